@@ -1,0 +1,1 @@
+namespace DivinationService.Tests; public class Smoke { [Fact] public void Builds() { } }

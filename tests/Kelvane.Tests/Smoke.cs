@@ -1,0 +1,1 @@
+namespace Kelvane.Tests; public class Smoke { [Fact] public void Builds() { } }

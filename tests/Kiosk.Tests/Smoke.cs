@@ -1,0 +1,1 @@
+namespace Kiosk.Tests; public class Smoke { [Fact] public void Builds() { } }

@@ -1,0 +1,1 @@
+namespace Kiosk.WindowTests; public class Smoke { [Fact] public void Builds() { } }

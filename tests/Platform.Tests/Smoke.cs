@@ -1,0 +1,1 @@
+namespace Platform.Tests; public class Smoke { [Fact] public void Builds() { } }
