@@ -1,0 +1,26 @@
+using Platform.Scene;
+
+namespace Kelvane;
+
+/// <summary>Process-wide state of the framework, and the one way to start it over (tests, restart).</summary>
+public static class KVFramework
+{
+    private static readonly List<Action> s_Resets = [];
+
+    internal static void registerReset(Action reset)
+    {
+        lock (s_Resets) s_Resets.Add(reset);
+    }
+
+    /// <summary>Forgets every manager singleton, the dispatcher and the host table, and empties the scene.</summary>
+    public static void resetAll()
+    {
+        Action[] resets;
+        lock (s_Resets) resets = s_Resets.ToArray();
+        foreach (var r in resets) r();
+        EventDispatcher.destroyDispatcher();
+        Kelvane.Host.Host.resetHostConfig();
+        Native.KVNative.unbindAll();
+        SceneWorld.Reset();
+    }
+}

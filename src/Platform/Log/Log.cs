@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Platform.Log;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>
+/// The debug log: every line goes to the console and to a rolling file in the data folder.
+/// Secrets never reach a line: the value of any "pass" query parameter and every value
+/// registered as protected are replaced by "***" before a line is written anywhere.
+/// Safe from any thread.
+/// </summary>
+public static partial class Log
+{
+    private static readonly object s_Lock = new();
+    private static readonly ConcurrentDictionary<string, byte> s_Secrets = new();
+    private static string[] s_SecretList = [];
+    private static StreamWriter? s_File;
+    private static string? s_Folder;
+    private static long s_FileBytes;
+
+    /// <summary>Size at which the current file is rolled over to "kiosk.1.log".</summary>
+    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Rolled files kept besides the current one.</summary>
+    public static int KeptFiles { get; set; } = 3;
+
+    public static bool ToConsole { get; set; } = true;
+
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    /// <summary>Every line after redaction; tests and overlays listen here.</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    [GeneratedRegex(@"((?:^|[?&;\s])pass=)([^&#\s]*)", RegexOptions.IgnoreCase)]
+    private static partial Regex PassQuery();
+
+    /// <summary>Starts writing "kiosk.log" in the folder (created when missing).</summary>
+    public static void OpenFile(string folder)
+    {
+        lock (s_Lock)
+        {
+            CloseFileLocked();
+            Directory.CreateDirectory(folder);
+            s_Folder = folder;
+            OpenCurrentLocked();
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (s_Lock) CloseFileLocked();
+    }
+
+    /// <summary>Marks a value as secret: it is redacted from every later line.</summary>
+    public static void AddSecret(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < 2) return;
+        if (s_Secrets.TryAdd(value, 0))
+            s_SecretList = s_Secrets.Keys.OrderByDescending(s => s.Length).ToArray();
+    }
+
+    public static void ClearSecrets()
+    {
+        s_Secrets.Clear();
+        s_SecretList = [];
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warn(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message, Exception? ex = null) =>
+        Write(LogLevel.Error, ex is null ? message : message + ": " + ex);
+
+    /// <summary>What a line looks like after redaction.</summary>
+    public static string Redact(string line)
+    {
+        if (line.Contains("pass=", StringComparison.OrdinalIgnoreCase))
+            line = PassQuery().Replace(line, "$1***");
+        foreach (var s in s_SecretList)
+            if (line.Contains(s, StringComparison.Ordinal))
+                line = line.Replace(s, "***", StringComparison.Ordinal);
+        return line;
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var text = Redact(message);
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff");
+        var line = $"{stamp} [{LevelTag(level)}] {text}";
+        lock (s_Lock)
+        {
+            if (ToConsole)
+            {
+                try { Console.Error.WriteLine(line); } catch (IOException) { }
+            }
+            if (s_File is not null)
+            {
+                try
+                {
+                    s_File.WriteLine(line);
+                    s_File.Flush();
+                    s_FileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (s_FileBytes >= MaxFileBytes) RollLocked();
+                }
+                catch (IOException)
+                {
+                    // a full disk must not take the kiosk down; the console still has the line
+                }
+            }
+        }
+        LineWritten?.Invoke(level, text);
+    }
+
+    private static string LevelTag(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "D",
+        LogLevel.Info => "I",
+        LogLevel.Warning => "W",
+        _ => "E",
+    };
+
+    private static string FilePath(int index) =>
+        Path.Combine(s_Folder!, index == 0 ? "kiosk.log" : $"kiosk.{index}.log");
+
+    private static void OpenCurrentLocked()
+    {
+        var path = FilePath(0);
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        s_FileBytes = fs.Length;
+        s_File = new StreamWriter(fs, new UTF8Encoding(false));
+    }
+
+    private static void RollLocked()
+    {
+        s_File?.Dispose();
+        s_File = null;
+        for (var i = KeptFiles; i >= 1; i--)
+        {
+            var from = FilePath(i - 1);
+            if (!File.Exists(from)) continue;
+            if (i == KeptFiles) { File.Delete(FilePath(i)); }
+            File.Move(from, FilePath(i), overwrite: true);
+        }
+        OpenCurrentLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        s_File?.Dispose();
+        s_File = null;
+        s_Folder = null;
+        s_FileBytes = 0;
+    }
+}

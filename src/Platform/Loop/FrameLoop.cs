@@ -1,0 +1,131 @@
+using Platform.Input;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Time;
+
+namespace Platform.Loop;
+
+/// <summary>A simulation that advances by fixed steps (physics).</summary>
+public interface IFixedStepper
+{
+    void FixedStep(float dt);
+}
+
+/// <summary>
+/// One frame, in this order: read input; fixed steps from the accumulator; Update of every
+/// active component in scene order; routines; LateUpdate; 3D passes by order; canvas passes;
+/// the overlay pass (components' OnOverlay, then overlay passes); present.
+/// Components created during a frame start stepping in the next one.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly List<IFixedStepper> _steppers = [];
+    private readonly List<IRenderPass> _scenePasses = [];
+    private readonly List<IRenderPass> _canvasPasses = [];
+    private readonly List<IRenderPass> _overlayPasses = [];
+    private long _start100ns = -1;
+    private long _last100ns;
+    private double _accumulator;
+
+    public FrameLoop(IRenderBackend renderer, IInputBackend input)
+    {
+        Renderer = renderer;
+        Input = input;
+    }
+
+    public IRenderBackend Renderer { get; set; }
+    public IInputBackend Input { get; set; }
+
+    /// <summary>The physics step; at most 1/60 s.</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+
+    /// <summary>Fixed steps at most per frame; time beyond is dropped so a stall never snowballs.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    public void AddFixedStepper(IFixedStepper s) => _steppers.Add(s);
+    public void RemoveFixedStepper(IFixedStepper s) => _steppers.Remove(s);
+    public void AddScenePass(IRenderPass p) => Insert(_scenePasses, p);
+    public void AddCanvasPass(IRenderPass p) => Insert(_canvasPasses, p);
+    public void AddOverlayPass(IRenderPass p) => Insert(_overlayPasses, p);
+    public void RemovePass(IRenderPass p)
+    {
+        _scenePasses.Remove(p);
+        _canvasPasses.Remove(p);
+        _overlayPasses.Remove(p);
+    }
+
+    private static void Insert(List<IRenderPass> list, IRenderPass p)
+    {
+        if (list.Contains(p)) return;
+        var i = list.FindIndex(x => x.Order > p.Order);
+        if (i < 0) list.Add(p); else list.Insert(i, p);
+    }
+
+    public void RunFrame()
+    {
+        var now = Clock.Now100ns;
+        if (_start100ns < 0) { _start100ns = now; _last100ns = now; }
+        Clock.FrameTime = (float)((now - _start100ns) / 1e7);
+        var dt = (now - _last100ns) / 1e7;
+        Clock.DeltaTime = (float)dt;
+        _last100ns = now;
+        Clock.FrameCount++;
+
+        InputState.Backend = Input;
+        Input.Poll();
+        MessageDelivery.DeliverPending();
+
+        if (_steppers.Count > 0)
+        {
+            _accumulator += dt;
+            var steps = 0;
+            while (_accumulator >= FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+            {
+                foreach (var s in _steppers.ToArray()) Guard(() => s.FixedStep(FixedDeltaTime), s);
+                _accumulator -= FixedDeltaTime;
+                steps++;
+            }
+            if (steps == MaxFixedStepsPerFrame && _accumulator >= FixedDeltaTime)
+            {
+                Platform.Log.Log.Warn($"frame loop lagging: dropped {_accumulator:F3} s of fixed steps");
+                _accumulator = 0;
+            }
+        }
+
+        var order = SceneWorld.StepOrder();
+        foreach (var c in order)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception ex) { Report(c, "Update", ex); }
+        }
+        Routines.ResumeAll();
+        foreach (var c in order)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception ex) { Report(c, "LateUpdate", ex); }
+        }
+
+        Renderer.BeginFrame();
+        foreach (var p in _scenePasses.ToArray()) Guard(() => p.Draw(Renderer), p);
+        foreach (var p in _canvasPasses.ToArray()) Guard(() => p.Draw(Renderer), p);
+        foreach (var c in SceneWorld.StepOrder())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnOverlay(); }
+            catch (Exception ex) { Report(c, "OnOverlay", ex); }
+        }
+        foreach (var p in _overlayPasses.ToArray()) Guard(() => p.Draw(Renderer), p);
+        Renderer.EndFrame();
+    }
+
+    private static void Report(Component c, string what, Exception ex) =>
+        Platform.Log.Log.Error($"{what} of {c.GetType().Name} on '{c.SceneObject.Path}' failed", ex);
+
+    private static void Guard(Action a, object who)
+    {
+        try { a(); }
+        catch (Exception ex) { Platform.Log.Log.Error($"{who.GetType().Name} failed", ex); }
+    }
+}

@@ -1,0 +1,97 @@
+using Platform.Input;
+using Platform.Rendering;
+using Platform.Time;
+
+namespace Platform.Loop;
+
+/// <summary>
+/// Runs the frame loop with no window and no GPU on virtual clocks: each frame advances the
+/// monotonic and the wall clock by <see cref="FrameMilliseconds"/>, so a test controls time exactly.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(DateTime? wallStart = null, double frameMilliseconds = 1000.0 / 60, int width = 1280, int height = 720)
+    {
+        Monotonic = new VirtualMonotonicClock(10_000_000); // one second in, so a reading of 0 is never "now"
+        Wall = new VirtualWallClock(wallStart ?? new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
+        Clock.Monotonic = Monotonic;
+        Clock.Wall = Wall;
+        Input = new VirtualInput();
+        Renderer = new HeadlessRenderBackend(width, height);
+        Loop = new FrameLoop(Renderer, Input);
+        FrameMilliseconds = frameMilliseconds;
+    }
+
+    public VirtualMonotonicClock Monotonic { get; }
+    public VirtualWallClock Wall { get; }
+    public VirtualInput Input { get; }
+    public HeadlessRenderBackend Renderer { get; }
+    public FrameLoop Loop { get; }
+    public double FrameMilliseconds { get; set; }
+
+    /// <summary>Moves both clocks without running a frame.</summary>
+    public void Advance(double milliseconds)
+    {
+        var span = TimeSpan.FromTicks((long)(milliseconds * 10_000));
+        Monotonic.Advance(span);
+        Wall.Advance(span);
+    }
+
+    /// <summary>One frame, <paramref name="milliseconds"/> (default: the frame interval) after the last.</summary>
+    public void StepFrame(double? milliseconds = null)
+    {
+        Advance(milliseconds ?? FrameMilliseconds);
+        Loop.RunFrame();
+    }
+
+    public void StepFrames(int count)
+    {
+        for (var i = 0; i < count; i++) StepFrame();
+    }
+
+    /// <summary>Frames at the frame interval until that much virtual time has passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds * 1000 / FrameMilliseconds - 1e-9);
+        StepFrames(Math.Max(frames, 1));
+    }
+
+    /// <summary>Steps until the condition holds (checked after each frame); false if it never did.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            StepFrame();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Steps until the condition holds, letting worker threads run between frames (real servers).</summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout, int sleepMilliseconds = 2)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            StepFrame();
+            if (condition()) return true;
+            Thread.Sleep(sleepMilliseconds);
+        }
+        return false;
+    }
+
+    /// <summary>A tap at a point of the window: press in one frame, release in the next.</summary>
+    public void Tap(System.Numerics.Vector2 windowPixels)
+    {
+        Input.MovePointer(windowPixels);
+        Input.SetPointerDown(true);
+        StepFrame();
+        Input.SetPointerDown(false);
+        StepFrame();
+    }
+
+    public void Dispose()
+    {
+        Clock.Reset();
+    }
+}

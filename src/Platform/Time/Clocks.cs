@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Platform.Time;
+
+/// <summary>A clock that only moves forward, in 100-nanosecond units.</summary>
+public interface IMonotonicClock
+{
+    long Now100ns { get; }
+}
+
+/// <summary>The local wall clock; may be set back or forward by the operator or the network.</summary>
+public interface IWallClock
+{
+    DateTime Now { get; }
+}
+
+public sealed class SystemMonotonicClock : IMonotonicClock
+{
+    private static readonly double s_TicksTo100ns = 10_000_000.0 / Stopwatch.Frequency;
+    public long Now100ns => (long)(Stopwatch.GetTimestamp() * s_TicksTo100ns);
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>A monotonic clock that moves only when told to; for tests and the Headless host.</summary>
+public sealed class VirtualMonotonicClock : IMonotonicClock
+{
+    private long _now;
+    public VirtualMonotonicClock(long start100ns = 0) => _now = start100ns;
+    public long Now100ns => Interlocked.Read(ref _now);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _now, by.Ticks);
+    public void AdvanceMilliseconds(double ms) => Advance(TimeSpan.FromTicks((long)(ms * 10_000)));
+}
+
+/// <summary>A wall clock set by the test; it moves along with the frames the host steps.</summary>
+public sealed class VirtualWallClock : IWallClock
+{
+    private long _ticks;
+    public VirtualWallClock(DateTime start) => _ticks = start.Ticks;
+    public DateTime Now => new(Interlocked.Read(ref _ticks), DateTimeKind.Local);
+    public void Set(DateTime now) => Interlocked.Exchange(ref _ticks, now.Ticks);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>
+/// The clocks of the process. The frame clock is written by the frame loop once per frame
+/// (seconds since the loop started, read from the monotonic clock); everything else reads it.
+/// </summary>
+public static class Clock
+{
+    private static IMonotonicClock s_Monotonic = new SystemMonotonicClock();
+    private static IWallClock s_Wall = new SystemWallClock();
+
+    public static IMonotonicClock Monotonic { get => s_Monotonic; set => s_Monotonic = value ?? throw new ArgumentNullException(nameof(value)); }
+    public static IWallClock Wall { get => s_Wall; set => s_Wall = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>Seconds of the frame clock at the start of the current frame.</summary>
+    public static float FrameTime { get; internal set; }
+
+    /// <summary>Seconds between the start of the previous frame and this one.</summary>
+    public static float DeltaTime { get; internal set; }
+
+    /// <summary>Frames started since the loop began.</summary>
+    public static long FrameCount { get; internal set; }
+
+    /// <summary>Monotonic reading in 100-ns units.</summary>
+    public static long Now100ns => s_Monotonic.Now100ns;
+
+    /// <summary>Wall clock now.</summary>
+    public static DateTime Now => s_Wall.Now;
+
+    /// <summary>Back to real clocks and a zero frame clock.</summary>
+    public static void Reset()
+    {
+        s_Monotonic = new SystemMonotonicClock();
+        s_Wall = new SystemWallClock();
+        FrameTime = 0;
+        DeltaTime = 0;
+        FrameCount = 0;
+    }
+}
