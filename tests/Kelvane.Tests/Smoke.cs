@@ -1,1 +1,0 @@
-namespace Kelvane.Tests; public class Smoke { [Fact] public void Builds() { } }

@@ -1,1 +1,0 @@
-namespace Kiosk.Tests; public class Smoke { [Fact] public void Builds() { } }

@@ -1,1 +1,0 @@
-namespace Platform.Tests; public class Smoke { [Fact] public void Builds() { } }
