@@ -215,12 +215,11 @@ public sealed class SettingsStoreTests : IDisposable
         const string secret = "Pl41n-Secret-密碼";
         using (var store = _folder.Open())
         {
+            store.SetString("acc", "temple-account" + new string('x', 5000));
             store.SetString("pwd", "placeholder");
-            // Overwriting a plain value by a protected one leaves no trace of it either.
-            for (var i = 0; i < 20; i++)
-            {
-                store.SetProtectedString("pwd", secret + i);
-            }
+            // Overwriting or deleting a plain value leaves no trace of it in free space.
+            store.SetProtectedString("pwd", secret + "0");
+            store.DeleteKey("acc");
             store.SetProtectedString("pwd", secret);
             Assert.Equal(secret, store.GetProtectedString("pwd"));
 
@@ -235,6 +234,7 @@ public sealed class SettingsStoreTests : IDisposable
 
             Assert.False(Contains(_folder.DatabaseBytes(), secret));
             Assert.False(Contains(_folder.DatabaseBytes(), "placeholder"));
+            Assert.False(Contains(_folder.DatabaseBytes(), "temple-account"));
         }
 
         Assert.False(Contains(_folder.DatabaseBytes(), secret));
@@ -277,6 +277,7 @@ public sealed class SettingsStoreTests : IDisposable
             other.SetProtectedString("pwd2", "5678");
         }
         Assert.Equal(key, File.ReadAllBytes(_folder.KeyPath));
+        Assert.Empty(_folder.Diagnostics);
         // No temporary key files left behind.
         Assert.Equal(
             new[] { SettingsStore.DatabaseFileName, SettingsStore.KeyFileName },
