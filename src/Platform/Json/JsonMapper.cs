@@ -48,7 +48,8 @@ public static class JsonMapper
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        MaxDepth = MaxDepth,
+        // The mapper enforces its own depth limit (with a clearer message); keep the writer's out of its way.
+        MaxDepth = MaxDepth * 4,
     };
 
     /// <summary>A new <typeparamref name="T"/> filled from <paramref name="json"/>; throws
