@@ -9,7 +9,7 @@ namespace Platform.Storage;
 /// is the associated data, so a sealed value copied to another key does not open.
 /// Not thread-safe; the store calls it under its lock.
 /// </summary>
-internal sealed class ProtectedValueCipher : IDisposable
+internal sealed class ProtectedValueCipher
 {
     internal const int KeySize = 32;
     internal const int NonceSize = 12;
@@ -19,7 +19,6 @@ internal sealed class ProtectedValueCipher : IDisposable
 
     private readonly string _keyPath;
     private readonly Action<string> _report;
-    private byte[]? _key;
 
     public ProtectedValueCipher(string keyPath, Action<string> report)
     {
@@ -57,6 +56,7 @@ internal sealed class ProtectedValueCipher : IDisposable
         finally
         {
             CryptographicOperations.ZeroMemory(plainBytes);
+            CryptographicOperations.ZeroMemory(key);
         }
     }
 
@@ -92,24 +92,16 @@ internal sealed class ProtectedValueCipher : IDisposable
         finally
         {
             CryptographicOperations.ZeroMemory(plainBytes);
+            CryptographicOperations.ZeroMemory(key);
         }
     }
 
-    public void Dispose()
-    {
-        if (_key is not null)
-        {
-            CryptographicOperations.ZeroMemory(_key);
-            _key = null;
-        }
-    }
-
+    /// <summary>
+    /// The key, read from its file on every use (no copy is kept, so a key file that is restored,
+    /// replaced or removed takes effect at once and a value is never sealed under a key no longer on disk).
+    /// </summary>
     private byte[]? LoadKey(bool createIfMissing)
     {
-        if (_key is not null)
-        {
-            return _key;
-        }
         try
         {
             if (!File.Exists(_keyPath))
@@ -121,7 +113,7 @@ internal sealed class ProtectedValueCipher : IDisposable
                 }
                 CreateKeyFile();
             }
-            return _key = ReadKeyFile();
+            return ReadKeyFile();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

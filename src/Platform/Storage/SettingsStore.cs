@@ -316,7 +316,6 @@ public sealed class SettingsStore : IDisposable
             }
             _disposed = true;
             _connection.Dispose();
-            _cipher.Dispose();
         }
     }
 

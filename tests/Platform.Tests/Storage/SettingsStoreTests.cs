@@ -340,6 +340,20 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_key_file_removed_while_running_is_noticed_at_once()
+    {
+        using var store = _folder.Open();
+        store.SetProtectedString("pwd", "old");
+        File.Delete(_folder.KeyPath);
+
+        Assert.Equal("gone", store.GetProtectedString("pwd", "gone"));
+        Assert.True(store.SetProtectedString("pwd", "new"));
+
+        using var reopened = _folder.Open();
+        Assert.Equal("new", reopened.GetProtectedString("pwd"));
+    }
+
+    [Fact]
     public void Protected_values_are_announced_for_redaction()
     {
         using var store = _folder.Open();
