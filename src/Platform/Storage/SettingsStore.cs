@@ -1,0 +1,409 @@
+using System.Reflection;
+using Microsoft.Data.Sqlite;
+
+namespace Platform.Storage;
+
+/// <summary>
+/// Persistent key-value settings: text and int values by key, kept in the SQLite file
+/// <see cref="DatabaseFileName"/> of a data folder, plus protected text values that are
+/// encrypted before they reach the database (see <see cref="SetProtectedString"/>).
+/// </summary>
+/// <remarks>
+/// <para>Values are typed, as in a classic player-preferences store: a key holds one kind of value
+/// (text, int or protected text) at a time, and the last Set* call decides it. A getter asked for a
+/// key of another kind returns its default (GetString of an int key does NOT return the int's text
+/// form; GetString of a protected key does NOT return the secret).</para>
+/// <para>Every Set*/Delete* call is one committed transaction when it returns, so nothing needs to be
+/// saved; <see cref="Save"/> exists for callers written against stores that buffer writes.</para>
+/// <para>Every member may be called from any thread; calls are serialised by one lock per store.
+/// <see cref="ProtectedValueSeen"/> fires on the calling thread outside that lock; <see cref="Diagnostic"/>
+/// fires on the calling thread and may fire while the lock is held (it is re-entrant, so a handler
+/// may use the store on that thread, but must not wait for another thread that does).</para>
+/// <para>Storage and crypto failures never throw out of the getters and setters: getters return the
+/// default, setters return false, and the reason goes to <see cref="Diagnostic"/>. Only misuse
+/// (null arguments, a disposed store) and a database that cannot be opened at all throw.</para>
+/// </remarks>
+public sealed class SettingsStore : IDisposable
+{
+    /// <summary>File name of the settings database inside the data folder.</summary>
+    public const string DatabaseFileName = "settings.db";
+
+    /// <summary>File name of the key that encrypts protected values (owner-only, 32 random bytes).</summary>
+    public const string KeyFileName = "settings.key";
+
+    private const int KindText = 0;
+    private const int KindInt = 1;
+    private const int KindProtected = 2;
+
+    private static readonly object DefaultGate = new();
+    private static SettingsStore? s_default;
+    private static string? s_defaultDataFolder;
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly ProtectedValueCipher _cipher;
+    private bool _disposed;
+
+    /// <summary>
+    /// Opens (creating if needed) the settings store in <paramref name="dataFolder"/>.
+    /// Throws if the folder cannot be created or the database cannot be opened.
+    /// </summary>
+    public SettingsStore(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        DataFolder = Path.GetFullPath(dataFolder);
+        Directory.CreateDirectory(DataFolder);
+        DatabasePath = Path.Combine(DataFolder, DatabaseFileName);
+        _cipher = new ProtectedValueCipher(Path.Combine(DataFolder, KeyFileName), Report);
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One long-lived connection per store; no pool, so Dispose really releases the file.
+            Pooling = false,
+            DefaultTimeout = 10,
+        };
+        _connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            _connection.Open();
+            // Rollback journal (DELETE) with synchronous FULL rather than WAL: the database file alone
+            // holds every committed value whenever no write is in progress (no -wal/-shm companions
+            // that must travel with it when the data folder is copied or restored), it works on any
+            // file system (WAL needs shared memory), and the store sees a handful of writes a day, so
+            // WAL's write throughput buys nothing. FULL syncs the journal and the database on every
+            // commit, so a write that returned survives a kill or a power cut at any later moment.
+            // secure_delete overwrites freed content, so an overwritten or deleted value does not
+            // linger in free pages.
+            Execute("PRAGMA journal_mode=DELETE;");
+            Execute("PRAGMA synchronous=FULL;");
+            Execute("PRAGMA secure_delete=ON;");
+            Execute(
+                "CREATE TABLE IF NOT EXISTS settings (" +
+                "key TEXT PRIMARY KEY NOT NULL, " +
+                "kind INTEGER NOT NULL, " +
+                "value BLOB) WITHOUT ROWID;");
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Full path of the folder holding the database and the key file.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>Full path of the settings database.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>
+    /// A storage or crypto failure, as one line of text (never containing a protected value).
+    /// Raised on the thread of the failing call, possibly under the store's lock. The debug log subscribes to this.
+    /// </summary>
+    public static event Action<string>? Diagnostic;
+
+    /// <summary>
+    /// Raised with every non-empty protected value read or written through any store, on the calling
+    /// thread, so that a logger can redact it from its lines.
+    /// </summary>
+    public static event Action<string>? ProtectedValueSeen;
+
+    /// <summary>
+    /// Folder the <see cref="Default"/> store opens in when none has been set: a folder named after the
+    /// entry assembly under the user's local application data, unless set.
+    /// </summary>
+    public static string DefaultDataFolder
+    {
+        get
+        {
+            lock (DefaultGate)
+            {
+                return s_defaultDataFolder ??= Path.Combine(
+                    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                    Assembly.GetEntryAssembly()?.GetName().Name ?? "settings");
+            }
+        }
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            lock (DefaultGate)
+            {
+                s_defaultDataFolder = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The process-wide store. Opened in <see cref="DefaultDataFolder"/> on first use unless one was set.
+    /// Setting it replaces the instance without disposing the previous one (see <see cref="UseDefaultFolder"/>).
+    /// </summary>
+    public static SettingsStore Default
+    {
+        get
+        {
+            lock (DefaultGate)
+            {
+                return s_default ??= new SettingsStore(DefaultDataFolder);
+            }
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (DefaultGate)
+            {
+                s_default = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Points the process-wide store at <paramref name="dataFolder"/>: disposes the current default
+    /// store (if any), makes the folder the default folder and opens the new default store there.
+    /// </summary>
+    public static SettingsStore UseDefaultFolder(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        lock (DefaultGate)
+        {
+            s_default?.Dispose();
+            s_default = null;
+            s_defaultDataFolder = dataFolder;
+            s_default = new SettingsStore(dataFolder);
+            return s_default;
+        }
+    }
+
+    /// <summary>
+    /// Disposes the current default store (if any); the next use of <see cref="Default"/> opens a
+    /// fresh one in <see cref="DefaultDataFolder"/>.
+    /// </summary>
+    public static void ResetDefault()
+    {
+        lock (DefaultGate)
+        {
+            s_default?.Dispose();
+            s_default = null;
+        }
+    }
+
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if the key
+    /// is absent, holds another kind of value, or cannot be read.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        var (found, value) = Read(key, KindText);
+        return found && value is string text ? text : defaultValue;
+    }
+
+    /// <summary>Stores <paramref name="value"/> as text under <paramref name="key"/>; true once committed.</summary>
+    public bool SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return Write(key, KindText, value);
+    }
+
+    /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if the key
+    /// is absent, holds another kind of value, or cannot be read.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        var (found, value) = Read(key, KindInt);
+        return found && value is long number && number is >= int.MinValue and <= int.MaxValue ? (int)number : defaultValue;
+    }
+
+    /// <summary>Stores <paramref name="value"/> as an int under <paramref name="key"/>; true once committed.</summary>
+    public bool SetInt(string key, int value) => Write(key, KindInt, (long)value);
+
+    /// <summary>
+    /// The protected text stored under <paramref name="key"/>, decrypted; <paramref name="defaultValue"/>
+    /// if the key is absent or holds another kind of value, and also (reported to <see cref="Diagnostic"/>)
+    /// if the key file is missing or unusable or the value does not decrypt.
+    /// </summary>
+    public string GetProtectedString(string key, string defaultValue = "")
+    {
+        var (found, value) = Read(key, KindProtected);
+        if (!found || value is not byte[] sealedValue)
+        {
+            return defaultValue;
+        }
+
+        string? plain;
+        lock (_gate)
+        {
+            plain = _cipher.Open(key, sealedValue);
+        }
+        if (plain is null)
+        {
+            return defaultValue;
+        }
+        RaiseSeen(plain);
+        return plain;
+    }
+
+    /// <summary>
+    /// Encrypts <paramref name="value"/> (AES-GCM, fresh nonce, bound to the key name) and stores it under
+    /// <paramref name="key"/>. The plain text never reaches the database. On first use the key file is
+    /// created, owner-only. Returns false (reported) if the key file is unusable; an unusable key file is
+    /// never replaced, since it may still be restored.
+    /// </summary>
+    public bool SetProtectedString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        RaiseSeen(value);
+        byte[]? sealedValue;
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            sealedValue = _cipher.Seal(key, value);
+        }
+        return sealedValue is not null && Write(key, KindProtected, sealedValue);
+    }
+
+    /// <summary>True if <paramref name="key"/> holds a value of any kind.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            try
+            {
+                using var command = _connection.CreateCommand();
+                command.CommandText = "SELECT 1 FROM settings WHERE key = $key;";
+                command.Parameters.AddWithValue("$key", key);
+                return command.ExecuteScalar() is not null;
+            }
+            catch (SqliteException ex)
+            {
+                Report($"settings: cannot look up key '{key}': {ex.Message}");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Removes <paramref name="key"/> whatever it holds; true once committed (also if it was absent).</summary>
+    public bool DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Mutate(command =>
+        {
+            command.CommandText = "DELETE FROM settings WHERE key = $key;";
+            command.Parameters.AddWithValue("$key", key);
+        }, $"delete key '{key}'");
+    }
+
+    /// <summary>Removes every key; true once committed. The key file is kept.</summary>
+    public bool DeleteAll() => Mutate(command => command.CommandText = "DELETE FROM settings;", "delete all keys");
+
+    /// <summary>Nothing to do: every write is already committed and synced when its call returns.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+        }
+    }
+
+    /// <summary>Closes the database. Later calls on this instance throw <see cref="ObjectDisposedException"/>.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            _connection.Dispose();
+        }
+    }
+
+    private (bool Found, object? Value) Read(string key, int kind)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            try
+            {
+                using var command = _connection.CreateCommand();
+                command.CommandText = "SELECT kind, value FROM settings WHERE key = $key;";
+                command.Parameters.AddWithValue("$key", key);
+                using var reader = command.ExecuteReader();
+                if (!reader.Read() || reader.GetInt64(0) != kind || reader.IsDBNull(1))
+                {
+                    return (false, null);
+                }
+                object value = kind switch
+                {
+                    KindText => reader.GetString(1),
+                    KindInt => reader.GetInt64(1),
+                    _ => reader.GetFieldValue<byte[]>(1),
+                };
+                return (true, value);
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidCastException or FormatException)
+            {
+                Report($"settings: cannot read key '{key}': {ex.Message}");
+                return (false, null);
+            }
+        }
+    }
+
+    private bool Write(string key, int kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Mutate(command =>
+        {
+            command.CommandText =
+                "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
+                "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$kind", kind);
+            command.Parameters.AddWithValue("$value", value);
+        }, $"write key '{key}'");
+    }
+
+    private bool Mutate(Action<SqliteCommand> prepare, string what)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            try
+            {
+                using var transaction = _connection.BeginTransaction();
+                using var command = _connection.CreateCommand();
+                command.Transaction = transaction;
+                prepare(command);
+                command.ExecuteNonQuery();
+                transaction.Commit();
+                return true;
+            }
+            catch (SqliteException ex)
+            {
+                Report($"settings: cannot {what}: {ex.Message}");
+                return false;
+            }
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private static void Report(string message) => Diagnostic?.Invoke(message);
+
+    private static void RaiseSeen(string value)
+    {
+        if (value.Length > 0)
+        {
+            ProtectedValueSeen?.Invoke(value);
+        }
+    }
+}
