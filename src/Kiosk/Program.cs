@@ -1,6 +1,85 @@
+using Kelvane;
+using Kiosk.scenes;
+using Platform.Log;
+using Platform.Loop;
+using Platform.Storage;
+
 namespace Kiosk;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var (options, error) = KioskOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(KioskOptions.Usage);
+            return 2;
+        }
+        if (options.Mode == "help")
+        {
+            Console.WriteLine(KioskOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    public static int Run(KioskOptions options)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
+        SettingsStore.UseDefaultFolder(options.DataFolder);
+        Log.Info($"kiosk starting: data folder {options.DataFolder}, {(options.Headless ? "headless" : "window")}");
+        try
+        {
+            if (options.Headless) return RunHeadless(options);
+            return RunWindow(options);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("kiosk stopped by an error", ex);
+            return 1;
+        }
+        finally
+        {
+            KVFramework.resetAll();
+            SettingsStore.ResetDefault();
+            Log.Info("kiosk stopped");
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHeadless(KioskOptions options)
+    {
+        using var host = new HeadlessHost(DateTime.Now, width: options.Width, height: options.Height);
+        KioskScene.Build(host.Loop);
+        var frames = options.Frames < 0 ? 60 : options.Frames;
+        host.StepFrames(frames);
+        Log.Info($"headless run of {frames} frames done");
+        return 0;
+    }
+
+    private static int RunWindow(KioskOptions options)
+    {
+        using var host = new WindowHost(new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Title = "籤詩機",
+        });
+        KioskScene.Build(host.Loop);
+        if (options.Screenshot is not null && options.Frames > 0)
+        {
+            host.Run(options.Frames - 1);
+            host.RequestScreenshot(options.Screenshot);
+            host.Run(1);
+        }
+        else
+        {
+            host.Run(options.Frames);
+        }
+        return 0;
+    }
 }

@@ -47,6 +47,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (shot is not null)
         {
             // read back before the swap, while the frame is complete in the back buffer
+            Rlgl.DrawRenderBatchActive(); // flush what is batched so the read-back holds the whole frame
             var img = Raylib.LoadImageFromScreen();
             var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
             if (dir is not null) Directory.CreateDirectory(dir);

@@ -397,12 +397,18 @@ public sealed class SettingsStore : IDisposable
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
-    private static void Report(string message) => Diagnostic?.Invoke(message);
+    private static void Report(string message)
+    {
+        Platform.Log.Log.Warn("settings: " + message);
+        Diagnostic?.Invoke(message);
+    }
 
     private static void RaiseSeen(string value)
     {
         if (value.Length > 0)
         {
+            // the log learns every protected value before anyone could print it
+            Platform.Log.Log.AddSecret(value);
             ProtectedValueSeen?.Invoke(value);
         }
     }

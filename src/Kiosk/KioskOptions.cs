@@ -1,0 +1,72 @@
+namespace Kiosk;
+
+/// <summary>Command-line settings of the kiosk program.</summary>
+public sealed record KioskOptions
+{
+    public bool Headless { get; init; }
+    public int Frames { get; init; } = -1;
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string DataFolder { get; init; } = DefaultDataFolder();
+    public string? Screenshot { get; init; }
+    public string Mode { get; init; } = "kiosk";
+    public List<string> Rest { get; init; } = [];
+
+    public static string DefaultDataFolder()
+    {
+        var env = Environment.GetEnvironmentVariable("KIOSK_DATA");
+        if (!string.IsNullOrEmpty(env)) return env;
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "kiosk-" + Environment.UserName);
+        return Path.Combine(local, "kiosk");
+    }
+
+    /// <summary>Parses the arguments; an error text instead when they make no sense.</summary>
+    public static (KioskOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new KioskOptions();
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--frames":
+                        if (!int.TryParse(Next(), out var n) || n < 0) return (null, "--frames needs a number of frames");
+                        o = o with { Frames = n };
+                        break;
+                    case "--fullscreen": o = o with { Fullscreen = true }; break;
+                    case "--size":
+                        var parts = Next().Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240)
+                            return (null, "--size needs WIDTHxHEIGHT, at least 320x240");
+                        o = o with { Width = w, Height = h };
+                        break;
+                    case "--data": o = o with { DataFolder = Path.GetFullPath(Next()) }; break;
+                    case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Next()) }; break;
+                    case "--gallery": o = o with { Mode = "gallery" }; break;
+                    case "-h":
+                    case "--help": o = o with { Mode = "help" }; break;
+                    default: rest.Add(args[i]); break;
+                }
+            }
+            catch (ArgumentException ex)
+            {
+                return (null, ex.Message);
+            }
+        }
+        return (o with { Rest = rest }, null);
+    }
+
+    public const string Usage = """
+        kiosk [--headless] [--frames N] [--fullscreen] [--size WxH] [--data DIR] [--screenshot FILE.png] [--gallery]
+          --headless      run without a window on the Headless host (virtual clocks)
+          --frames N      stop after N frames and exit 0
+          --screenshot F  save the last frame as PNG (window only)
+          --data DIR      data folder (settings.db, logs, downloads); default per user
+        """;
+}
