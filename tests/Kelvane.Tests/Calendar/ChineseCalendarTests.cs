@@ -105,12 +105,27 @@ public class ChineseCalendarTests
     [InlineData(2007, 9, 12, "轸水蚓")]
     [InlineData(2007, 9, 13, "角木蛟")]
     [InlineData(2007, 9, 14, "亢金龙")]
+    [InlineData(2007, 9, 15, "氐土貉")]   // 氐 follows 亢
+    [InlineData(2007, 9, 22, "女土蝠")]   // 女 lies between 牛 and 虚
+    [InlineData(2007, 9, 21, "牛金牛")]
+    [InlineData(2007, 9, 23, "虚日鼠")]
     [InlineData(2007, 10, 11, "角木蛟")]
     [InlineData(2007, 8, 16, "角木蛟")]
     [InlineData(1900, 2, 1, "斗木獬")]
     public void LunarMansion(int y, int m, int d, string expected)
     {
         Assert.Equal(expected, day(y, m, d).ChineseConstellation);
+    }
+
+    [Fact]
+    public void LunarMansionElementsFollowTheWeekdays()
+    {
+        // the second character of a mansion names the planet of its weekday: 日 Sunday, 月 Monday ... 土 Saturday
+        const string planets = "日月火水木金土";
+        for (DateTime d = new DateTime(2026, 1, 1); d < new DateTime(2026, 1, 29); d = d.AddDays(1))
+        {
+            Assert.Equal(planets[(int)d.DayOfWeek], new ChineseCalendar(d).ChineseConstellation[1]);
+        }
     }
 
     [Theory]
