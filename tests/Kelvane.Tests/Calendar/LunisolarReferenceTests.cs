@@ -10,12 +10,8 @@ namespace Kelvane.Tests.Calendar;
 /// </summary>
 public class LunisolarReferenceTests
 {
-    /// <summary>
-    /// Years in which the perpetual calendar's year table keeps month lengths that differ from the reference
-    /// (the month lengths, not the leap months). Saved visitor records were entered against this table, so it
-    /// stays as it is; the Chinese calendar carries the corrected values.
-    /// </summary>
-    private static readonly int[] s_KeptPerpetualDifferences = { 1933, 1996 };
+    /// <summary>Years in which the perpetual calendar may differ from the reference: none.</summary>
+    private static readonly int[] s_KeptPerpetualDifferences = [];
 
     public static TheoryData<string> References => new() { "ChineseLunisolar", "TaiwanLunisolar" };
 
