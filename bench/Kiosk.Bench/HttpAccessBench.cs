@@ -77,26 +77,38 @@ public class HttpAccessBench
             if (state == httpAccessState.OK) ok++;
         };
 
-        var cpu0 = ThreadCpu.Now();
         var wall = Stopwatch.StartNew();
+        var cpu0 = ThreadCpu.Now();
         for (var i = 0; i < Requests; i++)
             manager.addQueryRequest(m_Url, "GET", null, "application/json, text/plain", "*",
                 "application/x-www-form-urlencoded; charset=UTF-8", null, true, 50);
+        var cpuAdds = ThreadCpu.Now() - cpu0;
+        var cpuTicks = TimeSpan.Zero;
+        var cpuOtherFrames = TimeSpan.Zero;
+        var frames = 0;
         var next = wall.Elapsed.TotalMilliseconds;
         while (reports < Requests && wall.Elapsed < TimeSpan.FromMinutes(5))
         {
+            var ticksBefore = ticks;
+            var before = ThreadCpu.Now();
             host.Loop.RunFrame();
+            var spent = ThreadCpu.Now() - before;
+            frames++;
+            if (ticks != ticksBefore) cpuTicks += spent;
+            else cpuOtherFrames += spent;
             next += FrameMs;
             var wait = next - wall.Elapsed.TotalMilliseconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
         }
         var seconds = wall.Elapsed.TotalSeconds;
-        var cpu = ThreadCpu.Now() - cpu0;
 
         var throughput = reports / seconds;
+        var perReport = (cpuAdds + cpuTicks).TotalMicroseconds / Math.Max(reports, 1);
         Console.WriteLine($"// HttpAccessBench frame {FrameMs:0.0} ms: {reports} reports ({ok} OK) in {seconds:0.00} s = {throughput:0.0}/s; "
-            + $"ceiling {c_Ceiling:0.0}/s; ratio {throughput / c_Ceiling:0.000}; real tick period {seconds * 1000 / Math.Max(ticks, 1):0.0} ms "
-            + $"over {ticks} ticks; main-thread CPU {cpu.TotalMilliseconds:0} ms = {cpu.TotalMicroseconds / Math.Max(reports, 1):0.0} µs per report");
+            + $"ceiling {c_Ceiling:0.0}/s; ratio {throughput / c_Ceiling:0.000}; {ticks} ticks, real period {seconds * 1000 / Math.Max(ticks, 1):0.0} ms");
+        Console.WriteLine($"// HttpAccessBench frame {FrameMs:0.0} ms: main-thread CPU {perReport:0.0} µs per report "
+            + $"(adding {cpuAdds.TotalMilliseconds:0} ms, ticking frames {cpuTicks.TotalMilliseconds:0} ms; "
+            + $"the other {frames - ticks} frames {cpuOtherFrames.TotalMilliseconds:0} ms)");
         KVFramework.resetAll();
         return ok;
     }
