@@ -185,17 +185,33 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal(1, Query("/hello"));
     }
 
-    [Fact]
-    public void Server_that_never_answers_times_out_exactly_once()
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("POST")]
+    [InlineData("UPLOAD")]
+    public void Server_that_never_answers_times_out_exactly_once(string kind)
     {
         HttpAccessManager.s_PhaseTimeout = 300;
-        var id = Query("/hang?pass=hidden99");
+        var url = m_Server.Url("/hang?pass=hidden99");
+        File.WriteAllBytes(Path.Combine(m_Manager.m_PersistentFilePath, "u.bin"), new byte[2000]);
+        // a body moves the request to its response phase with a time-out of its own
+        var id = kind switch
+        {
+            "GET" => m_Manager.addQueryRequest(url, "GET", null, c_Accept, "*", c_ContentType, null, true, 50),
+            "POST" => m_Manager.addQueryRequest(url, "POST", null, c_Accept, "*", c_ContentType, [1, 2, 3], true, 50),
+            _ => m_Manager.addUploadRequest(url, "POST", "u", "f", null, null, null, c_Accept, "*", "bin", false, null, true, 50),
+        };
         var r = WaitReport(id);
         Assert.Equal(httpAccessState.TIMEOUT, r.State);
         Assert.Equal(-1, r.HttpCode);
         Assert.Null(r.Response);
         Assert.Contains(m_Log, l => l.Contains("HttpAccessManager Timeout " + m_Server.Url("/hang?pass=")));
         Assert.DoesNotContain(m_Log, l => l.Contains("hidden99"));
+        // with a body, the time-out came in the response phase: the whole body had been sent
+        var sent = m_Server.Seen.Single(s => s.Path.StartsWith("/hang")).Body.Length;
+        var uploadLength = HttpAccessManager.c_UploadBeginBoundaryBytes.Length + 2000 + HttpAccessManager.c_UploadEndBoundaryBytes.Length
+            + "Content-Disposition: form-data; name=\"f\"; filename=\"u.bin\"\r\n Content-Type: application/octet-stream\r\n\r\n".Length;
+        Assert.Equal(kind switch { "GET" => 0, "POST" => 3, _ => uploadLength }, sent);
 
         // the aborted request must not come back as a second report
         StepRealFor(800);

@@ -92,7 +92,7 @@ public sealed class HttpTestServer : IAsyncLifetime
             return Results.Bytes(last?.Body ?? [], "application/octet-stream");
         });
         app.MapGet("/status/{code:int}", (int code) => Results.Text("not for you", statusCode: code));
-        app.MapGet("/hang", async (HttpContext ctx) =>
+        app.Map("/hang", async (HttpContext ctx) =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
             try
