@@ -121,6 +121,20 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
     }
 
     [Fact]
+    public void Finished_requests_wait_for_the_60_ms_tick()
+    {
+        m_Host.FrameMilliseconds = 20;
+        m_Host.StepFrame(); // the first frame ticks; the next tick is due 60 ms later
+        var id = Query("/hello");
+        Assert.True(SpinWait.SpinUntil(() => m_Manager.doneCount == 1, s_Wait), "request did not finish");
+        m_Host.StepFrame();
+        m_Host.StepFrame();
+        Assert.Empty(m_Reports);
+        m_Host.StepFrame();
+        Assert.Equal(id, Assert.Single(m_Reports).Id);
+    }
+
+    [Fact]
     public void Post_sends_its_body_with_the_content_type()
     {
         var body = Encoding.UTF8.GetBytes("a=1&b=%E4%B8%AD");
