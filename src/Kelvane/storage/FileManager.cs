@@ -26,6 +26,9 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
     private static string? s_PersistentFolderSetting;
     private static string? s_TemporaryFolderSetting;
 
+    // the manager whose worker runs, so that a reset of the framework can stop it
+    private static FileManager? s_Live;
+
     private int m_FileCount;
     private fileCBF? m_FileCBFs;
     private Thread? m_FileOPThread;
@@ -62,9 +65,6 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
         s_Live?.stopWorker();
         s_Live = null;
     }
-
-    // the manager whose worker runs, so that a reset of the framework can stop it
-    private static FileManager? s_Live;
 
     /// <summary>Listeners of the reports; called in subscription order on the main thread. Any thread may subscribe.</summary>
     public event fileCBF? fileEvent
