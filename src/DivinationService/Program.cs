@@ -7,7 +7,8 @@ namespace DivinationService;
 /// The stand-in divination service, standalone:
 ///   dotnet run --project src/DivinationService -- --urls http://127.0.0.1:48881 [--data FOLDER] [--packages FOLDER] [--content FOLDER]
 /// and the generator of the kiosk's built-in resources:
-///   dotnet run --project src/DivinationService -- --write-builtin data/builtin [--content data]
+///   dotnet run --project src/DivinationService -- --write-builtin [TARGET] [--content FOLDER]
+/// (default: the checkout's data/ into data/builtin)
 /// </summary>
 public static class Program
 {
@@ -20,9 +21,12 @@ public static class Program
         }
 
         var content = Arg("--content");
-        if (Arg("--write-builtin") is { } target)
+        if (args.Contains("--write-builtin"))
         {
-            var catalogue = Catalogue.Load(content ?? ServiceHost.DefaultContentFolder);
+            // By default: the checkout's data/ folder (found upwards from the working directory) into data/builtin.
+            var source = content ?? FindCheckoutData() ?? ServiceHost.DefaultContentFolder;
+            var target = Arg("--write-builtin") is { } t && !t.StartsWith("--", StringComparison.Ordinal) ? t : Path.Combine(source, "builtin");
+            var catalogue = Catalogue.Load(source);
             BuiltinWriter.Write(catalogue, target);
             Console.WriteLine($"wrote divjsonA/B/C to {Path.GetFullPath(target)}");
             return 0;
@@ -49,5 +53,13 @@ public static class Program
             await host.App.WaitForShutdownAsync().ConfigureAwait(false);
         }
         return 0;
+    }
+
+    static string? FindCheckoutData()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kiosk.slnx")) && File.Exists(Path.Combine(dir.FullName, "data", "temples.json")))
+                return Path.Combine(dir.FullName, "data");
+        return null;
     }
 }

@@ -9,7 +9,7 @@ namespace DivinationService.Api;
 
 public class ResultAnswer
 {
-    public int res { get; set; } = ResCode.Ok;
+    [JsonPropertyOrder(-1)] public int res { get; set; } = ResCode.Ok;
 }
 
 public sealed class LoginAnswer : ResultAnswer

@@ -113,9 +113,11 @@ public sealed class ServiceHost : IAsyncDisposable
             }
         });
 
+        // Routing runs inside the guard above, so that nothing in matching can produce a 500 either.
+        app.UseRouting();
+
         app.MapGet("/", () => Results.Content(Pages.Root, "text/html; charset=utf-8"));
         app.MapGet("/godinfo/", () => Results.Content(catalogue.TermsHtml, "text/html; charset=utf-8"));
-        app.MapGet("/godinfo", () => Results.Content(catalogue.TermsHtml, "text/html; charset=utf-8"));
         app.MapGet("/ato/info", () => Results.Text(updates.VersionList(), "text/plain; charset=utf-8"));
         app.MapGet("/ato/{version}", (string version) =>
         {

@@ -1,1 +1,0 @@
-namespace DivinationService.Tests; public class Smoke { [Fact] public void Builds() { } }
