@@ -23,7 +23,7 @@ public sealed class RecordTests(ServiceFixture f)
         Assert.Equal(1, Res(await f.GetJson($"api/enquete.php?tk={tk}&dtype=0&drid={poe}&dwsid=S01&dwcid=C01&sat=4")));
         Assert.Equal(1, Res(await f.GetJson($"api/enquete.php?tk={tk}&dtype=1&drid={kau}&dwsid=S02&dwcid=C05&sat=5")));
         Assert.Equal(1, Res(await f.GetJson($"api/enquete.php?tk={tk}&dtype=2&drid={gaa}&dwsid=S02&dwcid=C05&sat=1")));
-        await f.Service.Host.ResultStore.FlushAsync();
+        await db.Flush();
         Assert.Equal(results + 3, db.Count("results"));
         Assert.Equal(enquetes + 3, db.Count("enquetes"));
     }

@@ -25,13 +25,22 @@ public sealed class AnswerEngine
     // Number of reminders 1 .. 4.
     static readonly int[] ReminderCountWeights = [3, 4, 2, 1];
 
-    readonly byte[] m_key;
     readonly Catalogue m_catalogue;
+    // One keyed hash per thread: HMAC set-up with the key is the costly part of a small message.
+    readonly ThreadLocal<HMACSHA256> m_hmac;
+    // Message ids by category position and score + 2.
+    readonly string[][] m_poeIds, m_dailyIds, m_stickIds;
 
     public AnswerEngine(byte[] key, Catalogue catalogue)
     {
-        m_key = key;
+        var k = (byte[])key.Clone();
+        m_hmac = new ThreadLocal<HMACSHA256>(() => new HMACSHA256(k));
         m_catalogue = catalogue;
+        string[][] Ids(Func<WordCategory, int, string> id) =>
+            catalogue.Categories.Select(c => Enumerable.Range(Catalogue.MinScore, Catalogue.MaxScore - Catalogue.MinScore + 1).Select(s => id(c, s)).ToArray()).ToArray();
+        m_poeIds = Ids(Catalogue.PoeMainId);
+        m_dailyIds = Ids(Catalogue.DailyMainId);
+        m_stickIds = Ids(Catalogue.StickMainId);
     }
 
     /// <summary>The period a request is about: the day for a moon-block question and today's or tomorrow's fortune, the month for the month's fortune.</summary>
@@ -47,13 +56,13 @@ public sealed class AnswerEngine
         var rng = Seed($"poe|{res}|{Period(res, today)}|{poe1}{poe2}{poe3}|{Describe(v)}");
         bool daily = res != 1;
         var weights = daily ? DailyWeights : PoeWeights;
+        var ids = daily ? m_dailyIds : m_poeIds;
         var result = new DivinationEntry[m_catalogue.Categories.Count];
         for (int i = 0; i < result.Length; i++)
         {
             var c = m_catalogue.Categories[i];
             int score = Catalogue.MinScore + rng.Weighted(weights);
-            var mid = daily ? Catalogue.DailyMainId(c, score) : Catalogue.PoeMainId(c, score);
-            result[i] = Entry(c, score, mid, ref rng);
+            result[i] = Entry(c, score, ids[i][score - Catalogue.MinScore], ref rng);
         }
         return result;
     }
@@ -68,7 +77,7 @@ public sealed class AnswerEngine
         {
             var c = m_catalogue.Categories[i];
             int score = Math.Clamp(centre - 2 + rng.Weighted(StickOffsetWeights), Catalogue.MinScore, Catalogue.MaxScore);
-            result[i] = Entry(c, score, Catalogue.StickMainId(c, score), ref rng);
+            result[i] = Entry(c, score, m_stickIds[i][score - Catalogue.MinScore], ref rng);
         }
         return result;
     }
@@ -97,7 +106,9 @@ public sealed class AnswerEngine
     Xoshiro Seed(string text)
     {
         Span<byte> digest = stackalloc byte[32];
-        HMACSHA256.HashData(m_key, Encoding.UTF8.GetBytes(text), digest);
+        Span<byte> message = stackalloc byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+        int n = Encoding.UTF8.GetBytes(text, message);
+        m_hmac.Value!.TryComputeHash(message[..n], digest, out _);
         return new Xoshiro(digest);
     }
 

@@ -23,49 +23,49 @@ public sealed class ServiceApi
     readonly Catalogue m_catalogue;
     readonly Database m_db;
     readonly TokenStore m_tokens;
-    readonly ResultStore m_results;
     readonly AnswerEngine m_engine;
     readonly Func<DateTime> m_clock;
     readonly TimeProvider m_time;
     readonly ServiceSettings m_settings;
     readonly Dictionary<string, WordCategory> m_categories;
     readonly Dictionary<string, Stick> m_sticks;
+    readonly Dictionary<string, Temple> m_temples;
     // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
     readonly string m_dummyHash;
 
-    public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, ResultStore results, AnswerEngine engine,
+    public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
         Func<DateTime> clock, TimeProvider time, ServiceSettings settings)
     {
         m_catalogue = catalogue;
         m_db = db;
         m_tokens = tokens;
-        m_results = results;
         m_engine = engine;
         m_clock = clock;
         m_time = time;
         m_settings = settings;
         m_categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
+        m_temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
         m_sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
         m_dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
     }
 
     public void Map(IEndpointRouteBuilder app)
     {
-        Get(app, "/api/login.php", Login);
+        GetAsync(app, "/api/login.php", Login);
         Get(app, "/api/getDivinationStick.php", Sticks);
         Get(app, "/api/getDivinationWord.php", Words);
         Get(app, "/api/getDivinationWordDetail.php", Detail);
         GetAsync(app, "/api/divinatePoe.php", Poe);
         GetAsync(app, "/api/divinateKaucim.php", c => Cim(c, kind: 1));
         GetAsync(app, "/api/divinateGaaicim.php", c => Cim(c, kind: 2));
-        Get(app, "/api/enquete.php", Enquete);
-        Get(app, "/api/registerFB.php", c => Register(c, "fb"));
+        GetAsync(app, "/api/enquete.php", Enquete);
+        GetAsync(app, "/api/registerFB.php", c => Register(c, "fb"));
         Get(app, "/api/queryFB.php", c => Query(c, "fb", "fbrid"));
-        Get(app, "/api/registerLine.php", c => Register(c, "line"));
+        GetAsync(app, "/api/registerLine.php", c => Register(c, "line"));
         Get(app, "/api/queryLine.php", c => Query(c, "line", "lnrid"));
-        Get(app, "/api/donate.php", Donate);
-        Get(app, "/api/report.php", Report);
-        app.MapGet("/share/{channel}/{rid}", (Func<HttpContext, string, string, IResult>)SharePage);
+        GetAsync(app, "/api/donate.php", Donate);
+        GetAsync(app, "/api/report.php", Report);
+        app.MapGet("/share/{channel}/{rid}", (Func<HttpContext, string, string, Task<IResult>>)SharePage);
     }
 
     static void Get(IEndpointRouteBuilder app, string path, Func<HttpContext, IResult> handler) => app.MapGet(path, (Delegate)handler);
@@ -93,7 +93,7 @@ public sealed class ServiceApi
         return e != 0 ? e : m_tokens.Check(tk, out account);
     }
 
-    IResult Login(HttpContext ctx)
+    async Task<IResult> Login(HttpContext ctx)
     {
         var q = new QueryReader(ctx.Request.Query);
         int e;
@@ -104,7 +104,7 @@ public sealed class ServiceApi
         var temple = m_db.FindTemple(acc);
         bool good = PasswordHash.Verify(pass, temple?.PasswordHash ?? m_dummyHash) && temple?.PasswordHash is not null;
         if (!good || temple is null) return Error(ctx, ResCode.LoginFailed);
-        var token = m_tokens.Issue(temple.Account, lon, lat);
+        var token = await m_tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
         return Answer(ctx, new LoginAnswer
         {
             tk = token, tname = temple.Name, did = temple.Did, dname = temple.DName,
@@ -196,9 +196,8 @@ public sealed class ServiceApi
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = q.Id("dsid", out var dsid)) != 0) return Error(ctx, e);
         if ((e = q.Visitor(out var visitor)) != 0) return Error(ctx, e);
-        var temple = m_db.FindTemple(account);
         // A stick of another temple's set is not one of ours.
-        if (temple is null || !m_sticks.TryGetValue(dsid, out var stick) || stick.Did != temple.Did) return Error(ctx, ResCode.UnknownStick);
+        if (!m_temples.TryGetValue(account, out var temple) || !m_sticks.TryGetValue(dsid, out var stick) || stick.Did != temple.Did) return Error(ctx, ResCode.UnknownStick);
         var today = Today;
         var data = m_engine.Stick(stick, visitor, today);
         return await File(ctx, account, kind, 1, dsid, visitor, AnswerEngine.Period(1, today), data).ConfigureAwait(false);
@@ -209,13 +208,24 @@ public sealed class ServiceApi
     {
         var answer = new DivinationAnswer { drid = NewId(), data = data };
         var bytes = JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Readable.DivinationAnswer);
-        await m_results.AddAsync(new ResultRow(answer.drid, account, kind, res, dsid, v.Gender, v.Blood,
-            v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, System.Text.Encoding.UTF8.GetString(bytes)), ctx.RequestAborted).ConfigureAwait(false);
+        await m_db.InsertResult(new ResultRow(answer.drid, account, kind, res, dsid, v.Gender, v.Blood,
+            v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, string.Join(",", data.Select(d => d.scra))), ctx.RequestAborted).ConfigureAwait(false);
         ctx.Items[ResItem] = ResCode.Ok;
         return Results.Bytes(bytes, "application/json; charset=utf-8");
     }
 
-    static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    /// <summary>
+    /// A new record id: 6 bytes of time (so that new ids land at the end of the index and a burst of
+    /// answers touches few pages) and 10 random bytes (so that nobody can guess another's id), in hex.
+    /// </summary>
+    string NewId()
+    {
+        Span<byte> id = stackalloc byte[16];
+        long ms = NowMs;
+        for (int i = 5; i >= 0; i--) { id[i] = (byte)ms; ms >>= 8; }
+        RandomNumberGenerator.Fill(id[6..]);
+        return Convert.ToHexStringLower(id);
+    }
 
     /// <summary>"dtype" and "drid" naming one of this temple's answers of that kind.</summary>
     int Result(QueryReader q, string account, out int dtype, out string drid)
@@ -224,11 +234,11 @@ public sealed class ServiceApi
         int e;
         if ((e = q.Int("dtype", 0, 2, out dtype)) != 0) return e;
         if ((e = q.Id("drid", out drid)) != 0) return e;
-        var found = m_results.Find(drid);
+        var found = m_db.FindResult(drid);
         return found is { } f && f.Account == account && f.Kind == dtype ? 0 : ResCode.UnknownResult;
     }
 
-    IResult Enquete(HttpContext ctx)
+    async Task<IResult> Enquete(HttpContext ctx)
     {
         var q = new QueryReader(ctx.Request.Query);
         int e;
@@ -236,18 +246,18 @@ public sealed class ServiceApi
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
         if ((e = SortAndCategory(q, out var category)) != 0) return Error(ctx, e);
         if ((e = q.Int("sat", 1, 5, out var sat)) != 0) return Error(ctx, e);
-        m_db.InsertEnquete(account, dtype, drid, category.Dwsid, category.Dwcid, sat, NowMs);
+        await m_db.InsertEnquete(account, dtype, drid, category.Dwsid, category.Dwcid, sat, NowMs).ConfigureAwait(false);
         return Done(ctx);
     }
 
-    IResult Register(HttpContext ctx, string channel)
+    async Task<IResult> Register(HttpContext ctx, string channel)
     {
         var q = new QueryReader(ctx.Request.Query);
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
         var rid = NewId();
-        m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs);
+        await m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs).ConfigureAwait(false);
         var baseUrl = string.IsNullOrEmpty(m_settings.PublicBaseUrl)
             ? $"{ctx.Request.Scheme}://{ctx.Request.Host}/"
             : m_settings.PublicBaseUrl;
@@ -268,34 +278,34 @@ public sealed class ServiceApi
         return Error(ctx, reg.Opened ? ResCode.Ok : ResCode.Waiting);
     }
 
-    IResult Donate(HttpContext ctx)
+    async Task<IResult> Donate(HttpContext ctx)
     {
         var q = new QueryReader(ctx.Request.Query);
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = q.Visitor(out var v)) != 0) return Error(ctx, e);
         if ((e = q.Int("add", 0, 100_000, out var add)) != 0) return Error(ctx, e);
-        m_db.InsertDonation(account, v.Gender, v.Blood, v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), add, NowMs);
+        await m_db.InsertDonation(account, v.Gender, v.Blood, v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), add, NowMs).ConfigureAwait(false);
         return Done(ctx);
     }
 
-    IResult Report(HttpContext ctx)
+    async Task<IResult> Report(HttpContext ctx)
     {
         var q = new QueryReader(ctx.Request.Query);
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = q.Int("err", 0, 999_999_999, out var err)) != 0) return Error(ctx, e);
-        m_db.InsertReport(account, err, NowMs);
+        await m_db.InsertReport(account, err, NowMs).ConfigureAwait(false);
         return Done(ctx);
     }
 
     /// <summary>The page a registration URL opens (on the visitor's phone); opening it completes the registration.</summary>
-    IResult SharePage(HttpContext ctx, string channel, string rid)
+    async Task<IResult> SharePage(HttpContext ctx, string channel, string rid)
     {
         var reg = channel is "fb" or "line" && IdText.IsValid(rid) ? m_db.FindRegistration(rid) : null;
         if (reg is null || reg.Channel != channel)
             return Results.Content(Pages.Html("找不到頁面", "<p>這個連結已失效或不存在。</p>"), "text/html; charset=utf-8", statusCode: 404);
-        m_db.MarkRegistrationOpened(rid, NowMs);
+        await m_db.MarkRegistrationOpened(rid, NowMs).ConfigureAwait(false);
         var where = channel == "fb" ? "Facebook" : "LINE";
         return Results.Content(Pages.Html("分享完成", $"<p>感謝您透過 {where} 分享這次的籤詩與解說，願神明的祝福與您同在。</p><p>您可以關閉這個頁面了。</p>"),
             "text/html; charset=utf-8");

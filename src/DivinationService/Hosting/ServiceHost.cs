@@ -42,7 +42,6 @@ public sealed class ServiceHost : IAsyncDisposable
     public required WebApplication App { get; init; }
     public required Catalogue Catalogue { get; init; }
     public required Database Database { get; init; }
-    public required ResultStore ResultStore { get; init; }
     public required CallLog Log { get; init; }
 
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "data");
@@ -58,9 +57,8 @@ public sealed class ServiceHost : IAsyncDisposable
         db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
 
         var log = new CallLog(config.DataFolder, config.LogToConsole, config.LogSink);
-        var results = new ResultStore(db, log);
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
-        var api = new ServiceApi(catalogue, db, tokens, results, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings);
+        var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings);
         var updates = new PackageCatalog(packages);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -128,7 +126,7 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         api.Map(app);
 
-        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, ResultStore = results, Log = log };
+        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, Log = log };
     }
 
     /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
@@ -145,7 +143,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await App.DisposeAsync().ConfigureAwait(false);
-        await ResultStore.DisposeAsync().ConfigureAwait(false);
+        await Database.DisposeAsync().ConfigureAwait(false);
         await Log.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -9,8 +9,12 @@ public sealed record TempleRow(string Account, string Name, string Did, string D
 
 public sealed record MessageRow(string Mid, int Type, string? Dwcid, int Score, string Text);
 
-/// <summary>A divination answer as filed: the result id, its temple and its kind (0 moon blocks or daily, 1 drawn stick, 2 interpreted stick).</summary>
-public sealed record ResultRow(string Drid, string Account, int Kind, int Res, string? Dsid, int Gender, int Blood, string Birth, string Day, long CreatedUnixMs, string AnswerJson);
+/// <summary>
+/// A divination answer as filed: the result id, its temple, its kind (0 moon blocks or daily, 1 drawn stick,
+/// 2 interpreted stick), what was asked, and the scores per category (the answer itself follows from these
+/// and the machine's key, so it is not stored twice).
+/// </summary>
+public sealed record ResultRow(string Drid, string Account, int Kind, int Res, string? Dsid, int Gender, int Blood, string Birth, string Day, long CreatedUnixMs, string Scores);
 
 public sealed record RegistrationRow(string Rid, string Channel, string Account, int DType, string Drid, bool Opened);
 
@@ -18,10 +22,13 @@ public sealed record RegistrationRow(string Rid, string Channel, string Account,
 /// The service's SQLite file. Every statement is parameterised; values from requests never become SQL text.
 /// Content tables are refreshed from the data folder at each start; accounts, tokens and filed records persist.
 /// </summary>
-public sealed class Database
+public sealed class Database : IAsyncDisposable
 {
     public const string FileName = "divination.db";
     readonly string m_connectionString;
+    DbWriter? m_writer;
+
+    DbWriter Writer => m_writer ?? throw new InvalidOperationException("not initialized");
 
     public Database(string dataFolder)
     {
@@ -63,7 +70,7 @@ public sealed class Database
         CREATE TABLE IF NOT EXISTS logins(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, long REAL NOT NULL, lat REAL NOT NULL, at_ms INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS tokens(token_hash TEXT PRIMARY KEY, acc TEXT NOT NULL, expires_ms INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS results(drid TEXT PRIMARY KEY, acc TEXT NOT NULL, kind INTEGER NOT NULL, res INTEGER NOT NULL,
-            dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, answer TEXT NOT NULL);
+            dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, scores TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS enquetes(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, dtype INTEGER NOT NULL, drid TEXT NOT NULL,
             dwsid TEXT NOT NULL, dwcid TEXT NOT NULL, sat INTEGER NOT NULL, at_ms INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS registrations(rid TEXT PRIMARY KEY, channel TEXT NOT NULL, acc TEXT NOT NULL, dtype INTEGER NOT NULL,
@@ -123,7 +130,10 @@ public sealed class Database
                 ON CONFLICT(acc) DO UPDATE SET tname = excluded.tname, did = excluded.did, shlck = excluded.shlck, shbgx = excluded.shbgx, pwd_hash = excluded.pwd_hash
                 """, ("@a", t.Account), ("@n", t.Name), ("@d", t.Did), ("@l", t.ShowLuck), ("@b", t.ShowBaguaGanzhiXiu), ("@h", newHashes[t.Account]));
         tx.Commit();
+        m_writer = new DbWriter(Open);
     }
+
+    public ValueTask DisposeAsync() => m_writer?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public TempleRow? FindTemple(string account)
     {
@@ -137,18 +147,13 @@ public sealed class Database
         return new TempleRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.IsDBNull(6) ? null : r.GetString(6));
     }
 
-    public void RecordLogin(string account, double longitude, double latitude, string tokenHash, long nowMs, long expiresMs)
-    {
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        using (var cmd = Cmd(c, "INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs)))
-        { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
-        using (var cmd = Cmd(c, "INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs)))
-        { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
-        using (var cmd = Cmd(c, "DELETE FROM tokens WHERE expires_ms < @t", ("@t", nowMs)))
-        { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
-        tx.Commit();
-    }
+    public Task RecordLogin(string account, double longitude, double latitude, string tokenHash, long nowMs, long expiresMs) =>
+        Writer.Run(w =>
+        {
+            w.Exec("INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs));
+            w.Exec("INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs));
+            w.Exec("DELETE FROM tokens WHERE expires_ms < @t", ("@t", nowMs));
+        });
 
     public (string Account, long ExpiresMs)? FindToken(string tokenHash)
     {
@@ -199,65 +204,47 @@ public sealed class Database
         return r.Read() ? new MessageRow(r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt32(3), r.GetString(4)) : null;
     }
 
-    public void InsertResults(IReadOnlyList<ResultRow> rows)
+    // Answers are filed without waiting for the commit, so that bursts of divinations are written in large
+    // batches; until written they are found here.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Account, int Kind)> m_pendingResults = new(StringComparer.Ordinal);
+
+    public ValueTask InsertResult(ResultRow row, CancellationToken ct)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        using var cmd = Cmd(c, """
-            INSERT INTO results(drid, acc, kind, res, dsid, gnd, bld, brt, day, at_ms, answer)
+        m_pendingResults[row.Drid] = (row.Account, row.Kind);
+        return Writer.Post(w => w.Exec("""
+            INSERT INTO results(drid, acc, kind, res, dsid, gnd, bld, brt, day, at_ms, scores)
             VALUES(@d, @a, @k, @r, @s, @g, @b, @br, @day, @t, @x)
-            """);
-        cmd.Transaction = tx;
-        var p = new[] { "@d", "@a", "@k", "@r", "@s", "@g", "@b", "@br", "@day", "@t", "@x" }.Select(n => cmd.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
-        cmd.Prepare();
-        foreach (var row in rows)
-        {
-            p[0].Value = row.Drid; p[1].Value = row.Account; p[2].Value = row.Kind; p[3].Value = row.Res;
-            p[4].Value = (object?)row.Dsid ?? DBNull.Value; p[5].Value = row.Gender; p[6].Value = row.Blood;
-            p[7].Value = row.Birth; p[8].Value = row.Day; p[9].Value = row.CreatedUnixMs; p[10].Value = row.AnswerJson;
-            cmd.ExecuteNonQuery();
-        }
-        tx.Commit();
+            """, ("@d", row.Drid), ("@a", row.Account), ("@k", row.Kind), ("@r", row.Res), ("@s", row.Dsid), ("@g", row.Gender),
+            ("@b", row.Blood), ("@br", row.Birth), ("@day", row.Day), ("@t", row.CreatedUnixMs), ("@x", row.Scores)),
+            committed => m_pendingResults.TryRemove(row.Drid, out var _), ct);
     }
 
-    public (string Account, int Kind, string AnswerJson)? FindResult(string drid)
+    public (string Account, int Kind)? FindResult(string drid)
     {
+        if (m_pendingResults.TryGetValue(drid, out var pending)) return pending;
         using var c = Open();
-        using var cmd = Cmd(c, "SELECT acc, kind, answer FROM results WHERE drid = @d", ("@d", drid));
+        using var cmd = Cmd(c, "SELECT acc, kind FROM results WHERE drid = @d", ("@d", drid));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetString(0), r.GetInt32(1), r.GetString(2)) : null;
+        return r.Read() ? (r.GetString(0), r.GetInt32(1)) : null;
     }
 
-    public void InsertEnquete(string account, int dtype, string drid, string dwsid, string dwcid, int sat, long nowMs)
-    {
-        using var c = Open();
-        using var cmd = Cmd(c, "INSERT INTO enquetes(acc, dtype, drid, dwsid, dwcid, sat, at_ms) VALUES(@a, @t, @d, @s, @c, @v, @n)",
-            ("@a", account), ("@t", dtype), ("@d", drid), ("@s", dwsid), ("@c", dwcid), ("@v", sat), ("@n", nowMs));
-        cmd.ExecuteNonQuery();
-    }
+    /// <summary>Waits until every write queued so far is committed.</summary>
+    public Task Flush() => Writer.Run(_ => { });
 
-    public void InsertDonation(string account, int gender, int blood, string birth, int add, long nowMs)
-    {
-        using var c = Open();
-        using var cmd = Cmd(c, "INSERT INTO donations(acc, gnd, bld, brt, add_count, at_ms) VALUES(@a, @g, @b, @br, @n, @t)",
-            ("@a", account), ("@g", gender), ("@b", blood), ("@br", birth), ("@n", add), ("@t", nowMs));
-        cmd.ExecuteNonQuery();
-    }
+    public Task InsertEnquete(string account, int dtype, string drid, string dwsid, string dwcid, int sat, long nowMs) =>
+        Writer.Run(w => w.Exec("INSERT INTO enquetes(acc, dtype, drid, dwsid, dwcid, sat, at_ms) VALUES(@a, @t, @d, @s, @c, @v, @n)",
+            ("@a", account), ("@t", dtype), ("@d", drid), ("@s", dwsid), ("@c", dwcid), ("@v", sat), ("@n", nowMs)));
 
-    public void InsertReport(string account, int err, long nowMs)
-    {
-        using var c = Open();
-        using var cmd = Cmd(c, "INSERT INTO reports(acc, err, at_ms) VALUES(@a, @e, @t)", ("@a", account), ("@e", err), ("@t", nowMs));
-        cmd.ExecuteNonQuery();
-    }
+    public Task InsertDonation(string account, int gender, int blood, string birth, int add, long nowMs) =>
+        Writer.Run(w => w.Exec("INSERT INTO donations(acc, gnd, bld, brt, add_count, at_ms) VALUES(@a, @g, @b, @br, @n, @t)",
+            ("@a", account), ("@g", gender), ("@b", blood), ("@br", birth), ("@n", add), ("@t", nowMs)));
 
-    public void InsertRegistration(string rid, string channel, string account, int dtype, string drid, long nowMs)
-    {
-        using var c = Open();
-        using var cmd = Cmd(c, "INSERT INTO registrations(rid, channel, acc, dtype, drid, at_ms) VALUES(@r, @c, @a, @t, @d, @n)",
-            ("@r", rid), ("@c", channel), ("@a", account), ("@t", dtype), ("@d", drid), ("@n", nowMs));
-        cmd.ExecuteNonQuery();
-    }
+    public Task InsertReport(string account, int err, long nowMs) =>
+        Writer.Run(w => w.Exec("INSERT INTO reports(acc, err, at_ms) VALUES(@a, @e, @t)", ("@a", account), ("@e", err), ("@t", nowMs)));
+
+    public Task InsertRegistration(string rid, string channel, string account, int dtype, string drid, long nowMs) =>
+        Writer.Run(w => w.Exec("INSERT INTO registrations(rid, channel, acc, dtype, drid, at_ms) VALUES(@r, @c, @a, @t, @d, @n)",
+            ("@r", rid), ("@c", channel), ("@a", account), ("@t", dtype), ("@d", drid), ("@n", nowMs)));
 
     public RegistrationRow? FindRegistration(string rid)
     {
@@ -267,12 +254,8 @@ public sealed class Database
         return r.Read() ? new RegistrationRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5) != 0) : null;
     }
 
-    public void MarkRegistrationOpened(string rid, long nowMs)
-    {
-        using var c = Open();
-        using var cmd = Cmd(c, "UPDATE registrations SET opened = 1, opened_ms = COALESCE(opened_ms, @n) WHERE rid = @r", ("@r", rid), ("@n", nowMs));
-        cmd.ExecuteNonQuery();
-    }
+    public Task MarkRegistrationOpened(string rid, long nowMs) =>
+        Writer.Run(w => w.Exec("UPDATE registrations SET opened = 1, opened_ms = COALESCE(opened_ms, @n) WHERE rid = @r", ("@r", rid), ("@n", nowMs)));
 
     /// <summary>Count of rows in a table of filed records, for tests and diagnostics.</summary>
     internal long Count(string table)

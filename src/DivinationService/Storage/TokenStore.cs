@@ -13,13 +13,13 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
 {
     readonly ConcurrentDictionary<string, (string Account, long ExpiresMs)> m_cache = new();
 
-    public string Issue(string account, double longitude, double latitude)
+    public async Task<string> Issue(string account, double longitude, double latitude)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         long expires = now + (long)lifetime.TotalMilliseconds;
         var hash = Hash(token);
-        db.RecordLogin(account, longitude, latitude, hash, now, expires);
+        await db.RecordLogin(account, longitude, latitude, hash, now, expires).ConfigureAwait(false);
         m_cache[hash] = (account, expires);
         return token;
     }
