@@ -24,6 +24,9 @@ public sealed class AnswerTests(ServiceFixture f)
             foreach (var d in data)
             {
                 var dwcid = d.GetProperty("dwcid").GetString()!;
+                // Stick entries are result records themselves; moon-block entries are plain data.
+                if (mainType == 0) Assert.Equal(1, d.GetProperty("res").GetInt32());
+                else Assert.False(d.TryGetProperty("res", out _));
                 var dwsid = d.GetProperty("dwsid").GetString()!;
                 if (SortOfCategory.TryGetValue(dwcid, out var first)) Assert.Equal(first, dwsid);
                 else SortOfCategory[dwcid] = dwsid;
@@ -121,6 +124,7 @@ public sealed class AnswerTests(ServiceFixture f)
             Assert.Equal(today, await Ask("poe1=0&poe2=0&poe3=0&res=0&" + visitor));
             f.Today = new DateTime(2026, 3, 11, 0, 1, 0);
             Assert.NotEqual(today, await Ask("poe1=0&poe2=0&poe3=0&res=0&" + visitor));
+            Assert.Equal(tomorrowAsked, await Ask("poe1=0&poe2=0&poe3=0&res=0&" + visitor)); // yesterday's "tomorrow" is today
             Assert.Equal(month, await Ask("poe1=0&poe2=0&poe3=0&res=3&" + visitor)); // same month
             f.Today = new DateTime(2026, 4, 1, 0, 1, 0);
             Assert.NotEqual(month, await Ask("poe1=0&poe2=0&poe3=0&res=3&" + visitor));

@@ -53,7 +53,10 @@ public sealed class AnswerEngine
 
     public DivinationEntry[] Poe(int res, int poe1, int poe2, int poe3, Visitor v, DateOnly today)
     {
-        var rng = Seed($"poe|{res}|{Period(res, today)}|{poe1}{poe2}{poe3}|{Describe(v)}");
+        // Today's and tomorrow's fortunes are both the fortune of a day: tomorrow's, asked today, is the one
+        // the visitor will get asking for "today" tomorrow.
+        var kind = res switch { 1 => "poe", 3 => "month", _ => "day" };
+        var rng = Seed($"{kind}|{Period(res, today)}|{poe1}{poe2}{poe3}|{Describe(v)}");
         bool daily = res != 1;
         var weights = daily ? DailyWeights : PoeWeights;
         var ids = daily ? m_dailyIds : m_poeIds;
@@ -78,6 +81,7 @@ public sealed class AnswerEngine
             var c = m_catalogue.Categories[i];
             int score = Math.Clamp(centre - 2 + rng.Weighted(StickOffsetWeights), Catalogue.MinScore, Catalogue.MaxScore);
             result[i] = Entry(c, score, m_stickIds[i][score - Catalogue.MinScore], ref rng);
+            result[i].res = ResCode.Ok;
         }
         return result;
     }

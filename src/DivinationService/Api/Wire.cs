@@ -57,6 +57,8 @@ public sealed class DetailAnswer : ResultAnswer
 
 public sealed class DivinationEntry
 {
+    /// <summary>Entries of stick answers are result records of their own (always 1); moon-block entries have none.</summary>
+    [JsonPropertyOrder(-1), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? res { get; set; }
     public string dwsid { get; set; } = "";
     public string dwcid { get; set; } = "";
     public int scra { get; set; }
