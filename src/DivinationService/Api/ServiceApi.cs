@@ -207,11 +207,10 @@ public sealed class ServiceApi
     async Task<IResult> File(HttpContext ctx, string account, int kind, int res, string? dsid, Visitor v, string day, DivinationEntry[] data)
     {
         var answer = new DivinationAnswer { drid = NewId(), data = data };
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Readable.DivinationAnswer);
         await m_db.InsertResult(new ResultRow(answer.drid, account, kind, res, dsid, v.Gender, v.Blood,
-            v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, string.Join(",", data.Select(d => d.scra))), ctx.RequestAborted).ConfigureAwait(false);
+            v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, string.Join(",", data.Select(d => d.scra))), CancellationToken.None).ConfigureAwait(false);
         ctx.Items[ResItem] = ResCode.Ok;
-        return Results.Bytes(bytes, "application/json; charset=utf-8");
+        return new AnswerWriter(answer);
     }
 
     /// <summary>

@@ -83,9 +83,6 @@ public sealed class CallLog : IAsyncDisposable
         }
     }
 
-    /// <summary>Names of query parameters whose values never reach the log.</summary>
-    static readonly string[] Secret = ["pass", "tk"];
-
     /// <summary>The raw query string with the password removed and the token shortened to its first four characters.</summary>
     public static string Redact(string rawQuery)
     {
@@ -101,14 +98,19 @@ public sealed class CallLog : IAsyncDisposable
             first = false;
             int eq = part.IndexOf('=');
             var rawName = eq < 0 ? part : part[..eq];
-            var name = Uri.UnescapeDataString(rawName.ToString().Replace('+', ' '));
-            if (Array.IndexOf(Secret, name.Trim().ToLowerInvariant()) < 0)
+            // Names are compared as the request's query parser reads them: unescaped and without case.
+            var name = rawName.IndexOfAny('%', '+') < 0
+                ? rawName
+                : Uri.UnescapeDataString(rawName.ToString().Replace('+', ' ')).AsSpan();
+            name = name.Trim();
+            bool isToken = name.Equals("tk", StringComparison.OrdinalIgnoreCase);
+            if (!isToken && !name.Equals("pass", StringComparison.OrdinalIgnoreCase))
             {
                 sb.Append(part);
                 continue;
             }
             sb.Append(rawName).Append('=');
-            if (name.Trim().Equals("tk", StringComparison.OrdinalIgnoreCase) && eq >= 0 && part.Length - eq - 1 > 4)
+            if (isToken && eq >= 0 && part.Length - eq - 1 > 4)
                 sb.Append(part.Slice(eq + 1, 4)).Append('…');
             else
                 sb.Append("***");

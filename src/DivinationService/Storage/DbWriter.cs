@@ -135,7 +135,8 @@ public sealed class WriteContext(SqliteConnection connection) : IDisposable
             m_commands[sql] = cmd;
         }
         cmd.Transaction = Transaction;
-        foreach (var (n, v) in ps) cmd.Parameters[n].Value = v ?? DBNull.Value;
+        // The same SQL text always comes with the same parameter names in the same order.
+        for (int i = 0; i < ps.Length; i++) cmd.Parameters[i].Value = ps[i].Value ?? DBNull.Value;
         cmd.ExecuteNonQuery();
     }
 
