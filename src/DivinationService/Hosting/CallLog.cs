@@ -56,6 +56,8 @@ public sealed class CallLog : IAsyncDisposable
             var reader = m_lines.Reader;
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
+                if (file is not null && file.BaseStream.Length > MaxFileBytes)
+                    file = Roll(file);
                 while (reader.TryRead(out var line))
                 {
                     file?.WriteLine(line);
@@ -81,6 +83,16 @@ public sealed class CallLog : IAsyncDisposable
             if (file is not null) await file.DisposeAsync().ConfigureAwait(false);
             if (console is not null) await console.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Keeps the log to two files: "service.log" and the previous one, "service.log.1".</summary>
+    StreamWriter Roll(StreamWriter file)
+    {
+        file.Dispose();
+        File.Move(m_path!, m_path + ".1", overwrite: true);
+        return new StreamWriter(new FileStream(m_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false), 1 << 16);
     }
 
     /// <summary>The raw query string with the password removed and the token shortened to its first four characters.</summary>
