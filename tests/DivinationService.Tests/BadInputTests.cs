@@ -84,4 +84,30 @@ public sealed class BadInputTests(ServiceFixture f)
         Assert.Contains("lang=\"zh-Hant-TW\"", html);
         Assert.Contains("服務條款", html);
     }
+
+    [Fact]
+    public async Task An_internal_failure_is_answered_as_a_service_error_and_the_service_keeps_running()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var svc = await EmbeddedDivinationService.StartAsync(f.Options(folder));
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            var tk = await f.Login(http: http);
+            await svc.Host.Database.DisposeAsync(); // the database writer is gone: every write now fails
+            using (var resp = await http.GetAsync($"api/report.php?tk={tk}&err=1"))
+            {
+                Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+                Assert.Equal(50, Res(System.Text.Json.JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement));
+            }
+            Assert.Equal(50, Res(await f.GetJson($"api/divinatePoe.php?tk={tk}&poe1=1&poe2=1&poe3=1&res=1&gnd=1&bld=0&brt=03/15/1980", http)));
+            Assert.Equal(1, Res(await f.GetJson($"api/getDivinationWord.php?tk={tk}&class=0&p=0", http))); // reads still work
+            using var root = await http.GetAsync("");
+            Assert.Equal(HttpStatusCode.OK, root.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
