@@ -32,6 +32,7 @@ public sealed class ServiceApi
     readonly Dictionary<string, Temple> m_temples;
     // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
     readonly string m_dummyHash;
+    readonly SemaphoreSlim m_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
         Func<DateTime> clock, TimeProvider time, ServiceSettings settings)
@@ -102,7 +103,17 @@ public sealed class ServiceApi
         if ((e = q.Double("long", -180, 180, out var lon)) != 0) return Error(ctx, e);
         if ((e = q.Double("lat", -90, 90, out var lat)) != 0) return Error(ctx, e);
         var temple = m_db.FindTemple(acc);
-        bool good = PasswordHash.Verify(pass, temple?.PasswordHash ?? m_dummyHash) && temple?.PasswordHash is not null;
+        bool good;
+        // Password hashing is deliberately slow; a flood of logins may use half the cores, not all of them.
+        await m_hashing.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            good = PasswordHash.Verify(pass, temple?.PasswordHash ?? m_dummyHash) && temple?.PasswordHash is not null;
+        }
+        finally
+        {
+            m_hashing.Release();
+        }
         if (!good || temple is null) return Error(ctx, ResCode.LoginFailed);
         var token = await m_tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
         return Answer(ctx, new LoginAnswer
