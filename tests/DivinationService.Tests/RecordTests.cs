@@ -28,6 +28,27 @@ public sealed class RecordTests(ServiceFixture f)
         Assert.Equal(enquetes + 3, db.Count("enquetes"));
     }
 
+    [Fact]
+    public async Task A_burst_of_answers_is_filed_and_each_can_be_rated_at_once()
+    {
+        var db = f.Service.Host.Database;
+        var tk = await f.Login();
+        long before = db.Count("results");
+        var drids = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, 400), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            var brt = Brt(new DateTime(1960, 1, 1).AddDays(i));
+            var a = await f.GetJson($"api/divinatePoe.php?tk={tk}&poe1=1&poe2=1&poe3=1&res=1&gnd={i % 2}&bld={i % 4}&brt={brt}");
+            var drid = a.GetProperty("drid").GetString()!;
+            // Rated straight away, whether or not the answer has reached the file yet.
+            Assert.Equal(1, Res(await f.GetJson($"api/enquete.php?tk={tk}&dtype=0&drid={drid}&dwsid=S03&dwcid=C09&sat={1 + i % 5}")));
+            drids.Add(drid);
+        });
+        Assert.Equal(400, drids.Distinct().Count());
+        await db.Flush();
+        Assert.Equal(before + 400, db.Count("results"));
+    }
+
     [Theory]
     [InlineData("dtype=1&drid={poe}&dwsid=S01&dwcid=C01&sat=4", 34)]  // a moon-block answer filed as a drawn stick
     [InlineData("dtype=0&drid=0123456789abcdef0123456789abcdef&dwsid=S01&dwcid=C01&sat=4", 34)]

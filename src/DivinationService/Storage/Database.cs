@@ -204,19 +204,62 @@ public sealed class Database : IAsyncDisposable
         return r.Read() ? new MessageRow(r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt32(3), r.GetString(4)) : null;
     }
 
-    // Answers are filed without waiting for the commit, so that bursts of divinations are written in large
-    // batches; until written they are found here.
+    // Answers are filed without waiting for the commit: they gather in a queue that the writer empties
+    // in one go, many rows to a statement, so that bursts of divinations cost little; until written
+    // they are found in the pending map.
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Account, int Kind)> m_pendingResults = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentQueue<ResultRow> m_resultQueue = new();
+    int m_resultFlushQueued;
+    const int MaxQueuedResults = 100_000;
+    const int RowsPerStatement = 4;
+    static readonly string[] ResultColumns = ["drid", "acc", "kind", "res", "dsid", "gnd", "bld", "brt", "day", "at_ms", "scores"];
 
-    public ValueTask InsertResult(ResultRow row, CancellationToken ct)
+    static string ResultInsert(int rows) =>
+        $"INSERT INTO results({string.Join(", ", ResultColumns)}) VALUES " +
+        string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", ResultColumns.Select((_, i) => $"@p{r * ResultColumns.Length + i}")) + ")"));
+
+    static readonly string s_insertMany = ResultInsert(RowsPerStatement);
+    static readonly string s_insertOne = ResultInsert(1);
+
+    public async ValueTask InsertResult(ResultRow row, CancellationToken ct)
     {
         m_pendingResults[row.Drid] = (row.Account, row.Kind);
-        return Writer.Post(w => w.Exec("""
-            INSERT INTO results(drid, acc, kind, res, dsid, gnd, bld, brt, day, at_ms, scores)
-            VALUES(@d, @a, @k, @r, @s, @g, @b, @br, @day, @t, @x)
-            """, ("@d", row.Drid), ("@a", row.Account), ("@k", row.Kind), ("@r", row.Res), ("@s", row.Dsid), ("@g", row.Gender),
-            ("@b", row.Blood), ("@br", row.Birth), ("@day", row.Day), ("@t", row.CreatedUnixMs), ("@x", row.Scores)),
-            committed => m_pendingResults.TryRemove(row.Drid, out var _), ct);
+        m_resultQueue.Enqueue(row);
+        if (Interlocked.Exchange(ref m_resultFlushQueued, 1) == 0)
+        {
+            var drained = new List<ResultRow>();
+            await Writer.Post(w => WriteResults(w, drained), _ => { foreach (var r in drained) m_pendingResults.TryRemove(r.Drid, out var _); }, ct)
+                .ConfigureAwait(false);
+        }
+        // The writer is far behind: wait for it rather than grow without bound.
+        if (m_resultQueue.Count > MaxQueuedResults) await Flush().ConfigureAwait(false);
+    }
+
+    void WriteResults(WriteContext w, List<ResultRow> drained)
+    {
+        Volatile.Write(ref m_resultFlushQueued, 0);
+        while (m_resultQueue.TryDequeue(out var row)) drained.Add(row);
+        int n = ResultColumns.Length, i = 0;
+        for (; i + RowsPerStatement <= drained.Count; i += RowsPerStatement)
+        {
+            var cmd = w.Command(s_insertMany, Enumerable.Range(0, RowsPerStatement * n).Select(k => $"@p{k}"));
+            for (int r = 0; r < RowsPerStatement; r++) Bind(cmd, r * n, drained[i + r]);
+            cmd.ExecuteNonQuery();
+        }
+        for (; i < drained.Count; i++)
+        {
+            var cmd = w.Command(s_insertOne, Enumerable.Range(0, n).Select(k => $"@p{k}"));
+            Bind(cmd, 0, drained[i]);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    static void Bind(SqliteCommand cmd, int at, ResultRow row)
+    {
+        var p = cmd.Parameters;
+        p[at].Value = row.Drid; p[at + 1].Value = row.Account; p[at + 2].Value = row.Kind; p[at + 3].Value = row.Res;
+        p[at + 4].Value = (object?)row.Dsid ?? DBNull.Value; p[at + 5].Value = row.Gender; p[at + 6].Value = row.Blood;
+        p[at + 7].Value = row.Birth; p[at + 8].Value = row.Day; p[at + 9].Value = row.CreatedUnixMs; p[at + 10].Value = row.Scores;
     }
 
     public (string Account, int Kind)? FindResult(string drid)

@@ -127,17 +127,24 @@ public sealed class WriteContext(SqliteConnection connection) : IDisposable
     /// <summary>Runs a parameterised statement; the same SQL text reuses its prepared statement.</summary>
     public void Exec(string sql, params (string Name, object? Value)[] ps)
     {
+        var cmd = Command(sql, ps.Select(p => p.Name));
+        // The same SQL text always comes with the same parameter names in the same order.
+        for (int i = 0; i < ps.Length; i++) cmd.Parameters[i].Value = ps[i].Value ?? DBNull.Value;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The prepared command of <paramref name="sql"/>, with its parameters (in order) made on first use.</summary>
+    public SqliteCommand Command(string sql, IEnumerable<string> parameterNames)
+    {
         if (!m_commands.TryGetValue(sql, out var cmd))
         {
             cmd = Connection.CreateCommand();
             cmd.CommandText = sql;
-            foreach (var (n, _) in ps) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+            foreach (var n in parameterNames) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
             m_commands[sql] = cmd;
         }
         cmd.Transaction = Transaction;
-        // The same SQL text always comes with the same parameter names in the same order.
-        for (int i = 0; i < ps.Length; i++) cmd.Parameters[i].Value = ps[i].Value ?? DBNull.Value;
-        cmd.ExecuteNonQuery();
+        return cmd;
     }
 
     public void Dispose()
