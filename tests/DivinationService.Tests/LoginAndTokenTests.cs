@@ -113,6 +113,7 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
     public async Task The_call_log_has_every_call_but_never_the_password_or_the_whole_token()
     {
         var tk = await f.Login();
+        await f.Http.GetAsync("api/x%0A2026-01-01T00:00:00.000Z%20forged%0D");
         await f.GetJson($"api/report.php?tk={tk}&err=3");
         string[] lines;
         for (int i = 0; ; i++)
@@ -124,5 +125,6 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
         Assert.Contains(lines, l => l.Contains("/api/login.php?acc=temple001&pass=***&long=121.5641", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains($"/api/report.php?tk={tk[..4]}…&err=3 200 res=1", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("pass=1688", StringComparison.Ordinal) || l.Contains(tk, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain(l, ch => char.IsControl(ch)));
     }
 }

@@ -34,6 +34,7 @@ public sealed class WireTests
     [InlineData("?Tk=abcdefgh&tk=ijklmnop", "?Tk=abcd…&tk=ijkl…")]
     [InlineData("?passport=1&tkx=2", "?passport=1&tkx=2")]
     [InlineData("", "")]
+    [InlineData("?a=%0Afake%20line", "?a=%0Afake%20line")] // the raw query stays escaped
     public void The_log_never_shows_a_password_or_a_whole_token(string query, string logged)
     {
         Assert.Equal(logged, CallLog.Redact(query));

@@ -87,6 +87,16 @@ public sealed class CallLog : IAsyncDisposable
 
     const long MaxFileBytes = 64L << 20;
 
+    /// <summary>The text with control characters replaced, so that nothing from a request can forge a log line.</summary>
+    public static string OneLine(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        return string.Create(text.Length, text, (span, t) =>
+        {
+            for (int i = 0; i < t.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
+        });
+    }
+
     /// <summary>Keeps the log to two files: "service.log" and the previous one, "service.log.1".</summary>
     StreamWriter Roll(StreamWriter file)
     {

@@ -94,7 +94,7 @@ public sealed class ServiceHost : IAsyncDisposable
             catch (Exception e) when (e is not OperationCanceledException || !ctx.RequestAborted.IsCancellationRequested)
             {
                 // No request may take the service down or see a 500: answer as a service error.
-                await log.WriteAsync($"error {ctx.Request.Path}: {e.GetType().Name}: {e.Message}").ConfigureAwait(false);
+                await log.WriteAsync($"error {ctx.Request.Path.ToUriComponent()}: {e.GetType().Name}: {CallLog.OneLine(e.Message)}").ConfigureAwait(false);
                 if (!ctx.Response.HasStarted)
                 {
                     ctx.Response.Clear();
@@ -112,7 +112,7 @@ public sealed class ServiceHost : IAsyncDisposable
             {
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 var res = ctx.Items.TryGetValue(ServiceApi.ResItem, out var r) ? $" res={r}" : "";
-                await log.WriteAsync($"{ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path}{CallLog.Redact(ctx.Request.QueryString.Value ?? "")} {ctx.Response.StatusCode}{res} {ms:0.0}ms").ConfigureAwait(false);
+                await log.WriteAsync($"{ctx.Connection.RemoteIpAddress} {CallLog.OneLine(ctx.Request.Method)} {ctx.Request.Path.ToUriComponent()}{CallLog.Redact(ctx.Request.QueryString.Value ?? "")} {ctx.Response.StatusCode}{res} {ms:0.0}ms").ConfigureAwait(false);
             }
         });
 
