@@ -1,0 +1,466 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.RegularExpressions;
+using Platform.Log;
+
+namespace Kelvane.HttpAccess;
+
+/// <summary>
+/// Asynchronous HTTP requests for the whole process: at most <see cref="c_ConnectionCount"/> in
+/// flight, the rest queued; each phase of a request gets <see cref="c_HttpTimeout"/> ms; every
+/// finished request is reported once through <see cref="accessEvent"/> on the main thread, from
+/// the 60 ms tick. Queries keep the response in memory; downloads write it to a file; uploads
+/// send a file as a multipart form. Adding, ticking and cancelling are main-thread operations.
+/// </summary>
+public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager>
+{
+    public const string c_TimetickAdapterName = "KVHttpAccessGO";
+    public const long c_TimetickInterval = 60;
+
+    public static readonly int c_ConnectionCount = 10;
+    public static readonly int c_HttpTimeout = 30000;
+    public static readonly int c_BufferSize = 1024;
+    public static readonly int c_BufferBigSize = 4096;
+
+    /// <summary>The User-Agent sent when the kiosk's settings give none.</summary>
+    public const string c_DefaultUserAgent = "KVHttpAccess/1.0 (Kelvane)";
+
+    /// <summary>User-Agent of every request; a setting of the build that the kiosk may overwrite.</summary>
+    public static string s_UserAgent = c_DefaultUserAgent;
+
+    /// <summary>Time-out of one phase in ms (tests lower it).</summary>
+    internal static int s_PhaseTimeout = c_HttpTimeout;
+
+    /// <summary>Longest wait for one read or write of a body once the phase time-out is over, in ms.</summary>
+    internal static int s_ReadWriteTimeout = 300_000;
+
+    private static HttpAccessManager? s_Live;
+
+    private int m_RequestCount;
+    private httpAccessCBF? m_AccessCBFs;
+    private Queue<requestInfo> m_WaitingRequests = null!;
+    private HashSet<requestInfo> m_WorkingRequests = null!;
+    private List<requestInfo> m_DoneRequests = null!;
+    private List<requestInfo> m_Requests = null!;
+    private readonly List<requestInfo> m_Starting = [];
+    private int m_Cancels;
+
+    /// <summary>Base folder of downloads and uploads that are not temporary.</summary>
+    public string m_PersistentFilePath = "";
+
+    /// <summary>Base folder of temporary downloads and uploads.</summary>
+    public string m_TemporaryFilePath = "";
+
+    static HttpAccessManager() => KVFramework.registerReset(resetStatics);
+
+    /// <summary>Reports of finished requests, on the main thread; every subscriber sees every report.</summary>
+    public event httpAccessCBF? accessEvent
+    {
+        add => KVEvents.add(ref m_AccessCBFs, value);
+        remove => KVEvents.remove(ref m_AccessCBFs, value);
+    }
+
+    protected override void config()
+    {
+        m_RequestCount = 1;
+        m_WaitingRequests = new Queue<requestInfo>();
+        m_WorkingRequests = [];
+        m_DoneRequests = [];
+        m_Requests = [];
+        m_PersistentFilePath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), "Kelvane");
+        m_TemporaryFilePath = Path.Combine(Path.GetTempPath(), "Kelvane");
+        s_Live = this;
+    }
+
+    /// <summary>Sets up the tick adapter; called once at start-up.</summary>
+    public void initialize()
+    {
+        setupAdapter(c_TimetickAdapterName);
+        setTimetickInterval(c_TimetickInterval);
+        registerTimetick(timetick);
+    }
+
+    /// <summary>
+    /// Adds a query whose response body is kept in memory; starts it at once when a slot is free.
+    /// Returns the request's id, or -1 for a method this manager does not send.
+    /// </summary>
+    public int addQueryRequest(string url, string method, object? userData, string? accept, string? acceptLanguage,
+        string? contentType, byte[]? requestData, bool redirect, int redirectCount)
+    {
+        bool mayHaveBody;
+        switch (method)
+        {
+            case "GET" or "HEAD" or "OPTIONS" or "TRACE" or "DELETE":
+                mayHaveBody = false;
+                break;
+            case "POST" or "PUT" or "PATCH" or "CONNECT":
+                mayHaveBody = true;
+                break;
+            default:
+                return -1;
+        }
+        var body = mayHaveBody ? requestData : null;
+        var r = new requestInfo
+        {
+            id = m_RequestCount++,
+            url = url ?? "",
+            requestType = httpRequestType.QUERY,
+            dataType = httpDataType.BYTE,
+            requestData = body,
+            userData = userData,
+            state = body is null ? requestInfo.c_PhaseReceive : requestInfo.c_PhaseSend,
+        };
+        r.activePhase = r.state;
+        try
+        {
+            createRequest(r, method, accept, acceptLanguage, redirect, redirectCount);
+            if (body is not null)
+            {
+                var content = new requestBodyContent(this, r, body.Length, writeQueryBodyAsync);
+                if (contentType is not null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+                r.request!.Content = content;
+            }
+        }
+        catch (Exception e)
+        {
+            startFailed(r, nameof(addQueryRequest), e);
+            return r.id;
+        }
+        admit(r, nameof(addQueryRequest));
+        return r.id;
+    }
+
+    /// <summary>Aborts and forgets every request, waiting, in flight or finished; none of them is reported.</summary>
+    public void cancelAllRequests()
+    {
+        m_Cancels++;
+        foreach (var r in m_WaitingRequests) forget(r);
+        m_WaitingRequests.Clear();
+        requestInfo[] working;
+        lock (m_WorkingRequests)
+        {
+            working = [.. m_WorkingRequests];
+            m_WorkingRequests.Clear();
+        }
+        foreach (var r in working) forget(r);
+        lock (m_DoneRequests) m_DoneRequests.Clear();
+        m_Requests.Clear();
+    }
+
+    /// <summary>Requests in flight (tests and diagnostics).</summary>
+    internal int workingCount
+    {
+        get { lock (m_WorkingRequests) return m_WorkingRequests.Count; }
+    }
+
+    /// <summary>Requests queued for a free slot.</summary>
+    internal int waitingCount => m_WaitingRequests.Count;
+
+    /// <summary>Requests finished on worker threads and not yet collected by a tick.</summary>
+    internal int doneCount
+    {
+        get { lock (m_DoneRequests) return m_DoneRequests.Count; }
+    }
+
+    private static void resetStatics()
+    {
+        var live = Interlocked.Exchange(ref s_Live, null);
+        live?.cancelAllRequests();
+        s_PhaseTimeout = c_HttpTimeout;
+        s_ReadWriteTimeout = 300_000;
+        s_UserAgent = c_DefaultUserAgent;
+    }
+
+    // ---- the platform request -------------------------------------------------------------
+
+    private static void createRequest(requestInfo r, string method, string? accept, string? acceptLanguage, bool redirect, int redirectCount)
+    {
+        var uri = new Uri(r.url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new NotSupportedException("The URI prefix is not recognized.");
+        r.client = HttpAccessClient.get(redirect, redirectCount);
+        r.followsRedirects = redirect;
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        // never answered from a cache and never stored by one on the way
+        message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+        message.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
+        if (!string.IsNullOrEmpty(accept)) message.Headers.TryAddWithoutValidation("Accept", accept);
+        if (!string.IsNullOrEmpty(acceptLanguage)) message.Headers.TryAddWithoutValidation("Accept-Language", acceptLanguage);
+        if (!string.IsNullOrEmpty(s_UserAgent)) message.Headers.TryAddWithoutValidation("User-Agent", s_UserAgent);
+        r.request = message;
+    }
+
+    private static Task writeQueryBodyAsync(requestInfo r, Stream body, bool first, CancellationToken token)
+    {
+        r.abort.CancelAfter(s_ReadWriteTimeout);
+        return body.WriteAsync(r.requestData, token).AsTask();
+    }
+
+    // ---- admission and start --------------------------------------------------------------
+
+    private void admit(requestInfo r, string caller)
+    {
+        bool start;
+        lock (m_WorkingRequests)
+        {
+            start = m_WorkingRequests.Count < c_ConnectionCount;
+            if (start) m_WorkingRequests.Add(r);
+        }
+        if (start) startOrFail(r, caller);
+        else m_WaitingRequests.Enqueue(r);
+    }
+
+    private void startOrFail(requestInfo r, string caller)
+    {
+        try
+        {
+            r.timeoutWH = new phaseWait(this, r, s_PhaseTimeout);
+            _ = Task.Run(() => runRequestAsync(r));
+        }
+        catch (Exception e)
+        {
+            r.timeoutWH?.dismiss();
+            lock (m_WorkingRequests) m_WorkingRequests.Remove(r);
+            startFailed(r, caller, e);
+        }
+    }
+
+    private void startFailed(requestInfo r, string caller, Exception e)
+    {
+        Log.Error("Kelvane.HttpAccess.HttpAccessManager." + caller + " ERROR:" + safeText(e.Message));
+        r.moveTo(requestInfo.c_PhaseFailed);
+        r.closeFile();
+        r.request?.Dispose();
+        m_Requests.Add(r);
+    }
+
+    private static void forget(requestInfo r)
+    {
+        r.cancelled = true;
+        r.timeoutWH?.dismiss();
+        r.tryAbort();
+        // a request in flight closes its own file when its worker sees the abort
+        if (r.timeoutWH is null) r.closeFile();
+    }
+
+    // ---- worker side ------------------------------------------------------------------------
+
+    private async Task runRequestAsync(requestInfo r)
+    {
+        var token = r.abort.Token;
+        HttpResponseMessage response;
+        try
+        {
+            response = await r.client!.SendAsync(r.request!, token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Volatile.Read(ref r.timeoutWH)?.complete();
+            failed(r, e);
+            r.closeFile();
+            r.request!.Dispose();
+            finishRequest(r);
+            return;
+        }
+        var wait = Volatile.Read(ref r.timeoutWH);
+        if (wait is not null && !wait.complete())
+        {
+            // the time-out (or a cancel) came first and has already handed the request on
+            response.Dispose();
+            r.closeFile();
+            r.request!.Dispose();
+            return;
+        }
+        Stream? body = null;
+        try
+        {
+            r.activePhase = requestInfo.c_PhaseReceive;
+            var code = response.StatusCode;
+            if ((int)code >= 400)
+                throw new HttpRequestException($"The remote server returned an error: ({(int)code}) {response.ReasonPhrase}.", null, code);
+            if (r.followsRedirects && HttpAccessClient.isRedirect(code) && response.Headers.Location is not null)
+                throw new HttpRequestException("Too many automatic redirections were attempted.", null, code);
+            r.httpCode = (int)code;
+            body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            if (r.requestType == httpRequestType.DOWNLOAD) await receiveDownloadAsync(r, response, body, token).ConfigureAwait(false);
+            else r.responseData = await readWholeBodyAsync(r, response, body, token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            failed(r, e);
+        }
+        finally
+        {
+            try
+            {
+                body?.Dispose();
+                response.Dispose();
+            }
+            catch (Exception)
+            {
+                // closing errors are ignored
+            }
+            r.closeFile();
+            r.request!.Dispose();
+        }
+        finishRequest(r);
+    }
+
+    private static async Task<byte[]> readWholeBodyAsync(requestInfo r, HttpResponseMessage response, Stream body, CancellationToken token)
+    {
+        var announced = response.Content.Headers.ContentLength;
+        using var all = new MemoryStream(announced is > 0 and < int.MaxValue ? (int)announced : 0);
+        var buffer = new byte[c_BufferBigSize];
+        while (true)
+        {
+            r.abort.CancelAfter(s_ReadWriteTimeout);
+            var n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) break;
+            all.Write(buffer, 0, n);
+        }
+        r.abort.CancelAfter(Timeout.Infinite);
+        return all.ToArray();
+    }
+
+    /// <summary>The body stream is ours: the first phase is over (false if its time-out came first).</summary>
+    internal bool bodyStreamObtained(requestInfo r)
+    {
+        var wait = Volatile.Read(ref r.timeoutWH);
+        return wait is null || wait.complete();
+    }
+
+    /// <summary>The body is sent: the response phase begins with a fresh time-out.</summary>
+    internal void bodyWritten(requestInfo r)
+    {
+        r.abort.CancelAfter(Timeout.Infinite);
+        if (r.cancelled || r.abort.IsCancellationRequested) throw new OperationCanceledException("The request was aborted.");
+        r.moveTo(requestInfo.c_PhaseReceive);
+        r.activePhase = requestInfo.c_PhaseReceive;
+        Volatile.Write(ref r.timeoutWH, new phaseWait(this, r, s_PhaseTimeout));
+    }
+
+    private static void failed(requestInfo r, Exception e)
+    {
+        var first = r.activePhase == requestInfo.c_PhaseSend;
+        var number = r.requestType switch
+        {
+            httpRequestType.DOWNLOAD => first ? 1 : 2,
+            httpRequestType.UPLOAD => first ? 5 : 6,
+            _ => first ? 3 : 4,
+        };
+        Log.Error("HttpAccess InternalException " + number + ": " + safeUrl(r.url) + " " + e.GetType().FullName + " "
+            + safeText(e.Message) + " " + e.StackTrace);
+        r.moveTo(requestInfo.c_PhaseFailed);
+    }
+
+    /// <summary>The party that takes a request out of the working set is the only one that hands it on.</summary>
+    private void finishRequest(requestInfo r)
+    {
+        bool had;
+        lock (m_WorkingRequests) had = m_WorkingRequests.Remove(r);
+        if (!had) return;
+        lock (m_DoneRequests) m_DoneRequests.Add(r);
+    }
+
+    /// <summary>Called once per wait: on completion of the phase, or when its time-out elapsed first.</summary>
+    internal void handler_timeout(object? state, bool timedOut)
+    {
+        var wait = (phaseWait)state!;
+        wait.cancelRegistration();
+        if (!timedOut) return;
+        var r = wait.request;
+        if (r.cancelled) return;
+        Log.Warn("HttpAccessManager Timeout " + safeUrl(r.url));
+        r.moveTo(requestInfo.c_PhaseTimeout);
+        r.tryAbort();
+        bool had;
+        lock (m_WorkingRequests) had = m_WorkingRequests.Remove(r);
+        if (!had) return;
+        lock (m_DoneRequests) m_DoneRequests.Add(r);
+    }
+
+    // ---- the tick -----------------------------------------------------------------------------
+
+    private void timetick()
+    {
+        lock (m_DoneRequests)
+        {
+            if (m_DoneRequests.Count > 0)
+            {
+                m_Requests.AddRange(m_DoneRequests);
+                m_DoneRequests.Clear();
+            }
+        }
+
+        // only what is collected now: reports appended by a subscriber wait for the next tick
+        var due = m_Requests.Count;
+        var cancels = m_Cancels;
+        for (var i = 0; i < due && m_Requests.Count > 0 && cancels == m_Cancels; i++)
+        {
+            var r = m_Requests[0];
+            m_Requests.RemoveAt(0);
+            report(r);
+        }
+
+        if (m_WaitingRequests.Count == 0) return;
+        m_Starting.Clear();
+        lock (m_WorkingRequests)
+        {
+            while (m_WorkingRequests.Count < c_ConnectionCount && m_WaitingRequests.Count > 0)
+            {
+                var r = m_WaitingRequests.Dequeue();
+                m_WorkingRequests.Add(r);
+                m_Starting.Add(r);
+            }
+        }
+        foreach (var r in m_Starting) startOrFail(r, "runTimetick");
+        m_Starting.Clear();
+    }
+
+    private void report(requestInfo r)
+    {
+        var state = r.phase switch
+        {
+            requestInfo.c_PhaseReceive => httpAccessState.OK,
+            requestInfo.c_PhaseTimeout => httpAccessState.TIMEOUT,
+            requestInfo.c_PhaseIncomplete => httpAccessState.NOT_COMPLETED,
+            _ => httpAccessState.FAILED,
+        };
+        // a download always reports its file; a body is only ever handed out for a success
+        var response = r.requestType == httpRequestType.DOWNLOAD || state == httpAccessState.OK ? r.responseData : null;
+        var cbfs = Volatile.Read(ref m_AccessCBFs);
+        if (cbfs is null) return;
+        if (!cbfs.HasSingleTarget)
+        {
+            foreach (var d in cbfs.GetInvocationList()) call((httpAccessCBF)d, state, r, response);
+            return;
+        }
+        call(cbfs, state, r, response);
+    }
+
+    private static void call(httpAccessCBF cbf, httpAccessState state, requestInfo r, byte[]? response)
+    {
+        try
+        {
+            cbf(state, r.id, r.url, r.httpCode, r.requestType, r.dataType, response, r.userData);
+        }
+        catch (Exception e)
+        {
+            // one failing subscriber must not keep the report from the others
+            Log.Error("HttpAccessManager accessEvent handler failed for " + safeUrl(r.url), e);
+        }
+    }
+
+    // ---- log texts ----------------------------------------------------------------------------
+
+    [GeneratedRegex(@"((?:^|[?&;])pass=)[^&#\s]*", RegexOptions.IgnoreCase)]
+    private static partial Regex PassValue();
+
+    /// <summary>The URL as it may be logged: the value of a "pass" query parameter is left out.</summary>
+    internal static string safeUrl(string url) =>
+        url.Contains("pass=", StringComparison.OrdinalIgnoreCase) ? PassValue().Replace(url, "$1***") : url;
+
+    private static string safeText(string text) =>
+        text.Contains("pass=", StringComparison.OrdinalIgnoreCase) ? PassValue().Replace(text, "$1***") : text;
+}
