@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using DivinationService.Answers;
+using DivinationService.Content;
+using DivinationService.Hosting;
+using DivinationService.Storage;
+using Pages = DivinationService.Hosting.Pages;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace DivinationService.Api;
+
+/// <summary>The divination endpoints under "api/". Every answer is HTTP 200 with a JSON object whose "res" tells the outcome.</summary>
+public sealed class ServiceApi
+{
+    public const int PageSize = 10;
+    const int MaxPage = 100_000;
+    internal const string ResItem = "divination.res";
+
+    readonly Catalogue m_catalogue;
+    readonly Database m_db;
+    readonly TokenStore m_tokens;
+    readonly ResultStore m_results;
+    readonly AnswerEngine m_engine;
+    readonly Func<DateTime> m_clock;
+    readonly TimeProvider m_time;
+    readonly ServiceSettings m_settings;
+    readonly Dictionary<string, WordCategory> m_categories;
+    readonly Dictionary<string, Stick> m_sticks;
+    // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
+    readonly string m_dummyHash;
+
+    public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, ResultStore results, AnswerEngine engine,
+        Func<DateTime> clock, TimeProvider time, ServiceSettings settings)
+    {
+        m_catalogue = catalogue;
+        m_db = db;
+        m_tokens = tokens;
+        m_results = results;
+        m_engine = engine;
+        m_clock = clock;
+        m_time = time;
+        m_settings = settings;
+        m_categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
+        m_sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
+        m_dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        Get(app, "/api/login.php", Login);
+        Get(app, "/api/getDivinationStick.php", Sticks);
+        Get(app, "/api/getDivinationWord.php", Words);
+        Get(app, "/api/getDivinationWordDetail.php", Detail);
+        GetAsync(app, "/api/divinatePoe.php", Poe);
+        GetAsync(app, "/api/divinateKaucim.php", c => Cim(c, kind: 1));
+        GetAsync(app, "/api/divinateGaaicim.php", c => Cim(c, kind: 2));
+        Get(app, "/api/enquete.php", Enquete);
+        Get(app, "/api/registerFB.php", c => Register(c, "fb"));
+        Get(app, "/api/queryFB.php", c => Query(c, "fb", "fbrid"));
+        Get(app, "/api/registerLine.php", c => Register(c, "line"));
+        Get(app, "/api/queryLine.php", c => Query(c, "line", "lnrid"));
+        Get(app, "/api/donate.php", Donate);
+        Get(app, "/api/report.php", Report);
+        app.MapGet("/share/{channel}/{rid}", (Func<HttpContext, string, string, IResult>)SharePage);
+    }
+
+    static void Get(IEndpointRouteBuilder app, string path, Func<HttpContext, IResult> handler) => app.MapGet(path, (Delegate)handler);
+    static void GetAsync(IEndpointRouteBuilder app, string path, Func<HttpContext, Task<IResult>> handler) => app.MapGet(path, (Delegate)handler);
+
+    static IResult Answer<T>(HttpContext ctx, T value, JsonTypeInfo<T> info) where T : ResultAnswer
+    {
+        ctx.Items[ResItem] = value.res;
+        return Results.Json(value, info, "application/json; charset=utf-8");
+    }
+
+    internal static IResult Error(HttpContext ctx, int code) =>
+        Answer(ctx, new ResultAnswer { res = code }, WireJson.Readable.ResultAnswer);
+
+    static IResult Done(HttpContext ctx) => Error(ctx, ResCode.Ok);
+
+    long NowMs => m_time.GetUtcNow().ToUnixTimeMilliseconds();
+    DateOnly Today => DateOnly.FromDateTime(m_clock());
+
+    /// <summary>Checks "tk": 0 and the account, or the res code.</summary>
+    int Authorize(QueryReader q, out string account)
+    {
+        account = "";
+        int e = q.Text("tk", out var tk);
+        return e != 0 ? e : m_tokens.Check(tk, out account);
+    }
+
+    IResult Login(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = q.Id("acc", out var acc)) != 0) return Error(ctx, e == ResCode.MalformedParameter ? ResCode.LoginFailed : e);
+        if ((e = q.Text("pass", out var pass)) != 0) return Error(ctx, e);
+        if ((e = q.Double("long", -180, 180, out var lon)) != 0) return Error(ctx, e);
+        if ((e = q.Double("lat", -90, 90, out var lat)) != 0) return Error(ctx, e);
+        var temple = m_db.FindTemple(acc);
+        bool good = PasswordHash.Verify(pass, temple?.PasswordHash ?? m_dummyHash) && temple?.PasswordHash is not null;
+        if (!good || temple is null) return Error(ctx, ResCode.LoginFailed);
+        var token = m_tokens.Issue(temple.Account, lon, lat);
+        return Answer(ctx, new LoginAnswer
+        {
+            tk = token, tname = temple.Name, did = temple.Did, dname = temple.DName,
+            shlck = temple.ShowLuck, shbgx = temple.ShowBaguaGanzhiXiu,
+        }, WireJson.Readable.LoginAnswer);
+    }
+
+    IResult Sticks(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out _)) != 0) return Error(ctx, e);
+        if ((e = q.Id("did", out var did)) != 0) return Error(ctx, e);
+        if ((e = q.Int("p", 0, MaxPage, out var page)) != 0) return Error(ctx, e);
+        if (!m_db.StickSetExists(did)) return Error(ctx, ResCode.UnknownStickSet);
+        return Answer(ctx, new StickPage { data = m_db.StickPage(did, page, PageSize) }, WireJson.Readable.StickPage);
+    }
+
+    IResult Words(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out _)) != 0) return Error(ctx, e);
+        if ((e = q.Int("class", 0, 1, out var cls)) != 0) return Error(ctx, e);
+        if ((e = q.Int("p", 0, MaxPage, out var page)) != 0) return Error(ctx, e);
+        return Answer(ctx, new WordPage { data = m_db.WordPage(cls == 1, page, PageSize) }, WireJson.Readable.WordPage);
+    }
+
+    /// <summary>"dwsid" and "dwcid" naming a category of that sort.</summary>
+    int SortAndCategory(QueryReader q, out WordCategory category)
+    {
+        category = null!;
+        int e;
+        if ((e = q.Id("dwsid", out var dwsid)) != 0) return e;
+        if ((e = q.Id("dwcid", out var dwcid)) != 0) return e;
+        if (!m_categories.TryGetValue(dwcid, out var c) || c.Dwsid != dwsid) return ResCode.UnknownWord;
+        category = c;
+        return 0;
+    }
+
+    IResult Detail(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out _)) != 0) return Error(ctx, e);
+        if ((e = q.Int("type", 0, 2, out var type)) != 0) return Error(ctx, e);
+        if ((e = SortAndCategory(q, out var category)) != 0) return Error(ctx, e);
+        int score;
+        string mid;
+        if (type == MessageType.Reminder)
+        {
+            if ((e = q.Int("scra[]", Catalogue.MinReminderScore, Catalogue.MaxReminderScore, out score)) != 0) return Error(ctx, e);
+            if ((e = q.Id("mida[]", out mid)) != 0) return Error(ctx, e);
+        }
+        else
+        {
+            if ((e = q.Int("scr", Catalogue.MinScore, Catalogue.MaxScore, out score)) != 0) return Error(ctx, e);
+            if ((e = q.Id("mid", out mid)) != 0) return Error(ctx, e);
+            if (type == MessageType.PoeMain && (e = q.Int("res", 0, 3, out _)) != 0) return Error(ctx, e);
+        }
+        var m = m_db.FindMessage(mid);
+        // The id must name a text of this kind, of this score, and (for main texts) of this category.
+        if (m is null || m.Type != type || m.Score != score || (type != MessageType.Reminder && m.Dwcid != category.Dwcid))
+            return Error(ctx, ResCode.UnknownMessage);
+        return Answer(ctx, new DetailAnswer { desc = m.Text }, WireJson.Readable.DetailAnswer);
+    }
+
+    async Task<IResult> Poe(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
+        if ((e = q.Int("poe1", 0, 3, out var p1)) != 0) return Error(ctx, e);
+        if ((e = q.Int("poe2", 0, 3, out var p2)) != 0) return Error(ctx, e);
+        if ((e = q.Int("poe3", 0, 3, out var p3)) != 0) return Error(ctx, e);
+        if ((e = q.Int("res", 0, 3, out var res)) != 0) return Error(ctx, e);
+        // A moon-block question is answered only after three positive throws.
+        if (res == 1 && (p1 != 1 || p2 != 1 || p3 != 1)) return Error(ctx, ResCode.OutOfRange);
+        if ((e = q.Visitor(out var visitor)) != 0) return Error(ctx, e);
+        var today = Today;
+        var data = m_engine.Poe(res, p1, p2, p3, visitor, today);
+        return await File(ctx, account, kind: 0, res, null, visitor, AnswerEngine.Period(res, today), data).ConfigureAwait(false);
+    }
+
+    async Task<IResult> Cim(HttpContext ctx, int kind)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
+        if ((e = q.Id("dsid", out var dsid)) != 0) return Error(ctx, e);
+        if ((e = q.Visitor(out var visitor)) != 0) return Error(ctx, e);
+        var temple = m_db.FindTemple(account);
+        // A stick of another temple's set is not one of ours.
+        if (temple is null || !m_sticks.TryGetValue(dsid, out var stick) || stick.Did != temple.Did) return Error(ctx, ResCode.UnknownStick);
+        var today = Today;
+        var data = m_engine.Stick(stick, visitor, today);
+        return await File(ctx, account, kind, 1, dsid, visitor, AnswerEngine.Period(1, today), data).ConfigureAwait(false);
+    }
+
+    /// <summary>Gives the answer its result id, files it, and sends it.</summary>
+    async Task<IResult> File(HttpContext ctx, string account, int kind, int res, string? dsid, Visitor v, string day, DivinationEntry[] data)
+    {
+        var answer = new DivinationAnswer { drid = NewId(), data = data };
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Readable.DivinationAnswer);
+        await m_results.AddAsync(new ResultRow(answer.drid, account, kind, res, dsid, v.Gender, v.Blood,
+            v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, System.Text.Encoding.UTF8.GetString(bytes)), ctx.RequestAborted).ConfigureAwait(false);
+        ctx.Items[ResItem] = ResCode.Ok;
+        return Results.Bytes(bytes, "application/json; charset=utf-8");
+    }
+
+    static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>"dtype" and "drid" naming one of this temple's answers of that kind.</summary>
+    int Result(QueryReader q, string account, out int dtype, out string drid)
+    {
+        drid = "";
+        int e;
+        if ((e = q.Int("dtype", 0, 2, out dtype)) != 0) return e;
+        if ((e = q.Id("drid", out drid)) != 0) return e;
+        var found = m_results.Find(drid);
+        return found is { } f && f.Account == account && f.Kind == dtype ? 0 : ResCode.UnknownResult;
+    }
+
+    IResult Enquete(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
+        if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
+        if ((e = SortAndCategory(q, out var category)) != 0) return Error(ctx, e);
+        if ((e = q.Int("sat", 1, 5, out var sat)) != 0) return Error(ctx, e);
+        m_db.InsertEnquete(account, dtype, drid, category.Dwsid, category.Dwcid, sat, NowMs);
+        return Done(ctx);
+    }
+
+    IResult Register(HttpContext ctx, string channel)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
+        if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
+        var rid = NewId();
+        m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs);
+        var baseUrl = string.IsNullOrEmpty(m_settings.PublicBaseUrl)
+            ? $"{ctx.Request.Scheme}://{ctx.Request.Host}/"
+            : m_settings.PublicBaseUrl;
+        var url = $"{baseUrl}share/{channel}/{rid}";
+        return channel == "fb"
+            ? Answer(ctx, new RegisterFbAnswer { fbrid = rid, url = url }, WireJson.Readable.RegisterFbAnswer)
+            : Answer(ctx, new RegisterLineAnswer { lnrid = rid, url = url }, WireJson.Readable.RegisterLineAnswer);
+    }
+
+    IResult Query(HttpContext ctx, string channel, string parameter)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
+        if ((e = q.Id(parameter, out var rid)) != 0) return Error(ctx, e);
+        var reg = m_db.FindRegistration(rid);
+        if (reg is null || reg.Channel != channel || reg.Account != account) return Error(ctx, ResCode.UnknownRegistration);
+        return Error(ctx, reg.Opened ? ResCode.Ok : ResCode.Waiting);
+    }
+
+    IResult Donate(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
+        if ((e = q.Visitor(out var v)) != 0) return Error(ctx, e);
+        if ((e = q.Int("add", 0, 100_000, out var add)) != 0) return Error(ctx, e);
+        m_db.InsertDonation(account, v.Gender, v.Blood, v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), add, NowMs);
+        return Done(ctx);
+    }
+
+    IResult Report(HttpContext ctx)
+    {
+        var q = new QueryReader(ctx.Request.Query);
+        int e;
+        if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
+        if ((e = q.Int("err", 0, 999_999_999, out var err)) != 0) return Error(ctx, e);
+        m_db.InsertReport(account, err, NowMs);
+        return Done(ctx);
+    }
+
+    /// <summary>The page a registration URL opens (on the visitor's phone); opening it completes the registration.</summary>
+    IResult SharePage(HttpContext ctx, string channel, string rid)
+    {
+        var reg = channel is "fb" or "line" && IdText.IsValid(rid) ? m_db.FindRegistration(rid) : null;
+        if (reg is null || reg.Channel != channel)
+            return Results.Content(Pages.Html("找不到頁面", "<p>這個連結已失效或不存在。</p>"), "text/html; charset=utf-8", statusCode: 404);
+        m_db.MarkRegistrationOpened(rid, NowMs);
+        var where = channel == "fb" ? "Facebook" : "LINE";
+        return Results.Content(Pages.Html("分享完成", $"<p>感謝您透過 {where} 分享這次的籤詩與解說，願神明的祝福與您同在。</p><p>您可以關閉這個頁面了。</p>"),
+            "text/html; charset=utf-8");
+    }
+}

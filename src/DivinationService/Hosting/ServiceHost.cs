@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Net;
+using DivinationService.Answers;
+using DivinationService.Api;
+using DivinationService.Content;
+using DivinationService.Storage;
+using DivinationService.Updates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DivinationService.Hosting;
+
+/// <summary>Everything a running service needs to know, for the standalone program and the embedded service alike.</summary>
+public sealed class HostConfig
+{
+    /// <summary>Folder of the SQLite file, the answer key and the call log.</summary>
+    public required string DataFolder { get; init; }
+    /// <summary>Folder of the update packages; default: "packages" in the data folder.</summary>
+    public string? PackagesFolder { get; init; }
+    /// <summary>Folder of the content (sticks, words, texts); default: "data" beside the program.</summary>
+    public string? ContentFolder { get; init; }
+    /// <summary>Addresses to listen on, e.g. "http://127.0.0.1:48881"; used when <see cref="LoopbackPort"/> is null.</summary>
+    public string[] Urls { get; init; } = [];
+    /// <summary>Listen on 127.0.0.1 at this port (0: any free port).</summary>
+    public int? LoopbackPort { get; init; }
+    /// <summary>The service's local date and time; today, tomorrow and the month are taken from it.</summary>
+    public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
+    /// <summary>Time for token expiry.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+    public required ServiceSettings Settings { get; init; }
+    public bool LogToConsole { get; init; }
+    public Action<string>? LogSink { get; init; }
+    public string[] Args { get; init; } = [];
+}
+
+/// <summary>A built service: the web application and the parts that tests and the embedded host look at.</summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    public required WebApplication App { get; init; }
+    public required Catalogue Catalogue { get; init; }
+    public required Database Database { get; init; }
+    public required ResultStore ResultStore { get; init; }
+    public required CallLog Log { get; init; }
+
+    public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "data");
+
+    public static ServiceHost Build(HostConfig config)
+    {
+        Directory.CreateDirectory(config.DataFolder);
+        var packages = config.PackagesFolder ?? Path.Combine(config.DataFolder, "packages");
+        Directory.CreateDirectory(packages);
+        var catalogue = Catalogue.Load(config.ContentFolder ?? DefaultContentFolder);
+        var key = SecretKey.LoadOrCreate(config.DataFolder);
+        var db = new Database(config.DataFolder);
+        db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
+
+        var log = new CallLog(config.DataFolder, config.LogToConsole, config.LogSink);
+        var results = new ResultStore(db, log);
+        var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
+        var api = new ServiceApi(catalogue, db, tokens, results, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings);
+        var updates = new PackageCatalog(packages);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = config.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        if (config.LogToConsole) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestLineSize = 16 * 1024;
+            if (config.LoopbackPort is int port) k.Listen(IPAddress.Loopback, port);
+        });
+        if (config.LoopbackPort is null)
+            builder.WebHost.UseUrls(config.Urls.Length > 0 ? config.Urls : ["http://127.0.0.1:48881"]);
+
+        var app = builder.Build();
+        app.Use(async (ctx, next) =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(ctx).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !ctx.RequestAborted.IsCancellationRequested)
+            {
+                // No request may take the service down or see a 500: answer as a service error.
+                await log.WriteAsync($"error {ctx.Request.Path}: {e.GetType().Name}: {e.Message}").ConfigureAwait(false);
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    ctx.Response.StatusCode = 200;
+                    ctx.Items[ServiceApi.ResItem] = ResCode.InternalError;
+                    ctx.Response.ContentType = "application/json; charset=utf-8";
+                    await ctx.Response.WriteAsync($"{{\"res\":{ResCode.InternalError}}}").ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // The client went away.
+            }
+            finally
+            {
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var res = ctx.Items.TryGetValue(ServiceApi.ResItem, out var r) ? $" res={r}" : "";
+                await log.WriteAsync($"{ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path}{CallLog.Redact(ctx.Request.QueryString.Value ?? "")} {ctx.Response.StatusCode}{res} {ms:0.0}ms").ConfigureAwait(false);
+            }
+        });
+
+        // Routing runs inside the guard above, so that nothing in matching can produce a 500 either.
+        app.UseRouting();
+
+        app.MapGet("/", () => Results.Content(Pages.Root, "text/html; charset=utf-8"));
+        app.MapGet("/godinfo/", () => Results.Content(catalogue.TermsHtml, "text/html; charset=utf-8"));
+        app.MapGet("/ato/info", () => Results.Text(updates.VersionList(), "text/plain; charset=utf-8"));
+        app.MapGet("/ato/{version}", (string version) =>
+        {
+            var path = updates.Find(version);
+            return path is null
+                ? Results.NotFound()
+                : Results.File(path, "application/octet-stream", fileDownloadName: null, enableRangeProcessing: true);
+        });
+        api.Map(app);
+
+        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, ResultStore = results, Log = log };
+    }
+
+    /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
+    public string BaseUrl
+    {
+        get
+        {
+            var addresses = App.Urls;
+            var first = addresses.FirstOrDefault() ?? throw new InvalidOperationException("not started");
+            return first.EndsWith('/') ? first : first + "/";
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.DisposeAsync().ConfigureAwait(false);
+        await ResultStore.DisposeAsync().ConfigureAwait(false);
+        await Log.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,38 @@
+using Microsoft.Extensions.Configuration;
+
+namespace DivinationService.Hosting;
+
+/// <summary>
+/// Settings of the service, read from "divinationservice.json" beside the program (section
+/// "DivinationService"), then from the command line (for example
+/// --DivinationService:Passwords:temple001=1234). The temple passwords are seeded from here into
+/// the database as salted hashes; changing one takes effect at the next start.
+/// </summary>
+public sealed class ServiceSettings
+{
+    public const string FileName = "divinationservice.json";
+    public const string Section = "DivinationService";
+
+    /// <summary>Password per temple account.</summary>
+    public Dictionary<string, string> Passwords { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>How long a login token stays good.</summary>
+    public double TokenLifetimeHours { get; set; } = 24;
+
+    /// <summary>PBKDF2 iterations for new password hashes.</summary>
+    public int PasswordIterations { get; set; } = Storage.PasswordHash.DefaultIterations;
+
+    /// <summary>Base URL put into registration URLs (ending with "/"); empty: the address the request came to.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    public static ServiceSettings Load(string[]? args)
+    {
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true)
+            .AddCommandLine(args ?? [])
+            .Build();
+        var settings = new ServiceSettings();
+        config.GetSection(Section).Bind(settings);
+        return settings;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Globalization;
+using DivinationService.Api;
+using DivinationService.Content;
+using Microsoft.Data.Sqlite;
+
+namespace DivinationService.Storage;
+
+public sealed record TempleRow(string Account, string Name, string Did, string DName, int ShowLuck, int ShowBaguaGanzhiXiu, string? PasswordHash);
+
+public sealed record MessageRow(string Mid, int Type, string? Dwcid, int Score, string Text);
+
+/// <summary>A divination answer as filed: the result id, its temple and its kind (0 moon blocks or daily, 1 drawn stick, 2 interpreted stick).</summary>
+public sealed record ResultRow(string Drid, string Account, int Kind, int Res, string? Dsid, int Gender, int Blood, string Birth, string Day, long CreatedUnixMs, string AnswerJson);
+
+public sealed record RegistrationRow(string Rid, string Channel, string Account, int DType, string Drid, bool Opened);
+
+/// <summary>
+/// The service's SQLite file. Every statement is parameterised; values from requests never become SQL text.
+/// Content tables are refreshed from the data folder at each start; accounts, tokens and filed records persist.
+/// </summary>
+public sealed class Database
+{
+    public const string FileName = "divination.db";
+    readonly string m_connectionString;
+
+    public Database(string dataFolder)
+    {
+        m_connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataFolder, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public SqliteConnection Open()
+    {
+        var c = new SqliteConnection(m_connectionString);
+        c.Open();
+        return c;
+    }
+
+    static SqliteCommand Cmd(SqliteConnection c, string sql, params (string, object?)[] ps)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in ps) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return cmd;
+    }
+
+    const string Schema = """
+        PRAGMA journal_mode=WAL;
+        CREATE TABLE IF NOT EXISTS stick_sets(did TEXT PRIMARY KEY, dname TEXT NOT NULL, size INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS sticks(dsid TEXT PRIMARY KEY, did TEXT NOT NULL, rnk INTEGER NOT NULL, bga INTEGER NOT NULL,
+            bgb INTEGER NOT NULL, lck INTEGER NOT NULL, poem TEXT NOT NULL, descr TEXT NOT NULL);
+        CREATE UNIQUE INDEX IF NOT EXISTS sticks_by_set ON sticks(did, rnk);
+        CREATE TABLE IF NOT EXISTS word_sorts(dwsid TEXT PRIMARY KEY, name TEXT NOT NULL, ord INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS word_categories(dwcid TEXT PRIMARY KEY, dwsid TEXT NOT NULL, name TEXT NOT NULL, ord INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS messages(mid TEXT PRIMARY KEY, type INTEGER NOT NULL, dwcid TEXT, score INTEGER NOT NULL, text TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS temples(acc TEXT PRIMARY KEY, tname TEXT NOT NULL, did TEXT NOT NULL, shlck INTEGER NOT NULL,
+            shbgx INTEGER NOT NULL, pwd_hash TEXT);
+        CREATE TABLE IF NOT EXISTS logins(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, long REAL NOT NULL, lat REAL NOT NULL, at_ms INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS tokens(token_hash TEXT PRIMARY KEY, acc TEXT NOT NULL, expires_ms INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS results(drid TEXT PRIMARY KEY, acc TEXT NOT NULL, kind INTEGER NOT NULL, res INTEGER NOT NULL,
+            dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, answer TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS enquetes(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, dtype INTEGER NOT NULL, drid TEXT NOT NULL,
+            dwsid TEXT NOT NULL, dwcid TEXT NOT NULL, sat INTEGER NOT NULL, at_ms INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS registrations(rid TEXT PRIMARY KEY, channel TEXT NOT NULL, acc TEXT NOT NULL, dtype INTEGER NOT NULL,
+            drid TEXT NOT NULL, opened INTEGER NOT NULL DEFAULT 0, at_ms INTEGER NOT NULL, opened_ms INTEGER);
+        CREATE TABLE IF NOT EXISTS donations(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, gnd INTEGER NOT NULL, bld INTEGER NOT NULL,
+            brt TEXT NOT NULL, add_count INTEGER NOT NULL, at_ms INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, err INTEGER NOT NULL, at_ms INTEGER NOT NULL);
+        """;
+
+    /// <summary>Creates the schema, imports the content and seeds the temple accounts with the configured passwords.</summary>
+    public void Initialize(Catalogue catalogue, IReadOnlyDictionary<string, string> passwords, int iterations)
+    {
+        using var c = Open();
+        using (var cmd = Cmd(c, Schema)) cmd.ExecuteNonQuery();
+
+        // Hash outside the transaction: it is the slow part, and accounts are independent.
+        var existing = new Dictionary<string, string?>();
+        using (var cmd = Cmd(c, "SELECT acc, pwd_hash FROM temples"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) existing[r.GetString(0)] = r.IsDBNull(1) ? null : r.GetString(1);
+        var newHashes = new System.Collections.Concurrent.ConcurrentDictionary<string, string?>();
+        Parallel.ForEach(catalogue.Temples, t =>
+        {
+            passwords.TryGetValue(t.Account, out var pwd);
+            existing.TryGetValue(t.Account, out var stored);
+            if (string.IsNullOrEmpty(pwd)) newHashes[t.Account] = stored; // no setting: keep what is stored (or no login)
+            else if (!PasswordHash.Verify(pwd, stored)) newHashes[t.Account] = PasswordHash.Create(pwd, iterations);
+            else newHashes[t.Account] = stored;
+        });
+
+        using var tx = c.BeginTransaction();
+        foreach (var table in new[] { "sticks", "stick_sets", "word_sorts", "word_categories", "messages" })
+            using (var cmd = Cmd(c, $"DELETE FROM {table}")) { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
+
+        void Exec(string sql, params (string, object?)[] ps)
+        {
+            using var cmd = Cmd(c, sql, ps);
+            cmd.Transaction = tx;
+            cmd.ExecuteNonQuery();
+        }
+        foreach (var set in catalogue.Sets)
+        {
+            Exec("INSERT INTO stick_sets(did, dname, size) VALUES(@d, @n, @s)", ("@d", set.Did), ("@n", set.Name), ("@s", set.Sticks.Count));
+            foreach (var s in set.Sticks)
+                Exec("INSERT INTO sticks(dsid, did, rnk, bga, bgb, lck, poem, descr) VALUES(@id, @d, @r, @a, @b, @l, @p, @x)",
+                    ("@id", s.Dsid), ("@d", s.Did), ("@r", s.Rank), ("@a", s.Bga), ("@b", s.Bgb), ("@l", s.Luck), ("@p", s.Poem), ("@x", s.Description));
+        }
+        for (int i = 0; i < catalogue.Sorts.Count; i++)
+            Exec("INSERT INTO word_sorts(dwsid, name, ord) VALUES(@i, @n, @o)", ("@i", catalogue.Sorts[i].Dwsid), ("@n", catalogue.Sorts[i].Name), ("@o", i));
+        foreach (var cat in catalogue.Categories)
+            Exec("INSERT INTO word_categories(dwcid, dwsid, name, ord) VALUES(@i, @s, @n, @o)", ("@i", cat.Dwcid), ("@s", cat.Dwsid), ("@n", cat.Name), ("@o", cat.Index));
+        foreach (var m in catalogue.Messages)
+            Exec("INSERT INTO messages(mid, type, dwcid, score, text) VALUES(@m, @t, @c, @s, @x)", ("@m", m.Mid), ("@t", m.Type), ("@c", m.Dwcid), ("@s", m.Score), ("@x", m.Text));
+        foreach (var t in catalogue.Temples)
+            Exec("""
+                INSERT INTO temples(acc, tname, did, shlck, shbgx, pwd_hash) VALUES(@a, @n, @d, @l, @b, @h)
+                ON CONFLICT(acc) DO UPDATE SET tname = excluded.tname, did = excluded.did, shlck = excluded.shlck, shbgx = excluded.shbgx, pwd_hash = excluded.pwd_hash
+                """, ("@a", t.Account), ("@n", t.Name), ("@d", t.Did), ("@l", t.ShowLuck), ("@b", t.ShowBaguaGanzhiXiu), ("@h", newHashes[t.Account]));
+        tx.Commit();
+    }
+
+    public TempleRow? FindTemple(string account)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, """
+            SELECT t.acc, t.tname, t.did, s.dname, t.shlck, t.shbgx, t.pwd_hash
+            FROM temples t JOIN stick_sets s ON s.did = t.did WHERE t.acc = @a
+            """, ("@a", account));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new TempleRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.IsDBNull(6) ? null : r.GetString(6));
+    }
+
+    public void RecordLogin(string account, double longitude, double latitude, string tokenHash, long nowMs, long expiresMs)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using (var cmd = Cmd(c, "INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs)))
+        { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
+        using (var cmd = Cmd(c, "INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs)))
+        { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
+        using (var cmd = Cmd(c, "DELETE FROM tokens WHERE expires_ms < @t", ("@t", nowMs)))
+        { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
+        tx.Commit();
+    }
+
+    public (string Account, long ExpiresMs)? FindToken(string tokenHash)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT acc, expires_ms FROM tokens WHERE token_hash = @h", ("@h", tokenHash));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), r.GetInt64(1)) : null;
+    }
+
+    public bool StickSetExists(string did)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT 1 FROM stick_sets WHERE did = @d", ("@d", did));
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    public List<StickData> StickPage(string did, int page, int pageSize)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT dsid, rnk, bga, bgb, lck, poem, descr FROM sticks WHERE did = @d ORDER BY rnk LIMIT @n OFFSET @o",
+            ("@d", did), ("@n", pageSize), ("@o", (long)page * pageSize));
+        using var r = cmd.ExecuteReader();
+        var list = new List<StickData>();
+        while (r.Read())
+            list.Add(new StickData { dsid = r.GetString(0), rnk = r.GetInt32(1), bga = r.GetInt32(2), bgb = r.GetInt32(3), lck = r.GetInt32(4), poem = r.GetString(5), desc = r.GetString(6) });
+        return list;
+    }
+
+    public List<WordData> WordPage(bool categories, int page, int pageSize)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, categories
+                ? "SELECT dwcid, name FROM word_categories ORDER BY ord LIMIT @n OFFSET @o"
+                : "SELECT dwsid, name FROM word_sorts ORDER BY ord LIMIT @n OFFSET @o",
+            ("@n", pageSize), ("@o", (long)page * pageSize));
+        using var r = cmd.ExecuteReader();
+        var list = new List<WordData>();
+        while (r.Read())
+            list.Add(categories ? new WordData { dwcid = r.GetString(0), name = r.GetString(1) } : new WordData { dwsid = r.GetString(0), name = r.GetString(1) });
+        return list;
+    }
+
+    public MessageRow? FindMessage(string mid)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT mid, type, dwcid, score, text FROM messages WHERE mid = @m", ("@m", mid));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new MessageRow(r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt32(3), r.GetString(4)) : null;
+    }
+
+    public void InsertResults(IReadOnlyList<ResultRow> rows)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using var cmd = Cmd(c, """
+            INSERT INTO results(drid, acc, kind, res, dsid, gnd, bld, brt, day, at_ms, answer)
+            VALUES(@d, @a, @k, @r, @s, @g, @b, @br, @day, @t, @x)
+            """);
+        cmd.Transaction = tx;
+        var p = new[] { "@d", "@a", "@k", "@r", "@s", "@g", "@b", "@br", "@day", "@t", "@x" }.Select(n => cmd.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
+        cmd.Prepare();
+        foreach (var row in rows)
+        {
+            p[0].Value = row.Drid; p[1].Value = row.Account; p[2].Value = row.Kind; p[3].Value = row.Res;
+            p[4].Value = (object?)row.Dsid ?? DBNull.Value; p[5].Value = row.Gender; p[6].Value = row.Blood;
+            p[7].Value = row.Birth; p[8].Value = row.Day; p[9].Value = row.CreatedUnixMs; p[10].Value = row.AnswerJson;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    public (string Account, int Kind, string AnswerJson)? FindResult(string drid)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT acc, kind, answer FROM results WHERE drid = @d", ("@d", drid));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), r.GetInt32(1), r.GetString(2)) : null;
+    }
+
+    public void InsertEnquete(string account, int dtype, string drid, string dwsid, string dwcid, int sat, long nowMs)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "INSERT INTO enquetes(acc, dtype, drid, dwsid, dwcid, sat, at_ms) VALUES(@a, @t, @d, @s, @c, @v, @n)",
+            ("@a", account), ("@t", dtype), ("@d", drid), ("@s", dwsid), ("@c", dwcid), ("@v", sat), ("@n", nowMs));
+        cmd.ExecuteNonQuery();
+    }
+
+    public void InsertDonation(string account, int gender, int blood, string birth, int add, long nowMs)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "INSERT INTO donations(acc, gnd, bld, brt, add_count, at_ms) VALUES(@a, @g, @b, @br, @n, @t)",
+            ("@a", account), ("@g", gender), ("@b", blood), ("@br", birth), ("@n", add), ("@t", nowMs));
+        cmd.ExecuteNonQuery();
+    }
+
+    public void InsertReport(string account, int err, long nowMs)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "INSERT INTO reports(acc, err, at_ms) VALUES(@a, @e, @t)", ("@a", account), ("@e", err), ("@t", nowMs));
+        cmd.ExecuteNonQuery();
+    }
+
+    public void InsertRegistration(string rid, string channel, string account, int dtype, string drid, long nowMs)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "INSERT INTO registrations(rid, channel, acc, dtype, drid, at_ms) VALUES(@r, @c, @a, @t, @d, @n)",
+            ("@r", rid), ("@c", channel), ("@a", account), ("@t", dtype), ("@d", drid), ("@n", nowMs));
+        cmd.ExecuteNonQuery();
+    }
+
+    public RegistrationRow? FindRegistration(string rid)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT rid, channel, acc, dtype, drid, opened FROM registrations WHERE rid = @r", ("@r", rid));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new RegistrationRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5) != 0) : null;
+    }
+
+    public void MarkRegistrationOpened(string rid, long nowMs)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "UPDATE registrations SET opened = 1, opened_ms = COALESCE(opened_ms, @n) WHERE rid = @r", ("@r", rid), ("@n", nowMs));
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Count of rows in a table of filed records, for tests and diagnostics.</summary>
+    internal long Count(string table)
+    {
+        if (table is not ("results" or "enquetes" or "registrations" or "donations" or "reports" or "logins" or "tokens"))
+            throw new ArgumentException("unknown table", nameof(table));
+        using var c = Open();
+        using var cmd = Cmd(c, $"SELECT COUNT(*) FROM {table}");
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,41 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace DivinationService.Storage;
+
+/// <summary>Salted PBKDF2 (HMAC-SHA512) password hashes, stored as "pbkdf2-sha512$iterations$salt$hash".</summary>
+public static class PasswordHash
+{
+    const string Scheme = "pbkdf2-sha512";
+    const int SaltBytes = 16;
+    const int HashBytes = 32;
+    public const int DefaultIterations = 210_000;
+
+    public static string Create(string password, int iterations = DefaultIterations)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, HashBytes);
+        return $"{Scheme}${iterations.ToString(CultureInfo.InvariantCulture)}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+    }
+
+    public static bool Verify(string password, string? stored)
+    {
+        if (string.IsNullOrEmpty(stored)) return false;
+        var parts = stored.Split('$');
+        if (parts.Length != 4 || parts[0] != Scheme) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1) return false;
+        byte[] salt, expected;
+        try
+        {
+            salt = Convert.FromBase64String(parts[2]);
+            expected = Convert.FromBase64String(parts[3]);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, expected.Length);
+        return CryptographicOperations.FixedTimeEquals(actual, expected);
+    }
+}

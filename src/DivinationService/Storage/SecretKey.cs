@@ -1,0 +1,41 @@
+using System.Security.Cryptography;
+
+namespace DivinationService.Storage;
+
+/// <summary>
+/// The machine's own key for the answers' keyed hash: made at first start in the data folder,
+/// readable by the service's user only, never part of the sources.
+/// </summary>
+public static class SecretKey
+{
+    public const string FileName = "answer.key";
+    const int Length = 32;
+
+    public static byte[] LoadOrCreate(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length == Length) return existing;
+            // A truncated or foreign file: answers would not be stable anyway, make a new key.
+            File.Delete(path);
+        }
+        var key = RandomNumberGenerator.GetBytes(Length);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using var fs = new FileStream(path, options);
+            fs.Write(key);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another instance on the same folder made it first: use theirs.
+            var theirs = File.ReadAllBytes(path);
+            if (theirs.Length == Length) return theirs;
+            throw;
+        }
+        return key;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace DivinationService.Updates;
+
+/// <summary>
+/// The update server's packages: every file of the packages folder whose name is a version
+/// (letters, digits, ".", "-", "_"; at most 64 characters, not starting with ".") is published.
+/// Checksums are the lower-case SHA-256 hex of the file, computed once per file state.
+/// </summary>
+public sealed class PackageCatalog(string folder)
+{
+    readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Sha)> m_sums = new();
+
+    public string Folder => folder;
+
+    public static bool IsVersionName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 64 || name[0] == '.') return false;
+        foreach (var ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_')) return false;
+        return true;
+    }
+
+    /// <summary>The version list: one "version,size,checksum" line per package, in version order.</summary>
+    public string VersionList()
+    {
+        var sb = new StringBuilder();
+        if (!Directory.Exists(folder)) return "";
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles().Where(f => IsVersionName(f.Name)).OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            string sha;
+            try { sha = Checksum(file); }
+            catch (IOException) { continue; } // being written or removed: leave it out this time
+            catch (UnauthorizedAccessException) { continue; }
+            sb.Append(file.Name).Append(',').Append(file.Length.ToString(CultureInfo.InvariantCulture)).Append(',').Append(sha).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The package file of a version, or null. The name is checked before it touches a path.</summary>
+    public string? Find(string version)
+    {
+        if (!IsVersionName(version)) return null;
+        var path = Path.Combine(folder, version);
+        return File.Exists(path) ? path : null;
+    }
+
+    string Checksum(FileInfo file)
+    {
+        if (m_sums.TryGetValue(file.Name, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
+            return known.Sha;
+        using var s = file.OpenRead();
+        var sha = Convert.ToHexStringLower(SHA256.HashData(s));
+        m_sums[file.Name] = (file.Length, file.LastWriteTimeUtc, sha);
+        return sha;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace DivinationService.Tests;
+
+[Collection(ServiceCollection.Name)]
+public sealed class UpdateServerTests(ServiceFixture f)
+{
+    [Fact]
+    public async Task The_version_list_names_each_package_with_its_size_and_sha256()
+    {
+        var text = await f.Http.GetStringAsync("ato/info");
+        // The reader splits entries on ";", LF and CR and fields on ",".
+        var entries = text.Split([';', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split(',')).ToList();
+        Assert.Equal(["20181110", "20181201"], entries.Select(e => e[0]));
+        Assert.Equal(["900", "1000"], entries.Select(e => e[1]));
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(ServiceFixture.PackageB)), entries[0][2]);
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(ServiceFixture.PackageA)), entries[1][2]);
+    }
+
+    [Fact]
+    public async Task A_replaced_package_is_listed_with_its_new_checksum()
+    {
+        var path = Path.Combine(f.Packages, "20190101");
+        try
+        {
+            File.WriteAllBytes(path, [1, 2, 3]);
+            Assert.Contains("20190101,3," + Convert.ToHexStringLower(SHA256.HashData(new byte[] { 1, 2, 3 })), await f.Http.GetStringAsync("ato/info"));
+            File.WriteAllBytes(path, [4, 5, 6, 7]);
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+            Assert.Contains("20190101,4," + Convert.ToHexStringLower(SHA256.HashData(new byte[] { 4, 5, 6, 7 })), await f.Http.GetStringAsync("ato/info"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public async Task A_package_downloads_whole_and_resumes_from_a_byte_range()
+    {
+        Assert.Equal(ServiceFixture.PackageA, await f.Http.GetByteArrayAsync("ato/20181201"));
+
+        using var req = new HttpRequestMessage(HttpMethod.Get, "ato/20181201");
+        req.Headers.Range = new RangeHeaderValue(600, null);
+        using var resp = await f.Http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.PartialContent, resp.StatusCode);
+        Assert.Equal(600, resp.Content.Headers.ContentRange?.From);
+        Assert.Equal(1000, resp.Content.Headers.ContentRange?.Length);
+        Assert.Equal(ServiceFixture.PackageA[600..], await resp.Content.ReadAsByteArrayAsync());
+
+        using var bad = new HttpRequestMessage(HttpMethod.Get, "ato/20181201");
+        bad.Headers.Range = new RangeHeaderValue(5000, null);
+        using var badResp = await f.Http.SendAsync(bad);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, badResp.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("ato/20990101")]
+    [InlineData("ato/.partial")]
+    [InlineData("ato/..%2Fdivination.db")]
+    [InlineData("ato/%2E%2E%2Fanswer.key")]
+    [InlineData("ato/not%20a%20version")]
+    public async Task Only_listed_packages_are_served(string path)
+    {
+        using var resp = await f.Http.GetAsync(path);
+        Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+    }
+}
