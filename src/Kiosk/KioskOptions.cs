@@ -68,5 +68,7 @@ public sealed record KioskOptions
           --frames N      stop after N frames and exit 0
           --screenshot F  save the last frame as PNG (window only)
           --data DIR      data folder (settings.db, logs, downloads); default per user
+        kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]
+                          drive the divination service through every birth date and report deviations
         """;
 }

@@ -22,6 +22,19 @@ public static class Program
             Console.WriteLine(KioskOptions.Usage);
             return 0;
         }
+        if (options.Rest.FirstOrDefault() == "sweep")
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
+            try
+            {
+                return Kiosk.service.SweepCommand.Run(options.Rest, options.DataFolder);
+            }
+            finally
+            {
+                Log.CloseFile();
+            }
+        }
         return Run(options);
     }
 
@@ -30,6 +43,7 @@ public static class Program
         Directory.CreateDirectory(options.DataFolder);
         Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
         SettingsStore.UseDefaultFolder(options.DataFolder);
+        Platform.Resources.BuiltInResources.Register(typeof(Program).Assembly);
         Log.Info($"kiosk starting: data folder {options.DataFolder}, {(options.Headless ? "headless" : "window")}");
         try
         {

@@ -363,7 +363,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
 public sealed class testapi : Component
 {
     public static string s_Account = "test01";
-    public static string s_Password = "0000";
+    public static string s_Password = "1234";
     public const double c_Longitude = 121.564101;
     public const double c_Latitude = 25.033493;
 

@@ -168,4 +168,67 @@ public class APIDataCenterTests : IDisposable
         Assert.Equal("first", dc.retrieveMessage(1, "S", "C", 3, "M"));
         Assert.Null(dc.retrieveMessage(0, "S", "C", 3, "M"));
     }
+
+    [Fact]
+    public void Against_the_stand_in_login_hands_over_the_token_and_the_stick_list_pages_to_its_end()
+    {
+        var service = StandInService.Start();
+        try
+        {
+            APIDataCenter.s_SVRADDRESS = service.BaseUrl;
+            HttpAccessManager.defaultManager.initialize();
+            var dc = APIDataCenter.defaultManager;
+            dc.apiEvent += (ok, id, name, obj, user) => _reports.Add((ok, id, name, obj, user));
+            dc.addDynamicAPIUrlParameter("login", "acc", StandInService.DefaultAccount, "pass", StandInService.DefaultPassword, "long", 121.5, "lat", 25.0);
+            dc.retrieveAPIData("login", null);
+            WaitReports(1);
+            var login = Assert.IsType<APILogin>(_reports[0].obj);
+            Assert.True(_reports[0].ok && login.ok);
+            dc.token = login.token!;
+            dc.divinationStickId = login.divinationStickId!;
+
+            dc.retrieveAPIData("stick", null);
+            WaitReports(2);
+            Assert.True(_reports[1].ok);
+            Assert.Equal(60, dc.retrieveDivinationStickAmount());
+            var briefs = dc.retrieveAllDivinationStickBriefs();
+            Assert.Equal(Enumerable.Range(1, 60), dc.retrieveAllDivinationSticks().Select(s => s.rnk));
+            Assert.Equal("第\n一\n籤", briefs[0].rank);
+            Assert.Equal("第\n六\n十\n籤", briefs[59].rank);
+
+            dc.addDynamicAPIUrlParameter("sortcat", "class", 0);
+            dc.retrieveAPIData("sortcat", null);
+            WaitReports(3);
+            Assert.True(_reports[2].ok);
+            Assert.Equal(14, dc.retrieveAllCategories().Length);
+
+            dc.token = "not-a-token";                       // a bad token is a service error, not a crash
+            dc.addDynamicAPIUrlParameter("poe", "poe1", 1, "poe2", 1, "poe3", 1, "res", 1, "gnd", 1, "bld", 0, "brt", "01/01/1800");
+            dc.retrieveAPIData("poe", null);
+            WaitReports(4);
+            Assert.True(_reports[3].ok);                    // the call worked ...
+            Assert.False(((APIResult)_reports[3].obj!).ok); // ... and the service said no
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().Wait();
+        }
+    }
+
+    [Fact]
+    public void Built_in_data_fills_sticks_sorts_and_categories_and_keeps_earlier_values()
+    {
+        KVFramework.resetAll();
+        Platform.Resources.BuiltInResources.Register(typeof(APIDataCenter).Assembly);
+        var dc = APIDataCenter.defaultManager;
+        dc.assignData("divjsonA", "divjsonB", "divjsonC");
+        Assert.Equal(60, dc.retrieveDivinationStickAmount());
+        Assert.Equal(14, dc.retrieveAllCategories().Length);
+        var first = dc.retrieveAllDivinationSticks()[0];
+        dc.assignData("divjsonA", "divjsonB", "divjsonC");     // ids already present: nothing changes
+        Assert.Same(first, dc.retrieveAllDivinationSticks()[0]);
+        Assert.Equal(14, dc.retrieveAllCategories().Length);
+        dc.assignData("no-such-resource", "divjsonB", "divjsonC");
+        Assert.Equal(60, dc.retrieveDivinationStickAmount());
+    }
 }
