@@ -241,7 +241,9 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         r.timeoutWH?.dismiss();
         r.tryAbort();
         // a request in flight closes its own file when its worker sees the abort
-        if (r.timeoutWH is null) r.closeFile();
+        if (r.timeoutWH is not null) return;
+        r.closeFile();
+        r.request?.Dispose();
     }
 
     // ---- worker side ------------------------------------------------------------------------

@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvane.Tests.Http;
+
+/// <summary>What the server saw of one request.</summary>
+public sealed record SeenRequest(string Path, string Method, Dictionary<string, string> Headers, byte[] Body);
+
+/// <summary>An upload as the server received it: the raw body and what the form reader made of it.</summary>
+public sealed record SeenUpload(string ContentType, byte[] Raw, string FieldName, string FileName, string FileContentType,
+    byte[] FileBytes, Dictionary<string, string> Fields);
+
+/// <summary>
+/// A real Kestrel on 127.0.0.1 with the endpoints the HTTP access tests talk to. One per test class;
+/// <see cref="Reset"/> clears what it saw between tests.
+/// </summary>
+public sealed class HttpTestServer : IAsyncLifetime
+{
+    /// <summary>The file that /file serves: 5000 bytes of a pattern that shows any misplaced byte.</summary>
+    public static readonly byte[] FileContent = Enumerable.Range(0, 5000).Select(i => (byte)((i * 31 + i / 256) % 251)).ToArray();
+
+    private WebApplication? m_App;
+    private readonly ConcurrentDictionary<int, TaskCompletionSource> m_Gates = new();
+
+    public string BaseUrl { get; private set; } = "";
+    public ConcurrentQueue<SeenRequest> Seen { get; } = new();
+    public ConcurrentQueue<int> Arrivals { get; } = new();
+    public ConcurrentQueue<int> Aborted { get; } = new();
+    public ConcurrentQueue<string> Ranges { get; } = new();
+    public SeenUpload? LastUpload { get; private set; }
+
+    public string Url(string pathAndQuery) => BaseUrl + pathAndQuery;
+
+    public void Reset()
+    {
+        Seen.Clear();
+        Arrivals.Clear();
+        Aborted.Clear();
+        Ranges.Clear();
+        LastUpload = null;
+        ReleaseAll();
+        m_Gates.Clear();
+    }
+
+    public void Release(int n) => Gate(n).TrySetResult();
+
+    public void ReleaseAll()
+    {
+        foreach (var g in m_Gates.Values) g.TrySetResult();
+    }
+
+    private TaskCompletionSource Gate(int n) =>
+        m_Gates.GetOrAdd(n, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var stopping = app.Lifetime.ApplicationStopping;
+
+        app.Use(async (ctx, next) =>
+        {
+            var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+            byte[] body = [];
+            if (ctx.Request.Path != "/upload" && (ctx.Request.ContentLength > 0 || ctx.Request.Headers.TransferEncoding.Count > 0))
+            {
+                using var ms = new MemoryStream();
+                await ctx.Request.Body.CopyToAsync(ms);
+                body = ms.ToArray();
+            }
+            Seen.Enqueue(new SeenRequest(ctx.Request.Path + ctx.Request.QueryString, ctx.Request.Method, headers, body));
+            await next();
+        });
+
+        app.MapGet("/hello", () => "hello world");
+        app.MapPost("/echo", (HttpContext ctx) =>
+        {
+            var last = Seen.LastOrDefault(s => s.Path == "/echo");
+            return Results.Bytes(last?.Body ?? [], "application/octet-stream");
+        });
+        app.MapGet("/status/{code:int}", (int code) => Results.Text("not for you", statusCode: code));
+        app.Map("/hang", async (HttpContext ctx) =>
+        {
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, both.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+        app.MapGet("/redirect/{n:int}", (int n) => n > 0 ? Results.Redirect("/redirect/" + (n - 1)) : Results.Text("end"));
+        app.MapGet("/gate/{n:int}", async (int n, HttpContext ctx) =>
+        {
+            Arrivals.Enqueue(n);
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+            try
+            {
+                await Gate(n).Task.WaitAsync(both.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Aborted.Enqueue(n);
+                return Results.Empty;
+            }
+            return Results.Text(n.ToString());
+        });
+
+        // the whole file, or the rest of it from a "bytes=a-" range; ?short=1 announces the whole
+        // length but stops half-way and closes the connection
+        app.MapGet("/file", async (HttpContext ctx) =>
+        {
+            var range = ctx.Request.Headers.Range.ToString();
+            Ranges.Enqueue(range);
+            var from = 0;
+            if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
+            {
+                from = int.Parse(range["bytes=".Length..^1]);
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {from}-{FileContent.Length - 1}/{FileContent.Length}";
+            }
+            var rest = FileContent.AsMemory(from);
+            ctx.Response.ContentLength = rest.Length;
+            if (ctx.Request.Query["short"] == "1")
+            {
+                await ctx.Response.Body.WriteAsync(rest[..(rest.Length / 2)]);
+                await ctx.Response.Body.FlushAsync();
+                // let the transport put the head and the half on the wire, then end the connection
+                // gracefully (FIN, not a reset) before the announced length; the client closes its
+                // side once it has read what came
+                await Task.Delay(300);
+                ctx.Features.Get<IConnectionSocketFeature>()!.Socket.Shutdown(SocketShutdown.Send);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                ctx.Abort();
+                return;
+            }
+            await ctx.Response.Body.WriteAsync(rest);
+        });
+        app.MapGet("/norange", () => Results.Bytes(FileContent, "application/octet-stream"));
+
+        app.MapPost("/upload", async (HttpContext ctx) =>
+        {
+            ctx.Request.EnableBuffering();
+            using var raw = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(raw);
+            ctx.Request.Body.Position = 0;
+            var form = await ctx.Request.ReadFormAsync();
+            var file = form.Files.Single();
+            using var fileBytes = new MemoryStream();
+            await file.CopyToAsync(fileBytes);
+            LastUpload = new SeenUpload(ctx.Request.ContentType ?? "", raw.ToArray(), file.Name, file.FileName,
+                file.ContentType ?? "", fileBytes.ToArray(), form.ToDictionary(f => f.Key, f => f.Value.ToString()));
+            return Results.Text("stored");
+        });
+
+        await app.StartAsync();
+        m_App = app;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = address.Replace("[::1]", "127.0.0.1").TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        ReleaseAll();
+        if (m_App is not null)
+        {
+            await m_App.StopAsync();
+            await m_App.DisposeAsync();
+        }
+    }
+}
