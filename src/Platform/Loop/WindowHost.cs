@@ -39,7 +39,7 @@ public sealed class WindowHost : IDisposable
     public void Run(int maxFrames = -1)
     {
         var frames = 0;
-        while (!Volatile.Read(ref _closeRequested) && !Raylib.WindowShouldClose())
+        while (!Volatile.Read(ref _closeRequested) && !AppLifetime.IsQuitRequested && !Raylib.WindowShouldClose())
         {
             Loop.RunFrame();
             frames++;
