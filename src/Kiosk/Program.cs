@@ -45,10 +45,18 @@ public static class Program
         SettingsStore.UseDefaultFolder(options.DataFolder);
         Platform.Resources.BuiltInResources.Register(typeof(Program).Assembly);
         Log.Info($"kiosk starting: data folder {options.DataFolder}, {(options.Headless ? "headless" : "window")}");
+        KioskRuntime? runtime = null;
         try
         {
-            if (options.Headless) return RunHeadless(options);
-            return RunWindow(options);
+            runtime = KioskRuntime.Start(options);
+            var rc = options.Headless ? RunHeadless(options) : RunWindow(options, runtime);
+            if (runtime.RestartRequested)
+            {
+                Log.Info("restarting the kiosk");
+                runtime.Dispose();
+                Platform.Os.SelfRelaunch.Start();
+            }
+            return rc;
         }
         catch (Exception ex)
         {
@@ -57,6 +65,7 @@ public static class Program
         }
         finally
         {
+            runtime?.Dispose();
             KVFramework.resetAll();
             SettingsStore.ResetDefault();
             Log.Info("kiosk stopped");
@@ -74,15 +83,16 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(KioskOptions options)
+    private static int RunWindow(KioskOptions options, KioskRuntime runtime)
     {
         using var host = new WindowHost(new WindowOptions
         {
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            Title = "籤詩機",
+            Title = "自助求籤",
         });
+        runtime.CloseRequested += host.RequestClose;
         KioskScene.Build(host.Loop);
         if (options.Screenshot is not null && options.Frames > 0)
         {
