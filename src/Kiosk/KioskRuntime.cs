@@ -51,6 +51,7 @@ public sealed class KioskRuntime : IDisposable
             Log.Info("stand-in divination service started at " + rt.ServiceUrl);
         }
         APIDataCenter.s_SVRADDRESS = rt.ServiceUrl;
+        kiosk.KioskSettings.s_NetworkCheckUrl = Environment.GetEnvironmentVariable("KIOSK_NETWORK_CHECK_URL") is { Length: > 0 } check ? check : rt.ServiceUrl;
         return rt;
     }
 

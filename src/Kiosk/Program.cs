@@ -43,7 +43,6 @@ public static class Program
         Directory.CreateDirectory(options.DataFolder);
         Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
         SettingsStore.UseDefaultFolder(options.DataFolder);
-        Platform.Resources.BuiltInResources.Register(typeof(Program).Assembly);
         Log.Info($"kiosk starting: data folder {options.DataFolder}, {(options.Headless ? "headless" : "window")}");
         KioskRuntime? runtime = null;
         try

@@ -1,5 +1,7 @@
 using Kelvane;
+using Kiosk.kiosk;
 using Kiosk.scenes;
+using Kiosk.service;
 using Platform.Loop;
 using Platform.Storage;
 
@@ -15,12 +17,16 @@ public sealed class KioskWorld : IDisposable
         KVFramework.resetAll();
         AppLifetime.Reset();
         SettingsStore.UseDefaultFolder(_folder);
+        APIDataCenter.s_SVRADDRESS = StandInService.Shared.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = StandInService.Shared.BaseUrl;
         Host = new HeadlessHost(wall, frameMilliseconds: 1000.0 / 60, width: 1280, height: 720);
-        if (build) Scene = KioskScene.Build(Host.Loop);
+        if (build) BuildScene();
     }
 
+    public void BuildScene() => Scene = KioskScene.Build(Host.Loop);
+
     public HeadlessHost Host { get; }
-    public KioskScene.Built? Scene { get; }
+    public KioskScene.Built? Scene { get; private set; }
     public string DataFolder => _folder;
 
     public bool Shown(int index) => Scene!.Panels[index]?.ActiveInHierarchy == true;
@@ -28,7 +34,7 @@ public sealed class KioskWorld : IDisposable
     /// <summary>Steps past the boot hold-back and the hand-over to the main menu.</summary>
     public void BootToMenu()
     {
-        Assert.True(Host.StepUntil(() => Shown(KioskSceneConfig.MenuPanel), 60 * 20), "the main menu never showed");
+        Assert.True(Host.StepUntilReal(() => Shown(KioskSceneConfig.MenuPanel), TimeSpan.FromSeconds(30)), "the main menu never showed");
     }
 
     public void Dispose()
@@ -37,6 +43,8 @@ public sealed class KioskWorld : IDisposable
         SettingsStore.ResetDefault();
         AppLifetime.Reset();
         Host.Dispose();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 }

@@ -21,6 +21,16 @@ public sealed class StandInService : IAsyncDisposable
     public const string TestAccount = "test01";
     public const string TestPassword = "1234";
 
+    private static readonly Lazy<StandInService> s_Shared = new(() =>
+    {
+        var s = Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => s.DisposeAsync().AsTask().Wait();
+        return s;
+    });
+
+    /// <summary>One stand-in for the whole test run, for tests that only read from it.</summary>
+    public static StandInService Shared => s_Shared.Value;
+
     public static StandInService Start(Func<DateTime>? clock = null)
     {
         var folder = Directory.CreateTempSubdirectory("standin").FullName;

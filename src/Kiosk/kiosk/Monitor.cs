@@ -44,6 +44,7 @@ public class Monitor : Component, IUIIdleTimer
     protected override void Awake()
     {
         s_Instance = this;
+        Kelvane.HttpAccess.HttpAccessManager.defaultManager.initialize();
         UIController.s_IdleTimer = this;
         m_Index = -1;
         m_ReportTimer = -1;

@@ -39,6 +39,7 @@ public static class KioskScene
 
     public static Built Build(FrameLoop loop)
     {
+        Platform.Resources.BuiltInResources.Register(typeof(KioskScene).Assembly);
         Built? built = null;
         SceneWorld.LoadScene("kiosk", () => built = BuildInto());
         return built!;

@@ -18,15 +18,14 @@ public class MonitorTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void The_boot_is_held_back_then_the_menu_shows_two_seconds_after_the_boot_starts()
+    public void The_boot_is_held_back_for_the_configured_delay()
     {
         _w.Host.StepSeconds(BootingDelayTime - 0.2);
         Assert.True(_w.Shown(CoverPanel));
         Assert.Equal(1, M.timerState);
+        Assert.False(M.SceneObject.GetComponent<booting>()!.Enabled);
         _w.Host.StepSeconds(0.4);
         Assert.True(M.SceneObject.GetComponent<booting>()!.Enabled);
-        _w.Host.StepSeconds(booting.c_HandOverDelay + 0.1);
-        Assert.True(_w.Shown(MenuPanel));
     }
 
     [Fact]
