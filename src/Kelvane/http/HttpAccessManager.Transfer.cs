@@ -6,6 +6,8 @@ using Platform.Log;
 
 namespace Kelvane.HttpAccess;
 
+using File = System.IO.File;
+
 // downloads into files and multipart uploads from files
 public sealed partial class HttpAccessManager
 {

@@ -9,6 +9,8 @@ using Platform.Loop;
 
 namespace Kelvane.Tests.Http;
 
+using File = System.IO.File;
+
 public sealed record HttpReport(httpAccessState State, int Id, string Url, int HttpCode, httpRequestType RequestType,
     httpDataType DataType, byte[]? Response, object? UserData);
 

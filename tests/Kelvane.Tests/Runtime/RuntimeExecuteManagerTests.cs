@@ -5,6 +5,8 @@ using Platform.Scene;
 
 namespace Kelvane.Tests.Runtime;
 
+using File = System.IO.File;
+
 /// <summary>
 /// Real programs on worker threads, reported from the 33 ms tick of the Headless host. The desktop profile
 /// is in use, and the search path starts with a folder of stand-ins for the power programs that only leave a
