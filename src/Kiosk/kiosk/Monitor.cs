@@ -14,7 +14,7 @@ namespace Kiosk.kiosk;
 /// (return home, screen saver), pauses it for overlays, and keeps a report timer.
 /// Main thread only.
 /// </summary>
-public class Monitor : Component, IUIIdleTimer
+public partial class Monitor : Component, IUIIdleTimer
 {
     public static float s_ReportTime = 420f;
     private static Monitor? s_Instance;
