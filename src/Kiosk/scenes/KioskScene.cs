@@ -104,6 +104,7 @@ public static class KioskScene
             case CoverPanel:
                 Ui.Label(o, "title", CoverTitle, new Vector2(0, 120), 1600, 120, TextAlign.Center, Gold);
                 Ui.Label(o, "subtitle", CoverSubtitle, new Vector2(0, -60), 1400, 54, TextAlign.Center, Ui.TextLight);
+                o.AddComponent<coverPanel>();
                 break;
             case IntermissionPanel:
                 Ui.Label(o, "title", title, new Vector2(0, 0), 1400, 72, TextAlign.Center, Gold);
