@@ -11,6 +11,10 @@ public sealed record KioskOptions
     public string DataFolder { get; init; } = DefaultDataFolder();
     public string? Screenshot { get; init; }
     public string Mode { get; init; } = "kiosk";
+    /// <summary>A divination service to talk to instead of starting the stand-in; null = the stand-in.</summary>
+    public string? ServiceUrl { get; init; } = Environment.GetEnvironmentVariable("KIOSK_SERVICE_URL") is { Length: > 0 } u ? u : null;
+    /// <summary>"desktop" (default) or "board".</summary>
+    public string Board { get; init; } = Environment.GetEnvironmentVariable("KIOSK_BOARD") ?? "desktop";
     public List<string> Rest { get; init; } = [];
 
     public static string DefaultDataFolder()
@@ -49,6 +53,17 @@ public sealed record KioskOptions
                     case "--data": o = o with { DataFolder = Path.GetFullPath(Next()) }; break;
                     case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Next()) }; break;
                     case "--gallery": o = o with { Mode = "gallery" }; break;
+                    case "--service":
+                        var url = Next();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                            return (null, "--service needs an http URL");
+                        o = o with { ServiceUrl = url.EndsWith('/') ? url : url + "/" };
+                        break;
+                    case "--board":
+                        var b = Next();
+                        if (b is not ("desktop" or "board")) return (null, "--board is desktop or board");
+                        o = o with { Board = b };
+                        break;
                     case "-h":
                     case "--help": o = o with { Mode = "help" }; break;
                     default: rest.Add(args[i]); break;
@@ -63,10 +78,16 @@ public sealed record KioskOptions
     }
 
     public const string Usage = """
-        kiosk [--headless] [--frames N] [--fullscreen] [--size WxH] [--data DIR] [--screenshot FILE.png] [--gallery]
+        kiosk [--headless] [--frames N] [--fullscreen] [--size WxH] [--data DIR] [--screenshot FILE.png]
+              [--service URL] [--board desktop|board] [--gallery]
           --headless      run without a window on the Headless host (virtual clocks)
           --frames N      stop after N frames and exit 0
           --screenshot F  save the last frame as PNG (window only)
           --data DIR      data folder (settings.db, logs, downloads); default per user
+          --service URL   talk to this divination service instead of starting the stand-in
+          --board NAME    desktop (default: reboot restarts the kiosk, power-off quits it) or board
+          --gallery       the widget gallery
+        kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]
+                          drive the divination service through every birth date and report deviations
         """;
 }

@@ -22,6 +22,19 @@ public static class Program
             Console.WriteLine(KioskOptions.Usage);
             return 0;
         }
+        if (options.Rest.FirstOrDefault() == "sweep")
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
+            try
+            {
+                return Kiosk.service.SweepCommand.Run(options.Rest, options.DataFolder);
+            }
+            finally
+            {
+                Log.CloseFile();
+            }
+        }
         return Run(options);
     }
 
@@ -31,10 +44,18 @@ public static class Program
         Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
         SettingsStore.UseDefaultFolder(options.DataFolder);
         Log.Info($"kiosk starting: data folder {options.DataFolder}, {(options.Headless ? "headless" : "window")}");
+        KioskRuntime? runtime = null;
         try
         {
-            if (options.Headless) return RunHeadless(options);
-            return RunWindow(options);
+            runtime = KioskRuntime.Start(options);
+            var rc = options.Headless ? RunHeadless(options) : RunWindow(options, runtime);
+            if (runtime.RestartRequested)
+            {
+                Log.Info("restarting the kiosk");
+                runtime.Dispose();
+                Platform.Os.SelfRelaunch.Start();
+            }
+            return rc;
         }
         catch (Exception ex)
         {
@@ -43,6 +64,7 @@ public static class Program
         }
         finally
         {
+            runtime?.Dispose();
             KVFramework.resetAll();
             SettingsStore.ResetDefault();
             Log.Info("kiosk stopped");
@@ -60,15 +82,16 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(KioskOptions options)
+    private static int RunWindow(KioskOptions options, KioskRuntime runtime)
     {
         using var host = new WindowHost(new WindowOptions
         {
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            Title = "籤詩機",
+            Title = "自助求籤",
         });
+        runtime.CloseRequested += host.RequestClose;
         KioskScene.Build(host.Loop);
         if (options.Screenshot is not null && options.Frames > 0)
         {

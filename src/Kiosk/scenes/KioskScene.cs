@@ -1,88 +1,211 @@
-using System.Diagnostics;
 using System.Numerics;
-using Platform.Log;
+using Kelvane;
+using Kiosk.divination;
+using Kiosk.kiosk;
+using Monitor = Kiosk.kiosk.Monitor;
 using Platform.Loop;
 using Platform.Rendering;
+using Platform.Rendering.Text;
 using Platform.Scene;
-using Raylib_cs;
+using Platform.UI;
+using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.scenes;
 
-/// <summary>Builds the kiosk scene: for now the cover panel alone.</summary>
+/// <summary>
+/// Builds the kiosk scene: the UI canvas with its camera, the panel list of the UI controller,
+/// the notice dialogs above it, the supervisor with its boot sequence, and the screen saver.
+/// </summary>
 public static class KioskScene
 {
     public const string CoverTitle = "自助求籤服務";
     public const string CoverSubtitle = "系統啟動中，請稍候";
+    public const string BackToMenu = "返回主選單";
+    public const string ComingSoon = "此功能即將開放，敬請期待";
 
-    public static SceneObject Build(FrameLoop loop)
+    /// <summary>Object names of the panels by index (null where the list has a gap).</summary>
+    public static readonly string?[] PanelNames =
+    [
+        "coverPanel", "loginPanel", "debugPanel", "menuPanel", "userInfoPanel", "categoryPanel", "poePanel",
+        "sendingPanel", "analysisPanel", "qrcodePanel", "finPanel", "kaucimPanel", "gaaicimPanel",
+        "divinationPanel", "intermissionPanel", null, "calendarPanel", "godPanel", "dailyPanel",
+    ];
+
+    public static readonly Color4 Paper = Color4.FromHex("#f6ead2");
+    public static readonly Color4 Crimson = Color4.FromHex("#8c1c13");
+    public static readonly Color4 Gold = Color4.FromHex("#f2c76e");
+
+    public sealed record Built(SceneObject Root, UIController Controller, Monitor Monitor, List<SceneObject?> Panels, dialogPanel Dialog, dialogPanel2 Question);
+
+    public static Built Build(FrameLoop loop)
     {
-        SceneWorld.LoadScene("kiosk", () => { });
-        var cover = new SceneObject("coverPanel");
-        loop.AddCanvasPass(new CoverPass(cover));
-        return cover;
+        Platform.Resources.BuiltInResources.Register(typeof(KioskScene).Assembly);
+        Built? built = null;
+        SceneWorld.LoadScene("kiosk", () => built = BuildInto());
+        return built!;
     }
 
-    /// <summary>Draws the cover panel's title, centred, while the panel is active.</summary>
-    private sealed class CoverPass(SceneObject panel) : IRenderPass
+    private static Built BuildInto()
     {
-        private Font? _font;
-        private bool _triedFont;
+        var ui = Canvas.Create("UIRoot", 0);
+        ui.SceneObject.Tag = UICameraTag;
 
-        public float Order => 0;
+        var panels = new List<SceneObject?>();
+        for (var i = 0; i < PanelCount; i++)
+            panels.Add(PanelNames[i] is { } name ? BuildPanel(ui.SceneObject, i, name) : null);
 
-        public void Draw(IRenderBackend backend)
+        var (dialog, question, dialogCanvas) = BuildDialogs();
+
+        var screenSaver = BuildScreenSaver();
+
+        var supervisor = new SceneObject("kioskStart");
+        supervisor.AddComponent(new booting { Enabled = false });  // the supervisor enables it after the hold-back
+        var monitor = new Monitor
         {
-            if (backend.IsHeadless || !panel.ActiveInHierarchy) return;
-            if (!_triedFont)
-            {
-                _triedFont = true;
-                _font = LoadFont(CoverTitle + CoverSubtitle);
-            }
-            var w = backend.Width;
-            var h = backend.Height;
-            Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(120, 20, 20, 255), new Color(50, 8, 8, 255));
-            if (_font is not { } f) return;
-            DrawCentred(f, CoverTitle, h * 0.42f, h / 9f, new Color(250, 220, 140, 255), w);
-            DrawCentred(f, CoverSubtitle, h * 0.58f, h / 20f, new Color(245, 235, 215, 255), w);
-        }
+            m_ForceUIIndex = HomePanel,
+            m_ScreenSaverTime = ScreenSaverTime,
+            m_ScreenSaver = screenSaver,
+            m_WaitingTimes = WaitingTimes,
+            m_BootingDelayTime = BootingDelayTime,
+        };
+        supervisor.AddComponent(monitor);
 
-        private static void DrawCentred(Font f, string text, float y, float size, Color color, int width)
+        var controllerObject = new SceneObject("UIController", ui.SceneObject);
+        var controller = new UIController
         {
-            var m = Raylib.MeasureTextEx(f, text, size, 2);
-            Raylib.DrawTextEx(f, text, new Vector2((width - m.X) / 2, y - m.Y / 2), size, 2, color);
-        }
+            m_LoadingUIIndex = CoverPanel,
+            m_IntermssionUIIndex = IntermissionPanel,
+            m_InitializedLoadingIndex = MenuPanel,
+            m_UIs = panels,
+        };
+        controllerObject.AddComponent(controller);
+        return new Built(ui.SceneObject, controller, monitor, panels, dialog, question);
+    }
 
-        private static Font? LoadFont(string text)
-        {
-            var file = FindFont();
-            if (file is null)
-            {
-                Log.Error("no Traditional Chinese font found (install fonts-cns11643-kai)");
-                return null;
-            }
-            var cps = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-            var font = Raylib.LoadFontEx(file, 96, cps, cps.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return font;
-        }
+    private static Panel FullScreen(SceneObject parent, string name, Color4 color) =>
+        Ui.Panel(parent, name, Vector2.Zero, new Vector2(Letterbox.CanvasWidth, Letterbox.CanvasHeight), color, blocksTaps: true);
 
-        private static string? FindFont()
+    /// <summary>Changes panel behind the UI camera's colour fades, as the visitor flows do.</summary>
+    public static bool ChangeWithFade(int index)
+    {
+        var c = UIController.instance;
+        if (c is null) return false;
+        var black = new Color4(0, 0, 0, 1);
+        return c.changeUI(index, 0, false, UICameraTag, FadeOut, [FadeSeconds, black], FadeIn, [FadeSeconds, black]);
+    }
+
+    private static SceneObject BuildPanel(SceneObject canvas, int index, string name)
+    {
+        var bg = FullScreen(canvas, name, index == CoverPanel || index == IntermissionPanel ? Crimson : Paper);
+        var o = bg.SceneObject;
+        var title = PanelTitles[index];
+        switch (index)
         {
-            foreach (var pattern in new[] { "TW\\-Kai:lang=zh-tw", ":lang=zh-tw" })
-            {
-                try
-                {
-                    using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true });
-                    var path = p?.StandardOutput.ReadToEnd().Trim();
-                    p?.WaitForExit();
-                    if (!string.IsNullOrEmpty(path) && File.Exists(path) && !path.Contains("DejaVu")) return path;
-                }
-                catch (System.ComponentModel.Win32Exception)
-                {
-                    return null;
-                }
-            }
-            return null;
+            case CoverPanel:
+                Ui.Label(o, "title", CoverTitle, new Vector2(0, 120), 1600, 120, TextAlign.Center, Gold);
+                Ui.Label(o, "subtitle", CoverSubtitle, new Vector2(0, -60), 1400, 54, TextAlign.Center, Ui.TextLight);
+                o.AddComponent<coverPanel>();
+                break;
+            case IntermissionPanel:
+                Ui.Label(o, "title", title, new Vector2(0, 0), 1400, 72, TextAlign.Center, Gold);
+                break;
+            case MenuPanel:
+                BuildMenuPlaceholder(o, title);
+                break;
+            default:
+                Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);
+                Ui.Label(o, "note", ComingSoon, new Vector2(0, 80), 1600, 48, TextAlign.Center, Ui.TextDark);
+                Ui.Button(o, "backButton", BackToMenu, new Vector2(0, -200), new Vector2(420, 120),
+                    onAnimationFinished: _ => ChangeWithFade(MenuPanel), fontSize: 48);
+                break;
         }
+        return o;
+    }
+
+    /// <summary>The main menu until the visitor flows exist: one button to every panel.</summary>
+    private static void BuildMenuPlaceholder(SceneObject o, string title)
+    {
+        Ui.Label(o, "title", title, new Vector2(0, 410), 1600, 96, TextAlign.Center, Crimson);
+        var targets = Enumerable.Range(0, PanelCount).Where(i => i != CoverPanel && i != MenuPanel && i != IntermissionPanel && PanelNames[i] is not null).ToList();
+        const int perRow = 5;
+        for (var k = 0; k < targets.Count; k++)
+        {
+            var i = targets[k];
+            var x = (k % perRow - (perRow - 1) / 2f) * 340;
+            var y = 200 - k / perRow * 170;
+            Ui.Button(o, "go" + PanelNames[i], PanelTitles[i], new Vector2(x, y), new Vector2(300, 130),
+                onAnimationFinished: _ => ChangeWithFade(i), fontSize: 42);
+        }
+    }
+
+    private static (dialogPanel, dialogPanel2, Canvas) BuildDialogs()
+    {
+        var canvas = Canvas.Create("DialogRoot", DialogSortOrder);
+        var cam = canvas.SceneObject.GetComponent<Camera>()!;
+
+        // notice dialog
+        var dim = Ui.Blocker(canvas.SceneObject, "dialogPanel", new Color4(0, 0, 0, 0.55f));
+        var d = dim.SceneObject;
+        var box = Ui.Sprite(d, "box", Vector2.Zero, new Vector2(1100, 620), Paper, 28);
+        box.RaycastTarget = true;
+        var caption = Ui.Label(box.SceneObject, "caption", "", new Vector2(0, 220), 1000, 60, TextAlign.Center, Crimson);
+        var content = Ui.Label(box.SceneObject, "content", "", new Vector2(0, 30), 980, 42, TextAlign.Center, Ui.TextDark);
+        var ok = Ui.Button(box.SceneObject, "closeButton", dialogPanel.c_CloseText, new Vector2(0, -220), new Vector2(320, 110), fontSize: 44);
+        var close = box.SceneObject.AddComponent<UiAnimator>();
+        close.AddClip(new AnimationClip(dialogPanel.c_CloseClip,
+            new AnimationTrack("", AnimatedProperty.Scale, Keyframe.At(0, Vector2.One), Keyframe.At(0.2f, new Vector2(0.85f, 0.85f), Ease.InQuad))));
+        var open = d.AddComponent<UiAnimator>();
+        open.AddClip(new AnimationClip(dialogPanel.c_OpenClip,
+            new AnimationTrack("box", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.85f, 0.85f)), Keyframe.At(0.2f, Vector2.One, Ease.OutBack))));
+        var dialog = new dialogPanel
+        {
+            m_Camera = cam,
+            m_Caption = caption,
+            m_Content = content,
+            m_ButText = ok.SceneObject.GetComponentInChildren<Label>(),
+            m_Collider = box,
+            m_PlayAnimation = close,
+        };
+        d.AddComponent(dialog);
+        ok.ClickAnimationFinished += _ => dialog.onButOk();
+
+        // OK/cancel question
+        var dim2 = Ui.Blocker(canvas.SceneObject, "dialogPanel2", new Color4(0, 0, 0, 0.55f));
+        var q = dim2.SceneObject;
+        var box2 = Ui.Sprite(q, "box", Vector2.Zero, new Vector2(1100, 620), Paper, 28);
+        var caption2 = Ui.Label(box2.SceneObject, "caption", "", new Vector2(0, 220), 1000, 60, TextAlign.Center, Crimson);
+        var content2 = Ui.Label(box2.SceneObject, "content", "", new Vector2(0, 30), 980, 42, TextAlign.Center, Ui.TextDark);
+        var yes = Ui.Button(box2.SceneObject, "okButton", "確定", new Vector2(-200, -220), new Vector2(320, 110), fontSize: 44);
+        var no = Ui.Button(box2.SceneObject, "cancelButton", "取消", new Vector2(200, -220), new Vector2(320, 110), fontSize: 44);
+        var open2 = q.AddComponent<UiAnimator>();
+        open2.AddClip(new AnimationClip(dialogPanel2.c_OpenClip,
+            new AnimationTrack("box", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.85f, 0.85f)), Keyframe.At(0.2f, Vector2.One, Ease.OutBack))));
+        var question = new dialogPanel2 { m_Camera = cam, m_Caption = caption2, m_Content = content2 };
+        q.AddComponent(question);
+        yes.ClickAnimationFinished += _ => question.onButOk();
+        no.ClickAnimationFinished += _ => question.onButCancel();
+        return (dialog, question, canvas);
+    }
+
+    private static SceneObject BuildScreenSaver()
+    {
+        var canvas = Canvas.Create("ScreenSaverRoot", DialogSortOrder - 1);
+        var saver = FullScreen(canvas.SceneObject, "screenSaver", new Color4(0.05f, 0.02f, 0.02f, 1));
+        Ui.Label(saver.SceneObject, "title", CoverTitle, new Vector2(0, 80), 1600, 110, TextAlign.Center, Gold);
+        Ui.Label(saver.SceneObject, "hint", "請輕觸螢幕開始", new Vector2(0, -90), 1400, 56, TextAlign.Center, Ui.TextLight);
+        saver.SceneObject.AddComponent<screenSaverTap>();
+        saver.SceneObject.SetActive(false);
+        return saver.SceneObject;
+    }
+}
+
+/// <summary>Closes the screen saver on a tap and restarts the idle timer for the panel shown.</summary>
+public sealed class screenSaverTap : Component
+{
+    protected override void Update()
+    {
+        if (!Platform.Input.InputState.PointerPressed) return;
+        SceneObject.SetActive(false);
+        Monitor.instance?.startIdleTimer(-1);
     }
 }

@@ -14,7 +14,8 @@ public interface IFixedStepper
 /// <summary>
 /// One frame, in this order: read input; fixed steps from the accumulator; Update of every
 /// active component in scene order; routines; LateUpdate; 3D passes by order; canvas passes;
-/// the overlay pass (components' OnOverlay, then overlay passes); present.
+/// the overlay pass (components' OnOverlay, then overlay passes); present. UI taps are
+/// dispatched right after input is read.
 /// Components created during a frame start stepping in the next one.
 /// </summary>
 public sealed class FrameLoop
@@ -31,6 +32,10 @@ public sealed class FrameLoop
     {
         Renderer = renderer;
         Input = input;
+        // the built-in drawing: 3D cameras by depth, the UI canvases, the immediate-mode overlay
+        AddScenePass(new SceneRenderPass());
+        AddCanvasPass(new UI.CanvasRenderPass());
+        AddOverlayPass(new ImmediateOverlayPass());
     }
 
     public IRenderBackend Renderer { get; set; }
@@ -72,7 +77,9 @@ public sealed class FrameLoop
         Clock.FrameCount++;
 
         InputState.Backend = Input;
+        Screen.Backend = Renderer;
         Input.Poll();
+        UI.UiInput.ProcessFrame();
         MessageDelivery.DeliverPending();
 
         if (_steppers.Count > 0)
@@ -110,6 +117,7 @@ public sealed class FrameLoop
         Renderer.BeginFrame();
         foreach (var p in _scenePasses.ToArray()) Guard(() => p.Draw(Renderer), p);
         foreach (var p in _canvasPasses.ToArray()) Guard(() => p.Draw(Renderer), p);
+        Renderer.BeginOverlay();
         foreach (var c in SceneWorld.StepOrder())
         {
             if (!c.IsActiveAndEnabled) continue;

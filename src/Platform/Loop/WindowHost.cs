@@ -11,7 +11,9 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public bool Resizable { get; init; } = true;
     public string Title { get; init; } = "Kiosk";
+    /// <summary>Frames per second the loop is held to; 0: as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; } = true;
 }
 
 /// <summary>Opens a real window through Raylib and runs the frame loop in it until it is closed.</summary>
@@ -37,7 +39,7 @@ public sealed class WindowHost : IDisposable
     public void Run(int maxFrames = -1)
     {
         var frames = 0;
-        while (!Volatile.Read(ref _closeRequested) && !Raylib.WindowShouldClose())
+        while (!Volatile.Read(ref _closeRequested) && !AppLifetime.IsQuitRequested && !Raylib.WindowShouldClose())
         {
             Loop.RunFrame();
             frames++;

@@ -1,8 +1,14 @@
+using System.Numerics;
+using Platform.Rendering.Text;
+
 namespace Platform.Rendering;
 
 /// <summary>
 /// Where a frame is drawn. The Raylib backend draws into the window; the headless backend
 /// draws nothing but reports the same sizes, so layout is identical in tests.
+/// Within a frame: 3D scenes and the canvas are drawn into the 1920x1080 canvas target
+/// (pixels, top-left origin, y down), letterboxed into the window; after
+/// <see cref="BeginOverlay"/> coordinates are window pixels and drawing covers everything.
 /// </summary>
 public interface IRenderBackend : IDisposable
 {
@@ -12,6 +18,27 @@ public interface IRenderBackend : IDisposable
     int Height { get; }
     void BeginFrame();
     void EndFrame();
+
+    /// <summary>One camera's view of the renderers, in the canvas area.</summary>
+    void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light) { }
+
+    /// <summary>Ends the canvas target: what follows is drawn in window pixels over the whole window.</summary>
+    void BeginOverlay() { }
+
+    void FillRect(RectF pixels, Color4 color, float cornerRadius = 0) { }
+
+    void DrawRectOutline(RectF pixels, Color4 color, float thickness, float cornerRadius = 0) { }
+
+    /// <summary>Draws <paramref name="uv"/> (0..1, top-left origin) of the texture stretched over the rectangle.</summary>
+    void DrawTexture(Texture texture, RectF pixels, RectF uv, Color4 tint) { }
+
+    /// <summary>A laid-out text with its box's top-left corner at <paramref name="topLeft"/>, scaled.</summary>
+    void DrawText(TextLayout layout, Vector2 topLeft, float scale, Color4 color) { }
+
+    /// <summary>Restricts drawing to the rectangle (intersected with the current clip) until PopClip.</summary>
+    void PushClip(RectF pixels) { }
+
+    void PopClip() { }
 }
 
 /// <summary>A step of drawing that the frame loop calls in its order (3D cameras by depth, then the canvas).</summary>
@@ -22,13 +49,50 @@ public interface IRenderPass
     void Draw(IRenderBackend backend);
 }
 
+/// <summary>Draws nothing; counts what it was asked to draw in the last frame (tests look at it).</summary>
 public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : IRenderBackend
 {
+    private int _rects, _textures, _texts, _glyphs, _scenes, _clipDepth;
+
     public bool IsHeadless => true;
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
     public long FramesDrawn { get; private set; }
-    public void BeginFrame() { }
-    public void EndFrame() => FramesDrawn++;
+
+    /// <summary>Counts of the last completed frame.</summary>
+    public int RectsDrawn { get; private set; }
+    public int TexturesDrawn { get; private set; }
+    public int TextsDrawn { get; private set; }
+    public int GlyphsDrawn { get; private set; }
+    public int ScenesDrawn { get; private set; }
+
+    public void BeginFrame()
+    {
+        _rects = _textures = _texts = _glyphs = _scenes = 0;
+        _clipDepth = 0;
+    }
+
+    public void EndFrame()
+    {
+        RectsDrawn = _rects;
+        TexturesDrawn = _textures;
+        TextsDrawn = _texts;
+        GlyphsDrawn = _glyphs;
+        ScenesDrawn = _scenes;
+        if (_clipDepth != 0) Platform.Log.Log.Warn($"clip stack unbalanced at frame end ({_clipDepth})");
+        FramesDrawn++;
+    }
+
+    public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light) => _scenes++;
+    public void FillRect(RectF pixels, Color4 color, float cornerRadius = 0) => _rects++;
+    public void DrawRectOutline(RectF pixels, Color4 color, float thickness, float cornerRadius = 0) => _rects++;
+    public void DrawTexture(Texture texture, RectF pixels, RectF uv, Color4 tint) => _textures++;
+    public void DrawText(TextLayout layout, Vector2 topLeft, float scale, Color4 color)
+    {
+        _texts++;
+        _glyphs += layout.Glyphs.Count;
+    }
+    public void PushClip(RectF pixels) => _clipDepth++;
+    public void PopClip() => _clipDepth--;
     public void Dispose() { }
 }

@@ -1,18 +1,82 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Loop;
+using Platform.Rendering.Text;
 using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Material = Platform.Rendering.Material;
 
 namespace Platform.Rendering;
 
-/// <summary>Draws into the Raylib window; owns the window's life.</summary>
+/// <summary>
+/// Draws into the Raylib window; owns the window's life. 3D views and the canvas go into a
+/// 1920x1080 target that is letterboxed into the window at the overlay step; the overlay is
+/// drawn over the whole window. Main (GL) thread only.
+/// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
+    private const string LitVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (lit == 1)
+            {
+                vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+                float d = max(dot(n, -lightDir), 0.0);
+                c.rgb *= ambient + lightColor * d;
+            }
+            finalColor = c;
+        }
+        """;
+
     private readonly Queue<string> _screenshots = new();
-    private bool _open;
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, (Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<RectF> _clips = new();
+    private readonly List<int> _scratch = [];
+    private GlyphAtlas? _atlas;
+    private RenderTexture2D _canvas;
+    private Shader _lit;
+    private Raylib_cs.Material _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locLit;
+    private bool _open, _inCanvas, _inFrame;
 
     public RaylibRenderBackend(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -21,12 +85,31 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (options.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         Raylib.SetTargetFPS(options.TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);
+
+        _canvas = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _atlas = new GlyphAtlas();
+        Raylib.SetShapesTexture(_atlas.PageTexture(0), _atlas.WhitePatch);
+        _lit = Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
     }
 
     public bool IsHeadless => false;
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
-    public Color ClearColor { get; set; } = new(20, 12, 8, 255);
+    public Color4 ClearColor { get; set; } = new(0.08f, 0.05f, 0.03f, 1);
+    /// <summary>Colour of the bars beside the letterboxed canvas.</summary>
+    public Color4 BarColor { get; set; } = Color4.Black;
+
+    /// <summary>Characters rasterised so far (all sizes); stays put while texts only repeat.</summary>
+    public static long GlyphsRasterized => Interlocked.Read(ref GlyphRasterizer.GlyphsRasterized);
+    public int GlyphCacheCount => _atlas?.Count ?? 0;
+    public int GlyphPageCount => _atlas?.PageCount ?? 0;
 
     public void RequestScreenshot(string path)
     {
@@ -36,11 +119,33 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        _inFrame = true;
+        Raylib.ClearBackground(ToRl(BarColor));
+        Raylib.BeginTextureMode(_canvas);
+        _inCanvas = true;
+        Raylib.ClearBackground(ToRl(ClearColor));
+    }
+
+    public void BeginOverlay()
+    {
+        if (!_inCanvas) return;
+        while (_clips.Count > 0) PopClip();
+        Raylib.EndTextureMode();
+        _inCanvas = false;
+        var box = new Letterbox(Width, Height).Viewport;
+        // copy the target as it is: its alpha must not blend it with the bars
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
     }
 
     public void EndFrame()
     {
+        if (!_inFrame) return;
+        BeginOverlay();
+        while (_clips.Count > 0) PopClip();
         string? shot = null;
         lock (_screenshots)
             if (_screenshots.Count > 0) shot = _screenshots.Dequeue();
@@ -55,12 +160,259 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Raylib.UnloadImage(img);
         }
         Raylib.EndDrawing();
+        _inFrame = false;
+        ReleaseDropped();
     }
+
+    // ---- 3D ----
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    public unsafe void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
+    {
+        switch (camera.Clear)
+        {
+            case CameraClear.Color:
+                Raylib.ClearBackground(ToRl(camera.Background));
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                GlClear(0x100);
+                break;
+        }
+        var pos = camera.Transform.Position;
+        var cam3 = new Camera3D(pos, pos + camera.Forward, camera.Up, camera.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam3);
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        var dir = light?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1, -0.5f));
+        var lc = light is null ? new Vector3(1, 1, 1) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        var amb = light is null ? new Vector3(0.3f) : new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+        Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
+        foreach (var pass in new[] { false, true })
+        {
+            foreach (var r in renderers)
+            {
+                if (r.Mesh is null || r.Material.Transparent != pass) continue;
+                var mesh = GpuMesh(r.Mesh);
+                var m = r.Material;
+                Raylib.SetShaderValue(_lit, _locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? DefaultTexture() : GpuTexture(m.Texture);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+                if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+                if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+            }
+        }
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000);
+    }
+
+    private static Texture2D DefaultTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private unsafe Mesh GpuMesh(MeshData data)
+    {
+        if (_meshes.TryGetValue(data, out var have))
+        {
+            if (have.Version == data.Version) return have.Gpu;
+            Raylib.UnloadMesh(have.Gpu);
+        }
+        var mesh = new Mesh(data.Positions.Length, data.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        data.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
+        data.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
+        data.UVs.AsSpan().CopyTo(mesh.TexCoordsAs<Vector2>());
+        data.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        _meshes[data] = (mesh, data.Version);
+        return mesh;
+    }
+
+    // ---- textures ----
+
+    private unsafe Texture2D GpuTexture(Texture t)
+    {
+        if (_textures.TryGetValue(t, out var have) && have.Version == t.Version) return have.Gpu;
+        if (t.Text is not null && t.PixelArray is null)
+            t.SetRasterizedText(GlyphRasterizer.RenderToPixels(t.Text, t.Width, t.Height, t.TextPadding, t.TextColor, t.TextBackground));
+        var pixels = t.PixelArray;
+        if (have.Gpu.Id != 0 && pixels is not null && have.Gpu.Width == t.Width && have.Gpu.Height == t.Height)
+        {
+            Rlgl.DrawRenderBatchActive();
+            fixed (byte* p = pixels) Raylib.UpdateTexture(have.Gpu, p);
+            _textures[t] = (have.Gpu, t.Version);
+            return have.Gpu;
+        }
+        if (have.Gpu.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(have.Gpu); }
+        Texture2D gpu;
+        if (pixels is not null)
+        {
+            fixed (byte* p = pixels)
+            {
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        else if (t.FilePath is not null)
+        {
+            gpu = Raylib.LoadTexture(t.FilePath);
+            if (gpu.Id == 0) Platform.Log.Log.Error($"texture {t.FilePath} could not be loaded");
+            t.SetSize(gpu.Width, gpu.Height);
+        }
+        else
+        {
+            gpu = DefaultTexture();
+        }
+        if (gpu.Id != 0 && gpu.Id != Rlgl.GetTextureIdDefault())
+            Raylib.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        _textures[t] = (gpu, t.Version);
+        return gpu;
+    }
+
+    private void ReleaseDropped()
+    {
+        List<Texture>? gone = null;
+        foreach (var (t, v) in _textures)
+            if (t.Released) (gone ??= []).Add(t);
+        if (gone is null) return;
+        foreach (var t in gone)
+        {
+            var id = _textures[t].Gpu.Id;
+            if (id != 0 && id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
+    }
+
+    // ---- 2D ----
+
+    public void FillRect(RectF r, Color4 color, float cornerRadius = 0)
+    {
+        if (color.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (cornerRadius > 0)
+        {
+            var roundness = Math.Clamp(cornerRadius * 2 / MathF.Min(r.Width, r.Height), 0, 1);
+            Raylib.DrawRectangleRounded(rect, roundness, 8, ToRl(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, ToRl(color));
+        }
+    }
+
+    public void DrawRectOutline(RectF r, Color4 color, float thickness, float cornerRadius = 0)
+    {
+        if (color.A <= 0) return;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (cornerRadius > 0)
+        {
+            var roundness = Math.Clamp(cornerRadius * 2 / MathF.Min(r.Width, r.Height), 0, 1);
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thickness, ToRl(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleLinesEx(rect, thickness, ToRl(color));
+        }
+    }
+
+    public void DrawTexture(Texture texture, RectF r, RectF uv, Color4 tint)
+    {
+        if (tint.A <= 0) return;
+        var gpu = GpuTexture(texture);
+        var w = gpu.Width;
+        var h = gpu.Height;
+        Raylib.DrawTexturePro(gpu, new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, uv.Height * h),
+            new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
+    }
+
+    public void DrawText(TextLayout layout, Vector2 topLeft, float scale, Color4 color)
+    {
+        var atlas = _atlas;
+        if (atlas is null || color.A <= 0 || layout.Glyphs.Count == 0) return;
+        var size = layout.Style.FontSize * scale;
+        var px = Math.Max(1, (int)MathF.Round(size));
+        var k = size / px;
+        var glyphs = layout.Glyphs;
+        // rasterise what this text needs and the cache lacks, one batch per font
+        var firstFont = glyphs[0].FontIndex;
+        var mixed = false;
+        for (var i = 0; i < glyphs.Count; i++)
+            if (glyphs[i].FontIndex != firstFont) { mixed = true; break; }
+        EnsureGlyphs(atlas, glyphs, firstFont, px, mixed);
+        var primary = FontLibrary.Primary;
+        var baseline = primary is null ? px * 0.8f : primary.AscentPixels(px);
+        var tint = ToRl(color);
+        var snap = MathF.Abs(k - 1) < 1e-4f;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (!atlas.TryGet(g.FontIndex, g.Codepoint, px, out var e) || e.Source.Width <= 0) continue;
+            var x = topLeft.X + g.X * scale + e.OffsetX * k;
+            var y = topLeft.Y + g.Y * scale + (baseline + e.BaselineOffsetY) * k;
+            if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
+            Raylib.DrawTexturePro(atlas.PageTexture(e.Page), e.Source,
+                new Rectangle(x, y, e.Source.Width * k, e.Source.Height * k), Vector2.Zero, 0, tint);
+        }
+    }
+
+    private void EnsureGlyphs(GlyphAtlas atlas, IReadOnlyList<PositionedGlyph> glyphs, int firstFont, int px, bool mixed)
+    {
+        var missing = false;
+        for (var i = 0; i < glyphs.Count; i++)
+            if (!atlas.TryGet(glyphs[i].FontIndex, glyphs[i].Codepoint, px, out _)) { missing = true; break; }
+        if (!missing) return;
+        var fonts = mixed ? glyphs.Select(g => g.FontIndex).Distinct().ToList() : [firstFont];
+        foreach (var f in fonts)
+        {
+            _scratch.Clear();
+            foreach (var g in glyphs)
+                if (g.FontIndex == f && !atlas.TryGet(f, g.Codepoint, px, out _)) _scratch.Add(g.Codepoint);
+            atlas.Ensure(f, _scratch, px);
+        }
+    }
+
+    public void PushClip(RectF r)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(r) : r;
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private static void ApplyClip(RectF c)
+    {
+        var x = (int)MathF.Floor(c.X);
+        var y = (int)MathF.Floor(c.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Top) - y));
+    }
+
+    private static RlColor ToRl(Color4 c) => new(Color4.ToByte(c.R), Color4.ToByte(c.G), Color4.ToByte(c.B), Color4.ToByte(c.A));
 
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        foreach (var (_, v) in _textures)
+            if (v.Gpu.Id != 0 && v.Gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(v.Gpu);
+        _textures.Clear();
+        foreach (var (_, v) in _meshes) Raylib.UnloadMesh(v.Gpu);
+        _meshes.Clear();
+        _atlas?.Dispose();
+        _atlas = null;
+        Raylib.UnloadRenderTexture(_canvas);
+        Raylib.UnloadShader(_lit);
         Raylib.CloseWindow();
     }
 }

@@ -1,0 +1,257 @@
+using Kelvane.CameraEffect;
+using Platform.Log;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Kelvane;
+
+/// <summary>The idle timer the UI controller stops at every change and starts for the panel shown.</summary>
+public interface IUIIdleTimer
+{
+    void stopIdleTimer();
+    void startIdleTimer(int index);
+}
+
+/// <summary>
+/// Shows one panel of a list at a time and changes panels, optionally behind a camera fade-out
+/// and fade-in and through a waiting phase on the loading or intermission panel.
+/// States: 0 idle, 1 fading out, 2 waiting, 3 fading in.
+/// </summary>
+public class UIController : Component
+{
+    private static UIController? s_Controller;
+
+    /// <summary>The supervisor's idle timer; none until the supervisor starts.</summary>
+    public static IUIIdleTimer? s_IdleTimer;
+
+    public int m_LoadingUIIndex;
+    public int m_IntermssionUIIndex;
+    public int m_InitializedLoadingIndex;
+    public List<SceneObject?> m_UIs = [];
+
+    private int m_UIIndex = -1;
+    private int m_State;
+    private int m_StateCount;
+    private int m_StateCounter;
+    private int m_NextUIIndex;
+    private string? m_CameraTag;
+    private string? m_EffectName;
+    private object[]? m_EffectPS;
+    private int m_CameraEffectId = -1;
+    private int m_CameraEffectIdTemp = -1;
+    private bool m_Intermission;
+    private bool m_Started;
+
+    public static UIController? instance => s_Controller;
+
+    public int state => m_State;
+    public int uiIndex => m_UIIndex;
+    public int nextUIIndex => m_NextUIIndex;
+    public int waitCount => m_StateCount;
+    public int waitCounter => m_StateCounter;
+
+    public SceneObject? currentUI => m_UIIndex >= 0 && m_UIIndex < m_UIs.Count ? m_UIs[m_UIIndex] : null;
+
+    protected override void Awake()
+    {
+        s_Controller = this;
+        m_UIIndex = -1;
+        foreach (var ui in m_UIs) ui?.SetActive(false);
+        CameraEffectManager.defaultManager.effectEvent += cameraEffect;
+        m_State = 2;
+        m_StateCount = 1;
+        m_StateCounter = 0;
+        m_NextUIIndex = m_InitializedLoadingIndex;
+        m_CameraTag = null;
+        m_EffectName = null;
+        m_EffectPS = null;
+        m_Intermission = false;
+        m_Started = true;
+        showUI(m_LoadingUIIndex);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Started) CameraEffectManager.defaultManager.effectEvent -= cameraEffect;
+        if (ReferenceEquals(s_Controller, this)) s_Controller = null;
+    }
+
+    private void showUI(int idx)
+    {
+        if (idx == m_UIIndex) return;
+        if (idx < 0 || idx >= m_UIs.Count || m_UIs[idx] is null)
+        {
+            Log.Error($"UIController: no panel at index {idx}");
+            return;
+        }
+        m_UIIndex = idx;
+        m_UIs[idx]!.SetActive(true);
+    }
+
+    private void hideUI()
+    {
+        var ui = currentUI;
+        // once hidden nothing is shown, so a change to the same panel shows it again
+        m_UIIndex = -1;
+        ui?.SetActive(false);
+    }
+
+    private void showWaitingUI() => showUI(m_Intermission ? m_IntermssionUIIndex : m_LoadingUIIndex);
+
+    private Camera? effectCamera() =>
+        m_CameraTag is null ? null : SceneWorld.FindWithTag(m_CameraTag)?.GetComponent<Camera>();
+
+    private bool startFadeIn()
+    {
+        var mgr = CameraEffectManager.defaultManager;
+        m_CameraEffectId = mgr.startEffect(m_EffectName!, effectCamera(), null, m_EffectPS);
+        if (m_CameraEffectId < 0)
+        {
+            Log.Error($"UIController: fade-in {m_EffectName} could not start ({m_CameraEffectId})");
+            return false;
+        }
+        mgr.commandEffect(m_CameraEffectId, cameraEffectCommand.START);
+        return true;
+    }
+
+    private void showTarget()
+    {
+        m_State = 0;
+        showUI(m_NextUIIndex);
+        s_IdleTimer?.startIdleTimer(m_NextUIIndex);
+    }
+
+    public bool changeUI(int idx, int waitCount = 0, bool intermission = false, string? cameraTag = null,
+        string? outEffect = null, object[]? outEffectPS = null, string? inEffect = null, object[]? inEffectPS = null)
+    {
+        if (m_State != 0) return false;
+        s_IdleTimer?.stopIdleTimer();
+        m_NextUIIndex = idx;
+        m_StateCount = waitCount;
+        m_StateCounter = 0;
+        m_Intermission = intermission;
+        m_CameraTag = cameraTag;
+        m_EffectName = inEffect;
+        m_EffectPS = inEffectPS;
+        m_CameraEffectId = -1;
+        m_CameraEffectIdTemp = -1;
+
+        if (outEffect is not null)
+        {
+            var mgr = CameraEffectManager.defaultManager;
+            var id = mgr.startEffect(outEffect, effectCamera(), null, outEffectPS);
+            if (id >= 0)
+            {
+                m_State = 1;
+                m_CameraEffectId = id;
+                mgr.commandEffect(id, cameraEffectCommand.START);
+                return true;
+            }
+            // no camera or no such effect: change without the fade rather than hang
+            Log.Error($"UIController: fade-out {outEffect} could not start ({id})");
+        }
+        if (waitCount > 0)
+        {
+            m_State = 2;
+            hideUI();
+            showWaitingUI();
+            s_IdleTimer?.startIdleTimer(m_LoadingUIIndex);
+        }
+        else if (m_EffectName is null)
+        {
+            hideUI();
+            showTarget();
+        }
+        else
+        {
+            m_State = 3;
+            hideUI();
+            if (!startFadeIn()) showTarget();
+        }
+        return true;
+    }
+
+    public void addWaitCount(int incr)
+    {
+        m_StateCounter += incr;
+        if (m_State == 2 && m_StateCounter >= m_StateCount)
+        {
+            s_IdleTimer?.stopIdleTimer();
+            hideUI();
+            finishWaiting();
+        }
+    }
+
+    public bool forceChangeUI(int idx)
+    {
+        if (m_State != 2) return false;
+        s_IdleTimer?.stopIdleTimer();
+        m_NextUIIndex = idx;
+        hideUI();
+        finishWaiting();
+        return true;
+    }
+
+    private void finishWaiting()
+    {
+        if (m_EffectName is not null)
+        {
+            m_State = 3;
+            m_CameraEffectIdTemp = -1;
+            if (startFadeIn()) return;
+        }
+        showTarget();
+    }
+
+    private void cameraEffect(int id, string name, cameraEffectCommand cmd, object? ps, object? userData)
+    {
+        if (id != m_CameraEffectId) return;
+        var mgr = CameraEffectManager.defaultManager;
+        if (m_State == 3 && cmd == cameraEffectCommand.START)
+        {
+            showUI(m_NextUIIndex);
+            s_IdleTimer?.startIdleTimer(m_NextUIIndex);
+            if (m_CameraEffectIdTemp >= 0)
+            {
+                mgr.commandEffect(m_CameraEffectIdTemp, cameraEffectCommand.CLEAR);
+                m_CameraEffectIdTemp = -1;
+            }
+        }
+        else if (m_State == 3 && cmd == cameraEffectCommand.FINISH)
+        {
+            m_State = 0;
+            mgr.commandEffect(id, cameraEffectCommand.CLEAR);
+            m_CameraEffectId = -1;
+        }
+        else if (m_State == 1 && cmd == cameraEffectCommand.FINISH)
+        {
+            if (m_StateCounter < m_StateCount)
+            {
+                m_State = 2;
+                hideUI();
+                showWaitingUI();
+                mgr.commandEffect(id, cameraEffectCommand.CLEAR);
+                m_CameraEffectId = -1;
+            }
+            else if (m_EffectName is not null)
+            {
+                m_State = 3;
+                hideUI();
+                m_CameraEffectIdTemp = id;
+                if (!startFadeIn())
+                {
+                    mgr.commandEffect(id, cameraEffectCommand.CLEAR);
+                    m_CameraEffectIdTemp = -1;
+                    showTarget();
+                }
+            }
+            else
+            {
+                hideUI();
+                showTarget();
+                mgr.commandEffect(id, cameraEffectCommand.CLEAR);
+                m_CameraEffectId = -1;
+            }
+        }
+    }
+}

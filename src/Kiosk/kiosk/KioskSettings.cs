@@ -1,0 +1,37 @@
+using Kiosk.service;
+
+namespace Kiosk.kiosk;
+
+/// <summary>
+/// Settings of the build: fixed addresses and defaults. The runtime points the service and the
+/// network check at the stand-in service unless it is told of a real one.
+/// </summary>
+public static class KioskSettings
+{
+    /// <summary>The page whose 200 answer means the network is up; by default the service's root page.</summary>
+    public static string s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+
+    /// <summary>The temple account used when none is stored (nine letters and digits).</summary>
+    public static string s_DefaultAccount = "temple001";
+
+    /// <summary>Its password (four digits); stored protected once written.</summary>
+    public static string s_DefaultPassword = "1688";
+
+    public static double s_Longitude = 121.5641;
+    public static double s_Latitude = 25.03349;
+
+    public const string c_StickResource = "divjsonA";
+    public const string c_SortResource = "divjsonB";
+    public const string c_CategoryResource = "divjsonC";
+
+    // settings store keys
+    public const string c_KeyAccount = "acc";
+    public const string c_KeyPassword = "pwd";
+    public const string c_KeyVersion = "ota";
+    public const string c_KeyShutdownHour = "shutdownHour";
+    public const string c_KeyShutdownMinute = "shutdownMinute";
+    public const string c_KeyWakeupHour = "wakeupHour";
+    public const string c_KeyWakeupMinute = "wakeupMinute";
+    public const string c_KeyDebugInfo = "debugInfo";
+    public const string c_DefaultVersion = "00000000";
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using Kelvane;
+using Kiosk.divination;
+using Platform.Log;
+using Platform.Loop;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.Time;
+
+namespace Kiosk.kiosk;
+
+/// <summary>
+/// The kiosk's supervisor: holds the boot back, runs the idle timer of the visitor panels
+/// (return home, screen saver), pauses it for overlays, and keeps a report timer.
+/// Main thread only.
+/// </summary>
+public partial class Monitor : Component, IUIIdleTimer
+{
+    public static float s_ReportTime = 420f;
+    private static Monitor? s_Instance;
+
+    // scene-configured
+    public int m_ForceUIIndex;
+    public float m_ScreenSaverTime;
+    public SceneObject? m_ScreenSaver;
+    public float[] m_WaitingTimes = [];
+    public float m_BootingDelayTime = 5f;
+
+    private int m_Index = -1;
+    private float m_Timer = -1;
+    private int m_State;
+    private float m_ReportTimer = -1;
+
+    public static Monitor? instance => s_Instance;
+
+    public int timerState => m_State;
+    public float timer => m_Timer;
+    public float reportTimer => m_ReportTimer;
+    public int idleIndex => m_Index;
+
+    public const string c_DateErrorCaption = "無法確認日期資料";
+    public const string c_DateErrorText = "對不起，請確認網路連線是否有開啟，將退出APP煩請稍後再試。感恩！";
+
+    protected override void Awake()
+    {
+        s_Instance = this;
+        Kelvane.HttpAccess.HttpAccessManager.defaultManager.initialize();
+        UIController.s_IdleTimer = this;
+        m_Index = -1;
+        m_ReportTimer = -1;
+        m_State = 1;
+        m_Timer = Clock.FrameTime + m_BootingDelayTime;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        if (ReferenceEquals(UIController.s_IdleTimer, this)) UIController.s_IdleTimer = null;
+    }
+
+    protected override void Update()
+    {
+        var now = Clock.FrameTime;
+        if (m_Timer > -1 && m_State > 0 && now >= m_Timer)
+        {
+            m_Timer = -1;
+            var what = m_State;
+            m_State = 0;
+            switch (what)
+            {
+                case 3:
+                    m_ScreenSaver?.SetActive(true);
+                    break;
+                case 2:
+                    UIController.instance?.changeUI(m_ForceUIIndex, 0);
+                    break;
+                case 1:
+                    bootGate();
+                    break;
+            }
+        }
+        if (m_ReportTimer > -1 && now >= m_ReportTimer) m_ReportTimer = now + s_ReportTime;
+    }
+
+    private void bootGate()
+    {
+        if (Clock.Now.Year <= 2017)
+        {
+            SettingsStore.Default.SetString("debugInfo", "Date Error!");
+            Log.Warn("boot stopped: the clock says " + Clock.Now.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture));
+            dialogPanel.showDialog(c_DateErrorCaption, c_DateErrorText, 10, AppLifetime.RequestQuit);
+            return;
+        }
+        var boot = SceneObject.GetComponent<booting>();
+        if (boot is null)
+        {
+            Log.Error("no boot sequence on the supervisor's object");
+            return;
+        }
+        boot.Enabled = true;
+    }
+
+    public void startBooting()
+    {
+        m_Timer = 0;
+        m_State = 1;
+        m_ReportTimer = -1;
+    }
+
+    public void stopBooting()
+    {
+        m_Timer = -1;
+        m_State = 0;
+        m_ReportTimer = -1;
+    }
+
+    public void checkDebugMode()
+    {
+        if (m_State != 1) return;
+        m_Timer = -1;
+        m_State = 0;
+        SettingsStore.Default.SetString("debugInfo", "DebugMode\n" + Clock.Now.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture));
+        Log.Info("debug mode: the boot sequence is held, maintenance panel");
+        UIController.instance?.forceChangeUI(2);
+    }
+
+    public void startIdleTimer(int index)
+    {
+        if (index == -1) index = m_Index;
+        else m_Index = index;
+        var now = Clock.FrameTime;
+        if (index == m_ForceUIIndex)
+        {
+            if (m_ScreenSaverTime != 0) set(now + m_ScreenSaverTime, 3);
+            else set(-1, 0);
+            return;
+        }
+        var wait = index >= 0 && index < m_WaitingTimes.Length ? m_WaitingTimes[index] : 0;
+        if (wait != 0) set(now + wait, 2);
+        else set(-1, 0);
+    }
+
+    private void set(float timer, int state)
+    {
+        m_Timer = timer;
+        m_State = state;
+    }
+
+    public void pauseIdleTimer()
+    {
+        if (m_State <= 0) return;
+        m_Timer -= Clock.FrameTime;
+        m_State = -m_State;
+    }
+
+    public void resumeIdleTimer()
+    {
+        if (m_State >= 0) return;
+        m_State = -m_State;
+        m_Timer += Clock.FrameTime;
+    }
+
+    public void stopIdleTimer() => set(-1, 0);
+
+    public void startReportTiming() => m_ReportTimer = Clock.FrameTime;
+
+    public void stopReportTiming() => m_ReportTimer = -1;
+}

@@ -1,0 +1,144 @@
+using Kelvane;
+using Kelvane.HttpAccess;
+using Kiosk.divination;
+using Kiosk.service;
+using Platform.Log;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.Time;
+using static Kiosk.kiosk.KioskSettings;
+
+namespace Kiosk.kiosk;
+
+/// <summary>
+/// The boot sequence: network check, login with the stored (or default) temple account, token,
+/// stick set and switches taken over, built-in data loaded, the stick scene and worship panel
+/// prepared, then the first panel released. A failure shows a dialog and starts over after it.
+/// </summary>
+public class booting : Component
+{
+    public const float c_HandOverDelay = 2f;
+    public const string c_RetryText = "對不起，請確認網路連線是否有開啟，點擊畫面或10秒後自動重連。感恩！";
+    public const string c_NoNetwork = "無法連接網路";
+    public const string c_LoginRefused = "無法連接網路伺服器";
+    public const string c_ApiError = "無法連接網路API";
+    public const float c_DialogTime = 10f;
+
+    // scene-configured
+    public SceneObject? m_KaucimScene;
+    public SceneObject? m_GodPanel;
+
+    private int m_State;
+    private float m_Timer = -1;
+    private int m_Id = -1;
+    private bool m_ListeningHttp, m_ListeningApi;
+
+    public int state => m_State;
+
+    protected override void OnEnable()
+    {
+        startOver();
+    }
+
+    protected override void OnDisable() => unsubscribe();
+
+    protected override void OnDestroy() => unsubscribe();
+
+    private void unsubscribe()
+    {
+        if (m_ListeningHttp) HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
+        if (m_ListeningApi) APIDataCenter.defaultManager.apiEvent -= apiDataCBF;
+        m_ListeningHttp = m_ListeningApi = false;
+    }
+
+    private void startOver()
+    {
+        m_State = 1;
+        m_Timer = -1;
+        sendReachable();
+    }
+
+    private void sendReachable()
+    {
+        Log.Info("boot: network check " + s_NetworkCheckUrl);
+        if (!m_ListeningHttp) HttpAccessManager.defaultManager.accessEvent += httpAccessCBF;
+        m_ListeningHttp = true;
+        m_Id = HttpAccessManager.defaultManager.addQueryRequest(s_NetworkCheckUrl, "GET", null, APIDataCenter.c_Accept,
+            APIDataCenter.c_AcceptLanguage, APIDataCenter.c_ContentType, null, true, APIDataCenter.c_RedirectCount);
+    }
+
+    private void httpAccessCBF(httpAccessState state, int id, string url, int httpCode, httpRequestType requestType, httpDataType dataType, byte[]? response, object? userData)
+    {
+        if (id != m_Id || m_State != 1) return;
+        HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
+        m_ListeningHttp = false;
+        if (state != httpAccessState.OK || httpCode != 200)
+        {
+            failed(c_NoNetwork, "No Internet!");
+            return;
+        }
+        var store = SettingsStore.Default;
+        // what the operator stored stays; a default goes only where nothing is stored
+        if (!store.HasKey(c_KeyAccount)) store.SetString(c_KeyAccount, s_DefaultAccount);
+        if (!store.HasKey(c_KeyPassword)) store.SetProtectedString(c_KeyPassword, s_DefaultPassword);
+        var account = store.GetString(c_KeyAccount, s_DefaultAccount);
+        var password = store.GetProtectedString(c_KeyPassword, s_DefaultPassword);
+        var dc = APIDataCenter.defaultManager;
+        if (!m_ListeningApi) dc.apiEvent += apiDataCBF;
+        m_ListeningApi = true;
+        dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude);
+        m_Id = dc.retrieveAPIData("login", null, -1, -1);
+        Log.Info($"boot: logging in as {account}");
+    }
+
+    private void apiDataCBF(bool status, int id, string name, object? obj, object? userData)
+    {
+        if (id != m_Id || m_State != 1) return;
+        var dc = APIDataCenter.defaultManager;
+        dc.apiEvent -= apiDataCBF;
+        m_ListeningApi = false;
+        if (status && obj is APILogin { ok: true } login)
+        {
+            dc.token = login.tk ?? "";
+            dc.divinationStickId = login.did ?? "";
+            dc.showDivinationLuck = login.showLuck;
+            dc.showDivinationBaguaGanzhiXiu = login.showBaguaGanzhiXiu;
+            dc.assignData(c_StickResource, c_SortResource, c_CategoryResource);
+            Monitor.instance?.startReportTiming();
+            Log.Info($"boot: logged in to {login.tname}, stick set {login.did} ({dc.retrieveDivinationStickAmount()} sticks)");
+            m_State = 2;
+            m_Timer = Clock.FrameTime;
+            return;
+        }
+        if (status) failed(c_LoginRefused, "Login Failed!(2)");
+        else failed(c_ApiError, "API Error!");
+    }
+
+    private void failed(string caption, string debugInfo)
+    {
+        SettingsStore.Default.SetString(c_KeyDebugInfo, debugInfo);
+        Log.Warn($"boot: {debugInfo}");
+        dialogPanel.showDialog(caption, c_RetryText, c_DialogTime, () =>
+        {
+            if (!SceneObject.IsDestroyed && IsActiveAndEnabled) startOver();
+        });
+    }
+
+    protected override void Update()
+    {
+        if (m_Timer < 0 || Clock.FrameTime < m_Timer) return;
+        m_Timer = -1;
+        if (m_State == 2)
+        {
+            m_KaucimScene?.SetActive(true);
+            m_GodPanel?.SetActive(true);
+            m_State = 3;
+            m_Timer = Clock.FrameTime + c_HandOverDelay;
+        }
+        else if (m_State == 3)
+        {
+            UIController.instance?.addWaitCount(1);
+            SceneWorld.Destroy(this);
+        }
+    }
+}

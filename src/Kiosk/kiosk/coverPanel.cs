@@ -1,0 +1,125 @@
+using Kelvane;
+using Platform.Log;
+using Platform.Scene;
+using Platform.Storage;
+using Platform.Time;
+using Platform.UI;
+using static Kiosk.kiosk.KioskSettings;
+using Kiosk.service;
+
+namespace Kiosk.kiosk;
+
+/// <summary>
+/// The cover (loading) panel. After a service error during a visit it logs in again with the
+/// stored account, releasing the waiting panel change whatever the answer; three failed
+/// calls in a row reboot the board.
+/// </summary>
+public class coverPanel : Component
+{
+    private static bool s_Relogin;
+    public static float s_ReloginTime = 10f;
+    public static int s_ReloginCount = 3;
+    private static coverPanel? s_Instance;
+
+    private bool m_Initialized;
+    private int m_ReloginCounter;
+    private float m_ReloginTimer = -1;
+    private int m_ReloginId = -1;
+    private UiAnimator? m_Animation;
+    private List<Widget> m_Alphas = [];
+    private bool m_Listening;
+
+    public static coverPanel? instance => s_Instance;
+    public int reloginCounter => m_ReloginCounter;
+    public float reloginTimer => m_ReloginTimer;
+
+    /// <summary>Asks for a re-login at the next showing; also stops the report timing.</summary>
+    public static bool relogin
+    {
+        get => s_Relogin;
+        set
+        {
+            s_Relogin = value;
+            if (value) Monitor.instance?.stopReportTiming();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!m_Initialized)
+        {
+            s_Instance = this;
+            m_Animation = SceneObject.GetComponent<UiAnimator>();
+            m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Initialized = true;
+        }
+        foreach (var w in m_Alphas) w.Alpha = 1;
+        if (m_Animation?.PlayOnEnable is { } clip) m_Animation.Play(clip);
+        if (s_Relogin)
+        {
+            s_Relogin = false;
+            m_ReloginCounter = 1;
+            m_ReloginTimer = Clock.FrameTime + s_ReloginTime;
+        }
+        else
+        {
+            m_ReloginCounter = 0;
+            m_ReloginTimer = -1;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var w in m_Alphas) w.Alpha = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Listening) APIDataCenter.defaultManager.apiEvent -= apiDataCBF;
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (m_ReloginTimer < 0 || Clock.FrameTime < m_ReloginTimer) return;
+        m_ReloginTimer = -1;
+        var store = SettingsStore.Default;
+        var account = store.GetString(c_KeyAccount, s_DefaultAccount);
+        var password = store.GetProtectedString(c_KeyPassword, s_DefaultPassword);
+        var dc = APIDataCenter.defaultManager;
+        if (!m_Listening)
+        {
+            dc.apiEvent += apiDataCBF;
+            m_Listening = true;
+        }
+        dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude);
+        m_ReloginId = dc.retrieveAPIData("login", null, -1, -1);
+        Log.Info($"re-login attempt {m_ReloginCounter} as {account}");
+    }
+
+    private void apiDataCBF(bool status, int id, string name, object? obj, object? userData)
+    {
+        if (id != m_ReloginId) return;
+        m_ReloginId = -1;
+        if (status)
+        {
+            if (obj is APILogin { ok: true } login)
+            {
+                APIDataCenter.defaultManager.token = login.tk ?? "";
+                Monitor.instance?.startReportTiming();
+            }
+            UIController.instance?.addWaitCount(1);
+            return;
+        }
+        m_ReloginCounter++;
+        if (m_ReloginCounter >= s_ReloginCount)
+        {
+            m_ReloginCounter = 0;
+            m_ReloginTimer = -1;
+            Log.Error("re-login failed three times: rebooting");
+            RuntimeExecuteManager.defaultManager.acquireExecutior("reboot", null, null);
+            return;
+        }
+        m_ReloginTimer = Clock.FrameTime + s_ReloginTime;
+    }
+}

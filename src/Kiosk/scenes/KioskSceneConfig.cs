@@ -1,0 +1,77 @@
+namespace Kiosk.scenes;
+
+/// <summary>The kiosk scene's configured values, in one place.</summary>
+public static class KioskSceneConfig
+{
+    // ---- panel indexes of the UI controller's list ----
+    public const int CoverPanel = 0;
+    public const int LoginPanel = 1;
+    public const int MaintenancePanel = 2;
+    public const int MenuPanel = 3;
+    public const int EnquirerPanel = 4;
+    public const int CategoryPanel = 5;
+    public const int PoePanel = 6;
+    public const int SubmitPanel = 7;
+    public const int AnalysisPanel = 8;
+    public const int SharePanel = 9;
+    public const int ClosingPanel = 10;
+    public const int KaucimPanel = 11;
+    public const int GaaicimPanel = 12;
+    public const int DivinationPanel = 13;
+    public const int IntermissionPanel = 14;
+    public const int CalendarPanel = 16;
+    public const int WorshipPanel = 17;
+    public const int DailyPanel = 18;
+    public const int PanelCount = 19;
+
+    /// <summary>Each panel's name, as the operator and the placeholder panels show it.</summary>
+    public static readonly string[] PanelTitles =
+    [
+        "啟動畫面", "登入設定", "維護面板", "主選單", "求籤者資料", "問事類別", "擲筊", "送出結果",
+        "籤詩解析", "分享頁面", "結束頁面", "抽籤", "輸入籤號", "籤詩結果", "稍候片刻", "", "選擇曆法", "參拜", "每日運勢",
+    ];
+
+    // ---- supervisor ----
+
+    /// <summary>Where the idle timer returns to.</summary>
+    public const int HomePanel = MenuPanel;
+
+    /// <summary>Idle seconds on the home panel before the screen saver; 0 = never.</summary>
+    public const float ScreenSaverTime = 180f;
+
+    /// <summary>Boot hold-back after start-up, seconds (also the shortest wake-up delay).</summary>
+    public const float BootingDelayTime = 5f;
+
+    /// <summary>Idle seconds on each panel before returning home; 0 = never.</summary>
+    public static readonly float[] WaitingTimes =
+    [
+        0,    // cover
+        0,    // login: the operator takes the time needed
+        0,    // maintenance
+        0,    // main menu: the screen saver applies instead
+        90,   // enquirer details
+        60,   // kind of question
+        120,  // moon blocks
+        60,   // result submission
+        180,  // word analysis
+        120,  // sharing page
+        30,   // closing
+        120,  // stick drawing
+        90,   // stick number
+        180,  // stick result
+        0,    // intermission
+        0,
+        60,   // calendar choice
+        60,   // worship
+        180,  // daily fortune
+    ];
+
+    // ---- UI camera and fades ----
+    public const string UICameraTag = "UICamera";
+    public const string FadeOut = "fadeoutcolor";
+    public const string FadeIn = "fadeincolor";
+    public const float FadeSeconds = 0.35f;
+
+    // ---- dialogs ----
+    public const int DialogSortOrder = 20;
+}

@@ -1,0 +1,371 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Kelvane;
+using Kelvane.HttpAccess;
+using Platform.Json;
+using Platform.Log;
+using Platform.Scene;
+using Platform.Time;
+
+namespace Kiosk.service;
+
+/// <summary>
+/// Developer sweep over the divination service: logs in, loads sticks, sorts and categories, then
+/// asks a moon-block fortune, a stick drawing and a stick interpretation for every birth date from
+/// 1900 to 2017 with at most 10 requests in flight, timing the answers and logging every answer
+/// whose shape is off.
+/// </summary>
+public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
+{
+    public static int s_YearA = 1900;
+    public static int s_YearB = 2018;
+    public static int s_ShowCount = 5000;
+    public static int s_ConnectionCount = 10;
+    /// <summary>Base URL of the test service: http, port 33670, ending with "/".</summary>
+    public static string s_SVRADDRESS = "http://127.0.0.1:33670/";
+
+    public const int c_Categories = 14;
+
+    private int m_State;
+    private readonly Dictionary<string, APIDivinationStickData> m_Sticks = [];
+    private readonly List<string> m_StickOrder = [];
+    private readonly Dictionary<string, string> m_Sorts = [];
+    private readonly Dictionary<string, string> m_Categories = [];
+    private readonly Dictionary<int, float> m_Timings = [];
+    private readonly Dictionary<int, string> m_Urls = [];
+    private float m_TotalTime, m_MaxTime = float.MinValue, m_MinTime = float.MaxValue;
+    private int m_APICounter;
+    private int m_APIShowCount, m_APIShowCounter;
+    private string m_Account = "", m_Password = "";
+    private double m_Longitude, m_Latitude;
+    private string? m_Token, m_Name, m_Did, m_Dname;
+    private bool m_ShowLuck;
+    private readonly Queue<string> m_Queries = new();
+    private readonly Dictionary<string, string> m_SortCatMappings = [];
+    private readonly List<string> m_PoeDrids = [], m_KaucimDrids = [], m_GaaicimDrids = [];
+    private readonly Dictionary<string, string> m_PoeDetails = [], m_ScoreDetails = [], m_ReminderDetails = [];
+    private readonly RandomNumberGenerator m_RNG = RandomNumberGenerator.Create();
+    private int m_Page;
+
+    public int state => m_State;
+    public bool done => m_State == 21;
+    public int errorCount { get; private set; }
+    public int deviationCount { get; private set; }
+    public int answerCount { get; private set; }
+    public int poeAnswers => m_PoeDrids.Count;
+    public int kaucimAnswers => m_KaucimDrids.Count;
+    public int gaaicimAnswers => m_GaaicimDrids.Count;
+    public int stickCount => m_Sticks.Count;
+    public int distinctInterpretations => m_PoeDetails.Count + m_ScoreDetails.Count + m_ReminderDetails.Count;
+
+    public void start(string acc, string pwd, double lon, double lat)
+    {
+        m_Account = acc;
+        m_Password = pwd;
+        m_Longitude = lon;
+        m_Latitude = lat;
+        m_State = 1;
+        HttpAccessManager.defaultManager.accessEvent += httpAccessCBF;
+        send($"api/login.php?acc={v(acc)}&pass={v(pwd)}&long={f(lon)}&lat={f(lat)}");
+    }
+
+    public override void destroyManager()
+    {
+        HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
+        base.destroyManager();
+    }
+
+    private static string v(string text) => APIDataCenter.escapeValue(text);
+    private static string f(double d) => d.ToString(CultureInfo.InvariantCulture);
+    private static float now() => (float)(Clock.Now100ns / 1e7);
+
+    private void send(string path)
+    {
+        var url = s_SVRADDRESS + path;
+        var id = HttpAccessManager.defaultManager.addQueryRequest(url, "GET", null, APIDataCenter.c_Accept,
+            APIDataCenter.c_AcceptLanguage, APIDataCenter.c_ContentType, null, true, APIDataCenter.c_RedirectCount);
+        m_Timings[id] = now();
+        m_Urls[id] = url;
+    }
+
+    /// <summary>Every birth date of the sweep as MM/dd/yyyy: days 1 to 30, February to 28.</summary>
+    public static IEnumerable<string> sweepDates()
+    {
+        for (var y = s_YearA; y < s_YearB; y++)
+            for (var m = 1; m <= 12; m++)
+                for (var d = 1; d <= 30; d++)
+                {
+                    if (m == 2 && d > 28) continue;
+                    yield return $"{m:00}/{d:00}/{y:0000}";
+                }
+    }
+
+    private void queueStage(int stage)
+    {
+        m_State = stage;
+        progress(true);
+        var dsid = m_StickOrder.FirstOrDefault() ?? "";
+        foreach (var date in sweepDates())
+        {
+            m_Queries.Enqueue(stage switch
+            {
+                5 => $"api/divinatePoe.php?tk={v(m_Token!)}&poe1=0&poe2=0&poe3=0&res=0&gnd=0&bld=0&brt={date}",
+                6 => $"api/divinateKaucim.php?tk={v(m_Token!)}&dsid={v(dsid)}&gnd=0&bld=0&brt={date}",
+                _ => $"api/divinateGaaicim.php?tk={v(m_Token!)}&dsid={v(dsid)}&gnd=0&bld=0&brt={date}",
+            });
+        }
+        for (var i = 0; i < s_ConnectionCount && m_Queries.Count > 0; i++) send(m_Queries.Dequeue());
+    }
+
+    private void httpAccessCBF(httpAccessState state, int id, string url, int httpCode, httpRequestType requestType, httpDataType dataType, byte[]? response, object? userData)
+    {
+        if (!m_Timings.Remove(id, out var started)) return;
+        m_Urls.Remove(id);
+        var t = now() - started;
+        m_TotalTime += t;
+        m_MaxTime = Math.Max(m_MaxTime, t);
+        m_MinTime = Math.Min(m_MinTime, t);
+        m_APICounter++;
+        m_APIShowCounter++;
+        answerCount++;
+
+        string? body = response is null ? null : Encoding.UTF8.GetString(response);
+        var ok = state == httpAccessState.OK && httpCode == 200 && body is not null;
+        switch (m_State)
+        {
+            case 1:
+                if (ok && JsonMapper.TryFromJson<APILogin>(body!, out var login) && login.ok)
+                {
+                    m_Token = login.tk;
+                    m_Name = login.tname;
+                    m_Did = login.did;
+                    m_Dname = login.dname;
+                    m_ShowLuck = login.showLuck;
+                    Log.Info($"Login: time:{t:0.0000}s token:{m_Token} name:{m_Name} did:{m_Did} dname:{m_Dname} showLuck:{m_ShowLuck}");
+                    m_State = 2;
+                    m_Page = 0;
+                    send($"api/getDivinationStick.php?tk={v(m_Token ?? "")}&did={v(m_Did ?? "")}&p=0");
+                    return;
+                }
+                fail(url, body);
+                return;
+            case 2:
+                if (ok && JsonMapper.TryFromJson<APIDivinationStick>(body!, out var sticks) && sticks.ok)
+                {
+                    var n = sticks.data?.Count ?? 0;
+                    foreach (var s in sticks.data ?? [])
+                        if (s.dsid is not null && m_Sticks.TryAdd(s.dsid, s)) m_StickOrder.Add(s.dsid);
+                    Log.Info($"Sticks: time:{t:0.0000}s page:{m_Page}");
+                    if (n == 10)
+                    {
+                        send($"api/getDivinationStick.php?tk={v(m_Token!)}&did={v(m_Did ?? "")}&p={++m_Page}");
+                        return;
+                    }
+                    Log.Info($"Sticks: num:{m_Sticks.Count}");
+                    m_State = 3;
+                    m_Page = 0;
+                    send($"api/getDivinationWord.php?tk={v(m_Token!)}&class=0&p=0");
+                    return;
+                }
+                fail(url, body);
+                return;
+            case 3:
+            case 4:
+                if (ok && JsonMapper.TryFromJson<APIDivinationWord>(body!, out var words) && words.ok)
+                {
+                    var sorts = m_State == 3;
+                    var n = words.data?.Count ?? 0;
+                    foreach (var w in words.data ?? [])
+                    {
+                        if (sorts && w.dwsid is not null) m_Sorts.TryAdd(w.dwsid, w.name ?? "");
+                        if (!sorts && w.dwcid is not null) m_Categories.TryAdd(w.dwcid, w.name ?? "");
+                    }
+                    Log.Info($"{(sorts ? "Sorts" : "Categories")}: time:{t:0.0000}s page:{m_Page}");
+                    if (n == 10)
+                    {
+                        send($"api/getDivinationWord.php?tk={v(m_Token!)}&class={(sorts ? 0 : 1)}&p={++m_Page}");
+                        return;
+                    }
+                    var names = sorts ? m_Sorts : m_Categories;
+                    Log.Info($"{(sorts ? "Sorts" : "Categories")}: num:{names.Count}");
+                    foreach (var (k, name) in names) Log.Info($"{(sorts ? "Sort" : "Category")}: {k} {name}");
+                    m_Page = 0;
+                    if (sorts)
+                    {
+                        m_State = 4;
+                        send($"api/getDivinationWord.php?tk={v(m_Token!)}&class=1&p=0");
+                    }
+                    else
+                    {
+                        queueStage(5);
+                    }
+                    return;
+                }
+                fail(url, body);
+                return;
+            case 5:
+            case 6:
+            case 7:
+                if (ok) checkDivination(url, body!);
+                else error(url, body);
+                if (m_Queries.Count > 0) send(m_Queries.Dequeue());
+                else if (m_Timings.Count == 0)
+                {
+                    if (m_State < 7) queueStage(m_State + 1);
+                    else finish();
+                }
+                progress(false);
+                return;
+        }
+    }
+
+    private void checkDivination(string url, string body)
+    {
+        var (label, decoded) = m_State switch
+        {
+            5 => ("Poe", JsonMapper.TryFromJson<APIDivinatePoe>(body, out var p) && p.ok ? (object)p : null),
+            6 => ("Kaucim", JsonMapper.TryFromJson<APIDivinateKaucim>(body, out var k) && k.ok ? k : null),
+            _ => ("Gaaicim", JsonMapper.TryFromJson<APIDivinateGaaicim>(body, out var g) && g.ok ? g : null),
+        };
+        if (decoded is null)
+        {
+            error(url, body);
+            return;
+        }
+        var entries = new List<(string? sort, string? cat, int scra, List<int>? scrb, string? mida, List<string>? midb)>();
+        switch (decoded)
+        {
+            case APIDivinatePoe poe:
+                m_PoeDrids.Add(poe.drid ?? "");
+                foreach (var d in poe.data ?? []) entries.Add((d.dwsid, d.dwcid, d.scra, d.scrb, d.mida, d.midb));
+                break;
+            case APIDivinateCim cim:
+                (m_State == 6 ? m_KaucimDrids : m_GaaicimDrids).Add(cim.drid ?? "");
+                foreach (var d in cim.data ?? []) entries.Add((d.dwsid, d.dwcid, d.scra, d.scrb, d.mida, d.midb));
+                break;
+        }
+        if (entries.Count != c_Categories)
+        {
+            deviation($"{label} Wrong Category Amount: {entries.Count} url:{url}");
+            return;
+        }
+        var res = queryValue(url, "res");
+        foreach (var e in entries)
+        {
+            var sort = e.sort ?? "";
+            var cat = e.cat ?? "";
+            if (m_SortCatMappings.TryGetValue(cat, out var first))
+            {
+                if (first != sort) deviation($"{label} Missing Sort Category: orig: {first} {cat} wrong: {sort} {cat} url:{url}");
+            }
+            else
+            {
+                m_SortCatMappings[cat] = sort;
+            }
+            if (e.scra < -2 || e.scra > 4) deviation($"{label} Wrong Score: {e.scra} SortCat:{sort} {cat} url:{url}");
+            if (m_State == 5)
+            {
+                m_PoeDetails.TryAdd(string.Join('_', sort, cat, e.scra, res, e.mida), "");
+                continue;
+            }
+            m_ScoreDetails.TryAdd(string.Join('_', sort, cat, e.scra, e.mida), "");
+            var scrb = e.scrb ?? [];
+            for (var i = 0; i < scrb.Count; i++)
+            {
+                if (scrb[i] < 1 || scrb[i] > 9) deviation($"{label} Wrong Reminder Score: {scrb[i]} SortCat:{sort} {cat} url:{url}");
+                var mid = e.midb is not null && i < e.midb.Count ? e.midb[i] : "";
+                m_ReminderDetails.TryAdd(string.Join('_', sort, cat, scrb[i], mid), "");
+            }
+        }
+    }
+
+    private static string queryValue(string url, string name)
+    {
+        var q = url.IndexOf('?');
+        if (q < 0) return "";
+        foreach (var part in url[(q + 1)..].Split('&'))
+            if (part.StartsWith(name + "=", StringComparison.Ordinal)) return part[(name.Length + 1)..];
+        return "";
+    }
+
+    private void deviation(string line)
+    {
+        deviationCount++;
+        Log.Error(line);
+    }
+
+    private void error(string url, string? body)
+    {
+        errorCount++;
+        Log.Error($"Error Occurred! S:{m_State} \nurl:{url} \nresp:{body ?? "null"}");
+    }
+
+    private void fail(string url, string? body)
+    {
+        error(url, body);
+        Log.Info("Done");
+        stop();
+    }
+
+    private void finish()
+    {
+        progress(true);
+        Log.Info("Done");
+        stop();
+    }
+
+    private void stop()
+    {
+        m_State = 21;
+        m_Queries.Clear();
+        HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
+    }
+
+    private void progress(bool reset)
+    {
+        var stamp = Clock.Now.ToString("MM/dd HH:mm:ss", CultureInfo.InvariantCulture);
+        if (reset)
+        {
+            Log.Info($"RESET API Counter: {m_APICounter} {stamp}");
+            Log.Info(timingLine());
+            m_TotalTime = 0;
+            m_MaxTime = float.MinValue;
+            m_MinTime = float.MaxValue;
+            m_APICounter = 0;
+            m_APIShowCounter = 0;
+            m_APIShowCount = s_ShowCount;
+            return;
+        }
+        if (m_APIShowCounter < m_APIShowCount) return;
+        Log.Info($"API Counter: {m_APICounter} {stamp}");
+        Log.Info(timingLine());
+        m_APIShowCount += s_ShowCount;
+    }
+
+    private string timingLine()
+    {
+        var total = m_TotalTime;
+        var count = m_APICounter;
+        if (count > 2)
+        {
+            total -= m_MaxTime + m_MinTime;
+            count -= 2;
+        }
+        var avg = count > 0 ? total / count : 0;
+        var max = m_APICounter > 0 ? m_MaxTime : 0;
+        var min = m_APICounter > 0 ? m_MinTime : 0;
+        return $"Timing: avg:{avg:0.0000} c:{m_APICounter} \nmax:{max:0.0000} min:{min:0.0000}";
+    }
+}
+
+/// <summary>Test scene component: starts the sweep on its first activation with the test account.</summary>
+public sealed class testapi : Component
+{
+    public static string s_Account = "test01";
+    public static string s_Password = "1234";
+    public const double c_Longitude = 121.564101;
+    public const double c_Latitude = 25.033493;
+
+    protected override void Awake() => FlushAPIs.defaultManager.start(s_Account, s_Password, c_Longitude, c_Latitude);
+}

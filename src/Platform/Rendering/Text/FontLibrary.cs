@@ -1,0 +1,173 @@
+using System.Diagnostics;
+
+namespace Platform.Rendering.Text;
+
+/// <summary>
+/// The fonts text is drawn with: a Traditional Chinese Kai or Ming face found through fontconfig
+/// (or the file named by <see cref="ConfiguredFile"/> / the KIOSK_FONT_FILE variable), then
+/// fallbacks for characters it lacks. Files are read once, lazily, and shared by layout and
+/// rasterising. Thread-safe.
+/// </summary>
+public static class FontLibrary
+{
+    private static readonly object s_Lock = new();
+    private static List<string>? s_Files;
+    private static readonly Dictionary<string, TrueTypeFont?> s_Loaded = new();
+    private static readonly Dictionary<int, int> s_FontOfCodepoint = new();
+    private static bool s_ReportedNone;
+
+    /// <summary>A font file chosen by a setting; tried before anything fontconfig finds.</summary>
+    public static string? ConfiguredFile { get; set; } = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
+
+    /// <summary>The files in fallback order (first: the primary CJK face).</summary>
+    public static IReadOnlyList<string> Files
+    {
+        get
+        {
+            lock (s_Lock) return s_Files ??= Discover();
+        }
+    }
+
+    /// <summary>Forgets the discovery (after <see cref="ConfiguredFile"/> changed).</summary>
+    public static void Reload()
+    {
+        lock (s_Lock)
+        {
+            s_Files = null;
+            s_FontOfCodepoint.Clear();
+            s_ReportedNone = false;
+        }
+    }
+
+    /// <summary>The primary face, or null (logged once) when no CJK font is installed.</summary>
+    public static TrueTypeFont? Primary => FontAt(0);
+
+    public static TrueTypeFont? FontAt(int index)
+    {
+        var files = Files;
+        if (index < 0 || index >= files.Count) return null;
+        lock (s_Lock)
+        {
+            if (s_Loaded.TryGetValue(files[index], out var f)) return f;
+            try
+            {
+                f = new TrueTypeFont(files[index], File.ReadAllBytes(files[index]));
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            {
+                Platform.Log.Log.Error($"font {files[index]} unusable: {ex.Message}");
+                f = null;
+            }
+            s_Loaded[files[index]] = f;
+            return f;
+        }
+    }
+
+    /// <summary>Index of the first font in the chain that has the character; 0 (the primary) when none has it.</summary>
+    public static int FontIndexFor(int codepoint)
+    {
+        lock (s_Lock)
+        {
+            if (s_FontOfCodepoint.TryGetValue(codepoint, out var idx)) return idx;
+        }
+        var found = -1;
+        var count = Files.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var f = FontAt(i);
+            if (f is not null && f.HasGlyph(codepoint)) { found = i; break; }
+        }
+        if (found < 0) found = 0;
+        lock (s_Lock) s_FontOfCodepoint[codepoint] = found;
+        return found;
+    }
+
+    /// <summary>True when some font of the chain has a glyph for the character.</summary>
+    public static bool IsCovered(int codepoint)
+    {
+        var i = FontIndexFor(codepoint);
+        var f = FontAt(i);
+        return f is not null && f.HasGlyph(codepoint);
+    }
+
+    private static List<string> Discover()
+    {
+        var list = new List<string>();
+        void Add(string? file)
+        {
+            if (string.IsNullOrWhiteSpace(file)) return;
+            file = file.Trim();
+            if (!File.Exists(file) || list.Contains(file)) return;
+            list.Add(file);
+        }
+
+        if (!string.IsNullOrWhiteSpace(ConfiguredFile))
+        {
+            if (File.Exists(ConfiguredFile)) Add(ConfiguredFile);
+            else Platform.Log.Log.Error($"configured font file {ConfiguredFile} does not exist; using fontconfig");
+        }
+
+        // Kai and Ming faces for Traditional Chinese first, then any other font for zh-tw
+        var zhTw = RunFc("fc-list", "-f", "%{file}:%{family}\n", ":lang=zh-tw");
+        var ranked = zhTw
+            .Select(line => line.Split(':', 2))
+            .Where(p => p.Length == 2)
+            .Select(p => (File: p[0].Trim(), Family: p[1]))
+            .OrderBy(x => Rank(x.Family, x.File))
+            .ThenBy(x => x.File, StringComparer.Ordinal)
+            .ToList();
+        foreach (var m in RunFc("fc-match", "-f", "%{file}", "TW\\-Kai")) if (Rank("", m) == 0) Add(m);
+        foreach (var x in ranked.Where(x => Rank(x.Family, x.File) <= 1)) Add(x.File);
+        // extension faces of the same family carry the rarer characters
+        foreach (var m in RunFc("fc-list", "-f", "%{file}\n", "TW\\-Kai\\-Ext\\-B")) Add(m);
+        foreach (var m in RunFc("fc-list", "-f", "%{file}\n", "TW\\-Kai\\-Plus")) Add(m);
+        foreach (var x in ranked) Add(x.File);
+        // Latin letters and symbols the CJK faces may lack
+        foreach (var m in RunFc("fc-match", "-f", "%{file}", "sans")) Add(m);
+
+        if (list.Count == 0 && !s_ReportedNone)
+        {
+            s_ReportedNone = true;
+            Platform.Log.Log.Error("no Traditional Chinese font found (install fonts-cns11643-kai, or set KIOSK_FONT_FILE to a .ttf); text will not be drawn");
+        }
+        else if (list.Count > 0)
+        {
+            Platform.Log.Log.Info($"text font: {list[0]} (+{list.Count - 1} fallbacks)");
+        }
+        return list;
+    }
+
+    private static int Rank(string family, string file)
+    {
+        var s = (family + " " + Path.GetFileName(file)).ToLowerInvariant();
+        if (s.Contains("kai") || s.Contains("楷")) return 0;
+        if (s.Contains("ming") || s.Contains("sung") || s.Contains("明") || s.Contains("宋")) return 1;
+        return 2;
+    }
+
+    private static List<string> RunFc(string program, params string[] args)
+    {
+        var lines = new List<string>();
+        try
+        {
+            var psi = new ProcessStartInfo(program)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p is null) return lines;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            foreach (var l in text.Split('\n'))
+                if (l.Trim().Length > 0) lines.Add(l.Trim());
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // fontconfig not installed: only the configured file can be used
+        }
+        return lines;
+    }
+}

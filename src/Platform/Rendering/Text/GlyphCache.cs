@@ -1,0 +1,196 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Platform.Rendering.Text;
+
+/// <summary>One rasterised character: coverage bitmap and its offset from the pen (x) and the baseline (y, down).</summary>
+internal readonly record struct GlyphBitmap(int Codepoint, int Width, int Height, int OffsetX, int BaselineOffsetY, byte[] Coverage);
+
+/// <summary>Rasterises characters from the shared font bytes (CPU only: works without a window).</summary>
+internal static class GlyphRasterizer
+{
+    public static long GlyphsRasterized;
+
+    public static unsafe List<GlyphBitmap> Rasterize(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
+    {
+        var result = new List<GlyphBitmap>(codepoints.Count);
+        var font = FontLibrary.FontAt(fontIndex);
+        if (font is null || codepoints.Count == 0) return result;
+        var cps = codepoints.ToArray();
+        // the rasteriser adds the ascent, truncated, to each offset; take it back off to get the baseline offset
+        var ascentPx = (int)(font.Ascender * font.ScaleForSize(pixelSize));
+        fixed (byte* data = font.Data)
+        fixed (int* cpPtr = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, font.Data.Length, pixelSize, cpPtr, cps.Length, FontType.Default);
+            if (glyphs == null) return result;
+            try
+            {
+                for (var i = 0; i < cps.Length; i++)
+                {
+                    var g = glyphs[i];
+                    var w = g.Image.Width;
+                    var h = g.Image.Height;
+                    var cov = new byte[Math.Max(0, w * h)];
+                    if (g.Image.Data != null && cov.Length > 0)
+                        Marshal.Copy((IntPtr)g.Image.Data, cov, 0, cov.Length);
+                    result.Add(new GlyphBitmap(cps[i], w, h, g.OffsetX, g.OffsetY - ascentPx, cov));
+                }
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, cps.Length);
+            }
+        }
+        Interlocked.Add(ref GlyphsRasterized, cps.Length);
+        return result;
+    }
+
+    /// <summary>Draws a layout into an RGBA buffer (text textures for 3D objects).</summary>
+    public static byte[] RenderToPixels(TextLayout layout, int width, int height, int padding, Color4 color, Color4 background)
+    {
+        var rgba = new byte[width * height * 4];
+        byte br = Color4.ToByte(background.R), bg = Color4.ToByte(background.G), bb = Color4.ToByte(background.B), ba = Color4.ToByte(background.A);
+        for (var i = 0; i < rgba.Length; i += 4) { rgba[i] = br; rgba[i + 1] = bg; rgba[i + 2] = bb; rgba[i + 3] = ba; }
+        var px = Math.Max(1, (int)MathF.Round(layout.Style.FontSize));
+        var primary = FontLibrary.Primary;
+        var baseline = primary is null ? px * 0.8f : primary.AscentPixels(px);
+        var bitmaps = new Dictionary<(int, int), GlyphBitmap>();
+        foreach (var group in layout.Glyphs.GroupBy(g => g.FontIndex))
+            foreach (var b in Rasterize(group.Key, group.Select(g => g.Codepoint).Distinct().ToList(), px))
+                bitmaps[(group.Key, b.Codepoint)] = b;
+        float cr = color.R, cg = color.G, cb = color.B, ca = color.A;
+        foreach (var g in layout.Glyphs)
+        {
+            if (!bitmaps.TryGetValue((g.FontIndex, g.Codepoint), out var b)) continue;
+            var x0 = padding + (int)MathF.Round(g.X) + b.OffsetX;
+            var y0 = padding + (int)MathF.Round(g.Y + baseline) + b.BaselineOffsetY;
+            for (var y = 0; y < b.Height; y++)
+            {
+                var ty = y0 + y;
+                if (ty < 0 || ty >= height) continue;
+                for (var x = 0; x < b.Width; x++)
+                {
+                    var tx = x0 + x;
+                    if (tx < 0 || tx >= width) continue;
+                    var a = b.Coverage[y * b.Width + x] / 255f * ca;
+                    if (a <= 0) continue;
+                    var i = (ty * width + tx) * 4;
+                    var da = rgba[i + 3] / 255f;
+                    var oa = a + da * (1 - a);
+                    rgba[i] = Mix(cr, rgba[i], a, da, oa);
+                    rgba[i + 1] = Mix(cg, rgba[i + 1], a, da, oa);
+                    rgba[i + 2] = Mix(cb, rgba[i + 2], a, da, oa);
+                    rgba[i + 3] = Color4.ToByte(oa);
+                }
+            }
+        }
+        return rgba;
+    }
+
+    private static byte Mix(float src, byte dst, float a, float da, float oa) =>
+        oa <= 0 ? (byte)0 : Color4.ToByte((src * a + dst / 255f * da * (1 - a)) / oa);
+}
+
+/// <summary>
+/// The on-demand glyph cache of the window: characters are rasterised the first time they are
+/// drawn at a pixel size and packed into atlas pages (2048², grey + alpha) that grow page by page.
+/// Nothing is rasterised again while it stays cached. Main (GL) thread only.
+/// </summary>
+internal sealed class GlyphAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    private const int Gap = 1;
+
+    public readonly record struct Entry(int Page, Rectangle Source, int OffsetX, int BaselineOffsetY);
+
+    private sealed class Page
+    {
+        public Texture2D Texture;
+        public int ShelfX = 4 + Gap, ShelfY = 0, ShelfHeight = 4 + Gap;
+    }
+
+    private readonly List<Page> _pages = [];
+    private readonly Dictionary<(int Font, int Cp, int Px), Entry> _entries = new();
+
+    public int PageCount => _pages.Count;
+    public int Count => _entries.Count;
+
+    public Texture2D PageTexture(int i) => _pages[i].Texture;
+
+    /// <summary>A 2x2 opaque white patch inside page 0 (shapes draw from it, so they batch with text).</summary>
+    public Rectangle WhitePatch => new(1, 1, 2, 2);
+
+    public GlyphAtlas() => AddPage();
+
+    public bool TryGet(int font, int cp, int px, out Entry e) => _entries.TryGetValue((font, cp, px), out e);
+
+    /// <summary>Rasterises and packs every character of the list not yet cached at that size.</summary>
+    public void Ensure(int font, List<int> codepoints, int px)
+    {
+        var missing = new List<int>();
+        foreach (var cp in codepoints)
+            if (!_entries.ContainsKey((font, cp, px)) && !missing.Contains(cp)) missing.Add(cp);
+        if (missing.Count == 0) return;
+        Rlgl.DrawRenderBatchActive(); // quads already queued sample the pages as they are now
+        foreach (var b in GlyphRasterizer.Rasterize(font, missing, px))
+        {
+            var (page, x, y) = Allocate(b.Width, b.Height);
+            if (b.Width > 0 && b.Height > 0)
+            {
+                var ga = new byte[b.Width * b.Height * 2];
+                for (var i = 0; i < b.Coverage.Length; i++) { ga[i * 2] = 255; ga[i * 2 + 1] = b.Coverage[i]; }
+                Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, b.Width, b.Height), ga);
+            }
+            _entries[(font, b.Codepoint, px)] = new Entry(page, new Rectangle(x, y, b.Width, b.Height), b.OffsetX, b.BaselineOffsetY);
+        }
+    }
+
+    private (int Page, int X, int Y) Allocate(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return (0, 0, 0);
+        if (w + Gap > PageSize || h + Gap > PageSize) throw new InvalidOperationException($"glyph of {w}x{h} larger than an atlas page");
+        var p = _pages[^1];
+        if (p.ShelfX + w + Gap > PageSize)
+        {
+            p.ShelfY += p.ShelfHeight;
+            p.ShelfX = 0;
+            p.ShelfHeight = 0;
+        }
+        if (p.ShelfY + h + Gap > PageSize)
+        {
+            p = AddPage();
+            p.ShelfX = 0;
+            p.ShelfY = 0;
+            p.ShelfHeight = 0;
+        }
+        var at = (_pages.Count - 1, p.ShelfX, p.ShelfY);
+        p.ShelfX += w + Gap;
+        p.ShelfHeight = Math.Max(p.ShelfHeight, h + Gap);
+        return at;
+    }
+
+    private unsafe Page AddPage()
+    {
+        var bytes = new byte[PageSize * PageSize * 2];
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) { bytes[(y * PageSize + x) * 2] = 255; bytes[(y * PageSize + x) * 2 + 1] = 255; }
+        Texture2D tex;
+        fixed (byte* b = bytes)
+        {
+            var img = new Image { Data = b, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var page = new Page { Texture = tex };
+        _pages.Add(page);
+        return page;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
+        _pages.Clear();
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Text;
+
+namespace Platform.Rendering.Text;
+
+public enum TextAlign { Left, Center, Right }
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>How a text is laid out; a value, so it can key a cache.</summary>
+public readonly record struct TextStyle
+{
+    public TextStyle() { }
+
+    /// <summary>Font size in canvas units: ascender to descender.</summary>
+    public float FontSize { get; init; } = 32;
+    /// <summary>Distance between baselines as a multiple of the font size.</summary>
+    public float LineSpacing { get; init; } = 1.25f;
+    public TextAlign Align { get; init; } = TextAlign.Left;
+    /// <summary>Width to wrap to; 0 or less: lines break only at line feeds.</summary>
+    public float WrapWidth { get; init; }
+    /// <summary>One character a line, lines centred (vertical writing).</summary>
+    public bool Vertical { get; init; }
+}
+
+/// <summary>A glyph at its place: pen position X on the line, line top Y (y down from the box top).</summary>
+public readonly record struct PositionedGlyph(int Codepoint, int FontIndex, float X, float Y, float Advance);
+
+public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Width, float Top);
+
+/// <summary>
+/// A laid-out text. Positions are in canvas units relative to the top-left of the text box,
+/// y down. Built from font metrics only, so it is identical with and without a window.
+/// </summary>
+public sealed class TextLayout
+{
+    private static readonly string s_NoLineStart = "，。、；：？！）」』】〉》〕｝…‥—–·・,.;:?!)]}%’”ー～\u3000";
+    private static readonly string s_NoLineEnd = "（「『【〈《〔｛([{‘“";
+
+    private TextLayout(string text, TextStyle style, PositionedGlyph[] glyphs, TextLine[] lines, Vector2 size)
+    {
+        Text = text;
+        Style = style;
+        Glyphs = glyphs;
+        Lines = lines;
+        Size = size;
+    }
+
+    public string Text { get; }
+    public TextStyle Style { get; }
+    public IReadOnlyList<PositionedGlyph> Glyphs { get; }
+    public IReadOnlyList<TextLine> Lines { get; }
+    /// <summary>Width (the wrap width when wrapping, else the widest line) and height of all lines.</summary>
+    public Vector2 Size { get; }
+    public float LineHeight => Style.FontSize * Style.LineSpacing;
+    public int LineCount => Lines.Count;
+
+    /// <summary>Characters that no font of the chain can draw (they would show as boxes).</summary>
+    public IEnumerable<int> MissingCodepoints => Glyphs.Select(g => g.Codepoint).Where(c => !FontLibrary.IsCovered(c)).Distinct();
+
+    /// <summary>Width of a character at a size (the font's advance; CJK at the em box when no font exists).</summary>
+    public static float Advance(int codepoint, float size, out int fontIndex)
+    {
+        fontIndex = FontLibrary.FontIndexFor(codepoint);
+        var font = FontLibrary.FontAt(fontIndex);
+        if (font is null || !font.HasGlyph(codepoint))
+            return IsWide(codepoint) ? size : size * 0.5f;
+        return font.AdvanceUnits(codepoint) * font.ScaleForSize(size);
+    }
+
+    public static bool IsWide(int cp) =>
+        cp >= 0x1100 && (cp <= 0x115F || cp >= 0x2E80 && cp <= 0xA4CF || cp >= 0xAC00 && cp <= 0xD7A3 ||
+                         cp >= 0xF900 && cp <= 0xFAFF || cp >= 0xFE30 && cp <= 0xFE4F || cp >= 0xFF00 && cp <= 0xFF60 ||
+                         cp >= 0xFFE0 && cp <= 0xFFE6 || cp >= 0x20000 && cp <= 0x3FFFD);
+
+    public static float MeasureWidth(string text, float size)
+    {
+        var w = 0f;
+        foreach (var r in text.EnumerateRunes()) w += Advance(r.Value, size, out _);
+        return w;
+    }
+
+    public static TextLayout Create(string? text, TextStyle style)
+    {
+        text ??= "";
+        var size = style.FontSize;
+        var lineHeight = size * style.LineSpacing;
+        var glyphs = new List<PositionedGlyph>(text.Length);
+        var lines = new List<TextLine>();
+
+        if (style.Vertical)
+        {
+            var widest = 0f;
+            var chars = new List<(int Cp, int Font, float Adv)>();
+            foreach (var r in text.EnumerateRunes())
+            {
+                if (r.Value == '\r') continue;
+                if (r.Value == '\n' || Rune.IsWhiteSpace(r)) { chars.Add((-1, 0, 0)); continue; }
+                var adv = Advance(r.Value, size, out var fi);
+                chars.Add((r.Value, fi, adv));
+                widest = MathF.Max(widest, adv);
+            }
+            for (var i = 0; i < chars.Count; i++)
+            {
+                var top = i * lineHeight;
+                if (chars[i].Cp < 0) { lines.Add(new TextLine(glyphs.Count, 0, 0, top)); continue; }
+                glyphs.Add(new PositionedGlyph(chars[i].Cp, chars[i].Font, (widest - chars[i].Adv) / 2, top, chars[i].Adv));
+                lines.Add(new TextLine(glyphs.Count - 1, 1, chars[i].Adv, top));
+            }
+            var h = lines.Count == 0 ? 0 : (lines.Count - 1) * lineHeight + size;
+            return new TextLayout(text, style, glyphs.ToArray(), lines.ToArray(), new Vector2(widest, h));
+        }
+
+        var wrap = style.WrapWidth > 0 ? style.WrapWidth : float.PositiveInfinity;
+        var rawLines = new List<List<(int Cp, int Font, float Adv)>>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+            BreakParagraph(paragraph, size, wrap, rawLines);
+
+        var maxWidth = 0f;
+        var widths = new float[rawLines.Count];
+        for (var i = 0; i < rawLines.Count; i++)
+        {
+            var line = rawLines[i];
+            // trailing spaces take no room at the end of a line
+            var n = line.Count;
+            while (n > 0 && line[n - 1].Cp == ' ') n--;
+            var w = 0f;
+            for (var k = 0; k < n; k++) w += line[k].Adv;
+            widths[i] = w;
+            maxWidth = MathF.Max(maxWidth, w);
+        }
+        var boxWidth = float.IsPositiveInfinity(wrap) ? maxWidth : wrap;
+        for (var i = 0; i < rawLines.Count; i++)
+        {
+            var top = i * lineHeight;
+            var x = style.Align switch
+            {
+                TextAlign.Center => (boxWidth - widths[i]) / 2,
+                TextAlign.Right => boxWidth - widths[i],
+                _ => 0f,
+            };
+            var first = glyphs.Count;
+            foreach (var g in rawLines[i])
+            {
+                if (g.Cp != ' ' && g.Cp != '\t') glyphs.Add(new PositionedGlyph(g.Cp, g.Font, x, top, g.Adv));
+                x += g.Adv;
+            }
+            lines.Add(new TextLine(first, glyphs.Count - first, widths[i], top));
+        }
+        var height = lines.Count == 0 ? 0 : (lines.Count - 1) * lineHeight + size;
+        return new TextLayout(text, style, glyphs.ToArray(), lines.ToArray(), new Vector2(boxWidth, height));
+    }
+
+    /// <summary>Greedy line filling over unbreakable units (a Latin word, a CJK character with its punctuation).</summary>
+    private static void BreakParagraph(string paragraph, float size, float wrap, List<List<(int, int, float)>> into)
+    {
+        var chars = new List<(int Cp, int Font, float Adv)>();
+        foreach (var r in paragraph.EnumerateRunes())
+        {
+            var cp = r.Value == '\t' ? ' ' : r.Value;
+            chars.Add((cp, 0, 0));
+        }
+        for (var i = 0; i < chars.Count; i++)
+        {
+            var adv = Advance(chars[i].Cp, size, out var fi);
+            chars[i] = (chars[i].Cp, fi, adv);
+        }
+
+        var line = new List<(int, int, float)>();
+        var lineWidth = 0f;
+        var i0 = 0;
+        while (i0 < chars.Count)
+        {
+            var i1 = UnitEnd(chars, i0);
+            var unitWidth = 0f;
+            for (var k = i0; k < i1; k++) unitWidth += chars[k].Adv;
+            var isSpace = chars[i0].Cp == ' ';
+            if (isSpace)
+            {
+                if (line.Count > 0) { line.Add(chars[i0]); lineWidth += chars[i0].Adv; }
+                i0 = i1;
+                continue;
+            }
+            var trimmed = TrimmedWidth(line, lineWidth);
+            if (trimmed + unitWidth <= wrap + 0.01f || line.Count == 0 && unitWidth <= wrap + 0.01f)
+            {
+                for (var k = i0; k < i1; k++) line.Add(chars[k]);
+                lineWidth += unitWidth;
+                i0 = i1;
+                continue;
+            }
+            if (line.Count > 0 && HasContent(line))
+            {
+                into.Add(line);
+                line = [];
+                lineWidth = 0;
+                continue;
+            }
+            // a unit wider than the line: break it by characters
+            for (var k = i0; k < i1; k++)
+            {
+                if (line.Count > 0 && lineWidth + chars[k].Adv > wrap + 0.01f)
+                {
+                    into.Add(line);
+                    line = [];
+                    lineWidth = 0;
+                }
+                line.Add(chars[k]);
+                lineWidth += chars[k].Adv;
+            }
+            i0 = i1;
+        }
+        into.Add(line);
+    }
+
+    private static bool HasContent(List<(int Cp, int, float)> line) => line.Any(c => c.Cp != ' ');
+
+    private static float TrimmedWidth(List<(int Cp, int, float Adv)> line, float width)
+    {
+        for (var k = line.Count - 1; k >= 0 && line[k].Cp == ' '; k--) width -= line[k].Adv;
+        return width;
+    }
+
+    private static int UnitEnd(List<(int Cp, int Font, float Adv)> chars, int start)
+    {
+        var i = start;
+        if (chars[i].Cp == ' ') return i + 1;
+        // opening punctuation sticks to what follows it
+        while (i < chars.Count - 1 && s_NoLineEnd.Contains(char.ConvertFromUtf32(chars[i].Cp))) i++;
+        if (IsWordChar(chars[i].Cp))
+        {
+            while (i < chars.Count && IsWordChar(chars[i].Cp)) i++;
+        }
+        else
+        {
+            i++;
+        }
+        // closing punctuation never starts a line
+        while (i < chars.Count && s_NoLineStart.Contains(char.ConvertFromUtf32(chars[i].Cp))) i++;
+        return i;
+    }
+
+    private static bool IsWordChar(int cp) =>
+        cp < 0x2E80 && cp != ' ' && !s_NoLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_NoLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
+}

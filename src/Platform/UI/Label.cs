@@ -1,0 +1,117 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Rendering.Text;
+
+namespace Platform.UI;
+
+public enum LabelOverflow
+{
+    /// <summary>Keeps the width, wraps to it and grows the height to fit every line.</summary>
+    ResizeHeight,
+    /// <summary>Takes the size of the text (no wrapping).</summary>
+    ResizeFreely,
+    /// <summary>Keeps the size; wraps to the width and shrinks the font until all lines fit.</summary>
+    ShrinkContent,
+}
+
+/// <summary>
+/// A text. The layout is computed once per change of text or style (never per frame), wrapped
+/// to the widget's width; the glyphs are rasterised once, on first drawing.
+/// </summary>
+public class Label : Widget
+{
+    private string _text = "";
+    private TextStyle _style = new();
+    private LabelOverflow _overflow = LabelOverflow.ResizeHeight;
+    private TextLayout? _layout;
+    private bool _wrap = true;
+
+    public Label() => Size = new Vector2(400, 40);
+
+    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Invalidate(); } } }
+    public float FontSize { get => _style.FontSize; set { if (_style.FontSize != value) { _style = _style with { FontSize = value }; Invalidate(); } } }
+    /// <summary>Distance between baselines as a multiple of the font size.</summary>
+    public float LineSpacing { get => _style.LineSpacing; set { if (_style.LineSpacing != value) { _style = _style with { LineSpacing = value }; Invalidate(); } } }
+    public TextAlign Align { get => _style.Align; set { if (_style.Align != value) { _style = _style with { Align = value }; Invalidate(); } } }
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    /// <summary>One character a line.</summary>
+    public bool Vertical { get => _style.Vertical; set { if (_style.Vertical != value) { _style = _style with { Vertical = value }; Invalidate(); } } }
+    /// <summary>Wrap to the width (otherwise lines break at line feeds only).</summary>
+    public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Invalidate(); } } }
+    public LabelOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; Invalidate(); } } }
+    /// <summary>The font size actually used (smaller than FontSize after shrinking).</summary>
+    public float DrawnFontSize => Layout.Style.FontSize;
+
+    public TextLayout Layout => _layout ??= BuildLayout();
+    public int LineCount => Layout.LineCount;
+
+    private bool _sizing;
+
+    protected override void OnSizeChanged()
+    {
+        if (!_sizing) _layout = null;
+    }
+
+    private void Invalidate()
+    {
+        _layout = null;
+        _ = Layout; // sizes follow at once, so that layouts of neighbours see them
+    }
+
+    private TextLayout BuildLayout()
+    {
+        var style = _style with { WrapWidth = _wrap && !_style.Vertical && _overflow != LabelOverflow.ResizeFreely ? Size.X : 0 };
+        var layout = TextLayout.Create(_text, style);
+        if (_overflow == LabelOverflow.ShrinkContent)
+        {
+            var size = style.FontSize;
+            while (size > 8 && (layout.Size.Y > Size.Y + 0.5f || layout.Size.X > Size.X + 0.5f && !style.Vertical && style.WrapWidth <= 0))
+            {
+                size = MathF.Max(8, size - 1);
+                layout = TextLayout.Create(_text, style with { FontSize = size });
+            }
+        }
+        _sizing = true;
+        try
+        {
+            if (_overflow == LabelOverflow.ResizeFreely) Size = new Vector2(MathF.Ceiling(layout.Size.X), MathF.Ceiling(layout.Size.Y));
+            else if (_overflow == LabelOverflow.ResizeHeight)
+                Size = new Vector2(style.Vertical ? MathF.Max(Size.X, MathF.Ceiling(layout.Size.X)) : Size.X, MathF.Ceiling(layout.Size.Y));
+        }
+        finally
+        {
+            _sizing = false;
+        }
+        return layout;
+    }
+
+    /// <summary>Top-left corner of the text box on the canvas for a frame.</summary>
+    public Vector2 TextOrigin(in WidgetFrame f)
+    {
+        var layout = Layout;
+        var s = f.Scale.X;
+        var w = layout.Size.X * s;
+        var h = layout.Size.Y * s;
+        var r = f.Rect;
+        var x = layout.Style.WrapWidth > 0 ? r.X : Align switch
+        {
+            TextAlign.Center => r.X + (r.Width - w) / 2,
+            TextAlign.Right => r.Right - w,
+            _ => r.X,
+        };
+        if (layout.Style.Vertical) x = r.X + (r.Width - w) / 2;
+        var top = VerticalAlign switch
+        {
+            VerticalAlign.Top => r.Top,
+            VerticalAlign.Bottom => r.Y + h,
+            _ => r.Top - (r.Height - h) / 2,
+        };
+        return new Vector2(x, top);
+    }
+
+    protected internal override void Draw(UiDrawContext ctx, in WidgetFrame frame)
+    {
+        if (_text.Length == 0) return;
+        ctx.DrawText(Layout, TextOrigin(frame), frame.Scale.X, Color.MultiplyAlpha(frame.Alpha));
+    }
+}

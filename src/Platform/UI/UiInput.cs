@@ -1,0 +1,143 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Turns the primary pointer into widget events, once per frame right after input is read:
+/// a press goes to the topmost raycast target (an overlay that is a raycast target blocks what
+/// lies beneath it); a press that moves further than <see cref="DragThreshold"/> becomes a drag of
+/// the nearest drag handler (scroll view, slider) and cancels the press; a release over the
+/// pressed widget is a click. Keyboard text goes to the focused text input. Main thread only.
+/// </summary>
+public static class UiInput
+{
+    private static Widget? s_Pressed;
+    private static Widget? s_DragTarget;
+    private static Widget? s_Hovered;
+    private static bool s_Dragging;
+    private static Vector2 s_PressPos, s_LastPos;
+
+    /// <summary>Canvas units a press must move before it becomes a drag.</summary>
+    public static float DragThreshold { get; set; } = 12f;
+
+    public static Widget? Pressed => s_Pressed;
+    public static Widget? Hovered => s_Hovered;
+    public static bool IsDragging => s_Dragging;
+    public static TextInput? Focused { get; private set; }
+
+    /// <summary>Pointer position on the canvas this frame.</summary>
+    public static Vector2 PointerCanvasPosition { get; private set; }
+
+    public static void Focus(TextInput? input)
+    {
+        if (ReferenceEquals(Focused, input)) return;
+        var old = Focused;
+        Focused = input;
+        old?.OnFocus(false);
+        input?.OnFocus(true);
+    }
+
+    public static void ProcessFrame()
+    {
+        if (Focused is not null && !Focused.IsActiveAndEnabled) Focus(null);
+        var pressed = InputState.PointerPressed;
+        var released = InputState.PointerReleased;
+        var down = InputState.PointerDown;
+        var p = Screen.WindowToCanvas(InputState.PointerPosition);
+        var moved = p != PointerCanvasPosition;
+        PointerCanvasPosition = p;
+        if (!pressed && !released && !down && !moved && s_Hovered is null) return;
+        var entries = UiTree.Collect();
+        if (entries.Count == 0 && s_Pressed is null && s_DragTarget is null) return;
+
+        if (pressed)
+        {
+            var hit = UiTree.HitTest(p, entries);
+            s_PressPos = p;
+            s_LastPos = p;
+            s_Dragging = false;
+            s_Pressed = hit is not null && hit.Interactable ? hit : null;
+            s_DragTarget = FindDragHandler(hit);
+            if (hit is null || !hit.KeepsFocus && hit is not TextInput) Focus(null);
+            s_Pressed?.OnPointerDown(new PointerEvent(p, Vector2.Zero, p));
+        }
+        else if (down && (s_Pressed is not null || s_DragTarget is not null))
+        {
+            var delta = p - s_LastPos;
+            if (!s_Dragging && s_DragTarget is not null && Vector2.Distance(p, s_PressPos) > DragThreshold)
+            {
+                s_Dragging = true;
+                if (s_Pressed is not null && !ReferenceEquals(s_Pressed, s_DragTarget))
+                {
+                    s_Pressed.OnPointerCancel();
+                    s_Pressed = null;
+                }
+                s_DragTarget.OnBeginDrag(new PointerEvent(p, p - s_PressPos, s_PressPos));
+            }
+            else if (s_Dragging && s_DragTarget is not null && delta != Vector2.Zero)
+            {
+                s_DragTarget.OnDrag(new PointerEvent(p, delta, s_PressPos));
+            }
+            s_LastPos = p;
+        }
+
+        if (released)
+        {
+            var e = new PointerEvent(p, p - s_LastPos, s_PressPos);
+            if (s_Dragging && s_DragTarget is not null)
+            {
+                if (e.Delta != Vector2.Zero) s_DragTarget.OnDrag(e);
+                s_DragTarget.OnEndDrag(e);
+            }
+            if (s_Pressed is not null)
+            {
+                var target = s_Pressed;
+                target.OnPointerUp(e);
+                var over = UiTree.HitTest(p, entries);
+                if (!s_Dragging && over is not null && IsSelfOrDescendant(over, target) && target.IsActiveAndEnabled)
+                    target.OnClick(e);
+            }
+            s_Pressed = null;
+            s_DragTarget = null;
+            s_Dragging = false;
+        }
+
+        // hover (pointer devices; a touch screen hovers only while touching)
+        var hover = down || !released ? UiTree.HitTest(p, entries) : null;
+        if (!ReferenceEquals(hover, s_Hovered))
+        {
+            s_Hovered?.OnHover(false);
+            s_Hovered = hover;
+            s_Hovered?.OnHover(true);
+        }
+    }
+
+    private static bool IsSelfOrDescendant(Widget w, Widget of)
+    {
+        for (var o = w.SceneObject; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, of.SceneObject)) return true;
+        return false;
+    }
+
+    private static Widget? FindDragHandler(Widget? hit)
+    {
+        for (var o = hit?.SceneObject; o is not null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is Widget w && w.IsActiveAndEnabled && w.HandlesDrag && w.Interactable) return w;
+        return null;
+    }
+
+    /// <summary>Forgets presses, drags and focus (scene changes, tests).</summary>
+    public static void Reset()
+    {
+        s_Pressed = null;
+        s_DragTarget = null;
+        s_Hovered = null;
+        s_Dragging = false;
+        Focused = null;
+        PointerCanvasPosition = default;
+    }
+}

@@ -1,0 +1,30 @@
+using Kiosk.scenes;
+using Platform.UI;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.Tests.Kiosk;
+
+public class PanelGraphTests : IDisposable
+{
+    private readonly KioskWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Every_panel_is_reached_from_the_menu_and_leads_back_to_it()
+    {
+        _w.BootToMenu();
+        var reached = new List<int>();
+        for (var i = 0; i < PanelCount; i++)
+        {
+            if (i is CoverPanel or MenuPanel or IntermissionPanel || KioskScene.PanelNames[i] is null) continue;
+            _w.Host.TapWidget("go" + KioskScene.PanelNames[i]);
+            Assert.True(_w.Host.StepUntil(() => _w.Shown(i) && _w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
+            Assert.Equal(1, _w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
+            reached.Add(i);
+            _w.Host.TapWidget("backButton");
+            Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
+        }
+        Assert.Equal(15, reached.Count);
+    }
+}

@@ -1,0 +1,78 @@
+using Kelvane;
+using Kiosk.kiosk;
+using Kiosk.service;
+using Platform.Os;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.Tests.Kiosk;
+
+public class ReloginTests : IDisposable
+{
+    private readonly KioskWorld _w;
+    private readonly LoopbackServer _server;
+    private volatile string _loginAnswer = """{"res":1,"tk":"T1","did":"D60"}""";
+    private volatile int _loginStatus = 200;
+    private int _restarts;
+
+    public ReloginTests()
+    {
+        _w = new KioskWorld(build: false);
+        _server = LoopbackServer.StartAsync((req, _) => req.Path == "/" ? (200, "ok") : (_loginStatus, _loginAnswer)).GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = _server.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _server.BaseUrl;
+        BoardProfile.Current = BoardProfile.Desktop(_w.DataFolder);
+        BoardProfile.Current.RestartRequested += () => _restarts++;
+        _w.BuildScene();
+        _w.BootToMenu();
+    }
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        _server.DisposeAsync().AsTask().Wait();
+        BoardProfile.ResetCurrent();
+    }
+
+    private int Logins => _server.Requests.Count(r => r.StartsWith("/api/login.php", StringComparison.Ordinal));
+
+    private void StartRelogin()
+    {
+        coverPanel.relogin = true;
+        Assert.True(UIController.instance!.changeUI(MenuPanel, 1));
+        Assert.True(_w.Shown(CoverPanel));
+    }
+
+    [Fact]
+    public void A_refused_re_login_still_releases_the_waiting_change()
+    {
+        _loginAnswer = """{"res":5}""";
+        StartRelogin();
+        _w.Host.StepSeconds(coverPanel.s_ReloginTime - 0.5);
+        Assert.Equal(1, Logins);
+        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(MenuPanel), TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, Logins);
+        Assert.Equal(0, _restarts);
+    }
+
+    [Fact]
+    public void A_successful_re_login_takes_the_new_token()
+    {
+        _loginAnswer = """{"res":1,"tk":"T2","did":"D60"}""";
+        StartRelogin();
+        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(MenuPanel), TimeSpan.FromSeconds(30)));
+        Assert.Contains("tk=T2", APIDataCenter.defaultManager.retrieveEntry("poe")!.fullUrl);
+        Assert.True(_w.Scene!.Monitor.reportTimer > -1);
+    }
+
+    [Fact]
+    public void The_third_failed_re_login_restarts_through_the_board_profile()
+    {
+        _loginStatus = 500;
+        StartRelogin();
+        Assert.True(_w.Host.StepUntilReal(() => _restarts > 0, TimeSpan.FromSeconds(60)));
+        Assert.Equal(1, _restarts);
+        Assert.Equal(1 + 2 * 2, Logins);            // two attempts, each retried once by the client
+        Assert.True(_w.Shown(CoverPanel));
+        Assert.Equal(0, coverPanel.instance!.reloginCounter);
+    }
+}

@@ -1,0 +1,50 @@
+using Kelvane;
+using Kiosk.kiosk;
+using Kiosk.scenes;
+using Kiosk.service;
+using Platform.Loop;
+using Platform.Storage;
+
+namespace Kiosk.Tests;
+
+/// <summary>The kiosk scene on the Headless host with its own settings folder; everything is forgotten afterwards.</summary>
+public sealed class KioskWorld : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kioskworld").FullName;
+
+    public KioskWorld(DateTime? wall = null, bool build = true)
+    {
+        KVFramework.resetAll();
+        AppLifetime.Reset();
+        SettingsStore.UseDefaultFolder(_folder);
+        APIDataCenter.s_SVRADDRESS = StandInService.Shared.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = StandInService.Shared.BaseUrl;
+        Host = new HeadlessHost(wall, frameMilliseconds: 1000.0 / 60, width: 1280, height: 720);
+        if (build) BuildScene();
+    }
+
+    public void BuildScene() => Scene = KioskScene.Build(Host.Loop);
+
+    public HeadlessHost Host { get; }
+    public KioskScene.Built? Scene { get; private set; }
+    public string DataFolder => _folder;
+
+    public bool Shown(int index) => Scene!.Panels[index]?.ActiveInHierarchy == true;
+
+    /// <summary>Steps past the boot hold-back and the hand-over to the main menu.</summary>
+    public void BootToMenu()
+    {
+        Assert.True(Host.StepUntilReal(() => Shown(KioskSceneConfig.MenuPanel), TimeSpan.FromSeconds(30)), "the main menu never showed");
+    }
+
+    public void Dispose()
+    {
+        KVFramework.resetAll();
+        SettingsStore.ResetDefault();
+        AppLifetime.Reset();
+        Host.Dispose();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Rendering.Text;
+using Platform.Tests.UI;
+using Platform.UI;
+
+namespace Platform.Tests.Rendering;
+
+public class TextLayoutTests
+{
+    private static float Em(float size) => TextLayout.Advance('中', size, out _);
+
+    [Fact]
+    public void A_traditional_chinese_font_is_found_and_covers_the_kiosk_texts()
+    {
+        Assert.NotNull(FontLibrary.Primary);
+        const string texts = "請設定性別，血型和生日。選擇年份閏四月民國69年確認無誤後請按「問事」ABC 123";
+        var missing = TextLayout.Create(texts, new TextStyle()).MissingCodepoints.ToList();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    // characters, chars per line that fit, expected lines
+    [InlineData(25, 10, 3)]
+    [InlineData(20, 10, 2)]
+    [InlineData(9, 10, 1)]
+    [InlineData(31, 6, 6)]
+    public void Wrapping_cjk_text_gives_the_expected_line_count(int chars, int perLine, int lines)
+    {
+        var text = string.Concat(Enumerable.Repeat("天上聖母籤詩解曰吉凶", 4))[..chars];
+        var width = Em(40) * perLine + 0.5f; // room for exactly perLine characters
+        var layout = TextLayout.Create(text, new TextStyle { FontSize = 40, WrapWidth = width });
+        Assert.Equal(lines, layout.LineCount);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= width + 0.01f, $"line of {l.Width} wider than {width}"));
+        Assert.Equal(chars, layout.Glyphs.Count);
+    }
+
+    [Fact]
+    public void Closing_punctuation_never_starts_a_line_and_opening_never_ends_one()
+    {
+        var width = Em(40) * 4 + 0.5f;
+        // "一二三四。" would put the full stop alone at the start of line 2
+        var layout = TextLayout.Create("一二三四。五六「七八」", new TextStyle { FontSize = 40, WrapWidth = width });
+        foreach (var line in layout.Lines.Skip(1))
+        {
+            var first = layout.Glyphs[line.FirstGlyph].Codepoint;
+            Assert.DoesNotContain((char)first, "。，、」");
+        }
+        foreach (var line in layout.Lines)
+        {
+            var last = layout.Glyphs[line.FirstGlyph + line.GlyphCount - 1].Codepoint;
+            Assert.NotEqual('「', (char)last);
+        }
+    }
+
+    [Fact]
+    public void Latin_words_are_kept_whole_and_line_feeds_break()
+    {
+        var size = 40f;
+        var w = TextLayout.MeasureWidth("version", size) + 2;
+        var layout = TextLayout.Create("version 1.2\n版本", new TextStyle { FontSize = size, WrapWidth = w });
+        var lines = layout.Lines.Select(l => string.Concat(layout.Glyphs.Skip(l.FirstGlyph).Take(l.GlyphCount).Select(g => char.ConvertFromUtf32(g.Codepoint)))).ToList();
+        Assert.Equal(["version", "1.2", "版本"], lines);
+    }
+
+    [Fact]
+    public void Vertical_text_puts_one_character_on_each_line_and_line_spacing_sets_the_height()
+    {
+        var layout = TextLayout.Create("上上籤", new TextStyle { FontSize = 50, LineSpacing = 1.5f, Vertical = true });
+        Assert.Equal(3, layout.LineCount);
+        Assert.All(layout.Lines, l => Assert.Equal(1, l.GlyphCount));
+        Assert.Equal(2 * 75 + 50, layout.Size.Y, 3);
+        Assert.Equal(layout.Glyphs[0].X, layout.Glyphs[1].X, 3); // centred in one column
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.Right)]
+    public void Alignment_places_short_lines_inside_the_wrap_width(TextAlign align)
+    {
+        var width = Em(40) * 5 + 0.5f;
+        var layout = TextLayout.Create("一二三四五六七", new TextStyle { FontSize = 40, WrapWidth = width, Align = align });
+        var second = layout.Lines[1];
+        var x = layout.Glyphs[second.FirstGlyph].X;
+        var expected = align switch { TextAlign.Left => 0, TextAlign.Center => (width - second.Width) / 2, _ => width - second.Width };
+        Assert.Equal(expected, x, 2);
+    }
+}
+
+public class LabelTests : UiFixture
+{
+    [Fact]
+    public void A_label_grows_to_hold_every_wrapped_line_and_shrinks_only_when_asked()
+    {
+        var em = TextLayout.Advance('中', 36, out _);
+        var label = Ui.Label(Root, "l", "請設定性別，血型和生日。已載入儲存的性別，血型和生日。", Vector2.Zero, em * 8 + 1, 36);
+        Assert.True(label.LineCount >= 4);
+        Assert.Equal(MathF.Ceiling(label.Layout.Size.Y), label.Size.Y);
+
+        var shrink = Ui.Label(Root, "s", "確認無誤後請按上列運勢選擇其一。", Vector2.Zero, em * 6, 36);
+        shrink.Overflow = LabelOverflow.ShrinkContent;
+        shrink.Size = new Vector2(em * 6, 40);
+        Assert.True(shrink.DrawnFontSize < 36);
+        Assert.True(shrink.Layout.Size.Y <= 40.5f);
+    }
+
+    [Fact]
+    public void Layout_is_computed_once_and_drawn_every_frame()
+    {
+        var label = Ui.Label(Root, "l", "天上聖母", Vector2.Zero, 400, 40);
+        var layout = label.Layout;
+        Host.StepFrames(3);
+        Assert.Same(layout, label.Layout);
+        Assert.Equal(4, Host.Renderer.GlyphsDrawn);
+        label.Text = "觀世音菩薩";
+        Assert.NotSame(layout, label.Layout);
+    }
+}
