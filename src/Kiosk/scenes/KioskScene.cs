@@ -134,7 +134,9 @@ public static class KioskScene
     private static void BuildMenuPlaceholder(SceneObject o, string title)
     {
         Ui.Label(o, "title", title, new Vector2(0, 410), 1600, 96, TextAlign.Center, Crimson);
-        var targets = Enumerable.Range(0, PanelCount).Where(i => i != CoverPanel && i != MenuPanel && i != IntermissionPanel && PanelNames[i] is not null).ToList();
+        // the operator's panels are reached through debug mode only, never from a visitor's menu
+        var targets = Enumerable.Range(0, PanelCount).Where(i => i != CoverPanel && i != MenuPanel && i != IntermissionPanel
+            && i != LoginPanel && i != MaintenancePanel && PanelNames[i] is not null).ToList();
         const int perRow = 5;
         for (var k = 0; k < targets.Count; k++)
         {
