@@ -137,7 +137,7 @@ public class loginKeyboard : Component
                 var b = Ui.Button(SceneObject, "key" + ch, ch.ToString(), new System.Numerics.Vector2(x, y),
                     new System.Numerics.Vector2(keyWidth, keyHeight), _ => type(ch), fontSize: 42);
                 b.KeepsFocus = true;
-                m_Letters.Add((b, b.SceneObject.GetComponentInChildren<Label>()!, ch));
+                m_Letters.Add((b, b.SceneObject.GetComponentInChildren<Label>(true)!, ch));
             }
         }
         var bottom = (1.5f - c_Rows.Length) * (keyHeight + gap) + (keyHeight + gap) / 2;
