@@ -186,7 +186,7 @@ public static class KioskScene
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 290 - i * 130;
-            var label = Ui.Label(o, rows[i].Name + "Label", rows[i].Text, new Vector2(-745, y), 380, 42, TextAlign.Right, Ui.TextDark, LabelOverflow.ShrinkContent);
+            var label = Ui.Label(o, rows[i].Name + "Label", rows[i].Text, new Vector2(-775, y), 380, 42, TextAlign.Right, Ui.TextDark, LabelOverflow.ShrinkContent);
             label.Size = new Vector2(380, 80);
             var input = Ui.TextInput(o, rows[i].Name, new Vector2(-300, y), 480, "", rows[i].Kind);
             input.MaxLength = rows[i].Max;
