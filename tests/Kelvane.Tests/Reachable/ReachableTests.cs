@@ -3,7 +3,7 @@ using System.Net.NetworkInformation;
 using Kelvane.Native;
 using Kelvane.Reachable;
 using Platform.Loop;
-using link = Kelvane.Native.DesktopReachable.link;
+using NetLink = Kelvane.Native.DesktopReachable.link;
 
 namespace Kelvane.Tests.Reachable;
 
@@ -68,7 +68,7 @@ public class ReachableTests : IDisposable
         Assert.Equal([(reachableState.MOBILE, 3.5f, "kiosk"), (reachableState.DISCONNECTED, 0f, "kiosk")], seen);
     }
 
-    public static TheoryData<link[], int, int> Interfaces => new()
+    public static TheoryData<NetLink[], int, int> Interfaces => new()
     {
         { [new("lo", NetworkInterfaceType.Loopback, true, true)], 0, 0 },
         { [new("eth0", NetworkInterfaceType.Ethernet, true, true)], 1, 100 },
@@ -85,7 +85,7 @@ public class ReachableTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Interfaces))]
-    public void The_desktop_service_answers_from_the_interfaces(link[] links, int state, int strength)
+    public void The_desktop_service_answers_from_the_interfaces(NetLink[] links, int state, int strength)
     {
         static int? quality(string name) => name == "wlan0" ? 83 : null;
         Assert.Equal((state, strength), DesktopReachable.classify(links, quality));

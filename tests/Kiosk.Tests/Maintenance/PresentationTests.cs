@@ -36,7 +36,7 @@ public class ScreenSaverTests : IDisposable
         var m = _w.Scene!.Monitor;
         Assert.Equal(0, s.state);
         _w.Host.StepSeconds(1.9);
-        Assert.False(o.Children.Any(c => c.ActiveSelf));
+        Assert.DoesNotContain(o.Children, c => c.ActiveSelf);
         _w.Host.StepSeconds(0.2);
         Assert.Equal(1, s.state);
         Assert.True(ChildrenShown(o));
@@ -49,7 +49,7 @@ public class ScreenSaverTests : IDisposable
         _w.Host.StepSeconds(0.2);
         Assert.Equal(-1, s.state);
         Assert.False(o.ActiveSelf);
-        Assert.False(o.Children.Any(c => c.ActiveSelf));
+        Assert.DoesNotContain(o.Children, c => c.ActiveSelf);
         Assert.Equal((3, MenuPanel), (m.timerState, m.idleIndex));         // the next screen saver is armed
     }
 
@@ -161,7 +161,7 @@ public class PresentationTests : IDisposable
         public int GetHashCode(float f) => 0;
     }
 
-    private sealed class projector : Component { }
+    private sealed class FakeProjector : Component { }
 
     [Fact]
     public void The_projector_follows_the_observed_object_and_is_switched_on_half_a_second_after_activation()
@@ -170,7 +170,7 @@ public class PresentationTests : IDisposable
         observed.Transform.LocalPosition = new Vector3(1, 2, 3);
         var o = new SceneObject("projectorObject");
         o.SetActive(false);
-        var p = o.AddComponent(new projector());
+        var p = o.AddComponent(new FakeProjector());
         var locator = o.AddComponent(new projectorLocator
         {
             m_PlaneDistance = 4, m_PlaneNormal = new Vector3(0, 0, 2), m_PlaneOffset = new Vector3(0, 1, 0), m_Observed = observed.Transform,
