@@ -27,7 +27,7 @@ public interface ILocationSource
 
 /// <summary>
 /// What the maintenance panel reads from the supervisor's off window and update cycle. Each link is
-/// filled in by the part that owns the value; until then the panel answers from the settings store.
+/// filled in by the supervisor or the update cycle that owns the value; until then the panel answers from the settings store.
 /// Main thread only.
 /// </summary>
 public static class maintenanceLinks
