@@ -31,6 +31,9 @@ public sealed class KioskRuntime : IDisposable
         };
         profile.QuitRequested += () => rt.CloseRequested?.Invoke();
 
+        // the machine's network interfaces answer the reachability queries (no native library here)
+        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+
         var http = HttpAccessManager.defaultManager;
         http.m_PersistentFilePath = options.DataFolder;
         http.m_TemporaryFilePath = Path.Combine(Path.GetTempPath(), "kiosk-" + Environment.UserName);

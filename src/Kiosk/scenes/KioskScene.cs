@@ -42,6 +42,7 @@ public static class KioskScene
         Platform.Resources.BuiltInResources.Register(typeof(KioskScene).Assembly);
         Built? built = null;
         SceneWorld.LoadScene("kiosk", () => built = BuildInto());
+        loop.AddOverlayPass(new HUDFPSPass());
         return built!;
     }
 
@@ -57,6 +58,8 @@ public static class KioskScene
         var (dialog, question, dialogCanvas) = BuildDialogs();
 
         var screenSaver = BuildScreenSaver();
+        BuildBootScreenControls(panels[CoverPanel]!);
+        BuildDeveloperOverlays();
 
         var supervisor = new SceneObject("kioskStart");
         supervisor.AddComponent(new booting { Enabled = false });  // the supervisor enables it after the hold-back
@@ -112,6 +115,12 @@ public static class KioskScene
             case MenuPanel:
                 BuildMenuPlaceholder(o, title);
                 break;
+            case LoginPanel:
+                BuildLoginPanel(o, title);
+                break;
+            case MaintenancePanel:
+                BuildMaintenancePanel(o, title);
+                break;
             default:
                 Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);
                 Ui.Label(o, "note", ComingSoon, new Vector2(0, 80), 1600, 48, TextAlign.Center, Ui.TextDark);
@@ -126,7 +135,9 @@ public static class KioskScene
     private static void BuildMenuPlaceholder(SceneObject o, string title)
     {
         Ui.Label(o, "title", title, new Vector2(0, 410), 1600, 96, TextAlign.Center, Crimson);
-        var targets = Enumerable.Range(0, PanelCount).Where(i => i != CoverPanel && i != MenuPanel && i != IntermissionPanel && PanelNames[i] is not null).ToList();
+        // the operator's panels are reached through debug mode only, never from a visitor's menu
+        var targets = Enumerable.Range(0, PanelCount).Where(i => i != CoverPanel && i != MenuPanel && i != IntermissionPanel
+            && i != LoginPanel && i != MaintenancePanel && PanelNames[i] is not null).ToList();
         const int perRow = 5;
         for (var k = 0; k < targets.Count; k++)
         {
@@ -136,6 +147,106 @@ public static class KioskScene
             Ui.Button(o, "go" + PanelNames[i], PanelTitles[i], new Vector2(x, y), new Vector2(300, 130),
                 onAnimationFinished: _ => ChangeWithFade(i), fontSize: 42);
         }
+    }
+
+    // ---- operator panels ----
+
+    public const string LoginAccountText = "帳號";
+    public const string LoginPasswordText = "密碼";
+    public const string LoginShutdownText = "關機時間（時分）";
+    public const string LoginWakeupText = "開機時間（時分）";
+    public const string LoginVersionText = "更新版本（8碼）";
+    public const string LoginConfirmText = "確定";
+    public const string LoginBackText = "返回維護面板";
+
+    public static readonly string[] MaintenanceButtons = ["關機（定時開機）", "重新開機", "縮小視窗", "結束程式", "重新啟動", "登入設定", "套用更新"];
+    public const string MaintenanceNote = "閒置三分鐘後將自動重新開機";
+
+    private static UiAnimator PanelAnimator(SceneObject o, string clip)
+    {
+        var a = o.AddComponent<UiAnimator>();
+        a.AddClip(new AnimationClip(clip,
+            new AnimationTrack("", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.97f, 0.97f)), Keyframe.At(0.25f, Vector2.One, Ease.OutCubic))));
+        return a;
+    }
+
+    /// <summary>The operator's login panel: five inputs, the confirm button and an on-screen keyboard.</summary>
+    private static void BuildLoginPanel(SceneObject o, string title)
+    {
+        o.SetActive(false);
+        Ui.Label(o, "title", title, new Vector2(0, 450), 1600, 88, TextAlign.Center, Crimson);
+        (string Name, string Text, InputKind Kind, int Max)[] rows =
+        [
+            ("accountInput", LoginAccountText, InputKind.Any, 32),
+            ("passwordInput", LoginPasswordText, InputKind.Any, 32),
+            ("shutdownInput", LoginShutdownText, InputKind.Digits, loginPanel.c_TimeLength),
+            ("wakeupInput", LoginWakeupText, InputKind.Digits, loginPanel.c_TimeLength),
+            ("versionInput", LoginVersionText, InputKind.Any, loginPanel.c_VersionLength),
+        ];
+        var inputs = new TextInput[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = 290 - i * 130;
+            var label = Ui.Label(o, rows[i].Name + "Label", rows[i].Text, new Vector2(-775, y), 380, 42, TextAlign.Right, Ui.TextDark, LabelOverflow.ShrinkContent);
+            label.Size = new Vector2(380, 80);
+            var input = Ui.TextInput(o, rows[i].Name, new Vector2(-300, y), 480, "", rows[i].Kind);
+            input.MaxLength = rows[i].Max;
+            inputs[i] = input;
+        }
+        inputs[1].Password = true;
+        inputs[2].Placeholder = "2230";
+        inputs[3].Placeholder = "0600";
+        inputs[4].Placeholder = KioskSettings.c_DefaultVersion;
+
+        var keyboard = new SceneObject("keyboard", o);
+        keyboard.Transform.LocalPosition = new Vector3(480, -20, 0);
+        keyboard.AddComponent<loginKeyboard>().buildKeys(78, 84, 8);
+
+        var panel = new loginPanel
+        {
+            m_Accnt = inputs[0], m_Passwd = inputs[1], m_Shutdown = inputs[2], m_Wakeup = inputs[3], m_Version = inputs[4],
+        };
+        panel.m_ButConfirm = Ui.Button(o, "confirmButton", LoginConfirmText, new Vector2(-520, -400), new Vector2(360, 110),
+            onAnimationFinished: _ => panel.confirm(), fontSize: 46);
+        Ui.Button(o, "backButton", LoginBackText, new Vector2(-100, -400), new Vector2(360, 110),
+            onAnimationFinished: _ => UIController.instance?.changeUI(MaintenancePanel, 0), fontSize: 40);
+        PanelAnimator(o, loginPanel.c_ShowClip);
+        o.AddComponent(panel);
+    }
+
+    /// <summary>The maintenance panel: six display lines on the left, the operator's buttons on the right.</summary>
+    private static void BuildMaintenancePanel(SceneObject o, string title)
+    {
+        o.SetActive(false);
+        Ui.Label(o, "title", title, new Vector2(0, 450), 1600, 88, TextAlign.Center, Crimson);
+        Ui.Sprite(o, "infoBox", new Vector2(-330, -10), new Vector2(1220, 820), Color4.FromHex("#fff4df"), 20);
+        Label Line(string name, float y, float height)
+        {
+            var l = Ui.Label(o, name, "", new Vector2(-330, y), 1160, 36, TextAlign.Left, Ui.TextDark, LabelOverflow.ShrinkContent);
+            l.Size = new Vector2(1160, height);
+            return l;
+        }
+        var panel = new debugPanel
+        {
+            m_Message = Line("messageLine", 290, 170),
+            m_OTA = Line("otaLine", 140, 100),
+            m_Pos = Line("positionLine", 30, 80),
+            m_IR = Line("irLine", -60, 80),
+            m_Datetime = Line("datetimeLine", -150, 80),
+            m_Net = Line("networkLine", -240, 80),
+        };
+        var note = Ui.Label(o, "rebootNote", MaintenanceNote, new Vector2(-330, -360), 1160, 36, TextAlign.Left, Crimson, LabelOverflow.ShrinkContent);
+        note.Size = new Vector2(1160, 60);
+        Action[] actions = [panel.shutdown, panel.reboot, panel.minimize, panel.quit, panel.restart, panel.login, panel.apply];
+        string[] names = ["shutdownButton", "rebootButton", "minimizeButton", "quitButton", "restartButton", "loginButton", "applyButton"];
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var act = actions[i];
+            Ui.Button(o, names[i], MaintenanceButtons[i], new Vector2(640, 330 - i * 118), new Vector2(440, 100),
+                onAnimationFinished: _ => act(), fontSize: 40);
+        }
+        PanelAnimator(o, debugPanel.c_ShowClip);
+        o.AddComponent(panel);
     }
 
     private static (dialogPanel, dialogPanel2, Canvas) BuildDialogs()
@@ -191,21 +302,49 @@ public static class KioskScene
     {
         var canvas = Canvas.Create("ScreenSaverRoot", DialogSortOrder - 1);
         var saver = FullScreen(canvas.SceneObject, "screenSaver", new Color4(0.05f, 0.02f, 0.02f, 1));
-        Ui.Label(saver.SceneObject, "title", CoverTitle, new Vector2(0, 80), 1600, 110, TextAlign.Center, Gold);
-        Ui.Label(saver.SceneObject, "hint", "請輕觸螢幕開始", new Vector2(0, -90), 1400, 56, TextAlign.Center, Ui.TextLight);
-        saver.SceneObject.AddComponent<screenSaverTap>();
-        saver.SceneObject.SetActive(false);
-        return saver.SceneObject;
+        var o = saver.SceneObject;
+        Ui.Label(o, "title", CoverTitle, new Vector2(0, 80), 1600, 110, TextAlign.Center, Gold).SceneObject.SetActive(false);
+        Ui.Label(o, "hint", "請輕觸螢幕開始", new Vector2(0, -90), 1400, 56, TextAlign.Center, Ui.TextLight).SceneObject.SetActive(false);
+        var animation = o.AddComponent<UiAnimator>();
+        animation.AddClip(new AnimationClip(ScreenSaver.c_ShowClip,
+            new AnimationTrack("", AnimatedProperty.Alpha, Keyframe.At(0, 0f), Keyframe.At(0.5f, 1f, Ease.OutQuad))));
+        animation.AddClip(new AnimationClip(ScreenSaver.c_CloseClip,
+            new AnimationTrack("", AnimatedProperty.Alpha, Keyframe.At(0, 1f), Keyframe.At(ScreenSaver.c_CloseTime, 0f, Ease.InQuad))));
+        o.SetActive(false);
+        o.AddComponent(new ScreenSaver
+        {
+            m_Camera = canvas.SceneObject.GetComponent<Camera>(),
+            m_Collider = saver,
+            m_ChildrenDelayTime = ScreenSaverChildrenDelay,
+            m_LastTime = ScreenSaverLastTime,
+        });
+        return o;
     }
-}
 
-/// <summary>Closes the screen saver on a tap and restarts the idle timer for the panel shown.</summary>
-public sealed class screenSaverTap : Component
-{
-    protected override void Update()
+    /// <summary>The boot screen's loading bar and its way into debug mode (a long press in a corner, or the operator's key).</summary>
+    private static void BuildBootScreenControls(SceneObject cover)
     {
-        if (!Platform.Input.InputState.PointerPressed) return;
-        SceneObject.SetActive(false);
-        Monitor.instance?.startIdleTimer(-1);
+        var bar = Ui.Slider(cover, "loadingBar", new Vector2(0, -220), 900);
+        bar.Interactable = false;
+        bar.RaycastTarget = false;
+        bar.ThumbColor = Color4.Clear;
+        cover.AddComponent(new loadingp { m_Total = LoadingBarTotal, m_Time = LoadingBarSteps, m_Slider = bar });
+        cover.AddComponent(new debugModeControl
+        {
+            m_CornerCenter = DebugCornerCenter,
+            m_CornerSize = DebugCornerSize,
+            m_HoldTime = DebugHoldTime,
+            m_Key = DebugModeKey,
+        });
+    }
+
+    /// <summary>The frame-rate overlay, shown and hidden with the operator's key.</summary>
+    private static void BuildDeveloperOverlays()
+    {
+        var root = new SceneObject("developerOverlays");
+        var hud = new SceneObject("HUDFPS", root);
+        hud.AddComponent<HUDFPS>();
+        hud.SetActive(ShowFrameRate);
+        root.AddComponent(new HUDFPSToggle { m_Key = FrameRateKey, m_Overlay = hud });
     }
 }

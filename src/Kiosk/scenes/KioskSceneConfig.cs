@@ -74,4 +74,32 @@ public static class KioskSceneConfig
 
     // ---- dialogs ----
     public const int DialogSortOrder = 20;
+
+    // ---- boot screen ----
+
+    /// <summary>The corner where a long press enters debug mode during the hold-back: centre and size, canvas units.</summary>
+    public static readonly System.Numerics.Vector2 DebugCornerCenter = new(-860, 440);
+    public static readonly System.Numerics.Vector2 DebugCornerSize = new(200, 200);
+
+    /// <summary>Seconds the corner must be held.</summary>
+    public const float DebugHoldTime = 3f;
+
+    /// <summary>The operator's key for debug mode (F12).</summary>
+    public const int DebugModeKey = 301;
+
+    /// <summary>The boot screen's loading bar: seconds to full and number of steps.</summary>
+    public const float LoadingBarTotal = 8f;
+    public const int LoadingBarSteps = 8;
+
+    // ---- screen saver ----
+
+    /// <summary>Seconds before the screen saver's content shows, and how long it stays.</summary>
+    public const float ScreenSaverChildrenDelay = 1f;
+    public const float ScreenSaverLastTime = 120f;
+
+    // ---- developer overlays ----
+
+    /// <summary>Whether the frame-rate overlay shows at start, and the key that shows or hides it (F3).</summary>
+    public const bool ShowFrameRate = false;
+    public const int FrameRateKey = 292;
 }

@@ -45,6 +45,7 @@ public class MonitorTests : IDisposable
         Assert.True(_w.Scene!.Monitor.m_ScreenSaver!.ActiveSelf);
         Assert.Equal(0, M.timerState);
         _w.Host.Tap(new System.Numerics.Vector2(640, 360));
+        _w.Host.StepSeconds(0.6);                          // the screen saver's closing animation
         Assert.False(_w.Scene.Monitor.m_ScreenSaver.ActiveSelf);
         Assert.Equal(3, M.timerState);                     // startIdleTimer(-1): the last panel again
     }

@@ -17,7 +17,7 @@ public class PanelGraphTests : IDisposable
         var reached = new List<int>();
         for (var i = 0; i < PanelCount; i++)
         {
-            if (i is CoverPanel or MenuPanel or IntermissionPanel || KioskScene.PanelNames[i] is null) continue;
+            if (i is CoverPanel or MenuPanel or IntermissionPanel or LoginPanel or MaintenancePanel || KioskScene.PanelNames[i] is null) continue;
             _w.Host.TapWidget("go" + KioskScene.PanelNames[i]);
             Assert.True(_w.Host.StepUntil(() => _w.Shown(i) && _w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
             Assert.Equal(1, _w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
@@ -25,6 +25,6 @@ public class PanelGraphTests : IDisposable
             _w.Host.TapWidget("backButton");
             Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
         }
-        Assert.Equal(15, reached.Count);
+        Assert.Equal(13, reached.Count);
     }
 }
