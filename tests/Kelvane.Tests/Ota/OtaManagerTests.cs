@@ -68,7 +68,7 @@ public class OtaManagerTests : IDisposable
         Assert.Equal(otaState.VERIFY_PROGRESS, _answers[2].State);
         Assert.Equal(ints(50), _answers[2].Data!);
         Assert.Equal(otaState.INSTALL, _answers[3].State);
-        Assert.Equal([.. ints(1, 2), .. "/v"u8], _answers[3].Data);
+        Assert.Equal(cat(ints(1, 2), "/v"u8.ToArray()), _answers[3].Data!);
     }
 
     [Fact]
