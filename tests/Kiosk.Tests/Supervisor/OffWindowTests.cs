@@ -61,10 +61,10 @@ public class OffWindowTests : IDisposable
     {
         var w = world(shutdown, wakeup, s_Today + hm(start));
         w.M.configShutdownTime();
-        w.Host.FrameMilliseconds = 250;
-        w.Host.StepSeconds(secondsToStart - 1);
+        w.Host.Advance((secondsToStart - 1) * 1000.0);
+        w.Host.StepFrame(500);
         Assert.False(w.M.shutdown);
-        w.Host.StepSeconds(1.5);
+        w.Host.StepFrame(600);
         Assert.True(w.M.shutdown);
     }
 
