@@ -194,9 +194,10 @@ public partial class Monitor
             case httpAccessState.NOT_COMPLETED:
             {
                 // resume from what arrived, into the same file; a resume that brought nothing ends the attempt
-                if (length <= m_OtaReceived)
+                if (length <= m_OtaReceived || (m_OtaReceived > 0 && httpCode != 206) ||
+                    (m_OtaSignature && length > DesktopOta.c_MaxSignatureBytes))
                 {
-                    Log.Warn("OTA download makes no progress at " + length + " bytes");
+                    Log.Warn("OTA download cannot go on at " + length + " bytes (HTTP " + httpCode + ")");
                     otaRetry(true);
                     return;
                 }

@@ -55,13 +55,21 @@ public sealed class UpdateServer : IAsyncDisposable
         Paths.Enqueue(path);
         if (path == "/ato/info")
         {
-            await ctx.Response.WriteAsync(List);
+            var list = System.Text.Encoding.UTF8.GetBytes(List);
+            ctx.Response.ContentLength = list.Length;
+            await ctx.Response.Body.WriteAsync(list);
             return;
         }
         if (path.EndsWith(".sig", StringComparison.Ordinal))
         {
-            if (Signature is null) ctx.Response.StatusCode = 404;
-            else await ctx.Response.WriteAsync(Signature);
+            if (Signature is null)
+            {
+                ctx.Response.StatusCode = 404;
+                return;
+            }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(Signature);
+            ctx.Response.ContentLength = bytes.Length;
+            await ctx.Response.Body.WriteAsync(bytes);
             return;
         }
         var package = Package;
