@@ -4,15 +4,17 @@ using System.Security.Cryptography;
 namespace DivinationService.Updates;
 
 /// <summary>
-/// Signs the published update packages: an ECDSA P-256 key made at first start in the data folder
-/// ("update-signing.key", readable by the service's user only, never part of the sources), its public
-/// half beside it as PEM ("update-signing.pub.pem") for the kiosks' settings. A package's signature is
+/// Signs the published update packages: an ECDSA P-256 key made at first start in the folder "signing" of
+/// the data folder ("update-signing.key", readable by the service's user only, never part of the sources;
+/// a folder of its own, so that it is never listed even when the packages folder is the data folder), its
+/// public half beside it as PEM ("update-signing.pub.pem") for the kiosks' settings. A package's signature is
 /// the Base64 text of the IEEE P1363 signature over the SHA-256 of the file, served as "ato/VERSION.sig".
 /// </summary>
 public sealed class PackageSigner : IDisposable
 {
     public const string KeyFileName = "update-signing.key";
     public const string PublicKeyFileName = "update-signing.pub.pem";
+    public const string FolderName = "signing";
 
     readonly ECDsa m_key;
     readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Signature)> m_signatures = new();
@@ -28,8 +30,10 @@ public sealed class PackageSigner : IDisposable
 
     public static PackageSigner LoadOrCreate(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
-        var path = Path.Combine(dataFolder, KeyFileName);
+        var folder = Path.Combine(dataFolder, FolderName);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Path.Combine(folder, KeyFileName);
         var key = ECDsa.Create();
         if (!TryLoad(key, path))
         {
@@ -42,7 +46,7 @@ public sealed class PackageSigner : IDisposable
             File.Move(temp, path, overwrite: true);
         }
         var signer = new PackageSigner(key);
-        File.WriteAllText(Path.Combine(dataFolder, PublicKeyFileName), signer.PublicKeyPem);
+        File.WriteAllText(Path.Combine(folder, PublicKeyFileName), signer.PublicKeyPem);
         return signer;
     }
 
