@@ -210,4 +210,43 @@ public class UpdateFailureTests : IDisposable
         Assert.Equal(["", "bytes=600-"], _server.PackageRanges);
         Assert.Equal(_package, File.ReadAllBytes(Path.Combine(_w.Profile.UpdateFolder, "20181201")));
     }
+
+    [Fact]
+    public void With_the_update_service_unbound_the_cycle_waits_at_the_checksum()
+    {
+        Kelvane.Native.KVNative.bind((Kelvane.Native.IKVOtaBinding?)null);
+        _w.M.applyOTA();
+        Assert.True(_w.WaitFor(() => _w.M.otaState == 6));
+        _w.Host.StepSeconds(5);
+        Assert.Equal(6, _w.M.otaState);
+        Assert.StartsWith("OTA Checking. Version: 20181110 data:20181201 ", _w.M.OTAStatus);
+    }
+
+    [Fact]
+    public void Answers_of_the_update_service_in_a_state_that_does_not_wait_for_them_change_nothing()
+    {
+        SettingsStore.Default.SetString(KioskSettings.c_KeyVersion, "20181201");
+        _w.M.applyOTA();
+        Assert.True(_w.WaitFor(() => _w.M.otaState == 1 && _w.M.otaTimer > 0));
+        _w.M.otaCBF(Kelvane.Ota.otaState.VERIFY_PROGRESS, BitConverter.GetBytes(100), null);
+        _w.M.otaCBF(Kelvane.Ota.otaState.CHECKSUM, System.Text.Encoding.UTF8.GetBytes(SupervisorWorld.Sha(_package)), null);
+        _w.M.otaCBF(Kelvane.Ota.otaState.INSTALL, [1, 0, 0, 0, 0, 0, 0, 0], null);
+        Assert.Equal(1, _w.M.otaState);
+        _w.Host.StepFrames(5);
+        Assert.Equal(0, _w.Restarts);
+    }
+}
+
+public class VersionLaunchTests
+{
+    [Theory]
+    [InlineData("/v/Kiosk.dll", "/usr/share/dotnet/dotnet", "/usr/share/dotnet/dotnet", "/v/Kiosk.dll --data /d")]
+    [InlineData("/v/Kiosk.dll", "/opt/kiosk/Kiosk", "dotnet", "/v/Kiosk.dll --data /d")]
+    [InlineData("/v/Kiosk", "/usr/share/dotnet/dotnet", "/v/Kiosk", "--data /d")]
+    public void The_installed_program_starts_with_the_running_kiosks_arguments(string program, string processPath, string file, string args)
+    {
+        var (f, a) = VersionLaunch.commandLine(program, processPath, ["/old/Kiosk.dll", "--data", "/d"]);
+        Assert.Equal(file, f);
+        Assert.Equal(args, string.Join(' ', a));
+    }
 }
