@@ -40,6 +40,12 @@ public sealed class EmbeddedDivinationService : IAsyncDisposable
 
     internal ServiceHost Host => m_host;
 
+    /// <summary>The public key (PEM) that the update packages served under "ato/" are signed with.</summary>
+    public string UpdatePublicKeyPem => m_host.Signer.PublicKeyPem;
+
+    /// <summary>The folder of the update packages served under "ato/".</summary>
+    public string PackagesFolder => m_host.PackagesFolder;
+
     public static async Task<EmbeddedDivinationService> StartAsync(EmbeddedServiceOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using DivinationService;
 using Kelvane.HttpAccess;
+using Kelvane.Native;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Os;
@@ -54,8 +55,25 @@ public sealed class KioskRuntime : IDisposable
             Log.Info("stand-in divination service started at " + rt.ServiceUrl);
         }
         APIDataCenter.s_SVRADDRESS = rt.ServiceUrl;
+        bindNativeServices(options.DataFolder, rt._embedded);
         kiosk.KioskSettings.s_NetworkCheckUrl = Environment.GetEnvironmentVariable("KIOSK_NETWORK_CHECK_URL") is { Length: > 0 } check ? check : rt.ServiceUrl;
         return rt;
+    }
+
+    /// <summary>
+    /// The desktop file polling (the donation sensor's pin file) and the desktop update service, which
+    /// installs only packages signed with the update key: the setting, else the embedded stand-in's key,
+    /// else the key file in the data folder.
+    /// </summary>
+    private static void bindNativeServices(string dataFolder, EmbeddedDivinationService? embedded)
+    {
+        KVNative.bind(new DesktopFilePolling());
+        var key = kiosk.KioskSettings.s_UpdatePublicKeyPem;
+        if (key is null && embedded is not null) key = embedded.UpdatePublicKeyPem;
+        var keyFile = Path.Combine(dataFolder, kiosk.KioskSettings.c_UpdateKeyFile);
+        if (key is null && File.Exists(keyFile)) key = File.ReadAllText(keyFile);
+        if (key is null) Log.Warn("no update public key (" + keyFile + "): updates will not be installed");
+        KVNative.bind(new DesktopOta(Path.Combine(dataFolder, kiosk.KioskSettings.c_VersionsFolder), key));
     }
 
     private static bool PortFree(int port)

@@ -53,7 +53,7 @@ public static class Program
             {
                 Log.Info("restarting the kiosk");
                 runtime.Dispose();
-                Platform.Os.SelfRelaunch.Start();
+                Kiosk.kiosk.VersionLaunch.Start();
             }
             return rc;
         }

@@ -44,6 +44,9 @@ public sealed class ServiceHost : IAsyncDisposable
     public required Catalogue Catalogue { get; init; }
     public required Database Database { get; init; }
     public required CallLog Log { get; init; }
+    /// <summary>Signs the update packages; its public key is what kiosks verify them with.</summary>
+    public required PackageSigner Signer { get; init; }
+    public required string PackagesFolder { get; init; }
 
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "data");
 
@@ -61,6 +64,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
         var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings);
         var updates = new PackageCatalog(packages);
+        var signer = PackageSigner.LoadOrCreate(config.DataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -122,6 +126,11 @@ public sealed class ServiceHost : IAsyncDisposable
         app.MapGet("/", () => Results.Content(Pages.Root, "text/html; charset=utf-8"));
         app.MapGet("/godinfo/", () => Results.Content(catalogue.TermsHtml, "text/html; charset=utf-8"));
         app.MapGet("/ato/info", () => Results.Text(updates.VersionList(), "text/plain; charset=utf-8"));
+        app.MapGet("/ato/{version}.sig", (string version) =>
+        {
+            var path = updates.Find(version);
+            return path is null ? Results.NotFound() : Results.Text(signer.Sign(path), "text/plain; charset=utf-8");
+        });
         app.MapGet("/ato/{version}", (string version) =>
         {
             var path = updates.Find(version);
@@ -131,7 +140,7 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         api.Map(app);
 
-        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, Log = log };
+        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages };
     }
 
     /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
@@ -150,5 +159,6 @@ public sealed class ServiceHost : IAsyncDisposable
         await App.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
         await Log.DisposeAsync().ConfigureAwait(false);
+        Signer.Dispose();
     }
 }

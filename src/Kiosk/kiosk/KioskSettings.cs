@@ -17,6 +17,24 @@ public static class KioskSettings
     /// <summary>Its password (four digits); stored protected once written.</summary>
     public static string s_DefaultPassword = "1688";
 
+    /// <summary>Base URL of the update server (ending with "/"); null: the divination service's base URL.</summary>
+    public static string? s_UpdateServerUrl;
+
+    /// <summary>The update server's base URL in use.</summary>
+    public static string updateServerUrl => s_UpdateServerUrl ?? APIDataCenter.s_SVRADDRESS;
+
+    /// <summary>
+    /// Public key (PEM) that update packages must be signed with; null: read from <see cref="c_UpdateKeyFile"/>
+    /// in the data folder, and without it no package is ever installed.
+    /// </summary>
+    public static string? s_UpdatePublicKeyPem;
+
+    /// <summary>File of the data folder that holds the update public key when no other is set.</summary>
+    public const string c_UpdateKeyFile = "update-key.pem";
+
+    /// <summary>Folder of the data folder the installed versions are unpacked into.</summary>
+    public const string c_VersionsFolder = "versions";
+
     public static double s_Longitude = 121.5641;
     public static double s_Latitude = 25.03349;
 
@@ -33,5 +51,7 @@ public static class KioskSettings
     public const string c_KeyWakeupHour = "wakeupHour";
     public const string c_KeyWakeupMinute = "wakeupMinute";
     public const string c_KeyDebugInfo = "debugInfo";
+    /// <summary>The folder of the installed version the kiosk restarts into.</summary>
+    public const string c_KeyVersionFolder = "otaFolder";
     public const string c_DefaultVersion = "00000000";
 }

@@ -11,7 +11,8 @@ namespace Kiosk.kiosk;
 
 /// <summary>
 /// The kiosk's supervisor: holds the boot back, runs the idle timer of the visitor panels
-/// (return home, screen saver), pauses it for overlays, and keeps a report timer.
+/// (return home, screen saver), pauses it for overlays, and keeps a report timer; the daily
+/// off window, the donation sensor and the update cycle are in its other parts.
 /// Main thread only.
 /// </summary>
 public partial class Monitor : Component, IUIIdleTimer
@@ -45,6 +46,8 @@ public partial class Monitor : Component, IUIIdleTimer
     {
         s_Instance = this;
         Kelvane.HttpAccess.HttpAccessManager.defaultManager.initialize();
+        awakeSupervisor();
+        awakeUpdate();
         UIController.s_IdleTimer = this;
         m_Index = -1;
         m_ReportTimer = -1;
@@ -54,12 +57,15 @@ public partial class Monitor : Component, IUIIdleTimer
 
     protected override void OnDestroy()
     {
+        destroySupervisor();
+        destroyUpdate();
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
         if (ReferenceEquals(UIController.s_IdleTimer, this)) UIController.s_IdleTimer = null;
     }
 
     protected override void Update()
     {
+        if (supervisorStep()) return;
         var now = Clock.FrameTime;
         if (m_Timer > -1 && m_State > 0 && now >= m_Timer)
         {
@@ -80,6 +86,7 @@ public partial class Monitor : Component, IUIIdleTimer
             }
         }
         if (m_ReportTimer > -1 && now >= m_ReportTimer) m_ReportTimer = now + s_ReportTime;
+        otaStep();
     }
 
     private void bootGate()
@@ -105,6 +112,7 @@ public partial class Monitor : Component, IUIIdleTimer
         m_Timer = 0;
         m_State = 1;
         m_ReportTimer = -1;
+        resetSupervisorTimers();
     }
 
     public void stopBooting()
@@ -112,6 +120,7 @@ public partial class Monitor : Component, IUIIdleTimer
         m_Timer = -1;
         m_State = 0;
         m_ReportTimer = -1;
+        resetSupervisorTimers();
     }
 
     public void checkDebugMode()

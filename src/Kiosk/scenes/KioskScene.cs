@@ -70,6 +70,13 @@ public static class KioskScene
             m_ScreenSaver = screenSaver,
             m_WaitingTimes = WaitingTimes,
             m_BootingDelayTime = BootingDelayTime,
+            m_FPTime = FPTime,
+            m_FPPort = FPPort,
+            m_ShutdownDelayTime = ShutdownDelayTime,
+            m_ShutdownHourTime = ShutdownHourTime,
+            m_ShutdownMinuteTime = ShutdownMinuteTime,
+            m_WakeupHourTime = WakeupHourTime,
+            m_WakeupMinuteTime = WakeupMinuteTime,
         };
         supervisor.AddComponent(monitor);
 
@@ -131,9 +138,12 @@ public static class KioskScene
         return o;
     }
 
-    /// <summary>The main menu until the visitor flows exist: one button to every panel.</summary>
+    /// <summary>The main menu until the visitor flows exist: one button to every panel, ignored while a shutdown is due.</summary>
     private static void BuildMenuPlaceholder(SceneObject o, string title)
     {
+        // first shown by the UI controller, not while the scene is built
+        o.SetActive(false);
+        o.AddComponent(new menuPanel());
         Ui.Label(o, "title", title, new Vector2(0, 410), 1600, 96, TextAlign.Center, Crimson);
         // the operator's panels are reached through debug mode only, never from a visitor's menu
         var targets = Enumerable.Range(0, PanelCount).Where(i => i != CoverPanel && i != MenuPanel && i != IntermissionPanel
@@ -145,7 +155,10 @@ public static class KioskScene
             var x = (k % perRow - (perRow - 1) / 2f) * 340;
             var y = 200 - k / perRow * 170;
             Ui.Button(o, "go" + PanelNames[i], PanelTitles[i], new Vector2(x, y), new Vector2(300, 130),
-                onAnimationFinished: _ => ChangeWithFade(i), fontSize: 42);
+                onAnimationFinished: _ =>
+                {
+                    if (menuPanel.instance?.forbidden != true) ChangeWithFade(i);
+                }, fontSize: 42);
         }
     }
 

@@ -42,6 +42,21 @@ public static class KioskSceneConfig
     /// <summary>Boot hold-back after start-up, seconds (also the shortest wake-up delay).</summary>
     public const float BootingDelayTime = 5f;
 
+    /// <summary>Shortest spacing of counted donation-sensor events, seconds.</summary>
+    public const float FPTime = 1f;
+
+    /// <summary>Input pin of the donation sensor.</summary>
+    public const int FPPort = 17;
+
+    /// <summary>Seconds between the shutdown notice and the power-off.</summary>
+    public const float ShutdownDelayTime = 10f;
+
+    /// <summary>Default daily off window (the stored settings take precedence): 22:00 to 06:00.</summary>
+    public const int ShutdownHourTime = 22;
+    public const int ShutdownMinuteTime = 0;
+    public const int WakeupHourTime = 6;
+    public const int WakeupMinuteTime = 0;
+
     /// <summary>Idle seconds on each panel before returning home; 0 = never.</summary>
     public static readonly float[] WaitingTimes =
     [

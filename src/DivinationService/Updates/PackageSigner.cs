@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace DivinationService.Updates;
+
+/// <summary>
+/// Signs the published update packages: an ECDSA P-256 key made at first start in the folder "signing" of
+/// the data folder ("update-signing.key", readable by the service's user only, never part of the sources;
+/// a folder of its own, so that it is never listed even when the packages folder is the data folder), its
+/// public half beside it as PEM ("update-signing.pub.pem") for the kiosks' settings. A package's signature is
+/// the Base64 text of the IEEE P1363 signature over the SHA-256 of the file, served as "ato/VERSION.sig".
+/// </summary>
+public sealed class PackageSigner : IDisposable
+{
+    public const string KeyFileName = "update-signing.key";
+    public const string PublicKeyFileName = "update-signing.pub.pem";
+    public const string FolderName = "signing";
+
+    readonly ECDsa m_key;
+    readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Signature)> m_signatures = new();
+
+    PackageSigner(ECDsa key)
+    {
+        m_key = key;
+        PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
+    }
+
+    /// <summary>The public key as PEM ("PUBLIC KEY").</summary>
+    public string PublicKeyPem { get; }
+
+    public static PackageSigner LoadOrCreate(string dataFolder)
+    {
+        var folder = Path.Combine(dataFolder, FolderName);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Path.Combine(folder, KeyFileName);
+        var key = ECDsa.Create();
+        if (!TryLoad(key, path))
+        {
+            key.Dispose();
+            key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            var temp = path + ".new";
+            using (var fs = new FileStream(temp, options)) fs.Write(key.ExportPkcs8PrivateKey());
+            File.Move(temp, path, overwrite: true);
+        }
+        var signer = new PackageSigner(key);
+        File.WriteAllText(Path.Combine(folder, PublicKeyFileName), signer.PublicKeyPem);
+        return signer;
+    }
+
+    static bool TryLoad(ECDsa key, string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            key.ImportPkcs8PrivateKey(File.ReadAllBytes(path), out _);
+            return key.KeySize == 256;
+        }
+        catch (CryptographicException)
+        {
+            return false; // damaged: a new key is made
+        }
+    }
+
+    /// <summary>The signature text of a package file, computed once per file state.</summary>
+    public string Sign(string packagePath)
+    {
+        var file = new FileInfo(packagePath);
+        if (m_signatures.TryGetValue(file.FullName, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
+            return known.Signature;
+        byte[] hash;
+        using (var s = file.OpenRead()) hash = SHA256.HashData(s);
+        string signature;
+        lock (m_key) signature = Convert.ToBase64String(m_key.SignHash(hash, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        m_signatures[file.FullName] = (file.Length, file.LastWriteTimeUtc, signature);
+        return signature;
+    }
+
+    public void Dispose() => m_key.Dispose();
+}
