@@ -26,61 +26,25 @@ public interface ILocationSource
 }
 
 /// <summary>
-/// What the maintenance panel reads from the supervisor's off window and update cycle. Each link is
-/// filled in by the supervisor or the update cycle that owns the value; until then the panel answers from the settings store.
-/// Main thread only.
+/// What the maintenance panel reads from the supervisor, in one place; the supervisor's own
+/// answers unless a source is given (the board's position service, or a test's stand-in).
 /// </summary>
 public static class maintenanceLinks
 {
-    /// <summary>The update cycle's status text.</summary>
-    public static Func<string>? otaStatus;
-
-    /// <summary>Seconds from now to the next wake-up time.</summary>
-    public static Func<int>? nextWakeupSeconds;
-
-    /// <summary>Installs a ready update, or starts the update cycle.</summary>
-    public static Action? applyOTA;
-
-    /// <summary>The supervisor's donation-sensor poll id; -1 when none.</summary>
-    public static Func<int>? irPortFId;
-
     /// <summary>The position service; none on a desktop.</summary>
     public static ILocationSource? location;
 
-    /// <summary>Wake-up time used when none is stored and no supervisor answers.</summary>
-    public static int s_DefaultWakeupHour = 6, s_DefaultWakeupMinute = 0;
-
-    public static void reset()
-    {
-        otaStatus = null;
-        nextWakeupSeconds = null;
-        applyOTA = null;
-        irPortFId = null;
-        location = null;
-    }
+    public static void reset() => location = null;
 
     public static string currentOTAStatus() =>
-        otaStatus?.Invoke() ?? "OTA Version:" + SettingsStore.Default.GetString(c_KeyVersion, c_DefaultVersion);
+        Monitor.instance?.OTAStatus ?? "OTA Version:" + SettingsStore.Default.GetString(c_KeyVersion, c_DefaultVersion);
 
-    /// <summary>
-    /// Seconds to the stored (or default) wake-up time today, or tomorrow once it has passed, but at
-    /// least the supervisor's boot delay; rounded to whole seconds, halves to even.
-    /// </summary>
-    public static int wakeupSeconds()
-    {
-        if (nextWakeupSeconds is { } f) return f();
-        var store = SettingsStore.Default;
-        var h = store.GetInt(c_KeyWakeupHour, s_DefaultWakeupHour);
-        var m = store.GetInt(c_KeyWakeupMinute, s_DefaultWakeupMinute);
-        if (h is < 0 or > 23 || m is < 0 or > 59) (h, m) = (s_DefaultWakeupHour, s_DefaultWakeupMinute);
-        var now = Clock.Now;
-        var w = new DateTime(now.Year, now.Month, now.Day, h, m, 0, now.Kind);
-        if (now > w) w = w.AddDays(1);
-        var seconds = (w - now).TotalSeconds;
-        var least = Monitor.instance?.m_BootingDelayTime ?? 0;
-        if (seconds < least) seconds = least;
-        return (int)Math.Round(seconds, MidpointRounding.ToEven);
-    }
+    /// <summary>Seconds to the next wake-up time, as the supervisor programs the alarm.</summary>
+    public static int wakeupSeconds() => Monitor.instance?.caculateNextWakeupTime() ?? 0;
+
+    public static int irPortFId() => Monitor.instance?.IRPortFId ?? -1;
+
+    public static void applyOTA() => Monitor.instance?.applyOTA();
 }
 
 /// <summary>
@@ -129,7 +93,7 @@ public class debugPanel : Component
         m_Animation?.Play(c_ShowClip);
         if (m_Message is not null)
             m_Message.Text = "Ver: " + s_Ver + "\nMessage: " + SettingsStore.Default.GetString(c_KeyDebugInfo, "");
-        m_FPId = maintenanceLinks.irPortFId?.Invoke() ?? -1;
+        m_FPId = maintenanceLinks.irPortFId();
         var now = Clock.FrameTime;
         m_Timer = now;
         m_IRCounter = m_IROutput = 0;
@@ -245,8 +209,7 @@ public class debugPanel : Component
 
     public void apply()
     {
-        if (maintenanceLinks.applyOTA is { } a) a();
-        else Log.Warn("maintenance panel: no update cycle to apply");
+        maintenanceLinks.applyOTA();
     }
 
     /// <summary>A donation-sensor poll result: counts it and adds its first four bytes (signed little-endian).</summary>

@@ -134,8 +134,6 @@ public class MaintenancePanelTests : IDisposable
         SettingsStore.Default.SetInt("wakeupHour", wakeH);
         SettingsStore.Default.SetInt("wakeupMinute", wakeM);
         Assert.Equal(expected, maintenanceLinks.wakeupSeconds());
-        maintenanceLinks.nextWakeupSeconds = () => 77;                      // the supervisor's answer wins
-        Assert.Equal(77, maintenanceLinks.wakeupSeconds());
     }
 
     [Theory]
@@ -161,19 +159,20 @@ public class MaintenancePanelTests : IDisposable
         _m.Host.StepFrames(2);
         var p = _m.Panel;
         Assert.Equal("Waiting Positioning... enabled: False S:Stopped", p.m_Pos!.Text);
-        Assert.Equal("OTA Version:20190101", p.m_OTA!.Text);                // what the settings store has
+        Assert.Equal(_m.W.Scene!.Monitor.OTAStatus, p.m_OTA!.Text);         // the update cycle's own status
         Assert.Equal("Net: WIFI str:40%", p.m_Net!.Text);
         var shown = p.m_Datetime!.Text;
         Assert.Matches(@"^2026/12/23 22:00:\d\d$", shown);
 
         net.strength = 90;
-        maintenanceLinks.otaStatus = () => "OTA Querying. Version:20190101";
+        _m.W.Scene.Monitor.applyOTA();                                       // the cycle starts: its status follows
         maintenanceLinks.location = new fixedLocation { isRunning = true, longitude = 121.5641, latitude = 25.03349 };
         _m.Host.StepSeconds(0.3);
         Assert.Equal("Net: WIFI str:40%", p.m_Net.Text);                   // not yet
         _m.Host.StepSeconds(1);
         Assert.Equal("Net: WIFI str:90%", p.m_Net.Text);
-        Assert.Equal("OTA Querying. Version:20190101", p.m_OTA.Text);
+        Assert.Equal(_m.W.Scene.Monitor.OTAStatus, p.m_OTA.Text);
+        Assert.NotEqual("OTA Not initialized.", p.m_OTA.Text);
         Assert.Equal("lon:121.5641000000 lat:25.0334900000", p.m_Pos.Text);
         Assert.NotEqual(shown, p.m_Datetime.Text);
 
@@ -185,14 +184,14 @@ public class MaintenancePanelTests : IDisposable
     [Fact]
     public void Sensor_results_of_the_supervisors_poll_are_counted_and_summed()
     {
-        maintenanceLinks.irPortFId = () => 4;
         _m.EnterDebugMode();
         var p = _m.Panel;
-        Assert.Equal(4, p.fpId);
-        p.filePollingCBF(4, FilePollingManager.Status.POLL, BitConverter.GetBytes(5), null);
-        p.filePollingCBF(3, FilePollingManager.Status.POLL, BitConverter.GetBytes(100), null);     // another poll
-        p.filePollingCBF(4, FilePollingManager.Status.START_OK, null, null);                        // any status counts
-        p.filePollingCBF(4, FilePollingManager.Status.POLL, [0xfe, 0xff, 0xff, 0xff, 9], null);     // -2; only four bytes read
+        var id = p.fpId;
+        Assert.Equal(_m.W.Scene!.Monitor.IRPortFId, id);                    // the supervisor's poll
+        p.filePollingCBF(id, FilePollingManager.Status.POLL, BitConverter.GetBytes(5), null);
+        p.filePollingCBF(id + 1, FilePollingManager.Status.POLL, BitConverter.GetBytes(100), null); // another poll
+        p.filePollingCBF(id, FilePollingManager.Status.START_OK, null, null);                        // any status counts
+        p.filePollingCBF(id, FilePollingManager.Status.POLL, [0xfe, 0xff, 0xff, 0xff, 9], null);     // -2; only four bytes read
         Assert.Equal("IR: 3 3", p.m_IR!.Text);
     }
 
@@ -210,14 +209,11 @@ public class MaintenancePanelTests : IDisposable
     [Fact]
     public void Quit_ends_the_application_apply_asks_the_update_cycle_and_minimise_is_harmless()
     {
-        var applied = 0;
         _m.EnterDebugMode();
-        _m.Host.TapWidget("applyButton");                                   // no update cycle: nothing
+        Assert.Equal("OTA Not initialized.", _m.W.Scene!.Monitor.OTAStatus);
+        _m.Host.TapWidget("applyButton");                                   // starts the update cycle
         _m.Host.StepFrames(30);
-        maintenanceLinks.applyOTA = () => applied++;
-        _m.Host.TapWidget("applyButton");
-        _m.Host.StepFrames(30);
-        Assert.Equal(1, applied);
+        Assert.NotEqual("OTA Not initialized.", _m.W.Scene.Monitor.OTAStatus);
         _m.Host.TapWidget("minimizeButton");                                // no window here
         _m.Host.StepFrames(30);
         Assert.False(AppLifetime.IsQuitRequested);
