@@ -5,6 +5,8 @@ public sealed record KioskOptions
 {
     public bool Headless { get; init; }
     public int Frames { get; init; } = -1;
+    /// <summary>Headless: run on real time until the main menu shows, and report how long the boot took.</summary>
+    public bool UntilMenu { get; init; }
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -39,6 +41,7 @@ public sealed record KioskOptions
                 switch (args[i])
                 {
                     case "--headless": o = o with { Headless = true }; break;
+                    case "--until-menu": o = o with { Headless = true, UntilMenu = true }; break;
                     case "--frames":
                         if (!int.TryParse(Next(), out var n) || n < 0) return (null, "--frames needs a number of frames");
                         o = o with { Frames = n };
@@ -82,6 +85,7 @@ public sealed record KioskOptions
               [--service URL] [--board desktop|board] [--gallery]
           --headless      run without a window on the Headless host (virtual clocks)
           --frames N      stop after N frames and exit 0
+          --until-menu    headless on real time until the main menu shows; prints the boot time
           --screenshot F  save the last frame as PNG (window only)
           --data DIR      data folder (settings.db, logs, downloads); default per user
           --service URL   talk to this divination service instead of starting the stand-in

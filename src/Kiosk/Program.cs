@@ -75,10 +75,36 @@ public static class Program
     private static int RunHeadless(KioskOptions options)
     {
         using var host = new HeadlessHost(DateTime.Now, width: options.Width, height: options.Height);
-        KioskScene.Build(host.Loop);
+        var scene = KioskScene.Build(host.Loop);
+        if (options.UntilMenu) return RunUntilMenu(host, scene);
         var frames = options.Frames < 0 ? 60 : options.Frames;
         host.StepFrames(frames);
         Log.Info($"headless run of {frames} frames done");
+        return 0;
+    }
+
+    /// <summary>Steps the headless kiosk by real elapsed time until the main menu shows.</summary>
+    private static int RunUntilMenu(HeadlessHost host, KioskScene.Built scene)
+    {
+        var menu = scene.Panels[KioskSceneConfig.MenuPanel]!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!menu.ActiveInHierarchy)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(120))
+            {
+                Log.Error("the main menu did not show within two minutes");
+                return 1;
+            }
+            var now = clock.Elapsed;
+            host.StepFrame((now - last).TotalMilliseconds);
+            last = now;
+            Thread.Sleep(1);
+        }
+        var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var fixedWaits = KioskSceneConfig.BootingDelayTime + Kiosk.kiosk.booting.c_HandOverDelay;
+        Log.Info($"main menu {sinceStart.TotalSeconds:0.000} s after process start; " +
+                 $"less the {fixedWaits:0} s of hold-back and hand-over: {sinceStart.TotalSeconds - fixedWaits:0.000} s");
         return 0;
     }
 
