@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kelvane;
+using Kelvane.CameraEffect;
+using Kiosk.Gallery;
+using Platform.Loop;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Kiosk.WindowTests;
+
+[Collection("window")]
+public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
+{
+    public void Dispose() => window.Run(_ => KVFramework.resetAll());
+
+    /// <summary>Pixels of a PNG as RGBA bytes (decoded by ImageMagick).</summary>
+    private static (int W, int H, byte[] Rgba) ReadPng(string path)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("identify", ["-format", "%w %h", path]) { RedirectStandardOutput = true };
+        using var id = System.Diagnostics.Process.Start(psi)!;
+        var wh = id.StandardOutput.ReadToEnd().Split(' ').Select(int.Parse).ToArray();
+        id.WaitForExit();
+        var conv = new System.Diagnostics.ProcessStartInfo("convert", [path, "-depth", "8", "rgba:-"]) { RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(conv)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        return (wh[0], wh[1], ms.ToArray());
+    }
+
+    private static string Shoot(WindowHost host, string name, int framesBefore = 1)
+    {
+        var path = Path.Combine(WindowFixture.ShotDirectory, name);
+        if (File.Exists(path)) File.Delete(path);
+        host.Run(framesBefore);
+        host.RequestScreenshot(path);
+        host.Run(1);
+        Assert.True(File.Exists(path), "no screenshot written");
+        return path;
+    }
+
+    [WindowFact]
+    public void The_gallery_draws_every_label_as_text_pixels_inside_its_rectangle()
+    {
+        var report = window.Run(host =>
+        {
+            KVFramework.resetAll();
+            SceneWorld.LoadScene("gallery", () => GalleryScene.Build(new GalleryOptions { FadeInterval = 0 }));
+            var path = Shoot(host, "gallery.png", framesBefore: 60);
+            var (w, h, px) = ReadPng(path);
+            Assert.Equal((1920, 1080), (w, h));
+            var problems = new List<string>();
+            var checkedLabels = 0;
+            foreach (var e in UiTree.Collect())
+            {
+                if (e.Widget is not Label label || label.Text.Length == 0 || e.Frame.Alpha < 0.99f) continue;
+                if (label.SceneObject.GetComponent<Tween>() is not null) continue; // pulsing
+                var layout = label.Layout;
+                var origin = label.TextOrigin(e.Frame);
+                var box = new RectF(origin.X, origin.Y - layout.Size.Y * e.Frame.Scale.X, layout.Size.X * e.Frame.Scale.X, layout.Size.Y * e.Frame.Scale.Y);
+                if (e.Frame.Clip is { } clip && clip.Intersect(box).Width * clip.Intersect(box).Height < box.Width * box.Height * 0.999f) continue;
+                // no line is cut off: the text box lies inside the canvas
+                if (!Letterbox.InsideCanvas(box.Min) || !Letterbox.InsideCanvas(box.Max)) problems.Add($"{label.Name}: text box {box} leaves the screen");
+                var r = Letterbox.CanvasToTarget(box);
+                int x0 = (int)r.X, y0 = (int)r.Y, x1 = (int)r.Right, y1 = (int)r.Top;
+                float Dist(int i, Color4 c) => MathF.Abs(px[i] / 255f - c.R) + MathF.Abs(px[i + 1] / 255f - c.G) + MathF.Abs(px[i + 2] / 255f - c.B);
+                // the background: the commonest colour on the box's top and bottom rows
+                var edge = new Dictionary<int, int>();
+                for (var x = x0; x < x1; x++)
+                    foreach (var y in new[] { y0, y1 - 1 })
+                    {
+                        var i = (y * w + x) * 4;
+                        var key = px[i] << 16 | px[i + 1] << 8 | px[i + 2];
+                        edge[key] = edge.GetValueOrDefault(key) + 1;
+                    }
+                var bgKey = edge.MaxBy(kv => kv.Value).Key;
+                var bg = Color4.FromBytes((byte)(bgKey >> 16), (byte)(bgKey >> 8), (byte)bgKey);
+                var contrast = MathF.Abs(bg.R - label.Color.R) + MathF.Abs(bg.G - label.Color.G) + MathF.Abs(bg.B - label.Color.B);
+                if (contrast < 0.6f) problems.Add($"{label.Name} '{label.Text}': text colour too close to its background ({contrast:F2})");
+                var ink = 0;
+                var total = 0;
+                for (var y = y0; y < y1; y++)
+                    for (var x = x0; x < x1; x++)
+                    {
+                        total++;
+                        var i = (y * w + x) * 4;
+                        var dt = Dist(i, label.Color);
+                        if (dt < 0.3f && dt < Dist(i, bg)) ink++;
+                    }
+                var share = total == 0 ? 0 : (float)ink / total;
+                if (share < 0.008f) problems.Add($"{label.Name} '{label.Text}': {share:P1} text pixels in {r}");
+                checkedLabels++;
+            }
+            return (checkedLabels, problems);
+        });
+        Assert.True(report.checkedLabels >= 20, $"only {report.checkedLabels} labels checked");
+        Assert.Empty(report.problems);
+    }
+
+    [WindowFact]
+    public void A_completed_fade_out_covers_the_whole_screen_with_its_colour()
+    {
+        var colour = new Color4(0.2f, 0.6f, 0.9f, 1);
+        var result = window.Run(host =>
+        {
+            KVFramework.resetAll();
+            SceneWorld.LoadScene("gallery", () => GalleryScene.Build(new GalleryOptions { FadeInterval = 0, FadeColor = colour, FadeSeconds = 0.2f }));
+            host.Run(5);
+            var driver = SceneWorld.Find(GalleryScene.CanvasName)!.GetComponent<GalleryDriver>()!;
+            driver.FadeBackIn = false;
+            var finished = false;
+            CameraEffectManager.defaultManager.effectEvent += (id, name, cmd, ps, ud) => finished |= cmd == cameraEffectCommand.FINISH;
+            var id = driver.FadeOut();
+            Assert.True(id > 0);
+            for (var i = 0; i < 600 && !finished; i++) host.Run(1);
+            Assert.True(finished, "the fade-out never finished");
+            var path = Shoot(host, "fadeout.png");
+            var (w, h, px) = ReadPng(path);
+            var off = 0;
+            byte er = Color4.ToByte(colour.R), eg = Color4.ToByte(colour.G), eb = Color4.ToByte(colour.B);
+            for (var i = 0; i < w * h * 4; i += 4)
+                if (Math.Abs(px[i] - er) > 2 || Math.Abs(px[i + 1] - eg) > 2 || Math.Abs(px[i + 2] - eb) > 2) off++;
+            return (w, h, off);
+        });
+        Assert.Equal((1920, 1080), (result.w, result.h));
+        Assert.Equal(0, result.off);
+    }
+
+    [WindowFact]
+    public void Text_is_rasterised_once_and_not_again_while_it_repeats()
+    {
+        var counts = window.Run(host =>
+        {
+            KVFramework.resetAll();
+            SceneWorld.LoadScene("text", () =>
+            {
+                var c = Canvas.Create("c");
+                Ui.Label(c.SceneObject, "l", "今日運勢明日運勢本月運勢", Vector2.Zero, 1200, 48);
+            });
+            host.Run(2);
+            var after = RaylibRenderBackend.GlyphsRasterized;
+            host.Run(30);
+            return (after, RaylibRenderBackend.GlyphsRasterized);
+        });
+        Assert.Equal(counts.after, counts.Item2);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Kiosk.WindowTests; public class Smoke { [Fact] public void Builds() { } }
