@@ -75,7 +75,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public RaylibRenderBackend(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = (ConfigFlags)0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
@@ -294,10 +294,23 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (color.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (cornerRadius > 0)
+        var radius = MathF.Min(cornerRadius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius >= 1 && _atlas is not null)
         {
-            var roundness = Math.Clamp(cornerRadius * 2 / MathF.Min(r.Width, r.Height), 0, 1);
-            Raylib.DrawRectangleRounded(rect, roundness, 8, ToRl(color));
+            // four quarter discs from the atlas and three bands: batches with text, no tessellation
+            var c = ToRl(color);
+            var rad = (int)MathF.Round(radius);
+            var e = _atlas.Corner(rad);
+            var tex = _atlas.PageTexture(e.Page);
+            var s = e.Source;
+            float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+            Raylib.DrawRectangleRec(new Rectangle(x0 + rad, y0, r.Width - 2 * rad, r.Height), c);
+            Raylib.DrawRectangleRec(new Rectangle(x0, y0 + rad, rad, r.Height - 2 * rad), c);
+            Raylib.DrawRectangleRec(new Rectangle(x1 - rad, y0 + rad, rad, r.Height - 2 * rad), c);
+            Raylib.DrawTexturePro(tex, s, new Rectangle(x0, y0, rad, rad), Vector2.Zero, 0, c);
+            Raylib.DrawTexturePro(tex, s with { Width = -s.Width }, new Rectangle(x1 - rad, y0, rad, rad), Vector2.Zero, 0, c);
+            Raylib.DrawTexturePro(tex, s with { Height = -s.Height }, new Rectangle(x0, y1 - rad, rad, rad), Vector2.Zero, 0, c);
+            Raylib.DrawTexturePro(tex, s with { Width = -s.Width, Height = -s.Height }, new Rectangle(x1 - rad, y1 - rad, rad, rad), Vector2.Zero, 0, c);
         }
         else
         {
@@ -334,9 +347,42 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         var atlas = _atlas;
         if (atlas is null || color.A <= 0 || layout.Glyphs.Count == 0) return;
+        // rasterised at the layout's size only: a widget scaled by an animation draws the same glyphs scaled
         var size = layout.Style.FontSize * scale;
-        var px = Math.Max(1, (int)MathF.Round(size));
+        var px = Math.Max(1, (int)MathF.Round(layout.Style.FontSize));
         var k = size / px;
+        var glyphs = layout.Glyphs;
+        var primary = FontLibrary.Primary;
+        var baseline = primary is null ? px * 0.8f : primary.AscentPixels(px);
+        var tint = ToRl(color);
+        var snap = MathF.Abs(k - 1) < 1e-4f;
+        var entries = ResolvedGlyphs(atlas, layout, px);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var g = glyphs[i];
+            var e = entries[i];
+            if (e.Source.Width <= 0) continue;
+            var x = topLeft.X + g.X * scale + e.OffsetX * k;
+            var y = topLeft.Y + g.Y * scale + (baseline + e.BaselineOffsetY) * k;
+            if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
+            Raylib.DrawTexturePro(atlas.PageTexture(e.Page), e.Source,
+                new Rectangle(x, y, e.Source.Width * k, e.Source.Height * k), Vector2.Zero, 0, tint);
+        }
+    }
+
+    private sealed class Resolved
+    {
+        public int Px;
+        public GlyphAtlas.Entry[] Entries = [];
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLayout, Resolved> _resolved = new();
+
+    /// <summary>The atlas entries of a layout's glyphs at a size, looked up once per layout and size.</summary>
+    private GlyphAtlas.Entry[] ResolvedGlyphs(GlyphAtlas atlas, TextLayout layout, int px)
+    {
+        var r = _resolved.GetOrCreateValue(layout);
+        if (r.Px == px && r.Entries.Length == layout.Glyphs.Count) return r.Entries;
         var glyphs = layout.Glyphs;
         // rasterise what this text needs and the cache lacks, one batch per font
         var firstFont = glyphs[0].FontIndex;
@@ -344,20 +390,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
         for (var i = 0; i < glyphs.Count; i++)
             if (glyphs[i].FontIndex != firstFont) { mixed = true; break; }
         EnsureGlyphs(atlas, glyphs, firstFont, px, mixed);
-        var primary = FontLibrary.Primary;
-        var baseline = primary is null ? px * 0.8f : primary.AscentPixels(px);
-        var tint = ToRl(color);
-        var snap = MathF.Abs(k - 1) < 1e-4f;
-        for (var i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            if (!atlas.TryGet(g.FontIndex, g.Codepoint, px, out var e) || e.Source.Width <= 0) continue;
-            var x = topLeft.X + g.X * scale + e.OffsetX * k;
-            var y = topLeft.Y + g.Y * scale + (baseline + e.BaselineOffsetY) * k;
-            if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
-            Raylib.DrawTexturePro(atlas.PageTexture(e.Page), e.Source,
-                new Rectangle(x, y, e.Source.Width * k, e.Source.Height * k), Vector2.Zero, 0, tint);
-        }
+        var entries = new GlyphAtlas.Entry[glyphs.Count];
+        for (var i = 0; i < entries.Length; i++)
+            atlas.TryGet(glyphs[i].FontIndex, glyphs[i].Codepoint, px, out entries[i]);
+        r.Px = px;
+        r.Entries = entries;
+        return entries;
     }
 
     private void EnsureGlyphs(GlyphAtlas atlas, IReadOnlyList<PositionedGlyph> glyphs, int firstFont, int px, bool mixed)

@@ -125,6 +125,30 @@ internal sealed class GlyphAtlas : IDisposable
 
     public bool TryGet(int font, int cp, int px, out Entry e) => _entries.TryGetValue((font, cp, px), out e);
 
+    private readonly Dictionary<int, Entry> _corners = new();
+
+    /// <summary>An anti-aliased quarter disc of radius r pixels (the top-left corner of a rounded rectangle).</summary>
+    public Entry Corner(int r)
+    {
+        if (_corners.TryGetValue(r, out var e)) return e;
+        Rlgl.DrawRenderBatchActive();
+        var (page, x, y) = Allocate(r, r);
+        var ga = new byte[r * r * 2];
+        for (var py = 0; py < r; py++)
+            for (var px = 0; px < r; px++)
+            {
+                var dx = r - (px + 0.5f);
+                var dy = r - (py + 0.5f);
+                var cov = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+                ga[(py * r + px) * 2] = 255;
+                ga[(py * r + px) * 2 + 1] = (byte)MathF.Round(cov * 255);
+            }
+        Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, r, r), ga);
+        e = new Entry(page, new Rectangle(x, y, r, r), 0, 0);
+        _corners[r] = e;
+        return e;
+    }
+
     /// <summary>Rasterises and packs every character of the list not yet cached at that size.</summary>
     public void Ensure(int font, List<int> codepoints, int px)
     {
