@@ -66,6 +66,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly Stack<RectF> _clips = new();
     private readonly List<int> _scratch = [];
     private GlyphAtlas? _atlas;
+    private QuadBatch? _quads;
     private RenderTexture2D _canvas;
     private Shader _lit;
     private Raylib_cs.Material _material;
@@ -89,6 +90,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _canvas = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _atlas = new GlyphAtlas();
+        _quads = new QuadBatch();
         Raylib.SetShapesTexture(_atlas.PageTexture(0), _atlas.WhitePatch);
         _lit = Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
@@ -130,6 +132,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (!_inCanvas) return;
         while (_clips.Count > 0) PopClip();
+        _quads?.Flush();
         Raylib.EndTextureMode();
         _inCanvas = false;
         var box = new Letterbox(Width, Height).Viewport;
@@ -146,6 +149,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (!_inFrame) return;
         BeginOverlay();
         while (_clips.Count > 0) PopClip();
+        _quads?.Flush();
         string? shot = null;
         lock (_screenshots)
             if (_screenshots.Count > 0) shot = _screenshots.Dequeue();
@@ -171,6 +175,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public unsafe void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
     {
+        _quads?.Flush();
         switch (camera.Clear)
         {
             case CameraClear.Color:
@@ -243,12 +248,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var pixels = t.PixelArray;
         if (have.Gpu.Id != 0 && pixels is not null && have.Gpu.Width == t.Width && have.Gpu.Height == t.Height)
         {
+            _quads?.Flush();
             Rlgl.DrawRenderBatchActive();
             fixed (byte* p = pixels) Raylib.UpdateTexture(have.Gpu, p);
             _textures[t] = (have.Gpu, t.Version);
             return have.Gpu;
         }
-        if (have.Gpu.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(have.Gpu); }
+        if (have.Gpu.Id != 0) { _quads?.Flush(); Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(have.Gpu); }
         Texture2D gpu;
         if (pixels is not null)
         {
@@ -292,35 +298,35 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void FillRect(RectF r, Color4 color, float cornerRadius = 0)
     {
-        if (color.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (color.A <= 0 || r.Width <= 0 || r.Height <= 0 || _atlas is null || _quads is null) return;
+        var c = ToRl(color);
+        var page = _atlas.PageTexture(0);
+        var white = new Rectangle(1.25f, 1.25f, 1.5f, 1.5f);
         var radius = MathF.Min(cornerRadius, MathF.Min(r.Width, r.Height) / 2);
-        if (radius >= 1 && _atlas is not null)
+        if (radius < 1)
         {
-            // four quarter discs from the atlas and three bands: batches with text, no tessellation
-            var c = ToRl(color);
-            var rad = (int)MathF.Round(radius);
-            var e = _atlas.Corner(rad);
-            var tex = _atlas.PageTexture(e.Page);
-            var s = e.Source;
-            float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
-            Raylib.DrawRectangleRec(new Rectangle(x0 + rad, y0, r.Width - 2 * rad, r.Height), c);
-            Raylib.DrawRectangleRec(new Rectangle(x0, y0 + rad, rad, r.Height - 2 * rad), c);
-            Raylib.DrawRectangleRec(new Rectangle(x1 - rad, y0 + rad, rad, r.Height - 2 * rad), c);
-            Raylib.DrawTexturePro(tex, s, new Rectangle(x0, y0, rad, rad), Vector2.Zero, 0, c);
-            Raylib.DrawTexturePro(tex, s with { Width = -s.Width }, new Rectangle(x1 - rad, y0, rad, rad), Vector2.Zero, 0, c);
-            Raylib.DrawTexturePro(tex, s with { Height = -s.Height }, new Rectangle(x0, y1 - rad, rad, rad), Vector2.Zero, 0, c);
-            Raylib.DrawTexturePro(tex, s with { Width = -s.Width, Height = -s.Height }, new Rectangle(x1 - rad, y1 - rad, rad, rad), Vector2.Zero, 0, c);
+            _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+            return;
         }
-        else
-        {
-            Raylib.DrawRectangleRec(rect, ToRl(color));
-        }
+        // four quarter discs from the atlas and three bands: no tessellation, batched with the text
+        var rad = (int)MathF.Round(radius);
+        var e = _atlas.Corner(rad);
+        var tex = _atlas.PageTexture(e.Page);
+        var s = e.Source;
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(x0 + rad, y0, r.Width - 2 * rad, r.Height), c);
+        _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(x0, y0 + rad, rad, r.Height - 2 * rad), c);
+        _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(x1 - rad, y0 + rad, rad, r.Height - 2 * rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s, new Rectangle(x0, y0, rad, rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s with { Width = -s.Width }, new Rectangle(x1 - rad, y0, rad, rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s with { Height = -s.Height }, new Rectangle(x0, y1 - rad, rad, rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s with { Width = -s.Width, Height = -s.Height }, new Rectangle(x1 - rad, y1 - rad, rad, rad), c);
     }
 
     public void DrawRectOutline(RectF r, Color4 color, float thickness, float cornerRadius = 0)
     {
         if (color.A <= 0) return;
+        _quads?.Flush();
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (cornerRadius > 0)
         {
@@ -339,8 +345,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var gpu = GpuTexture(texture);
         var w = gpu.Width;
         var h = gpu.Height;
-        Raylib.DrawTexturePro(gpu, new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, uv.Height * h),
-            new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
+        _quads!.Add(gpu.Id, Math.Max(1, w), Math.Max(1, h), new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, uv.Height * h),
+            new Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
     }
 
     public void DrawText(TextLayout layout, Vector2 topLeft, float scale, Color4 color)
@@ -357,6 +363,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var tint = ToRl(color);
         var snap = MathF.Abs(k - 1) < 1e-4f;
         var entries = ResolvedGlyphs(atlas, layout, px);
+        var quads = _quads!;
         for (var i = 0; i < entries.Length; i++)
         {
             var g = glyphs[i];
@@ -365,8 +372,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
             var x = topLeft.X + g.X * scale + e.OffsetX * k;
             var y = topLeft.Y + g.Y * scale + (baseline + e.BaselineOffsetY) * k;
             if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
-            Raylib.DrawTexturePro(atlas.PageTexture(e.Page), e.Source,
-                new Rectangle(x, y, e.Source.Width * k, e.Source.Height * k), Vector2.Zero, 0, tint);
+            var page = atlas.PageTexture(e.Page);
+            quads.Add(page.Id, page.Width, page.Height, e.Source, new Rectangle(x, y, e.Source.Width * k, e.Source.Height * k), tint);
         }
     }
 
@@ -426,11 +433,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (_clips.Count == 0) return;
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else Raylib.EndScissorMode();
+        else { _quads?.Flush(); Raylib.EndScissorMode(); }
     }
 
-    private static void ApplyClip(RectF c)
+    private void ApplyClip(RectF c)
     {
+        _quads?.Flush();
         var x = (int)MathF.Floor(c.X);
         var y = (int)MathF.Floor(c.Y);
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Top) - y));
@@ -447,6 +455,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _textures.Clear();
         foreach (var (_, v) in _meshes) Raylib.UnloadMesh(v.Gpu);
         _meshes.Clear();
+        _quads?.Dispose();
+        _quads = null;
         _atlas?.Dispose();
         _atlas = null;
         Raylib.UnloadRenderTexture(_canvas);

@@ -132,18 +132,21 @@ internal sealed class GlyphAtlas : IDisposable
     {
         if (_corners.TryGetValue(r, out var e)) return e;
         Rlgl.DrawRenderBatchActive();
-        var (page, x, y) = Allocate(r, r);
-        var ga = new byte[r * r * 2];
-        for (var py = 0; py < r; py++)
-            for (var px = 0; px < r; px++)
+        // one extra row and column of full coverage on the inner sides, so that filtering at the
+        // edge where a corner meets the bands samples no foreign texel (no seam)
+        var n = r + 1;
+        var (page, x, y) = Allocate(n, n);
+        var ga = new byte[n * n * 2];
+        for (var py = 0; py < n; py++)
+            for (var px = 0; px < n; px++)
             {
                 var dx = r - (px + 0.5f);
                 var dy = r - (py + 0.5f);
-                var cov = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
-                ga[(py * r + px) * 2] = 255;
-                ga[(py * r + px) * 2 + 1] = (byte)MathF.Round(cov * 255);
+                var cov = px >= r || py >= r ? 1 : Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+                ga[(py * n + px) * 2] = 255;
+                ga[(py * n + px) * 2 + 1] = (byte)MathF.Round(cov * 255);
             }
-        Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, r, r), ga);
+        Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, n, n), ga);
         e = new Entry(page, new Rectangle(x, y, r, r), 0, 0);
         _corners[r] = e;
         return e;
