@@ -101,8 +101,9 @@ public class DrawingFrameBench
 
 /// <summary>
 /// What the toolkit itself spends on the main thread for one frame of the panel: walking the
-/// widgets and issuing their drawing into the canvas target, without the driver's present.
-/// Several frames' worth are issued inside one window frame.
+/// widgets, placing every glyph and shape and batching the quads, up to the point where they go
+/// to the GL driver. <see cref="CanvasSubmit"/> includes the driver taking the quads (under
+/// Xvfb that is Mesa's software rasteriser); <see cref="CanvasBatchOnly"/> drops them instead.
 /// </summary>
 [Config(typeof(DrawingConfig))]
 [SimpleJob(warmupCount: 3, iterationCount: 20, invocationCount: 16)]
@@ -131,6 +132,13 @@ public class DrawingSubmitBench
 
     [Benchmark]
     public void CanvasSubmit() => _pass.Draw(_window!.Renderer);
+
+    [Benchmark]
+    public void CanvasBatchOnly()
+    {
+        _pass.Draw(_window!.Renderer);
+        _window.Renderer.DiscardPendingQuads();
+    }
 
     [GlobalCleanup]
     public void Cleanup()

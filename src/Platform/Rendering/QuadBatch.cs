@@ -49,6 +49,9 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     public int Pending => _count;
 
+    /// <summary>Drops the pending quads undrawn (benchmarks of the submission alone).</summary>
+    public void Discard() => _count = 0;
+
     /// <summary>A quad of the texture's source rectangle (pixels; a negative width or height flips) over dest (pixels).</summary>
     public void Add(uint texture, int texWidth, int texHeight, Rectangle src, Rectangle dst, Color c)
     {

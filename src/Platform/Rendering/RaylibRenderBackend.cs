@@ -113,6 +113,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public int GlyphCacheCount => _atlas?.Count ?? 0;
     public int GlyphPageCount => _atlas?.PageCount ?? 0;
 
+    /// <summary>Forgets the canvas quads not yet handed to the driver (benchmarks of the toolkit's own share).</summary>
+    internal void DiscardPendingQuads() => _quads?.Discard();
+
     public void RequestScreenshot(string path)
     {
         lock (_screenshots) _screenshots.Enqueue(path);
