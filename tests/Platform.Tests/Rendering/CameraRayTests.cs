@@ -48,15 +48,15 @@ public class CameraRayTests : UiFixture
     public void Picking_through_a_window_pixel_finds_the_nearest_mesh_under_it()
     {
         var cam = MakeCamera(new Vector3(0, 0, 10), Quaternion.Identity, 40);
-        MeshRenderer Box(string name, Vector3 at)
+        MeshRenderer Box(string name, Vector3 at, float size = 1)
         {
             var o = new SceneObject(name);
             o.Transform.LocalPosition = at;
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = MeshData.Box(Vector3.One);
+            r.Mesh = MeshData.Box(new Vector3(size));
             return r;
         }
-        var far = Box("far", new Vector3(2, 1, -3));
+        var far = Box("far", new Vector3(2, 1, -3), 3); // behind, and large enough to be on the same ray
         var near = Box("near", new Vector3(2, 1, 0));
         var target = cam.WorldToCanvasPoint(new Vector3(2, 1, 0.5f))!.Value;
         var hit = cam.Pick(Host.CanvasToWindow(target));
@@ -64,7 +64,8 @@ public class CameraRayTests : UiFixture
         Assert.Equal(Vector3.Distance(new Vector3(0, 0, 10), new Vector3(2, 1, 0.5f)), hit.Value.Distance, 2); // the front face
         near.SceneObject.SetActive(false);
         Assert.Same(far, cam.Pick(Host.CanvasToWindow(target))!.Value.Renderer);
-        Assert.Null(cam.Pick(Host.CanvasToWindow(new Vector2(-800, -400))));
+        var miss = cam.Pick(Host.CanvasToWindow(new Vector2(-800, -400)));
+        Assert.True(miss is null, $"hit {miss?.Renderer.Name} at {miss?.Distance}");
     }
 
     [Fact]
