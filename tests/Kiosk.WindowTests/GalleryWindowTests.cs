@@ -12,7 +12,10 @@ namespace Kiosk.WindowTests;
 [Collection("window")]
 public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
 {
-    public void Dispose() => window.Run(_ => KVFramework.resetAll());
+    public void Dispose()
+    {
+        if (WindowFixture.HasDisplay) window.Run(_ => KVFramework.resetAll());
+    }
 
     /// <summary>Pixels of a PNG as RGBA bytes (decoded by ImageMagick).</summary>
     private static (int W, int H, byte[] Rgba) ReadPng(string path)

@@ -8,8 +8,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!WindowFixture.HasDisplay)
             Skip = "no display (run under xvfb-run -a -s \"-screen 0 1920x1080x24\")";
     }
 }
@@ -21,12 +20,19 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class WindowFixture : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
+    private Thread? _thread;
     private WindowHost? _host;
     private Exception? _openError;
 
-    public WindowFixture()
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window on first use only: without a display the tests are skipped and nothing is opened.</summary>
+    private void EnsureOpen()
     {
+        if (_thread is not null) return;
+        if (!HasDisplay) throw new InvalidOperationException("no display");
         var ready = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
@@ -59,6 +65,7 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Runs on the window's thread and waits for the result.</summary>
     public T Run<T>(Func<WindowHost, T> f)
     {
+        lock (_work) EnsureOpen();
         if (_openError is not null) throw new InvalidOperationException("the window did not open", _openError);
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         _work.Add(() =>
@@ -74,7 +81,7 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         _work.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
+        _thread?.Join(TimeSpan.FromSeconds(10));
     }
 }
 
