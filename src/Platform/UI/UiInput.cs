@@ -43,6 +43,10 @@ public static class UiInput
     public static void ProcessFrame()
     {
         if (Focused is not null && !Focused.IsActiveAndEnabled) Focus(null);
+        // widgets hidden or destroyed since the last frame take no more events
+        if (s_Pressed is not null && !s_Pressed.IsActiveAndEnabled) s_Pressed = null;
+        if (s_DragTarget is not null && !s_DragTarget.IsActiveAndEnabled) { s_DragTarget = null; s_Dragging = false; }
+        if (s_Hovered is not null && !s_Hovered.IsActiveAndEnabled) s_Hovered = null;
         var pressed = InputState.PointerPressed;
         var released = InputState.PointerReleased;
         var down = InputState.PointerDown;

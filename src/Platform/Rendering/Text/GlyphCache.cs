@@ -159,6 +159,15 @@ internal sealed class GlyphAtlas : IDisposable
         foreach (var cp in codepoints)
             if (!_entries.ContainsKey((font, cp, px)) && !missing.Contains(cp)) missing.Add(cp);
         if (missing.Count == 0) return;
+        // a character no font has would come out as a box: leave it blank and say so once
+        for (var i = missing.Count - 1; i >= 0; i--)
+        {
+            if (FontLibrary.IsCovered(missing[i])) continue;
+            Platform.Log.Log.Warn($"no font has U+{missing[i]:X4}; it is left blank");
+            _entries[(font, missing[i], px)] = new Entry(0, default, 0, 0);
+            missing.RemoveAt(i);
+        }
+        if (missing.Count == 0) return;
         Rlgl.DrawRenderBatchActive(); // quads already queued sample the pages as they are now
         foreach (var b in GlyphRasterizer.Rasterize(font, missing, px))
         {
