@@ -307,22 +307,23 @@ public sealed class GalleryDriver : Component
 {
     private float _next = -1;
     private int _fadeOut = -1;
-    private bool _listening;
+    private CameraEffectManager? _manager;
 
     public GalleryOptions Options { get; set; } = new();
     public Label? Note { get; set; }
 
     protected override void OnEnable()
     {
-        if (_listening) return;
-        CameraEffectManager.defaultManager.effectEvent += OnEffect;
-        _listening = true;
+        if (_manager is not null) return;
+        _manager = CameraEffectManager.defaultManager;
+        _manager.effectEvent += OnEffect;
     }
 
     protected override void OnDestroy()
     {
-        if (_listening) CameraEffectManager.defaultManager.effectEvent -= OnEffect;
-        _listening = false;
+        // unsubscribe from the manager subscribed to (never create one while the scene is torn down)
+        if (_manager is not null) _manager.effectEvent -= OnEffect;
+        _manager = null;
     }
 
     protected override void Update()
