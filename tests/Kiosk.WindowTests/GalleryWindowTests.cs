@@ -95,6 +95,20 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
                 if (share < 0.008f) problems.Add($"{label.Name} '{label.Text}': {share:P1} text pixels in {r}");
                 checkedLabels++;
             }
+            // the 3D view lies beneath the canvas: the lit cylinder shows, shaded across its width
+            var cam = SceneWorld.Find(GalleryScene.CameraName)!.GetComponent<Camera>()!;
+            var cyl = SceneWorld.Find("stickCylinder")!.Transform.Position;
+            int Brightness(Vector3 world)
+            {
+                var c = Letterbox.CanvasToTarget(cam.WorldToCanvasPoint(world)!.Value);
+                var i = ((int)c.Y * w + (int)c.X) * 4;
+                return px[i] + px[i + 1] + px[i + 2];
+            }
+            var left = Brightness(cyl + new Vector3(-0.45f, 0, 0.3f));
+            var right = Brightness(cyl + new Vector3(0.45f, 0, 0.3f));
+            var background = (int)((cam.Background.R + cam.Background.G + cam.Background.B) * 255);
+            if (Math.Abs(left - right) < 30) problems.Add($"cylinder not shaded by the light: {left} vs {right}");
+            if (Math.Max(left, right) < background + 100) problems.Add($"cylinder not drawn over the background: {left}/{right} vs {background}");
             return (checkedLabels, problems);
         });
         Assert.True(report.checkedLabels >= 20, $"only {report.checkedLabels} labels checked");
