@@ -145,6 +145,43 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
+    public void A_window_of_another_shape_shows_the_canvas_letterboxed_between_bars()
+    {
+        var result = window.Run(host =>
+        {
+            KVFramework.resetAll();
+            Raylib_cs.Raylib.SetWindowSize(1600, 1000);
+            try
+            {
+                host.Run(3);
+                SceneWorld.LoadScene("box", () =>
+                {
+                    var c = Canvas.Create("c");
+                    Ui.Panel(c.SceneObject, "red", Vector2.Zero, new Vector2(1920, 1080), new Color4(1, 0, 0, 1));
+                    Ui.Panel(c.SceneObject, "corner", new Vector2(-960 + 50, 540 - 50), new Vector2(100, 100), new Color4(0, 1, 0, 1));
+                });
+                var path = Shoot(host, "letterbox.png", framesBefore: 2);
+                var (w, h, px) = ReadPng(path);
+                (byte, byte, byte) At(int x, int y) { var i = (y * w + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
+                var box = new Letterbox(w, h).Viewport;
+                return (w, h, box, bar: At(w / 2, (int)box.Y / 2), inside: At(w / 2, h / 2),
+                    corner: At((int)(box.X + 20), (int)(box.Y + 20)), below: At(w / 2, (int)(box.Y + box.Height + 2)));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetWindowSize(1920, 1080);
+                host.Run(3);
+            }
+        });
+        Assert.Equal((1600, 1000), (result.w, result.h));
+        Assert.Equal(new RectF(0, 50, 1600, 900), result.box);
+        Assert.Equal(((byte)0, (byte)0, (byte)0), result.bar);
+        Assert.Equal(((byte)255, (byte)0, (byte)0), result.inside);
+        Assert.Equal(((byte)0, (byte)255, (byte)0), result.corner);
+        Assert.Equal(((byte)0, (byte)0, (byte)0), result.below);
+    }
+
+    [WindowFact]
     public void Text_is_rasterised_once_and_not_again_while_it_repeats()
     {
         var counts = window.Run(host =>

@@ -121,14 +121,25 @@ public sealed class RaylibRenderBackend : IRenderBackend
         lock (_screenshots) _screenshots.Enqueue(path);
     }
 
+    /// <summary>True when the window is exactly the canvas size: the frame is drawn straight into it, with no copy.</summary>
+    public bool DrawsDirect { get; private set; }
+
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
         _inFrame = true;
-        Raylib.ClearBackground(ToRl(BarColor));
-        Raylib.BeginTextureMode(_canvas);
+        DrawsDirect = Width == (int)Letterbox.CanvasWidth && Height == (int)Letterbox.CanvasHeight;
+        if (DrawsDirect)
+        {
+            Raylib.ClearBackground(ToRl(ClearColor));
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRl(BarColor));
+            Raylib.BeginTextureMode(_canvas);
+            Raylib.ClearBackground(ToRl(ClearColor));
+        }
         _inCanvas = true;
-        Raylib.ClearBackground(ToRl(ClearColor));
     }
 
     public void BeginOverlay()
@@ -136,8 +147,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (!_inCanvas) return;
         while (_clips.Count > 0) PopClip();
         _quads?.Flush();
-        Raylib.EndTextureMode();
         _inCanvas = false;
+        if (DrawsDirect) return;
+        Raylib.EndTextureMode();
         var box = new Letterbox(Width, Height).Viewport;
         // copy the target as it is: its alpha must not blend it with the bars
         Rlgl.SetBlendFactors(1, 0, 0x8006);
