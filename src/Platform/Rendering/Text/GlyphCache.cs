@@ -11,12 +11,33 @@ internal static class GlyphRasterizer
 {
     public static long GlyphsRasterized;
 
-    public static unsafe List<GlyphBitmap> Rasterize(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
+    /// <summary>Below this many characters one thread rasterises; above, the work is split over the cores.</summary>
+    private const int ParallelFrom = 48;
+
+    public static List<GlyphBitmap> Rasterize(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
     {
-        var result = new List<GlyphBitmap>(codepoints.Count);
+        if (codepoints.Count < ParallelFrom) return RasterizeChunk(fontIndex, codepoints.ToArray(), pixelSize);
+        // each call has its own font state, so chunks can be rasterised side by side
+        var chunks = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var size = (codepoints.Count + chunks - 1) / chunks;
+        var all = codepoints.ToArray();
+        var parts = new List<GlyphBitmap>[chunks];
+        Parallel.For(0, chunks, c =>
+        {
+            var from = c * size;
+            var n = Math.Max(0, Math.Min(size, all.Length - from));
+            parts[c] = n == 0 ? [] : RasterizeChunk(fontIndex, all.AsSpan(from, n).ToArray(), pixelSize);
+        });
+        var result = new List<GlyphBitmap>(all.Length);
+        foreach (var p in parts) result.AddRange(p);
+        return result;
+    }
+
+    private static unsafe List<GlyphBitmap> RasterizeChunk(int fontIndex, int[] cps, int pixelSize)
+    {
+        var result = new List<GlyphBitmap>(cps.Length);
         var font = FontLibrary.FontAt(fontIndex);
-        if (font is null || codepoints.Count == 0) return result;
-        var cps = codepoints.ToArray();
+        if (font is null || cps.Length == 0) return result;
         // the rasteriser adds the ascent, truncated, to each offset; take it back off to get the baseline offset
         var ascentPx = (int)(font.Ascender * font.ScaleForSize(pixelSize));
         fixed (byte* data = font.Data)
