@@ -128,6 +128,8 @@ internal sealed class GlyphAtlas : IDisposable
     private sealed class Page
     {
         public Texture2D Texture;
+        /// <summary>The page's texels (grey, alpha) as uploaded: new glyphs go here, then one upload of the rows touched.</summary>
+        public byte[] Pixels = [];
         public int ShelfX = 4 + Gap, ShelfY = 0, ShelfHeight = 4 + Gap;
     }
 
@@ -167,7 +169,10 @@ internal sealed class GlyphAtlas : IDisposable
                 ga[(py * n + px) * 2] = 255;
                 ga[(py * n + px) * 2 + 1] = (byte)MathF.Round(cov * 255);
             }
-        Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, n, n), ga);
+        var texels = _pages[page].Pixels;
+        for (var row = 0; row < n; row++)
+            Array.Copy(ga, row * n * 2, texels, ((y + row) * PageSize + x) * 2, n * 2);
+        UploadRows(page, y, y + n);
         e = new Entry(page, new Rectangle(x, y, r, r), 0, 0);
         _corners[r] = e;
         return e;
@@ -190,17 +195,36 @@ internal sealed class GlyphAtlas : IDisposable
         }
         if (missing.Count == 0) return;
         Rlgl.DrawRenderBatchActive(); // quads already queued sample the pages as they are now
+        var dirty = new Dictionary<int, (int Min, int Max)>();
         foreach (var b in GlyphRasterizer.Rasterize(font, missing, px))
         {
             var (page, x, y) = Allocate(b.Width, b.Height);
             if (b.Width > 0 && b.Height > 0)
             {
-                var ga = new byte[b.Width * b.Height * 2];
-                for (var i = 0; i < b.Coverage.Length; i++) { ga[i * 2] = 255; ga[i * 2 + 1] = b.Coverage[i]; }
-                Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, b.Width, b.Height), ga);
+                var pixels = _pages[page].Pixels;
+                for (var row = 0; row < b.Height; row++)
+                {
+                    var at = ((y + row) * PageSize + x) * 2;
+                    for (var col = 0; col < b.Width; col++)
+                    {
+                        pixels[at + col * 2] = 255;
+                        pixels[at + col * 2 + 1] = b.Coverage[row * b.Width + col];
+                    }
+                }
+                var d = dirty.TryGetValue(page, out var have) ? have : (int.MaxValue, 0);
+                dirty[page] = (Math.Min(d.Item1, y), Math.Max(d.Item2, y + b.Height));
             }
             _entries[(font, b.Codepoint, px)] = new Entry(page, new Rectangle(x, y, b.Width, b.Height), b.OffsetX, b.BaselineOffsetY);
         }
+        foreach (var (page, rows) in dirty) UploadRows(page, rows.Min, rows.Max);
+    }
+
+    /// <summary>One upload of whole rows of a page from its texel copy.</summary>
+    private unsafe void UploadRows(int page, int minY, int maxY)
+    {
+        var p = _pages[page];
+        fixed (byte* b = p.Pixels)
+            Raylib.UpdateTextureRec(p.Texture, new Rectangle(0, minY, PageSize, maxY - minY), b + (long)minY * PageSize * 2);
     }
 
     private (int Page, int X, int Y) Allocate(int w, int h)
@@ -239,7 +263,7 @@ internal sealed class GlyphAtlas : IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex };
+        var page = new Page { Texture = tex, Pixels = bytes };
         _pages.Add(page);
         return page;
     }
