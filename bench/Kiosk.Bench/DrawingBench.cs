@@ -150,7 +150,8 @@ public class DrawingSubmitBench
 
 /// <summary>The first drawing of 500 characters never drawn before (rasterising and packing them into the atlas).</summary>
 [Config(typeof(DrawingConfig))]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 20, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 30, invocationCount: 1)]
+[MinColumn, MedianColumn, MaxColumn]
 public class DrawingNewGlyphsBench
 {
     private WindowHost? _window;
