@@ -182,6 +182,47 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
+    public void Text_on_a_3D_object_shows_its_characters_where_the_object_is()
+    {
+        var result = window.Run(host =>
+        {
+            KVFramework.resetAll();
+            Vector2 a = default, b = default;
+            SceneWorld.LoadScene("label3d", () =>
+            {
+                var camObject = new SceneObject("cam");
+                camObject.Transform.LocalPosition = new Vector3(0, 0, 5);
+                var cam = camObject.AddComponent<Camera>();
+                cam.Background = Color4.White;
+                var o = new SceneObject("sign");
+                o.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.35f, 0, 0);
+                var r = o.AddComponent<MeshRenderer>();
+                var tex = Texture.FromText("第十八籤", new Platform.Rendering.Text.TextStyle { FontSize = 96 }, Color4.Black, Color4.White);
+                r.Mesh = MeshData.Quad(4, 4f * tex.Height / tex.Width);
+                r.Material = new Material { Texture = tex, Lit = false };
+                // where the text's left and right halves appear
+                a = cam.WorldToCanvasPoint(Vector3.Transform(new Vector3(-1, 0, 0), o.Transform.WorldMatrix))!.Value;
+                b = cam.WorldToCanvasPoint(Vector3.Transform(new Vector3(1, 0, 0), o.Transform.WorldMatrix))!.Value;
+            });
+            var path = Shoot(host, "label3d.png", framesBefore: 2);
+            var (w, h, px) = ReadPng(path);
+            int Dark(Vector2 canvas, int radius)
+            {
+                var c = Letterbox.CanvasToTarget(canvas);
+                var n = 0;
+                for (var y = (int)c.Y - radius; y < (int)c.Y + radius; y++)
+                    for (var x = (int)c.X - radius; x < (int)c.X + radius; x++)
+                        if (px[(y * w + x) * 4] < 80) n++;
+                return n;
+            }
+            return (left: Dark(a, 60), right: Dark(b, 60), outside: Dark(new Vector2(0, 400), 60));
+        });
+        Assert.True(result.left > 300, $"left half: {result.left} dark pixels");
+        Assert.True(result.right > 300, $"right half: {result.right} dark pixels");
+        Assert.Equal(0, result.outside);
+    }
+
+    [WindowFact]
     public void Text_is_rasterised_once_and_not_again_while_it_repeats()
     {
         var counts = window.Run(host =>
