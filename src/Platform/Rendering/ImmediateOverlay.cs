@@ -59,7 +59,8 @@ public static class ImmediateOverlay
         Depth = 0;
     }
 
-    internal static void Reset()
+    /// <summary>Empties the queue and the record of the last frame (tests, scene resets).</summary>
+    public static void Reset()
     {
         s_Queue.Clear();
         s_LastFrame = [];

@@ -66,6 +66,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly Stack<RectF> _clips = new();
     private readonly List<int> _scratch = [];
     private GlyphAtlas? _atlas;
+    private QuadBatch? _quads;
     private RenderTexture2D _canvas;
     private Shader _lit;
     private Raylib_cs.Material _material;
@@ -75,7 +76,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public RaylibRenderBackend(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = (ConfigFlags)0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
@@ -89,6 +90,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _canvas = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _atlas = new GlyphAtlas();
+        _quads = new QuadBatch();
         Raylib.SetShapesTexture(_atlas.PageTexture(0), _atlas.WhitePatch);
         _lit = Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
@@ -111,27 +113,43 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public int GlyphCacheCount => _atlas?.Count ?? 0;
     public int GlyphPageCount => _atlas?.PageCount ?? 0;
 
+    /// <summary>Forgets the canvas quads not yet handed to the driver (benchmarks of the toolkit's own share).</summary>
+    internal void DiscardPendingQuads() => _quads?.Discard();
+
     public void RequestScreenshot(string path)
     {
         lock (_screenshots) _screenshots.Enqueue(path);
     }
 
+    /// <summary>True when the window is exactly the canvas size: the frame is drawn straight into it, with no copy.</summary>
+    public bool DrawsDirect { get; private set; }
+
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
         _inFrame = true;
-        Raylib.ClearBackground(ToRl(BarColor));
-        Raylib.BeginTextureMode(_canvas);
+        DrawsDirect = Width == (int)Letterbox.CanvasWidth && Height == (int)Letterbox.CanvasHeight;
+        if (DrawsDirect)
+        {
+            Raylib.ClearBackground(ToRl(ClearColor));
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRl(BarColor));
+            Raylib.BeginTextureMode(_canvas);
+            Raylib.ClearBackground(ToRl(ClearColor));
+        }
         _inCanvas = true;
-        Raylib.ClearBackground(ToRl(ClearColor));
     }
 
     public void BeginOverlay()
     {
         if (!_inCanvas) return;
         while (_clips.Count > 0) PopClip();
-        Raylib.EndTextureMode();
+        _quads?.Flush();
         _inCanvas = false;
+        if (DrawsDirect) return;
+        Raylib.EndTextureMode();
         var box = new Letterbox(Width, Height).Viewport;
         // copy the target as it is: its alpha must not blend it with the bars
         Rlgl.SetBlendFactors(1, 0, 0x8006);
@@ -146,6 +164,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (!_inFrame) return;
         BeginOverlay();
         while (_clips.Count > 0) PopClip();
+        _quads?.Flush();
         string? shot = null;
         lock (_screenshots)
             if (_screenshots.Count > 0) shot = _screenshots.Dequeue();
@@ -171,6 +190,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public unsafe void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
     {
+        _quads?.Flush();
         switch (camera.Clear)
         {
             case CameraClear.Color:
@@ -243,12 +263,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var pixels = t.PixelArray;
         if (have.Gpu.Id != 0 && pixels is not null && have.Gpu.Width == t.Width && have.Gpu.Height == t.Height)
         {
+            _quads?.Flush();
             Rlgl.DrawRenderBatchActive();
             fixed (byte* p = pixels) Raylib.UpdateTexture(have.Gpu, p);
             _textures[t] = (have.Gpu, t.Version);
             return have.Gpu;
         }
-        if (have.Gpu.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(have.Gpu); }
+        if (have.Gpu.Id != 0) { _quads?.Flush(); Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(have.Gpu); }
         Texture2D gpu;
         if (pixels is not null)
         {
@@ -292,22 +313,35 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void FillRect(RectF r, Color4 color, float cornerRadius = 0)
     {
-        if (color.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (cornerRadius > 0)
+        if (color.A <= 0 || r.Width <= 0 || r.Height <= 0 || _atlas is null || _quads is null) return;
+        var c = ToRl(color);
+        var page = _atlas.PageTexture(0);
+        var white = new Rectangle(1.25f, 1.25f, 1.5f, 1.5f);
+        var radius = MathF.Min(cornerRadius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius < 1)
         {
-            var roundness = Math.Clamp(cornerRadius * 2 / MathF.Min(r.Width, r.Height), 0, 1);
-            Raylib.DrawRectangleRounded(rect, roundness, 8, ToRl(color));
+            _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+            return;
         }
-        else
-        {
-            Raylib.DrawRectangleRec(rect, ToRl(color));
-        }
+        // four quarter discs from the atlas and three bands: no tessellation, batched with the text
+        var rad = (int)MathF.Round(radius);
+        var e = _atlas.Corner(rad);
+        var tex = _atlas.PageTexture(e.Page);
+        var s = e.Source;
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(x0 + rad, y0, r.Width - 2 * rad, r.Height), c);
+        _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(x0, y0 + rad, rad, r.Height - 2 * rad), c);
+        _quads.Add(page.Id, page.Width, page.Height, white, new Rectangle(x1 - rad, y0 + rad, rad, r.Height - 2 * rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s, new Rectangle(x0, y0, rad, rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s with { Width = -s.Width }, new Rectangle(x1 - rad, y0, rad, rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s with { Height = -s.Height }, new Rectangle(x0, y1 - rad, rad, rad), c);
+        _quads.Add(tex.Id, tex.Width, tex.Height, s with { Width = -s.Width, Height = -s.Height }, new Rectangle(x1 - rad, y1 - rad, rad, rad), c);
     }
 
     public void DrawRectOutline(RectF r, Color4 color, float thickness, float cornerRadius = 0)
     {
         if (color.A <= 0) return;
+        _quads?.Flush();
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (cornerRadius > 0)
         {
@@ -326,17 +360,51 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var gpu = GpuTexture(texture);
         var w = gpu.Width;
         var h = gpu.Height;
-        Raylib.DrawTexturePro(gpu, new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, uv.Height * h),
-            new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
+        _quads!.Add(gpu.Id, Math.Max(1, w), Math.Max(1, h), new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, uv.Height * h),
+            new Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(tint));
     }
 
     public void DrawText(TextLayout layout, Vector2 topLeft, float scale, Color4 color)
     {
         var atlas = _atlas;
         if (atlas is null || color.A <= 0 || layout.Glyphs.Count == 0) return;
+        // rasterised at the layout's size only: a widget scaled by an animation draws the same glyphs scaled
         var size = layout.Style.FontSize * scale;
-        var px = Math.Max(1, (int)MathF.Round(size));
+        var px = Math.Max(1, (int)MathF.Round(layout.Style.FontSize));
         var k = size / px;
+        var glyphs = layout.Glyphs;
+        var primary = FontLibrary.Primary;
+        var baseline = primary is null ? px * 0.8f : primary.AscentPixels(px);
+        var tint = ToRl(color);
+        var snap = MathF.Abs(k - 1) < 1e-4f;
+        var entries = ResolvedGlyphs(atlas, layout, px);
+        var quads = _quads!;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var g = glyphs[i];
+            var e = entries[i];
+            if (e.Source.Width <= 0) continue;
+            var x = topLeft.X + g.X * scale + e.OffsetX * k;
+            var y = topLeft.Y + g.Y * scale + (baseline + e.BaselineOffsetY) * k;
+            if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
+            var page = atlas.PageTexture(e.Page);
+            quads.Add(page.Id, page.Width, page.Height, e.Source, new Rectangle(x, y, e.Source.Width * k, e.Source.Height * k), tint);
+        }
+    }
+
+    private sealed class Resolved
+    {
+        public int Px;
+        public GlyphAtlas.Entry[] Entries = [];
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLayout, Resolved> _resolved = new();
+
+    /// <summary>The atlas entries of a layout's glyphs at a size, looked up once per layout and size.</summary>
+    private GlyphAtlas.Entry[] ResolvedGlyphs(GlyphAtlas atlas, TextLayout layout, int px)
+    {
+        var r = _resolved.GetOrCreateValue(layout);
+        if (r.Px == px && r.Entries.Length == layout.Glyphs.Count) return r.Entries;
         var glyphs = layout.Glyphs;
         // rasterise what this text needs and the cache lacks, one batch per font
         var firstFont = glyphs[0].FontIndex;
@@ -344,20 +412,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
         for (var i = 0; i < glyphs.Count; i++)
             if (glyphs[i].FontIndex != firstFont) { mixed = true; break; }
         EnsureGlyphs(atlas, glyphs, firstFont, px, mixed);
-        var primary = FontLibrary.Primary;
-        var baseline = primary is null ? px * 0.8f : primary.AscentPixels(px);
-        var tint = ToRl(color);
-        var snap = MathF.Abs(k - 1) < 1e-4f;
-        for (var i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            if (!atlas.TryGet(g.FontIndex, g.Codepoint, px, out var e) || e.Source.Width <= 0) continue;
-            var x = topLeft.X + g.X * scale + e.OffsetX * k;
-            var y = topLeft.Y + g.Y * scale + (baseline + e.BaselineOffsetY) * k;
-            if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
-            Raylib.DrawTexturePro(atlas.PageTexture(e.Page), e.Source,
-                new Rectangle(x, y, e.Source.Width * k, e.Source.Height * k), Vector2.Zero, 0, tint);
-        }
+        var entries = new GlyphAtlas.Entry[glyphs.Count];
+        for (var i = 0; i < entries.Length; i++)
+            atlas.TryGet(glyphs[i].FontIndex, glyphs[i].Codepoint, px, out entries[i]);
+        r.Px = px;
+        r.Entries = entries;
+        return entries;
     }
 
     private void EnsureGlyphs(GlyphAtlas atlas, IReadOnlyList<PositionedGlyph> glyphs, int firstFont, int px, bool mixed)
@@ -388,11 +448,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (_clips.Count == 0) return;
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else Raylib.EndScissorMode();
+        else { _quads?.Flush(); Raylib.EndScissorMode(); }
     }
 
-    private static void ApplyClip(RectF c)
+    private void ApplyClip(RectF c)
     {
+        _quads?.Flush();
         var x = (int)MathF.Floor(c.X);
         var y = (int)MathF.Floor(c.Y);
         Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Top) - y));
@@ -409,6 +470,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _textures.Clear();
         foreach (var (_, v) in _meshes) Raylib.UnloadMesh(v.Gpu);
         _meshes.Clear();
+        _quads?.Dispose();
+        _quads = null;
         _atlas?.Dispose();
         _atlas = null;
         Raylib.UnloadRenderTexture(_canvas);

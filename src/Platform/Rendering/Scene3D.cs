@@ -138,9 +138,20 @@ public sealed class Material
     public bool Transparent { get; set; }
 }
 
+/// <summary>The enabled components of one kind, in the order they were enabled (no scene walk per frame).</summary>
+internal static class Registry<T> where T : Component
+{
+    public static readonly List<T> Live = [];
+    public static void Add(T c) { if (!Live.Contains(c)) Live.Add(c); }
+    public static void Remove(T c) => Live.Remove(c);
+}
+
 /// <summary>Draws a mesh with a material at its object's transform, for cameras whose mask includes its layer.</summary>
 public sealed class MeshRenderer : Component
 {
+    protected internal override void OnEnable() => Registry<MeshRenderer>.Add(this);
+    protected internal override void OnDisable() => Registry<MeshRenderer>.Remove(this);
+
     public MeshData? Mesh { get; set; }
     public Material Material { get; set; } = new();
     /// <summary>0..31; a camera draws it when bit Layer of its culling mask is set.</summary>
@@ -170,11 +181,14 @@ public sealed class DirectionalLight : Component
     public float Intensity { get; set; } = 1f;
     public Color4 Ambient { get; set; } = new(0.25f, 0.25f, 0.28f, 1);
 
+    protected internal override void OnEnable() => Registry<DirectionalLight>.Add(this);
+    protected internal override void OnDisable() => Registry<DirectionalLight>.Remove(this);
+
     /// <summary>The direction light travels, in world space.</summary>
     public Vector3 Direction => Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, Transform.Rotation));
 
     /// <summary>The first active light of the scene.</summary>
-    public static DirectionalLight? Active => SceneWorld.FindComponent<DirectionalLight>();
+    public static DirectionalLight? Active => Registry<DirectionalLight>.Live.Count > 0 ? Registry<DirectionalLight>.Live[0] : null;
 }
 
 public enum CameraClear { Color, DepthOnly, Nothing }
@@ -214,19 +228,17 @@ public sealed class Camera : Component
     {
         get
         {
-            var tagged = SceneWorld.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
-            if (tagged is not null && tagged.IsActiveAndEnabled) return tagged;
-            return AllActive().OrderBy(c => c.Depth).FirstOrDefault();
+            var live = Registry<Camera>.Live;
+            foreach (var c in live)
+                if (c.SceneObject.Tag == MainCameraTag) return c;
+            return live.OrderBy(c => c.Depth).FirstOrDefault();
         }
     }
 
-    public static List<Camera> AllActive()
-    {
-        var list = new List<Camera>();
-        foreach (var r in SceneWorld.Roots) list.AddRange(r.GetComponentsInChildren<Camera>());
-        list.RemoveAll(c => !c.IsActiveAndEnabled);
-        return list;
-    }
+    public static List<Camera> AllActive() => [.. Registry<Camera>.Live];
+
+    protected internal override void OnEnable() => Registry<Camera>.Add(this);
+    protected internal override void OnDisable() => Registry<Camera>.Remove(this);
 
     public Vector3 Forward => Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, Transform.Rotation));
     public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Transform.Rotation));
@@ -281,12 +293,7 @@ public sealed class SceneRenderPass : IRenderPass
 {
     public float Order => 0;
 
-    public static List<MeshRenderer> CollectRenderers()
-    {
-        var list = new List<MeshRenderer>();
-        foreach (var r in SceneWorld.Roots) list.AddRange(r.GetComponentsInChildren<MeshRenderer>());
-        return list;
-    }
+    public static List<MeshRenderer> CollectRenderers() => [.. Registry<MeshRenderer>.Live];
 
     public void Draw(IRenderBackend backend)
     {
@@ -296,7 +303,10 @@ public sealed class SceneRenderPass : IRenderPass
         var light = DirectionalLight.Active;
         foreach (var cam in cams)
         {
-            var visible = renderers.Where(r => r.Mesh is not null && (cam.CullingMask & (1 << r.Layer)) != 0).ToList();
+            var eye = cam.Transform.Position;
+            // opaque in any order (depth buffer), transparent back to front
+            var visible = renderers.Where(r => r.Mesh is not null && (cam.CullingMask & (1 << r.Layer)) != 0)
+                .OrderBy(r => r.Material.Transparent ? -Vector3.DistanceSquared(eye, r.Transform.Position) : float.MinValue).ToList();
             backend.DrawScene(cam, visible, light);
         }
     }

@@ -28,14 +28,17 @@ public sealed class Canvas : Component
         return c;
     }
 
+    private static readonly List<Canvas> s_Live = [];
+
+    protected internal override void OnEnable() { if (!s_Live.Contains(this)) s_Live.Add(this); }
+    protected internal override void OnDisable() => s_Live.Remove(this);
+
+    /// <summary>Active canvases by sort order; equal orders in the order they became active.</summary>
     public static List<Canvas> AllActive()
     {
-        var list = new List<Canvas>();
-        foreach (var r in SceneWorld.Roots)
-            list.AddRange(r.GetComponentsInChildren<Canvas>());
-        list.RemoveAll(c => !c.IsActiveAndEnabled);
-        // stable: scene order within one sort order
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        var list = new List<Canvas>(s_Live);
+        if (list.Count > 1) list = [.. list.OrderBy(c => c.SortOrder)]; // stable
+        return list;
     }
 }
 

@@ -75,10 +75,10 @@ public static class Ui
 
     /// <summary>A toggle with its text to the right of the box.</summary>
     public static Toggle Toggle(SceneObject parent, string name, string text, Vector2 position, ToggleGroup? group = null,
-        Action<Toggle, bool>? onChanged = null, float width = 220, float fontSize = 36)
+        Action<Toggle, bool>? onChanged = null, float width = 220, float fontSize = 36, Color4? textColor = null)
     {
         var t = Add<Toggle>(parent, name, position, new Vector2(width, 64));
-        var l = Label(t.SceneObject, "label", text, new Vector2(t.BoxSize / 2 + 10, 0), width - t.BoxSize - 14, fontSize, TextAlign.Left, TextDark);
+        var l = Label(t.SceneObject, "label", text, new Vector2(t.BoxSize / 2 + 10, 0), width - t.BoxSize - 14, fontSize, TextAlign.Left, textColor ?? TextDark);
         l.Overflow = LabelOverflow.ShrinkContent;
         l.Size = new Vector2(width - t.BoxSize - 14, 60);
         if (group is not null) t.Group = group;

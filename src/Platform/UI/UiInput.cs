@@ -36,13 +36,17 @@ public static class UiInput
         if (ReferenceEquals(Focused, input)) return;
         var old = Focused;
         Focused = input;
-        old?.OnFocus(false);
-        input?.OnFocus(true);
+        Safe(old, w => w.OnFocus(false));
+        Safe(input, w => w.OnFocus(true));
     }
 
     public static void ProcessFrame()
     {
         if (Focused is not null && !Focused.IsActiveAndEnabled) Focus(null);
+        // widgets hidden or destroyed since the last frame take no more events
+        if (s_Pressed is not null && !s_Pressed.IsActiveAndEnabled) s_Pressed = null;
+        if (s_DragTarget is not null && !s_DragTarget.IsActiveAndEnabled) { s_DragTarget = null; s_Dragging = false; }
+        if (s_Hovered is not null && !s_Hovered.IsActiveAndEnabled) s_Hovered = null;
         var pressed = InputState.PointerPressed;
         var released = InputState.PointerReleased;
         var down = InputState.PointerDown;
@@ -62,7 +66,7 @@ public static class UiInput
             s_Pressed = hit is not null && hit.Interactable ? hit : null;
             s_DragTarget = FindDragHandler(hit);
             if (hit is null || !hit.KeepsFocus && hit is not TextInput) Focus(null);
-            s_Pressed?.OnPointerDown(new PointerEvent(p, Vector2.Zero, p));
+            Safe(s_Pressed, w => w.OnPointerDown(new PointerEvent(p, Vector2.Zero, p)));
         }
         else if (down && (s_Pressed is not null || s_DragTarget is not null))
         {
@@ -72,14 +76,14 @@ public static class UiInput
                 s_Dragging = true;
                 if (s_Pressed is not null && !ReferenceEquals(s_Pressed, s_DragTarget))
                 {
-                    s_Pressed.OnPointerCancel();
+                    Safe(s_Pressed, w => w.OnPointerCancel());
                     s_Pressed = null;
                 }
-                s_DragTarget.OnBeginDrag(new PointerEvent(p, p - s_PressPos, s_PressPos));
+                Safe(s_DragTarget, w => w.OnBeginDrag(new PointerEvent(p, p - s_PressPos, s_PressPos)));
             }
             else if (s_Dragging && s_DragTarget is not null && delta != Vector2.Zero)
             {
-                s_DragTarget.OnDrag(new PointerEvent(p, delta, s_PressPos));
+                Safe(s_DragTarget, w => w.OnDrag(new PointerEvent(p, delta, s_PressPos)));
             }
             s_LastPos = p;
         }
@@ -89,16 +93,16 @@ public static class UiInput
             var e = new PointerEvent(p, p - s_LastPos, s_PressPos);
             if (s_Dragging && s_DragTarget is not null)
             {
-                if (e.Delta != Vector2.Zero) s_DragTarget.OnDrag(e);
-                s_DragTarget.OnEndDrag(e);
+                if (e.Delta != Vector2.Zero) Safe(s_DragTarget, w => w.OnDrag(e));
+                Safe(s_DragTarget, w => w.OnEndDrag(e));
             }
             if (s_Pressed is not null)
             {
                 var target = s_Pressed;
-                target.OnPointerUp(e);
+                Safe(target, w => w.OnPointerUp(e));
                 var over = UiTree.HitTest(p, entries);
                 if (!s_Dragging && over is not null && IsSelfOrDescendant(over, target) && target.IsActiveAndEnabled)
-                    target.OnClick(e);
+                    Safe(target, w => w.OnClick(e));
             }
             s_Pressed = null;
             s_DragTarget = null;
@@ -109,9 +113,23 @@ public static class UiInput
         var hover = down || !released ? UiTree.HitTest(p, entries) : null;
         if (!ReferenceEquals(hover, s_Hovered))
         {
-            s_Hovered?.OnHover(false);
+            Safe(s_Hovered, w => w.OnHover(false));
             s_Hovered = hover;
-            s_Hovered?.OnHover(true);
+            Safe(s_Hovered, w => w.OnHover(true));
+        }
+    }
+
+    /// <summary>Runs a widget's handler; a failing handler is logged and does not stop the dispatch.</summary>
+    private static void Safe<T>(T? w, Action<T> call) where T : Widget
+    {
+        if (w is null) return;
+        try
+        {
+            call(w);
+        }
+        catch (Exception ex)
+        {
+            Platform.Log.Log.Error($"{w.GetType().Name} '{w.SceneObject?.Path}' failed handling the pointer", ex);
         }
     }
 

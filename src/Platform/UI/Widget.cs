@@ -18,7 +18,8 @@ public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, Vect
 /// its position is the object's local position (x, y in canvas units from the parent's position),
 /// its scale the object's local scale; <see cref="Pivot"/> says which point of the rectangle the
 /// position names. Alpha multiplies down the hierarchy. Widgets draw in scene order, later on top;
-/// taps reach the topmost widget that is a raycast target.
+/// taps reach the topmost widget that is a raycast target. Every widget event fires on the main
+/// thread, inside the frame (taps right after input is read, animation ends in the update step).
 /// </summary>
 public abstract class Widget : Component
 {

@@ -15,7 +15,7 @@ public class CameraEffectTests : IDisposable
     public CameraEffectTests()
     {
         KVFramework.resetAll();
-        ImmediateOverlayReset();
+        ImmediateOverlay.Reset();
         _host = new HeadlessHost(frameMilliseconds: 20); // a steady 50 frames a second
         var camObject = new SceneObject("uiCamera") { Tag = Camera.MainCameraTag };
         _cam = camObject.AddComponent<Camera>();
@@ -29,7 +29,6 @@ public class CameraEffectTests : IDisposable
         KVFramework.resetAll();
     }
 
-    private static void ImmediateOverlayReset() => typeof(ImmediateOverlay).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
 
     private static CameraEffectManager M => CameraEffectManager.defaultManager;
 

@@ -19,6 +19,29 @@ public class TextLayoutTests
         Assert.Empty(missing);
     }
 
+    [Fact]
+    public void A_configured_font_file_comes_first_and_a_missing_one_falls_back_to_fontconfig()
+    {
+        var before = FontLibrary.ConfiguredFile;
+        try
+        {
+            var other = FontLibrary.Files[^1]; // the Latin fallback
+            FontLibrary.ConfiguredFile = other;
+            FontLibrary.Reload();
+            Assert.Equal(other, FontLibrary.Files[0]);
+            Assert.True(TextLayout.Create("請設定", new TextStyle()).MissingCodepoints.Count() == 0); // CJK from the next faces
+
+            FontLibrary.ConfiguredFile = "/nonexistent/font.ttf";
+            FontLibrary.Reload();
+            Assert.Contains("Kai", FontLibrary.Files[0]);
+        }
+        finally
+        {
+            FontLibrary.ConfiguredFile = before;
+            FontLibrary.Reload();
+        }
+    }
+
     [Theory]
     // characters, chars per line that fit, expected lines
     [InlineData(25, 10, 3)]

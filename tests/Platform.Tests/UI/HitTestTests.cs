@@ -39,6 +39,17 @@ public class HitTestTests : UiFixture
     }
 
     [Fact]
+    public void A_handler_that_throws_is_logged_and_the_next_tap_still_works()
+    {
+        var b = MakeButton("faulty", Vector2.Zero);
+        b.Clicked += _ => throw new InvalidOperationException("broken handler");
+        Host.TapWidget("faulty");
+        Host.TapWidget("faulty");
+        Assert.Equal(["faulty", "faulty"], _clicks);
+        Assert.False(b.IsPressed);
+    }
+
+    [Fact]
     public void A_canvas_higher_in_sort_order_is_on_top_of_a_lower_one()
     {
         MakeButton("low", Vector2.Zero);

@@ -66,6 +66,53 @@ public class PickerTests : UiFixture
     }
 }
 
+public class ScrollViewTests : UiFixture
+{
+    private ScrollView MakeList(int rows)
+    {
+        var view = Ui.ScrollView(Root, "list", Vector2.Zero, new Vector2(400, 300), cellWidth: 400, cellHeight: 100);
+        for (var i = 0; i < rows; i++) Ui.Sprite(view.Content, "row" + i, Vector2.Zero, new Vector2(380, 100), Color4.White);
+        view.Content.GetComponent<Grid>()!.Reposition();
+        var (min, _) = view.OffsetRange();
+        view.Offset = min; // first row at the top
+        return view;
+    }
+
+    [Theory]
+    // rows, drag (+ is up), expected resting offset relative to the top position
+    [InlineData(10, -200f, 0f)] // pulled down past the top: back to the top
+    [InlineData(10, 1500f, 700f)] // pushed past the bottom: back to the last row at the bottom edge
+    [InlineData(2, 300f, 0f)] // shorter than the view: stays at the top
+    public void A_bounded_list_springs_back_inside_its_content(int rows, float drag, float expected)
+    {
+        var view = MakeList(rows);
+        var top = view.Offset;
+        var stopped = 0;
+        view.MomentumStopped += _ => stopped++;
+        Host.DragCanvas(new Vector2(0, -100), new Vector2(0, -100 + drag), frames: 10, holdBeforeRelease: true);
+        Assert.True(Host.StepUntil(() => stopped > 0, 600));
+        Assert.Equal(top + expected, view.Offset, 1);
+        Assert.False(view.IsMoving);
+    }
+
+    [Fact]
+    public void Momentum_carries_a_fling_on_and_slows_to_a_stop()
+    {
+        var view = MakeList(40);
+        var top = view.Offset;
+        var started = 0;
+        view.DragStarted += _ => started++;
+        Host.DragCanvas(new Vector2(0, -100), new Vector2(0, 60), frames: 4);
+        var atRelease = view.Offset;
+        Assert.True(view.IsMoving);
+        Host.StepFrames(10);
+        Assert.True(view.Offset > atRelease);
+        Assert.True(Host.StepUntil(() => !view.IsMoving, 1200));
+        Assert.Equal(1, started);
+        Assert.True(view.Offset - top > 160);
+    }
+}
+
 public class TweenTests : UiFixture
 {
     public TweenTests() : base(frameMs: 20) { } // 50 frames a second, exact in 100-ns ticks

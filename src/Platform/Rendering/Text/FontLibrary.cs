@@ -28,7 +28,10 @@ public static class FontLibrary
         }
     }
 
-    /// <summary>Forgets the discovery (after <see cref="ConfiguredFile"/> changed).</summary>
+    /// <summary>
+    /// Forgets the discovery (after <see cref="ConfiguredFile"/> changed). Layouts and cached
+    /// glyphs name fonts by their place in the chain, so call it at start-up, before text is laid out.
+    /// </summary>
     public static void Reload()
     {
         lock (s_Lock)

@@ -11,12 +11,33 @@ internal static class GlyphRasterizer
 {
     public static long GlyphsRasterized;
 
-    public static unsafe List<GlyphBitmap> Rasterize(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
+    /// <summary>Below this many characters one thread rasterises; above, the work is split over the cores.</summary>
+    private const int ParallelFrom = 48;
+
+    public static List<GlyphBitmap> Rasterize(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
     {
-        var result = new List<GlyphBitmap>(codepoints.Count);
+        if (codepoints.Count < ParallelFrom) return RasterizeChunk(fontIndex, codepoints.ToArray(), pixelSize);
+        // each call has its own font state, so chunks can be rasterised side by side
+        var chunks = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var size = (codepoints.Count + chunks - 1) / chunks;
+        var all = codepoints.ToArray();
+        var parts = new List<GlyphBitmap>[chunks];
+        Parallel.For(0, chunks, c =>
+        {
+            var from = c * size;
+            var n = Math.Max(0, Math.Min(size, all.Length - from));
+            parts[c] = n == 0 ? [] : RasterizeChunk(fontIndex, all.AsSpan(from, n).ToArray(), pixelSize);
+        });
+        var result = new List<GlyphBitmap>(all.Length);
+        foreach (var p in parts) result.AddRange(p);
+        return result;
+    }
+
+    private static unsafe List<GlyphBitmap> RasterizeChunk(int fontIndex, int[] cps, int pixelSize)
+    {
+        var result = new List<GlyphBitmap>(cps.Length);
         var font = FontLibrary.FontAt(fontIndex);
-        if (font is null || codepoints.Count == 0) return result;
-        var cps = codepoints.ToArray();
+        if (font is null || cps.Length == 0) return result;
         // the rasteriser adds the ascent, truncated, to each offset; take it back off to get the baseline offset
         var ascentPx = (int)(font.Ascender * font.ScaleForSize(pixelSize));
         fixed (byte* data = font.Data)
@@ -107,6 +128,8 @@ internal sealed class GlyphAtlas : IDisposable
     private sealed class Page
     {
         public Texture2D Texture;
+        /// <summary>The page's texels (grey, alpha) as uploaded: new glyphs go here, then one upload of the rows touched.</summary>
+        public byte[] Pixels = [];
         public int ShelfX = 4 + Gap, ShelfY = 0, ShelfHeight = 4 + Gap;
     }
 
@@ -125,6 +148,36 @@ internal sealed class GlyphAtlas : IDisposable
 
     public bool TryGet(int font, int cp, int px, out Entry e) => _entries.TryGetValue((font, cp, px), out e);
 
+    private readonly Dictionary<int, Entry> _corners = new();
+
+    /// <summary>An anti-aliased quarter disc of radius r pixels (the top-left corner of a rounded rectangle).</summary>
+    public Entry Corner(int r)
+    {
+        if (_corners.TryGetValue(r, out var e)) return e;
+        Rlgl.DrawRenderBatchActive();
+        // one extra row and column of full coverage on the inner sides, so that filtering at the
+        // edge where a corner meets the bands samples no foreign texel (no seam)
+        var n = r + 1;
+        var (page, x, y) = Allocate(n, n);
+        var ga = new byte[n * n * 2];
+        for (var py = 0; py < n; py++)
+            for (var px = 0; px < n; px++)
+            {
+                var dx = r - (px + 0.5f);
+                var dy = r - (py + 0.5f);
+                var cov = px >= r || py >= r ? 1 : Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+                ga[(py * n + px) * 2] = 255;
+                ga[(py * n + px) * 2 + 1] = (byte)MathF.Round(cov * 255);
+            }
+        var texels = _pages[page].Pixels;
+        for (var row = 0; row < n; row++)
+            Array.Copy(ga, row * n * 2, texels, ((y + row) * PageSize + x) * 2, n * 2);
+        UploadRows(page, y, y + n);
+        e = new Entry(page, new Rectangle(x, y, r, r), 0, 0);
+        _corners[r] = e;
+        return e;
+    }
+
     /// <summary>Rasterises and packs every character of the list not yet cached at that size.</summary>
     public void Ensure(int font, List<int> codepoints, int px)
     {
@@ -132,18 +185,46 @@ internal sealed class GlyphAtlas : IDisposable
         foreach (var cp in codepoints)
             if (!_entries.ContainsKey((font, cp, px)) && !missing.Contains(cp)) missing.Add(cp);
         if (missing.Count == 0) return;
+        // a character no font has would come out as a box: leave it blank and say so once
+        for (var i = missing.Count - 1; i >= 0; i--)
+        {
+            if (FontLibrary.IsCovered(missing[i])) continue;
+            Platform.Log.Log.Warn($"no font has U+{missing[i]:X4}; it is left blank");
+            _entries[(font, missing[i], px)] = new Entry(0, default, 0, 0);
+            missing.RemoveAt(i);
+        }
+        if (missing.Count == 0) return;
         Rlgl.DrawRenderBatchActive(); // quads already queued sample the pages as they are now
+        var dirty = new Dictionary<int, (int Min, int Max)>();
         foreach (var b in GlyphRasterizer.Rasterize(font, missing, px))
         {
             var (page, x, y) = Allocate(b.Width, b.Height);
             if (b.Width > 0 && b.Height > 0)
             {
-                var ga = new byte[b.Width * b.Height * 2];
-                for (var i = 0; i < b.Coverage.Length; i++) { ga[i * 2] = 255; ga[i * 2 + 1] = b.Coverage[i]; }
-                Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, b.Width, b.Height), ga);
+                var pixels = _pages[page].Pixels;
+                for (var row = 0; row < b.Height; row++)
+                {
+                    var at = ((y + row) * PageSize + x) * 2;
+                    for (var col = 0; col < b.Width; col++)
+                    {
+                        pixels[at + col * 2] = 255;
+                        pixels[at + col * 2 + 1] = b.Coverage[row * b.Width + col];
+                    }
+                }
+                var d = dirty.TryGetValue(page, out var have) ? have : (int.MaxValue, 0);
+                dirty[page] = (Math.Min(d.Item1, y), Math.Max(d.Item2, y + b.Height));
             }
             _entries[(font, b.Codepoint, px)] = new Entry(page, new Rectangle(x, y, b.Width, b.Height), b.OffsetX, b.BaselineOffsetY);
         }
+        foreach (var (page, rows) in dirty) UploadRows(page, rows.Min, rows.Max);
+    }
+
+    /// <summary>One upload of whole rows of a page from its texel copy.</summary>
+    private unsafe void UploadRows(int page, int minY, int maxY)
+    {
+        var p = _pages[page];
+        fixed (byte* b = p.Pixels)
+            Raylib.UpdateTextureRec(p.Texture, new Rectangle(0, minY, PageSize, maxY - minY), b + (long)minY * PageSize * 2);
     }
 
     private (int Page, int X, int Y) Allocate(int w, int h)
@@ -182,7 +263,7 @@ internal sealed class GlyphAtlas : IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex };
+        var page = new Page { Texture = tex, Pixels = bytes };
         _pages.Add(page);
         return page;
     }

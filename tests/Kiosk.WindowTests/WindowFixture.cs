@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using Platform.Loop;
+
+namespace Kiosk.WindowTests;
+
+/// <summary>A test that needs a display; skipped (not failed) when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowFixture.HasDisplay)
+            Skip = "no display (run under xvfb-run -a -s \"-screen 0 1920x1080x24\")";
+    }
+}
+
+/// <summary>
+/// One 1920x1080 window for the whole test run, owned by one thread: OpenGL calls must come from
+/// the thread that made the context, and xunit moves tests between threads.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private Thread? _thread;
+    private WindowHost? _host;
+    private Exception? _openError;
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window on first use only: without a display the tests are skipped and nothing is opened.</summary>
+    private void EnsureOpen()
+    {
+        if (_thread is not null) return;
+        if (!HasDisplay) throw new InvalidOperationException("no display");
+        var ready = new ManualResetEventSlim();
+        _thread = new Thread(() =>
+        {
+            try
+            {
+                _host = new WindowHost(new WindowOptions { Width = 1920, Height = 1080, Resizable = false, TargetFps = 0, VSync = false, Title = "window tests" });
+            }
+            catch (Exception ex)
+            {
+                _openError = ex;
+            }
+            ready.Set();
+            foreach (var a in _work.GetConsumingEnumerable()) a();
+            _host?.Dispose();
+        }) { IsBackground = true, Name = "gl" };
+        _thread.Start();
+        ready.Wait();
+    }
+
+    public static string ShotDirectory
+    {
+        get
+        {
+            var dir = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") ?? Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    /// <summary>Runs on the window's thread and waits for the result.</summary>
+    public T Run<T>(Func<WindowHost, T> f)
+    {
+        lock (_work) EnsureOpen();
+        if (_openError is not null) throw new InvalidOperationException("the window did not open", _openError);
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try { done.SetResult(f(_host!)); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    public void Run(Action<WindowHost> f) => Run(h => { f(h); return 0; });
+
+    public void Dispose()
+    {
+        _work.CompleteAdding();
+        _thread?.Join(TimeSpan.FromSeconds(10));
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
