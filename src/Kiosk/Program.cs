@@ -22,6 +22,7 @@ public static class Program
             Console.WriteLine(KioskOptions.Usage);
             return 0;
         }
+        if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(args);
         if (options.Rest.FirstOrDefault() == "sweep")
         {
             Directory.CreateDirectory(options.DataFolder);

@@ -1,36 +1,40 @@
+using Kelvane;
 using Kiosk.scenes;
-using Platform.Loop;
+using Platform.Storage;
 using Raylib_cs;
 
 namespace Kiosk.WindowTests;
 
-public class CoverWindowTests : IDisposable
+[Collection("window")]
+public sealed class CoverWindowTests(WindowFixture window) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("coverwin").FullName;
 
     public void Dispose()
     {
-        Kelvane.KVFramework.resetAll();
+        if (WindowFixture.HasDisplay) window.Run(_ => KVFramework.resetAll());
+        SettingsStore.ResetDefault();
         Directory.Delete(_dir, true);
     }
 
     [WindowFact]
     public void The_window_shows_the_cover_title_and_the_screenshot_is_not_blank()
     {
-        var shot = Path.Combine(_dir, "cover.png");
-        using (var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Title = "cover" }))
+        var shot = Path.Combine(WindowFixture.ShotDirectory, "cover.png");
+        window.Run(host =>
         {
+            KVFramework.resetAll();
+            SettingsStore.UseDefaultFolder(_dir);
             KioskScene.Build(host.Loop);
             host.Run(5);
             host.RequestScreenshot(shot);
             host.Run(1);
-        }
+        });
         Assert.True(File.Exists(shot));
         var img = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal(1280, img.Width);
-            Assert.Equal(720, img.Height);
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
             var colours = new HashSet<uint>();
             var bright = 0;
             for (var y = 0; y < img.Height; y += 2)

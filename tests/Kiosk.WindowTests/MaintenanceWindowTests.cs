@@ -13,13 +13,16 @@ using static Kiosk.scenes.KioskSceneConfig;
 namespace Kiosk.WindowTests;
 
 /// <summary>The kiosk in a real window against the stand-in service: the boot dialog, the operator's panels and the main menu.</summary>
+[Collection("window")]
 public class MaintenanceWindowTests : IDisposable
 {
+    private readonly WindowFixture _window;
     private readonly string _dir = Directory.CreateTempSubdirectory("maintwin").FullName;
     private readonly EmbeddedDivinationService _service;
 
-    public MaintenanceWindowTests()
+    public MaintenanceWindowTests(WindowFixture window)
     {
+        _window = window;
         KVFramework.resetAll();
         AppLifetime.Reset();
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
@@ -32,7 +35,7 @@ public class MaintenanceWindowTests : IDisposable
 
     public void Dispose()
     {
-        KVFramework.resetAll();
+        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
         SettingsStore.ResetDefault();
         BoardProfile.ResetCurrent();
         AppLifetime.Reset();
@@ -70,7 +73,7 @@ public class MaintenanceWindowTests : IDisposable
         var img = Raylib.LoadImage(path);
         try
         {
-            Assert.Equal((1280, 720), (img.Width, img.Height));
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
             var colours = new HashSet<uint>();
             for (var y = 0; y < img.Height; y += 3)
                 for (var x = 0; x < img.Width; x += 3)
@@ -89,7 +92,11 @@ public class MaintenanceWindowTests : IDisposable
     [WindowFact]
     public void The_boot_dialog_the_maintenance_panel_the_login_panel_and_the_main_menu_after_boot_are_drawn()
     {
-        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Title = "maintenance" });
+        _window.Run(host => ThroughThePanels(host));
+    }
+
+    private void ThroughThePanels(WindowHost host)
+    {
         var built = KioskScene.Build(host.Loop);
 
         // the boot screen with its loading bar, then debug mode during the hold-back: the maintenance panel

@@ -114,7 +114,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public int GlyphPageCount => _atlas?.PageCount ?? 0;
 
     /// <summary>Forgets the canvas quads not yet handed to the driver (benchmarks of the toolkit's own share).</summary>
-    internal void DiscardPendingQuads() => _quads?.Discard();
+    public void DiscardPendingQuads() => _quads?.Discard();
 
     public void RequestScreenshot(string path)
     {
