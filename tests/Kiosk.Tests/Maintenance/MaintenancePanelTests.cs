@@ -171,8 +171,7 @@ public class MaintenancePanelTests : IDisposable
         Assert.Equal("Net: WIFI str:40%", p.m_Net.Text);                   // not yet
         _m.Host.StepSeconds(1);
         Assert.Equal("Net: WIFI str:90%", p.m_Net.Text);
-        Assert.Equal(_m.W.Scene.Monitor.OTAStatus, p.m_OTA.Text);
-        Assert.NotEqual("OTA Not initialized.", p.m_OTA.Text);
+        Assert.Matches(@"^OTA (Waiting to query|Querying)\. Version:20190101$", p.m_OTA.Text);  // the running cycle's status
         Assert.Equal("lon:121.5641000000 lat:25.0334900000", p.m_Pos.Text);
         Assert.NotEqual(shown, p.m_Datetime.Text);
 
