@@ -14,7 +14,7 @@ public sealed class KioskRuntime : IDisposable
 {
     public const int c_ServicePort = 48881;
 
-    private EmbeddedDivinationService? _embedded;
+    private Task<EmbeddedDivinationService>? _embedded;
 
     public string ServiceUrl { get; private set; } = "";
     public bool RestartRequested { get; private set; }
@@ -46,34 +46,61 @@ public sealed class KioskRuntime : IDisposable
         }
         else
         {
-            rt._embedded = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-            {
-                Port = PortFree(c_ServicePort) ? c_ServicePort : 0,
-                DataFolder = Path.Combine(options.DataFolder, "service"),
-            }).GetAwaiter().GetResult();
-            rt.ServiceUrl = rt._embedded.BaseUrl;
-            Log.Info("stand-in divination service started at " + rt.ServiceUrl);
+            // the stand-in starts beside the scene, while the boot is held back: it is needed only
+            // when the network check runs
+            var port = PortFree(c_ServicePort) ? c_ServicePort : FreePort();
+            rt.ServiceUrl = $"http://127.0.0.1:{port}/";
+            var folder = Path.Combine(options.DataFolder, "service");
+            rt._embedded = Task.Run(() => StartEmbedded(port, folder));
         }
         APIDataCenter.s_SVRADDRESS = rt.ServiceUrl;
-        bindNativeServices(options.DataFolder, rt._embedded);
+        KVNative.bind(new DesktopFilePolling());
+        if (rt._embedded is null) bindUpdateService(options.DataFolder, null);
+        else rt._embedded.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) bindUpdateService(options.DataFolder, t.Result);
+            else Log.Error("the stand-in divination service did not start", t.Exception?.GetBaseException());
+        }, TaskScheduler.Default);
         kiosk.KioskSettings.s_NetworkCheckUrl = Environment.GetEnvironmentVariable("KIOSK_NETWORK_CHECK_URL") is { Length: > 0 } check ? check : rt.ServiceUrl;
         return rt;
     }
 
-    /// <summary>
-    /// The desktop file polling (the donation sensor's pin file) and the desktop update service, which
-    /// installs only packages signed with the update key: the setting, else the embedded stand-in's key,
-    /// else the key file in the data folder.
-    /// </summary>
-    private static void bindNativeServices(string dataFolder, EmbeddedDivinationService? embedded)
+    private static async Task<EmbeddedDivinationService> StartEmbedded(int port, string folder)
     {
-        KVNative.bind(new DesktopFilePolling());
+        var service = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { Port = port, DataFolder = folder });
+        Log.Info("stand-in divination service started at " + service.BaseUrl);
+        try
+        {
+            // one request so that the first answer the boot waits for is not also the first the service makes
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var _ = await http.GetAsync(service.BaseUrl);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            Log.Warn("stand-in divination service: warm-up request failed: " + ex.Message);
+        }
+        return service;
+    }
+
+    /// <summary>
+    /// The desktop update service, which installs only packages signed with the update key: the
+    /// setting, else the embedded stand-in's key, else the key file in the data folder.
+    /// </summary>
+    private static void bindUpdateService(string dataFolder, EmbeddedDivinationService? embedded)
+    {
         var key = kiosk.KioskSettings.s_UpdatePublicKeyPem;
         if (key is null && embedded is not null) key = embedded.UpdatePublicKeyPem;
         var keyFile = Path.Combine(dataFolder, kiosk.KioskSettings.c_UpdateKeyFile);
         if (key is null && File.Exists(keyFile)) key = File.ReadAllText(keyFile);
         if (key is null) Log.Warn("no update public key (" + keyFile + "): updates will not be installed");
         KVNative.bind(new DesktopOta(Path.Combine(dataFolder, kiosk.KioskSettings.c_VersionsFolder), key));
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     private static bool PortFree(int port)
@@ -92,7 +119,16 @@ public sealed class KioskRuntime : IDisposable
 
     public void Dispose()
     {
-        _embedded?.StopAsync().GetAwaiter().GetResult();
+        var start = _embedded;
         _embedded = null;
+        if (start is null) return;
+        try
+        {
+            start.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("stopping the stand-in divination service", ex);
+        }
     }
 }

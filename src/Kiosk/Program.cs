@@ -8,8 +8,12 @@ namespace Kiosk;
 
 public static class Program
 {
+    private static System.Diagnostics.Stopwatch s_SinceStart = new();
+
     public static int Main(string[] args)
     {
+        s_SinceStart = System.Diagnostics.Stopwatch.StartNew();
+        Platform.Time.Clock.MarkApplicationStart();
         var (options, error) = KioskOptions.Parse(args);
         if (options is null)
         {
@@ -88,7 +92,9 @@ public static class Program
     private static int RunUntilMenu(HeadlessHost host, KioskScene.Built scene)
     {
         var menu = scene.Panels[KioskSceneConfig.MenuPanel]!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // the virtual clocks started with the host: the program began that much earlier
+        var clock = s_SinceStart;
+        Platform.Time.Clock.MarkApplicationStart(host.Monotonic.Now100ns - clock.Elapsed.Ticks);
         var last = clock.Elapsed;
         while (!menu.ActiveInHierarchy)
         {

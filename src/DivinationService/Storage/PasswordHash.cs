@@ -4,9 +4,19 @@ using System.Text;
 
 namespace DivinationService.Storage;
 
-/// <summary>Salted PBKDF2 (HMAC-SHA512) password hashes, stored as "pbkdf2-sha512$iterations$salt$hash".</summary>
+/// <summary>
+/// Salted PBKDF2 (HMAC-SHA512) password hashes, stored as "pbkdf2-sha512$iterations$salt$hash".
+/// A password once checked against a stored hash is remembered for this process as an HMAC under
+/// a random key made at start, so the same good password is not hashed again at every login; a
+/// wrong one always pays the full hashing cost.
+/// </summary>
 public static class PasswordHash
 {
+    static readonly byte[] s_ProcessKey = RandomNumberGenerator.GetBytes(32);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> s_Checked = new(StringComparer.Ordinal);
+
+    static byte[] Mac(string password) => HMACSHA256.HashData(s_ProcessKey, Encoding.UTF8.GetBytes(password));
+
     const string Scheme = "pbkdf2-sha512";
     const int SaltBytes = 16;
     const int HashBytes = 32;
@@ -16,12 +26,15 @@ public static class PasswordHash
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, HashBytes);
-        return $"{Scheme}${iterations.ToString(CultureInfo.InvariantCulture)}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+        var stored = $"{Scheme}${iterations.ToString(CultureInfo.InvariantCulture)}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+        s_Checked[stored] = Mac(password);
+        return stored;
     }
 
     public static bool Verify(string password, string? stored)
     {
         if (string.IsNullOrEmpty(stored)) return false;
+        if (s_Checked.TryGetValue(stored, out var known) && CryptographicOperations.FixedTimeEquals(known, Mac(password))) return true;
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1) return false;
@@ -36,6 +49,8 @@ public static class PasswordHash
             return false;
         }
         var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, expected.Length);
-        return CryptographicOperations.FixedTimeEquals(actual, expected);
+        if (!CryptographicOperations.FixedTimeEquals(actual, expected)) return false;
+        s_Checked[stored] = Mac(password);
+        return true;
     }
 }

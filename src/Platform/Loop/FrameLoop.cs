@@ -69,7 +69,13 @@ public sealed class FrameLoop
     public void RunFrame()
     {
         var now = Clock.Now100ns;
-        if (_start100ns < 0) { _start100ns = now; _last100ns = now; }
+        if (_start100ns < 0)
+        {
+            // the frame clock counts from the application's start, so time spent setting up counts too
+            var start = Clock.ApplicationStart100ns;
+            _start100ns = start >= 0 && start <= now ? start : now;
+            _last100ns = now;
+        }
         Clock.FrameTime = (float)((now - _start100ns) / 1e7);
         var dt = (now - _last100ns) / 1e7;
         Clock.DeltaTime = (float)dt;

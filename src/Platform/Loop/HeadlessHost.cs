@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
         Wall = new VirtualWallClock(wallStart ?? new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
         Clock.Monotonic = Monotonic;
         Clock.Wall = Wall;
+        Clock.MarkApplicationStart();
         Input = new VirtualInput();
         Renderer = new HeadlessRenderBackend(width, height);
         Loop = new FrameLoop(Renderer, Input);

@@ -69,6 +69,15 @@ public static class Clock
     /// <summary>Monotonic reading in 100-ns units.</summary>
     public static long Now100ns => s_Monotonic.Now100ns;
 
+    /// <summary>Monotonic reading when the application started; -1 until marked (the first frame then counts as the start).</summary>
+    public static long ApplicationStart100ns { get; private set; } = -1;
+
+    /// <summary>Marks now as the application's start, from which the frame clock counts.</summary>
+    public static void MarkApplicationStart() => ApplicationStart100ns = s_Monotonic.Now100ns;
+
+    /// <summary>Marks an earlier reading of the monotonic clock as the application's start.</summary>
+    public static void MarkApplicationStart(long reading100ns) => ApplicationStart100ns = reading100ns;
+
     /// <summary>Wall clock now.</summary>
     public static DateTime Now => s_Wall.Now;
 
@@ -80,5 +89,6 @@ public static class Clock
         FrameTime = 0;
         DeltaTime = 0;
         FrameCount = 0;
+        ApplicationStart100ns = -1;
     }
 }

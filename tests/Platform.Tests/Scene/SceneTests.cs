@@ -211,6 +211,14 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Frame_clock_counts_from_the_application_start()
+    {
+        Platform.Time.Clock.MarkApplicationStart(_host.Monotonic.Now100ns - TimeSpan.FromSeconds(0.5).Ticks);
+        _host.StepFrame(100);
+        Assert.Equal(0.6f, Platform.Time.Clock.FrameTime, 3);
+    }
+
+    [Fact]
     public void Frame_clock_follows_the_virtual_monotonic_clock()
     {
         _host.StepFrame();
