@@ -121,8 +121,8 @@ public sealed class FrameLoop
         }
 
         Renderer.BeginFrame();
-        foreach (var p in _scenePasses.ToArray()) Guard(() => p.Draw(Renderer), p);
-        foreach (var p in _canvasPasses.ToArray()) Guard(() => p.Draw(Renderer), p);
+        DrawPasses(_scenePasses);
+        DrawPasses(_canvasPasses);
         Renderer.BeginOverlay();
         foreach (var c in SceneWorld.StepOrder())
         {
@@ -130,8 +130,19 @@ public sealed class FrameLoop
             try { c.OnOverlay(); }
             catch (Exception ex) { Report(c, "OnOverlay", ex); }
         }
-        foreach (var p in _overlayPasses.ToArray()) Guard(() => p.Draw(Renderer), p);
+        DrawPasses(_overlayPasses);
         Renderer.EndFrame();
+    }
+
+    /// <summary>Each pass in order; one that fails is logged and the others still draw.</summary>
+    private void DrawPasses(List<IRenderPass> passes)
+    {
+        for (var i = 0; i < passes.Count; i++)
+        {
+            var p = passes[i];
+            try { p.Draw(Renderer); }
+            catch (Exception ex) { Platform.Log.Log.Error($"{p.GetType().Name} failed", ex); }
+        }
     }
 
     private static void Report(Component c, string what, Exception ex) =>

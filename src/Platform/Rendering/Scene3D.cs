@@ -297,6 +297,7 @@ public sealed class SceneRenderPass : IRenderPass
 
     public void Draw(IRenderBackend backend)
     {
+        if (Registry<Camera>.Live.Count == 0) return;
         var cams = Camera.AllActive().Where(c => c.Kind == CameraKind.Perspective).OrderBy(c => c.Depth).ToList();
         if (cams.Count == 0) return;
         var renderers = CollectRenderers();

@@ -48,12 +48,15 @@ public static class UiTree
     public readonly record struct Entry(Widget Widget, WidgetFrame Frame);
 
     /// <summary>Every active widget of every canvas, back to front.</summary>
-    public static List<Entry> Collect()
+    public static List<Entry> Collect() => Collect([]);
+
+    /// <summary>As <see cref="Collect()"/>, into a list the caller keeps from frame to frame (emptied first).</summary>
+    public static List<Entry> Collect(List<Entry> into)
     {
-        var list = new List<Entry>(256);
+        into.Clear();
         foreach (var canvas in Canvas.AllActive())
-            Walk(canvas.SceneObject, Vector2.Zero, Vector2.One, 1f, null, list, true);
-        return list;
+            Walk(canvas.SceneObject, Vector2.Zero, Vector2.One, 1f, null, into, true);
+        return into;
     }
 
     private static void Walk(SceneObject o, Vector2 parentPos, Vector2 parentScale, float alpha, RectF? clip, List<Entry> into, bool isRoot)
@@ -168,11 +171,14 @@ public sealed class UiDrawContext
 /// <summary>Draws every canvas's widgets, back to front.</summary>
 public sealed class CanvasRenderPass : IRenderPass
 {
+    // drawn every frame: one list for the life of the pass instead of one per frame
+    private readonly List<UiTree.Entry> _entries = new(256);
+
     public float Order => 0;
 
     public void Draw(IRenderBackend backend)
     {
-        var entries = UiTree.Collect();
+        var entries = UiTree.Collect(_entries);
         if (entries.Count == 0) return;
         var ctx = new UiDrawContext(backend);
         foreach (var e in entries)
