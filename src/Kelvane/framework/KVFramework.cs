@@ -12,7 +12,7 @@ public static class KVFramework
         lock (s_Resets) s_Resets.Add(reset);
     }
 
-    /// <summary>Forgets every manager singleton, the dispatcher and the host table, and empties the scene.</summary>
+    /// <summary>Forgets every manager singleton, the dispatcher, the host table and the native bindings, empties the scene and forgets the UI's pointer and overlay state.</summary>
     public static void resetAll()
     {
         Action[] resets;
@@ -22,5 +22,7 @@ public static class KVFramework
         Kelvane.Host.Host.resetHostConfig();
         Native.KVNative.unbindAll();
         SceneWorld.Reset();
+        Platform.UI.UiInput.Reset();
+        Platform.Rendering.ImmediateOverlay.Reset();
     }
 }
