@@ -142,7 +142,7 @@ public class APIDivinateCimData : APIResult
     public string? divinationWordReminderScoreMessageId => getDivinationWordReminderMessageId(m_Index);
     public string? divinationWordReminderScoreMessage
     {
-        get => messages is not null && m_Index >= 0 && m_Index < messages.Count ? messages[m_Index] : null;
+        get => ListAt.get(messages, m_Index);
         set => setDivinationWordReminderMessage(m_Index, value);
     }
 
@@ -160,14 +160,11 @@ public class APIDivinateCimData : APIResult
 
     public bool nextDivinationWordReminder() => ++m_Index < m_Count;
 
-    public int getDivinationWordReminderScore(int idx) => scrb is not null && idx >= 0 && idx < scrb.Count ? scrb[idx] : 0;
+    public int getDivinationWordReminderScore(int idx) => ListAt.get(scrb, idx);
 
-    public string? getDivinationWordReminderMessageId(int idx) => midb is not null && idx >= 0 && idx < midb.Count ? midb[idx] : null;
+    public string? getDivinationWordReminderMessageId(int idx) => ListAt.get(midb, idx);
 
-    public void setDivinationWordReminderMessage(int idx, string? msg)
-    {
-        if (messages is not null && idx >= 0 && idx < messages.Count) messages[idx] = msg ?? "";
-    }
+    public void setDivinationWordReminderMessage(int idx, string? msg) => ListAt.set(messages, idx, msg ?? "");
 }
 
 /// <summary>One category's answer of a moon-block divination, with reminders chosen at random.</summary>
@@ -196,7 +193,7 @@ public class APIDivinatePoeData : APIData
     public string? divinationWordReminderScoreMessageId => getDivinationWordReminderMessageId(m_Index);
     public string? divinationWordReminderScoreMessage
     {
-        get => messages is not null && m_Index >= 0 && m_Index < messages.Count ? messages[m_Index] : null;
+        get => ListAt.get(messages, m_Index);
         set => setDivinationWordReminderMessage(m_Index, value);
     }
 
@@ -204,8 +201,7 @@ public class APIDivinatePoeData : APIData
         m_Indexes is not null && m_Index >= 0 && m_Index < m_Indexes.Count ? getDivinationWordReminderScore(m_Indexes[m_Index]) : 0;
 
     public string? divinationWordReminderScoreMessageRandom =>
-        m_Indexes is not null && messages is not null && m_Index >= 0 && m_Index < m_Indexes.Count && m_Indexes[m_Index] < messages.Count
-            ? messages[m_Indexes[m_Index]] : null;
+        m_Indexes is not null && m_Index >= 0 && m_Index < m_Indexes.Count ? ListAt.get(messages, m_Indexes[m_Index]) : null;
 
     /// <summary>
     /// -1: back to the first chosen reminder, returning how many were chosen. Otherwise chooses up to
@@ -241,14 +237,11 @@ public class APIDivinatePoeData : APIData
 
     public bool nextDivinationWordReminderRandom() => ++m_Index < (m_Indexes?.Count ?? 0);
 
-    public int getDivinationWordReminderScore(int idx) => scrb is not null && idx >= 0 && idx < scrb.Count ? scrb[idx] : 0;
+    public int getDivinationWordReminderScore(int idx) => ListAt.get(scrb, idx);
 
-    public string? getDivinationWordReminderMessageId(int idx) => midb is not null && idx >= 0 && idx < midb.Count ? midb[idx] : null;
+    public string? getDivinationWordReminderMessageId(int idx) => ListAt.get(midb, idx);
 
-    public void setDivinationWordReminderMessage(int idx, string? msg)
-    {
-        if (messages is not null && idx >= 0 && idx < messages.Count) messages[idx] = msg ?? "";
-    }
+    public void setDivinationWordReminderMessage(int idx, string? msg) => ListAt.set(messages, idx, msg ?? "");
 }
 
 /// <summary>Answer lists that can pick one category's entry.</summary>
@@ -359,3 +352,14 @@ public class APIEnquete : APIResult;
 public class APIDonate : APIResult;
 
 public class APIReport : APIResult;
+
+/// <summary>Reading a list of an answer by position: nothing (0 or none) where the service sent fewer entries.</summary>
+internal static class ListAt
+{
+    public static T? get<T>(List<T>? list, int idx) => list is not null && idx >= 0 && idx < list.Count ? list[idx] : default;
+
+    public static void set<T>(List<T>? list, int idx, T value)
+    {
+        if (list is not null && idx >= 0 && idx < list.Count) list[idx] = value;
+    }
+}
