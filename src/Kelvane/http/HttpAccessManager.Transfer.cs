@@ -84,12 +84,7 @@ public sealed partial class HttpAccessManager
         try
         {
             createRequest(r, method, accept, acceptLanguage, redirect, redirectCount);
-            if (body is not null)
-            {
-                var content = new requestBodyContent(this, r, body.Length, writeQueryBodyAsync);
-                if (contentType is not null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
-                r.request!.Content = content;
-            }
+            attachBody(r, contentType);
             if (rangef != -1 || ranget != -1)
             {
                 if (rangef != -1 && string.IsNullOrEmpty(rangefilepath))

@@ -115,12 +115,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         try
         {
             createRequest(r, method, accept, acceptLanguage, redirect, redirectCount);
-            if (body is not null)
-            {
-                var content = new requestBodyContent(this, r, body.Length, writeQueryBodyAsync);
-                if (contentType is not null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
-                r.request!.Content = content;
-            }
+            attachBody(r, contentType);
         }
         catch (Exception e)
         {
@@ -129,6 +124,15 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         }
         admit(r, nameof(addQueryRequest));
         return r.id;
+    }
+
+    /// <summary>A request's body (queries and downloads with a method that sends one), with its Content-Type.</summary>
+    private void attachBody(requestInfo r, string? contentType)
+    {
+        if (r.requestData is null) return;
+        var content = new requestBodyContent(this, r, r.requestData.Length, writeQueryBodyAsync);
+        if (contentType is not null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        r.request!.Content = content;
     }
 
     /// <summary>Aborts and forgets every request, waiting, in flight or finished; none of them is reported.</summary>
