@@ -119,7 +119,8 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
         for (int i = 0; ; i++)
         {
             lock (f.LogLines) lines = [.. f.LogLines];
-            if (lines.Any(l => l.Contains("/api/report.php", StringComparison.Ordinal)) || i > 100) break;
+            // other tests share this service's log: wait for this call's own line, not any report
+            if (lines.Any(l => l.Contains($"/api/report.php?tk={tk[..4]}…&err=3 ", StringComparison.Ordinal)) || i > 500) break;
             await Task.Delay(20);
         }
         Assert.Contains(lines, l => l.Contains("/api/login.php?acc=temple001&pass=***&long=121.5641", StringComparison.Ordinal));
