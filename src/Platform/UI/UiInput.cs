@@ -47,76 +47,94 @@ public static class UiInput
         if (s_Pressed is not null && !s_Pressed.IsActiveAndEnabled) s_Pressed = null;
         if (s_DragTarget is not null && !s_DragTarget.IsActiveAndEnabled) { s_DragTarget = null; s_Dragging = false; }
         if (s_Hovered is not null && !s_Hovered.IsActiveAndEnabled) s_Hovered = null;
-        var pressed = InputState.PointerPressed;
-        var released = InputState.PointerReleased;
-        var down = InputState.PointerDown;
-        var p = Screen.WindowToCanvas(InputState.PointerPosition);
-        var moved = p != PointerCanvasPosition;
-        PointerCanvasPosition = p;
-        if (!pressed && !released && !down && !moved && s_Hovered is null) return;
+        var samples = InputState.PointerSamples;
+        var last = Screen.WindowToCanvas(InputState.PointerPosition);
+        if (samples.Count == 0 && last == PointerCanvasPosition && s_Hovered is null && s_Pressed is null && s_DragTarget is null) return;
         var entries = UiTree.Collect();
-        if (entries.Count == 0 && s_Pressed is null && s_DragTarget is null) return;
-
-        if (pressed)
+        if (entries.Count == 0 && s_Pressed is null && s_DragTarget is null)
         {
-            var hit = UiTree.HitTest(p, entries);
-            s_PressPos = p;
-            s_LastPos = p;
-            s_Dragging = false;
-            s_Pressed = hit is not null && hit.Interactable ? hit : null;
-            s_DragTarget = FindDragHandler(hit);
-            if (hit is null || !hit.KeepsFocus && hit is not TextInput) Focus(null);
-            Safe(s_Pressed, w => w.OnPointerDown(new PointerEvent(p, Vector2.Zero, p)));
-        }
-        else if (down && (s_Pressed is not null || s_DragTarget is not null))
-        {
-            var delta = p - s_LastPos;
-            if (!s_Dragging && s_DragTarget is not null && Vector2.Distance(p, s_PressPos) > DragThreshold)
-            {
-                s_Dragging = true;
-                if (s_Pressed is not null && !ReferenceEquals(s_Pressed, s_DragTarget))
-                {
-                    Safe(s_Pressed, w => w.OnPointerCancel());
-                    s_Pressed = null;
-                }
-                Safe(s_DragTarget, w => w.OnBeginDrag(new PointerEvent(p, p - s_PressPos, s_PressPos)));
-            }
-            else if (s_Dragging && s_DragTarget is not null && delta != Vector2.Zero)
-            {
-                Safe(s_DragTarget, w => w.OnDrag(new PointerEvent(p, delta, s_PressPos)));
-            }
-            s_LastPos = p;
+            PointerCanvasPosition = last;
+            return;
         }
 
-        if (released)
+        // the frame's presses, moves and releases in the order they happened: a press and release
+        // that both fell between two frames is still one tap at the press position
+        for (var i = 0; i < samples.Count; i++)
         {
-            var e = new PointerEvent(p, p - s_LastPos, s_PressPos);
-            if (s_Dragging && s_DragTarget is not null)
+            var s = samples[i];
+            var p = Screen.WindowToCanvas(s.Position);
+            PointerCanvasPosition = p;
+            switch (s.Action)
             {
-                if (e.Delta != Vector2.Zero) Safe(s_DragTarget, w => w.OnDrag(e));
-                Safe(s_DragTarget, w => w.OnEndDrag(e));
+                case PointerAction.Down: Press(p, entries); break;
+                case PointerAction.Move: Move(p); break;
+                case PointerAction.Up: Release(p, entries); break;
             }
-            if (s_Pressed is not null)
-            {
-                var target = s_Pressed;
-                Safe(target, w => w.OnPointerUp(e));
-                var over = UiTree.HitTest(p, entries);
-                if (!s_Dragging && over is not null && IsSelfOrDescendant(over, target) && target.IsActiveAndEnabled)
-                    Safe(target, w => w.OnClick(e));
-            }
-            s_Pressed = null;
-            s_DragTarget = null;
-            s_Dragging = false;
         }
+        PointerCanvasPosition = last;
 
         // hover (pointer devices; a touch screen hovers only while touching)
-        var hover = down || !released ? UiTree.HitTest(p, entries) : null;
+        var hover = InputState.PointerDown || !InputState.PointerReleased ? UiTree.HitTest(last, entries) : null;
         if (!ReferenceEquals(hover, s_Hovered))
         {
             Safe(s_Hovered, w => w.OnHover(false));
             s_Hovered = hover;
             Safe(s_Hovered, w => w.OnHover(true));
         }
+    }
+
+    private static void Press(Vector2 p, List<UiTree.Entry> entries)
+    {
+        var hit = UiTree.HitTest(p, entries);
+        s_PressPos = p;
+        s_LastPos = p;
+        s_Dragging = false;
+        s_Pressed = hit is not null && hit.Interactable ? hit : null;
+        s_DragTarget = FindDragHandler(hit);
+        if (hit is null || !hit.KeepsFocus && hit is not TextInput) Focus(null);
+        Safe(s_Pressed, w => w.OnPointerDown(new PointerEvent(p, Vector2.Zero, p)));
+    }
+
+    private static void Move(Vector2 p)
+    {
+        if (s_Pressed is null && s_DragTarget is null) return;
+        var delta = p - s_LastPos;
+        if (!s_Dragging && s_DragTarget is not null && Vector2.Distance(p, s_PressPos) > DragThreshold)
+        {
+            s_Dragging = true;
+            if (s_Pressed is not null && !ReferenceEquals(s_Pressed, s_DragTarget))
+            {
+                Safe(s_Pressed, w => w.OnPointerCancel());
+                s_Pressed = null;
+            }
+            Safe(s_DragTarget, w => w.OnBeginDrag(new PointerEvent(p, p - s_PressPos, s_PressPos)));
+        }
+        else if (s_Dragging && s_DragTarget is not null && delta != Vector2.Zero)
+        {
+            Safe(s_DragTarget, w => w.OnDrag(new PointerEvent(p, delta, s_PressPos)));
+        }
+        s_LastPos = p;
+    }
+
+    private static void Release(Vector2 p, List<UiTree.Entry> entries)
+    {
+        var e = new PointerEvent(p, p - s_LastPos, s_PressPos);
+        if (s_Dragging && s_DragTarget is not null)
+        {
+            if (e.Delta != Vector2.Zero) Safe(s_DragTarget, w => w.OnDrag(e));
+            Safe(s_DragTarget, w => w.OnEndDrag(e));
+        }
+        if (s_Pressed is not null)
+        {
+            var target = s_Pressed;
+            Safe(target, w => w.OnPointerUp(e));
+            var over = UiTree.HitTest(p, entries);
+            if (!s_Dragging && over is not null && IsSelfOrDescendant(over, target) && target.IsActiveAndEnabled)
+                Safe(target, w => w.OnClick(e));
+        }
+        s_Pressed = null;
+        s_DragTarget = null;
+        s_Dragging = false;
     }
 
     /// <summary>Runs a widget's handler; a failing handler is logged and does not stop the dispatch.</summary>

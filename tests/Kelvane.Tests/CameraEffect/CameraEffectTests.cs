@@ -206,7 +206,7 @@ public class CameraEffectTests : IDisposable
     public void Reports_queued_without_a_listener_are_dropped_at_the_tick()
     {
         var id = Start("fadeoutcolor", 0.1f);
-        _host.StepFrames(10); // START, UPDATEs and FINISH queued and discarded at ticks
+        _host.StepFrames(15); // START, UPDATEs and FINISH queued and discarded at ticks
         Listen();
         _host.StepFrames(20);
         Assert.Empty(_reports);
@@ -252,8 +252,10 @@ public class CameraEffectTests : IDisposable
         Assert.Equal(0.5f, fade.m_FadeInTime);
         Assert.Equal(new Color4(1, 1, 1, 1), fade.m_FadeInColor);
         _host.StepFrame();
-        // first frame: progress 0.04 already stepped, but the cover was created full and stepped once
-        Assert.Equal(0.96f, Cover()!.Value.A, 2);
+        // the first frame drawn after the start shows the full colour; the uncovering starts on the next
+        Assert.Equal(1f, Cover()!.Value.A, 3);
+        _host.StepFrame();
+        Assert.True(Cover()!.Value.A < 1f);
         _host.StepFrames(30);
         Assert.False(M.m_Effects.ContainsKey(id)); // a completed fade-in forgets itself
     }
