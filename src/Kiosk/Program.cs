@@ -26,7 +26,7 @@ public static class Program
             Console.WriteLine(KioskOptions.Usage);
             return 0;
         }
-        if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(args);
+        if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
         if (options.Rest.FirstOrDefault() == "sweep")
         {
             Directory.CreateDirectory(options.DataFolder);

@@ -32,11 +32,11 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
         return (wh[0], wh[1], ms.ToArray());
     }
 
-    private static string Shoot(WindowHost host, string name, int framesBefore = 1)
+    private static string Shoot(WindowHost host, string name)
     {
         var path = Path.Combine(WindowFixture.ShotDirectory, name);
         if (File.Exists(path)) File.Delete(path);
-        host.Run(framesBefore);
+        host.RunUntilSettled();
         host.RequestScreenshot(path);
         host.Run(1);
         Assert.True(File.Exists(path), "no screenshot written");
@@ -50,7 +50,7 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
         {
             KVFramework.resetAll();
             SceneWorld.LoadScene("gallery", () => GalleryScene.Build(new GalleryOptions { FadeInterval = 0 }));
-            var path = Shoot(host, "gallery.png", framesBefore: 60);
+            var path = Shoot(host, "gallery.png");
             var (w, h, px) = ReadPng(path);
             Assert.Equal((1920, 1080), (w, h));
             var problems = new List<string>();
@@ -160,7 +160,7 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
                     Ui.Panel(c.SceneObject, "red", Vector2.Zero, new Vector2(1920, 1080), new Color4(1, 0, 0, 1));
                     Ui.Panel(c.SceneObject, "corner", new Vector2(-960 + 50, 540 - 50), new Vector2(100, 100), new Color4(0, 1, 0, 1));
                 });
-                var path = Shoot(host, "letterbox.png", framesBefore: 2);
+                var path = Shoot(host, "letterbox.png");
                 var (w, h, px) = ReadPng(path);
                 (byte, byte, byte) At(int x, int y) { var i = (y * w + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
                 var box = new Letterbox(w, h).Viewport;
@@ -204,7 +204,7 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
                 a = cam.WorldToCanvasPoint(Vector3.Transform(new Vector3(-1, 0, 0), o.Transform.WorldMatrix))!.Value;
                 b = cam.WorldToCanvasPoint(Vector3.Transform(new Vector3(1, 0, 0), o.Transform.WorldMatrix))!.Value;
             });
-            var path = Shoot(host, "label3d.png", framesBefore: 2);
+            var path = Shoot(host, "label3d.png");
             var (w, h, px) = ReadPng(path);
             int Dark(Vector2 canvas, int radius)
             {

@@ -66,7 +66,7 @@ public class MaintenanceWindowTests : IDisposable
 
     private static void Shoot(WindowHost host, string path)
     {
-        host.Run(20);                                   // let the fades and open animations finish
+        host.RunUntilSettled();                         // the fades and open animations have finished
         host.RequestScreenshot(path);
         host.Run(1);
         Assert.True(File.Exists(path), path);

@@ -85,5 +85,27 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
+/// <summary>Waits for the state a screenshot checks, never for a number of frames.</summary>
+public static class Settle
+{
+    /// <summary>No open or close animation of an active widget is playing and no camera fade is half-way.</summary>
+    public static bool Done()
+    {
+        foreach (var root in Platform.Scene.SceneWorld.Roots)
+            foreach (var c in root.GetComponentsInChildren<Platform.Scene.Component>())
+            {
+                if (c is Platform.UI.UiAnimator { IsPlaying: true } a && a.SceneObject.ActiveInHierarchy) return false;
+                if (c is KVCameraEffectFade { Enabled: true } f && f.m_Progress < 1) return false;
+            }
+        return true;
+    }
+
+    /// <summary>Runs frames until <see cref="Done"/> and then one more, so the settled state is what the next frame shows.</summary>
+    public static void RunUntilSettled(this WindowHost host, double seconds = 15)
+    {
+        Assert.True(host.RunUntil(Done, TimeSpan.FromSeconds(seconds)), "the animations and fades never finished");
+    }
+}
+
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }

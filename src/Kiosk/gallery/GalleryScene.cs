@@ -51,7 +51,7 @@ public static class GalleryScene
             new AnimationTrack("", AnimatedProperty.Position, Keyframe.At(0, new Vector2(px, -60)), Keyframe.At(0.5f, new Vector2(px, -10), Ease.OutCubic))));
         anim.Play("open");
 
-        Ui.Label(root, "title", "元件總覽：觸控介面工具組", new Vector2(px, 490), 1100, 50, TextAlign.Center, s_Gold);
+        Ui.Label(root, "title", "元件總覽：觸控介面工具組", new Vector2(px, 466), 1100, 44, TextAlign.Center, s_Gold);
 
         // column A: label, button, toggles, slider
         const float ax = -700 - px, bx = -220 - px, cx = 200 - px;
@@ -188,14 +188,14 @@ public static class GalleryScene
         }
 
         Solid("ground", MeshData.Plane(3.8f, 3), new Vector3(4.7f, -2.2f, -0.5f), Color4.FromHex("#6b4a2f"));
-        var box = Solid("altarBox", MeshData.Box(new Vector3(0.9f, 0.9f, 0.9f)), new Vector3(5.5f, 1.3f, 0), Color4.FromHex("#c8452c"));
+        var box = Solid("altarBox", MeshData.Box(new Vector3(0.9f, 0.9f, 0.9f)), new Vector3(5.0f, 1.3f, 0), Color4.FromHex("#c8452c"));
         box.SceneObject.AddComponent<Spin>().Axis = Vector3.Normalize(new Vector3(0.3f, 1, 0.2f));
-        Solid("stickCylinder", MeshData.Cylinder(0.55f, 1.9f, 40), new Vector3(3.9f, -1.2f, 0), Color4.FromHex("#b07a3a"));
-        var block = Solid("moonBlock", MoonBlock(), new Vector3(5.4f, -1.6f, 0.3f), Color4.FromHex("#b3261e"));
+        Solid("stickCylinder", MeshData.Cylinder(0.55f, 1.9f, 40), new Vector3(3.75f, -1.2f, 0), Color4.FromHex("#b07a3a"));
+        var block = Solid("moonBlock", MoonBlock(), new Vector3(5.25f, -1.7f, 0), Color4.FromHex("#b3261e"));
         block.SceneObject.AddComponent<Spin>().Axis = Vector3.UnitY;
 
         // a stick with its number drawn on it, in vertical text
-        var stick = Solid("stick", MeshData.Box(new Vector3(0.32f, 2.6f, 0.06f)), new Vector3(3.9f, 1.1f, 0), Color4.FromHex("#e8c98f"));
+        var stick = Solid("stick", MeshData.Box(new Vector3(0.32f, 2.6f, 0.06f)), new Vector3(3.75f, 1.1f, 0), Color4.FromHex("#e8c98f"));
         var labelTex = Texture.FromText("第十八籤", new TextStyle { FontSize = 64, Vertical = true, LineSpacing = 1.1f }, s_Ink, Color4.Clear);
         var label = new SceneObject("stickLabel", stick.SceneObject);
         label.Transform.LocalPosition = new Vector3(0, 0, 0.035f);
@@ -247,26 +247,14 @@ public static class GalleryScene
     }
 
     /// <summary>Opens a window with the gallery: --frames N, --screenshot file.png, --width W, --height H, --fullscreen.</summary>
-    public static int Run(string[] args)
+    /// <summary>Opens the gallery in a window of the kiosk's size options (--size, --fullscreen; --frames, --screenshot).</summary>
+    public static int Run(KioskOptions options)
     {
-        int frames = -1, width = 1920, height = 1080;
-        string? shot = null;
-        var fullscreen = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
-                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
-                case "--width" when i + 1 < args.Length: width = int.Parse(args[++i]); break;
-                case "--height" when i + 1 < args.Length: height = int.Parse(args[++i]); break;
-                case "--fullscreen": fullscreen = true; break;
-            }
-        }
+        var (frames, shot) = (options.Frames, options.Screenshot);
         WindowHost host;
         try
         {
-            host = new WindowHost(new WindowOptions { Width = width, Height = height, Fullscreen = fullscreen, Title = "元件總覽" });
+            host = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Title = "元件總覽" });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {

@@ -340,7 +340,7 @@ public static class KioskScene
         var bar = Ui.Slider(cover, "loadingBar", new Vector2(0, -220), 900);
         bar.Interactable = false;
         bar.RaycastTarget = false;
-        bar.ThumbColor = Color4.Clear;
+        bar.ShowsThumb = false;
         cover.AddComponent(new loadingp { m_Total = LoadingBarTotal, m_Time = LoadingBarSteps, m_Slider = bar });
         cover.AddComponent(new debugModeControl
         {

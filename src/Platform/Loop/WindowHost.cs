@@ -47,6 +47,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Runs frames until the condition holds (checked after each frame) or the real time runs out; false if it never held.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        do
+        {
+            Run(1);
+            if (condition()) return true;
+        } while (DateTime.UtcNow < deadline && !Volatile.Read(ref _closeRequested) && !AppLifetime.IsQuitRequested);
+        return false;
+    }
+
     /// <summary>Saves the next presented frame as a PNG.</summary>
     public void RequestScreenshot(string path) => Renderer.RequestScreenshot(path);
 

@@ -226,6 +226,8 @@ public sealed class Slider : Widget
     public Color4 TrackColor { get; set; } = Color4.FromHex("#5a3b2a");
     public Color4 FillColor { get; set; } = Color4.FromHex("#e0a43a");
     public Color4 ThumbColor { get; set; } = Color4.FromHex("#fff4df");
+    /// <summary>False for a bar that only shows progress: no knob is drawn.</summary>
+    public bool ShowsThumb { get; set; } = true;
     public override bool HandlesDrag => true;
 
     public float Value
@@ -271,6 +273,7 @@ public sealed class Slider : Widget
         var track = new RectF(r.X, r.Y + (r.Height - th) / 2, r.Width, th);
         ctx.FillRect(track, TrackColor.MultiplyAlpha(f.Alpha), th / 2);
         ctx.FillRect(track with { Width = r.Width * Normalized }, FillColor.MultiplyAlpha(f.Alpha), th / 2);
+        if (!ShowsThumb) return;
         var d = r.Height;
         var cx = r.X + r.Width * Normalized;
         ctx.FillRect(new RectF(cx - d / 2, r.Y, d, d), ThumbColor.MultiplyAlpha(f.Alpha), d / 2);

@@ -76,6 +76,22 @@ public class TextLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData("請稍候，約需10秒")]
+    [InlineData("請在三十分鐘內第18籤")]
+    [InlineData("生日：民國75年")]
+    public void A_number_stays_on_the_line_of_the_unit_after_it(string text)
+    {
+        var size = 40f;
+        // wide enough for everything but the unit after the number
+        var width = TextLayout.MeasureWidth(text, size) - Em(size) * 0.5f;
+        var layout = TextLayout.Create(text, new TextStyle { FontSize = size, WrapWidth = width });
+        Assert.Equal(2, layout.LineCount);
+        var second = layout.Lines[1];
+        var first = (char)layout.Glyphs[second.FirstGlyph].Codepoint;
+        Assert.True(char.IsAsciiDigit(first), $"line 2 starts with '{first}': the unit was split from its number");
+    }
+
     [Fact]
     public void Latin_words_are_kept_whole_and_line_feeds_break()
     {

@@ -232,6 +232,17 @@ public class ControlTests : UiFixture
         Assert.True(male.IsOn);
     }
 
+    [Theory]
+    [InlineData(true, 4)]   // track, fill, knob and its ring
+    [InlineData(false, 2)]  // a progress bar: track and fill only
+    public void A_slider_draws_its_knob_only_when_it_shows_one(bool thumb, int rects)
+    {
+        var s = Ui.Slider(Root, "bar", Vector2.Zero, 400, value: 0.5f);
+        s.ShowsThumb = thumb;
+        Host.StepFrame();
+        Assert.Equal(rects, Host.Renderer.RectsDrawn);
+    }
+
     [Fact]
     public void A_slider_follows_a_press_and_a_drag_and_reports_the_drag_end()
     {

@@ -230,6 +230,8 @@ public sealed class TextLayout
         if (IsWordChar(chars[i].Cp))
         {
             while (i < chars.Count && IsWordChar(chars[i].Cp)) i++;
+            // a number keeps the unit written after it (10秒, 3年, 18籤) on its line
+            if (i < chars.Count && char.IsAsciiDigit((char)chars[i - 1].Cp) && IsCjk(chars[i].Cp)) i++;
         }
         else
         {
@@ -239,6 +241,8 @@ public sealed class TextLayout
         while (i < chars.Count && s_NoLineStart.Contains(char.ConvertFromUtf32(chars[i].Cp))) i++;
         return i;
     }
+
+    private static bool IsCjk(int cp) => cp >= 0x2E80 && !s_NoLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_NoLineEnd.Contains(char.ConvertFromUtf32(cp));
 
     private static bool IsWordChar(int cp) =>
         cp < 0x2E80 && cp != ' ' && !s_NoLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_NoLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
