@@ -120,7 +120,7 @@ public sealed class EventDispatcher
         {
             if (!m_EventMappings.TryGetValue(e.eid, out var list)) continue;
             // the live list, re-measured after each call: a handler added now still sees this event
-            for (var i = 0; i < list.Count; i++) list[i](e.eid, e.obj);
+            for (var i = 0; i < list.Count; i++) KVEvents.invoke(list[i], "EventDispatcher", e, static (h, e) => h(e.eid, e.obj));
         }
     }
 
@@ -141,7 +141,7 @@ public sealed class EventDispatcher
                     deliveries.Add((e, list.ToArray()));
         }
         foreach (var (e, handlers) in deliveries)
-            foreach (var h in handlers) h(e.eid, e.obj);
+            foreach (var h in handlers) KVEvents.invoke(h, "EventDispatcher", e, static (h, e) => h(e.eid, e.obj));
     }
 }
 

@@ -86,7 +86,7 @@ public class KVManagerBasicGO : Component
             payload = new byte[n];
             Buffer.BlockCopy(bytes, c_AdapterNameLength, payload, 0, n);
         }
-        handler(payload);
+        KVEvents.invoke(handler, name, payload, static (h, p) => h(p));
     }
 
     protected override void Awake() => SceneObject.KeepAcrossScenes = true;
@@ -99,6 +99,6 @@ public class KVManagerBasicGO : Component
             if (now < m_TimtickNext) return;
             m_TimtickNext = now + m_TimetickInterval;
         }
-        m_ManagerTimeticks?.Invoke();
+        KVEvents.raise(m_ManagerTimeticks, SceneObject.Name, 0, static (h, _) => h());
     }
 }

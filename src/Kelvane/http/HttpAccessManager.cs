@@ -435,27 +435,8 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         };
         // a download always reports its file; a body is only ever handed out for a success
         var response = r.requestType == httpRequestType.DOWNLOAD || state == httpAccessState.OK ? r.responseData : null;
-        var cbfs = Volatile.Read(ref m_AccessCBFs);
-        if (cbfs is null) return;
-        if (!cbfs.HasSingleTarget)
-        {
-            foreach (var d in cbfs.GetInvocationList()) call((httpAccessCBF)d, state, r, response);
-            return;
-        }
-        call(cbfs, state, r, response);
-    }
-
-    private static void call(httpAccessCBF cbf, httpAccessState state, requestInfo r, byte[]? response)
-    {
-        try
-        {
-            cbf(state, r.id, r.url, r.httpCode, r.requestType, r.dataType, response, r.userData);
-        }
-        catch (Exception e)
-        {
-            // one failing subscriber must not keep the report from the others
-            Log.Error("HttpAccessManager accessEvent handler failed for " + safeUrl(r.url), e);
-        }
+        KVEvents.raise(Volatile.Read(ref m_AccessCBFs), "HttpAccessManager accessEvent", (state, r, response),
+            static (h, s) => h(s.state, s.r.id, s.r.url, s.r.httpCode, s.r.requestType, s.r.dataType, s.response, s.r.userData));
     }
 
     // ---- log texts ----------------------------------------------------------------------------

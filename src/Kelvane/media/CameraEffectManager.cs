@@ -136,7 +136,7 @@ namespace Kelvane.CameraEffect
             var listeners = Volatile.Read(ref m_CameraEffectCBFs);
             if (cmd == cameraEffectCommand.UPDATE && listeners is not null)
             {
-                listeners(e.id, e.name, cmd, ps, e.ud);
+                KVEvents.raise(listeners, "CameraEffectManager", (e, ps), static (h, s) => h(s.e.id, s.e.name, cameraEffectCommand.UPDATE, s.ps, s.e.ud));
                 return;
             }
             m_Cmds.Enqueue(new effectCmd { cmd = cmd, e = e, ps = ps });
@@ -155,7 +155,7 @@ namespace Kelvane.CameraEffect
             for (var i = 0; i < n && m_Cmds.Count > 0; i++)
             {
                 var c = m_Cmds.Dequeue();
-                Volatile.Read(ref m_CameraEffectCBFs)?.Invoke(c.e.id, c.e.name, c.cmd, c.ps, c.e.ud);
+                KVEvents.raise(Volatile.Read(ref m_CameraEffectCBFs), "CameraEffectManager", c, static (h, c) => h(c.e.id, c.e.name, c.cmd, c.ps, c.e.ud));
             }
         }
     }

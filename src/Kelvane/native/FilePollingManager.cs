@@ -126,6 +126,6 @@ public sealed class FilePollingManager : KVManagerBasic<FilePollingManager>
             default:
                 return;
         }
-        m_FilePollingCBFs?.Invoke(id, status, bytes, info.userData);
+        KVEvents.raise(m_FilePollingCBFs, "FilePollingManager", (id, status, bytes, info.userData), static (h, s) => h(s.id, s.status, s.bytes, s.userData));
     }
 }

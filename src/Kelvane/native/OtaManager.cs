@@ -87,7 +87,7 @@ public sealed class OtaManager : KVManagerBasic<OtaManager>
         switch (kind)
         {
             case c_KindVerify:
-                handlers(otaState.VERIFY_PROGRESS, data.AsSpan(4, 4).ToArray(), m_UserData);
+                KVEvents.raise(handlers, "OtaManager", (otaState.VERIFY_PROGRESS, data.AsSpan(4, 4).ToArray(), (object?)m_UserData), static (h, s) => h(s.Item1, s.Item2, s.Item3));
                 return;
             case c_KindChecksum:
             {
@@ -98,7 +98,7 @@ public sealed class OtaManager : KVManagerBasic<OtaManager>
                     if (n > data.Length - 8) return;
                     text = data.AsSpan(8, n).ToArray();
                 }
-                handlers(otaState.CHECKSUM, text, m_UserData);
+                KVEvents.raise(handlers, "OtaManager", (otaState.CHECKSUM, text, (object?)m_UserData), static (h, s) => h(s.Item1, s.Item2, s.Item3));
                 return;
             }
             case c_KindInstall:
@@ -106,7 +106,7 @@ public sealed class OtaManager : KVManagerBasic<OtaManager>
                 if (data.Length < 12) return;
                 var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8, 4));
                 if (n < 0 || n > data.Length - 12) return;
-                handlers(otaState.INSTALL, data.AsSpan(4, 8 + n).ToArray(), null);
+                KVEvents.raise(handlers, "OtaManager", (otaState.INSTALL, data.AsSpan(4, 8 + n).ToArray(), (object?)null), static (h, s) => h(s.Item1, s.Item2, s.Item3));
                 return;
             }
         }

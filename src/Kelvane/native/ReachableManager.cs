@@ -89,7 +89,7 @@ public sealed class ReachableManager : KVManagerBasic<ReachableManager>
         var state = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(0, 4));
         var strength = BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(4, 4));
         Log.Info("REACHABLE incomingMessage " + state + " " + strength.ToString(CultureInfo.InvariantCulture));
-        m_ReachableCBFs?.Invoke(map(state), strength, m_UserData);
+        KVEvents.raise(m_ReachableCBFs, "ReachableManager", (map(state), strength, m_UserData), static (h, s) => h(s.Item1, s.strength, s.m_UserData));
     }
 
     /// <summary>The message payload of a change, as the service sends it.</summary>

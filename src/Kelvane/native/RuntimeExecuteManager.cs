@@ -234,10 +234,8 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
             var handlers = m_RuntimeExecuteCBFs;
             if (handlers is null) return;
             foreach (var info in done)
-            {
-                var state = info.m_State ?? (info.shell || info.cmdlines[2] is not null);
-                handlers(info.id, state, info.cmdlines[0] ?? "", info.cmdlines[1], info.cmdlines[2], info.userData);
-            }
+                KVEvents.raise(handlers, "RuntimeExecuteManager", info, static (h, info) =>
+                    h(info.id, info.m_State ?? (info.shell || info.cmdlines[2] is not null), info.cmdlines[0] ?? "", info.cmdlines[1], info.cmdlines[2], info.userData));
         }
         finally
         {

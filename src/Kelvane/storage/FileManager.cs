@@ -438,19 +438,8 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
 
     private void report(bool ok, int id, operationCommand opcmd, string path, object? data, object? userData)
     {
-        var listeners = Volatile.Read(ref m_FileCBFs);
-        if (listeners is null) return;
-        foreach (var d in listeners.GetInvocationList())
-        {
-            try
-            {
-                ((fileCBF)d)(ok, id, opcmd, path, data, userData);
-            }
-            catch (Exception ex)
-            {
-                Log.Error("Kelvane.File.FileManager listener of " + opcmd + " failed", ex);
-            }
-        }
+        KVEvents.raise(Volatile.Read(ref m_FileCBFs), "Kelvane.File.FileManager fileEvent", (ok, id, opcmd, path, data, userData),
+            static (h, s) => h(s.ok, s.id, s.opcmd, s.path, s.data, s.userData));
     }
 
     /// <summary>

@@ -33,6 +33,8 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         public bool state;
         public apiEntry entry = null!;
         public object? userData;
+        /// <summary>The answer object, taken when the action finished (a later call on the entry may clear the entry's own).</summary>
+        public object? obj;
     }
 
     /// <summary>One endpoint of the service.</summary>
@@ -441,6 +443,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                 action.state = false;
                 break;
         }
+        action.obj = action.state ? e.getResponsedObject() : null;
         m_DoneAPIActions.Add(action);
     }
 
@@ -452,7 +455,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         m_DoneAPIActions = [];
         if (subscribers is null) return;
         foreach (var a in batch)
-            subscribers(a.state, a.id, a.entry.m_Name, a.state ? a.entry.getResponsedObject() : null, a.userData);
+            KVEvents.raise(subscribers, "APIDataCenter", a, static (h, a) => h(a.state, a.id, a.entry.m_Name, a.obj, a.userData));
     }
 
     // ---- shared data ----

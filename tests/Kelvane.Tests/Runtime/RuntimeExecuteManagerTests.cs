@@ -97,6 +97,21 @@ public sealed class RuntimeExecuteManagerTests : IDisposable
         Assert.Equal(33 * 10_000, adapter.m_TimetickInterval);
     }
 
+    [Fact]
+    public void A_failing_first_listener_does_not_keep_the_batch_from_the_second()
+    {
+        var m = RuntimeExecuteManager.defaultManager;
+        m.runtimeExecuteEvent += (_, _, _, _, _, _) => throw new InvalidOperationException("listener failed");
+        Listening();
+        var ids = new[] { m.acquireExecutior("true", null, null), m.acquireExecutior("true", null, null), m.acquireExecutior("true", null, null) };
+        // all three finish before the next tick, so they are reported in one batch
+        var deadline = DateTime.UtcNow + Patience;
+        while (m.runningCount > 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Thread.Sleep(50);
+        _world.Host.StepFrames(3);
+        Assert.Equal(ids, _reports.Select(r => r.Id).Order().ToArray());
+    }
+
     [Theory]
     // each argument printed on its own line shows how the text was split: by quotes, never by a shell
     [InlineData(@"'<%s>\n' one 'two three' ""four \""five\"""" '' six\ seven", "<one>\n<two three>\n<four \"five\">\n<>\n<six seven>\n")]

@@ -98,6 +98,37 @@ public class APIDataCenterTests : IDisposable
     }
 
     [Fact]
+    public void A_success_reports_the_answer_it_finished_with_even_when_the_entry_is_called_again_before_the_report()
+    {
+        var dc = Start((req, n) => (200, $$"""{"res":1,"tk":"tok{{n}}","tname":"宮{{n}}"}"""));
+        var again = -1;
+        // runs right after the service client took the answer, before its tick reports it
+        HttpAccessManager.defaultManager.accessEvent += (state, id, url, code, type, data, body, ud) =>
+        {
+            if (again < 0) again = dc.retrieveAPIData("login", "second");
+        };
+        dc.addDynamicAPIUrlParameter("login", "acc", "good", "pass", "1234");
+        var first = dc.retrieveAPIData("login", "first");
+        WaitReports(2);
+        Assert.True(again > 0);
+        Assert.Equal([(true, first, "first"), (true, again, "second")], _reports.Select(r => (r.ok, r.id, (string)r.user!)).ToArray());
+        Assert.Equal(["宮1", "宮2"], _reports.Select(r => ((APILogin)r.obj!).templeName).ToArray());
+    }
+
+    [Fact]
+    public void A_failing_first_listener_does_not_keep_any_report_of_the_batch_from_the_second()
+    {
+        var dc = Start((_, _) => (200, """{"res":1,"tk":"tok","tname":"宮"}"""));
+        var second = new List<int>();
+        var order = APIDataCenter.defaultManager;
+        order.apiEvent += (_, _, _, _, _) => throw new InvalidOperationException("listener failed");
+        order.apiEvent += (_, id, _, _, _) => second.Add(id);
+        var ids = new[] { dc.retrieveAPIData("login", null), dc.retrieveAPIData("enquete", null), dc.retrieveAPIData("donate", null) };
+        Assert.True(_host.StepUntilReal(() => second.Count >= 3, TimeSpan.FromSeconds(30)), $"{second.Count} of 3 reports");
+        Assert.Equal(ids.Order(), second.Order());
+    }
+
+    [Fact]
     public void A_busy_entry_refuses_and_an_answer_that_is_not_json_fails_without_retry()
     {
         var dc = Start((_, _) => (200, "<html>not json</html>"));
