@@ -72,7 +72,7 @@ public class UIController : Component
 
     protected override void OnDestroy()
     {
-        if (m_Started) CameraEffectManager.defaultManager.effectEvent -= cameraEffect;
+        if (m_Started && CameraEffectManager.hasManager) CameraEffectManager.defaultManager.effectEvent -= cameraEffect;
         if (ReferenceEquals(s_Controller, this)) s_Controller = null;
     }
 

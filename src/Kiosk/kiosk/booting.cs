@@ -46,8 +46,8 @@ public class booting : Component
 
     private void unsubscribe()
     {
-        if (m_ListeningHttp) HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
-        if (m_ListeningApi) APIDataCenter.defaultManager.apiEvent -= apiDataCBF;
+        if (m_ListeningHttp && HttpAccessManager.hasManager) HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
+        if (m_ListeningApi && APIDataCenter.hasManager) APIDataCenter.defaultManager.apiEvent -= apiDataCBF;
         m_ListeningHttp = m_ListeningApi = false;
     }
 

@@ -75,7 +75,7 @@ public class coverPanel : Component
 
     protected override void OnDestroy()
     {
-        if (m_Listening) APIDataCenter.defaultManager.apiEvent -= apiDataCBF;
+        if (m_Listening && APIDataCenter.hasManager) APIDataCenter.defaultManager.apiEvent -= apiDataCBF;
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 

@@ -108,7 +108,7 @@ public class debugPanel : Component
 
     protected override void OnDestroy()
     {
-        if (m_Listening) RuntimeExecuteManager.defaultManager.runtimeExecuteEvent -= runtimeExecuteCBF;
+        if (m_Listening && RuntimeExecuteManager.hasManager) RuntimeExecuteManager.defaultManager.runtimeExecuteEvent -= runtimeExecuteCBF;
         m_Listening = false;
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }

@@ -54,6 +54,19 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void Forgetting_the_whole_kiosk_creates_no_manager_again_while_its_objects_go()
+    {
+        var w = World();
+        w.BootToMenu();
+        Kelvane.KVFramework.resetAll();
+        Assert.False(Kelvane.CameraEffect.CameraEffectManager.hasManager);
+        Assert.False(APIDataCenter.hasManager);
+        Assert.False(Kelvane.HttpAccess.HttpAccessManager.hasManager);
+        Assert.False(Kelvane.RuntimeExecuteManager.hasManager);
+        Assert.Empty(Platform.Scene.SceneWorld.Roots);
+    }
+
+    [Fact]
     public void The_network_down_gives_its_dialog_and_a_new_check_after_it_closes()
     {
         var checks = 0;
