@@ -65,6 +65,13 @@ public class booting : Component
         m_ListeningHttp = true;
         m_Id = HttpAccessManager.defaultManager.addQueryRequest(s_NetworkCheckUrl, "GET", null, APIDataCenter.c_Accept,
             APIDataCenter.c_AcceptLanguage, APIDataCenter.c_ContentType, null, true, APIDataCenter.c_RedirectCount);
+        if (m_Id < 0)
+        {
+            // refused at the start (a bad check address, say): no report will come, so fail now
+            HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
+            m_ListeningHttp = false;
+            failed(c_NoNetwork, $"No Internet! (request refused: {m_Id})");
+        }
     }
 
     private void httpAccessCBF(httpAccessState state, int id, string url, int httpCode, httpRequestType requestType, httpDataType dataType, byte[]? response, object? userData)
@@ -89,6 +96,12 @@ public class booting : Component
         dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude);
         m_Id = dc.retrieveAPIData("login", null, -1, -1);
         Log.Info($"boot: logging in as {account}");
+        if (m_Id <= 0)
+        {
+            dc.apiEvent -= apiDataCBF;
+            m_ListeningApi = false;
+            failed(c_ApiError, $"API Error! (login refused: {m_Id})");
+        }
     }
 
     private void apiDataCBF(bool status, int id, string name, object? obj, object? userData)

@@ -95,6 +95,13 @@ public class coverPanel : Component
         dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude);
         m_ReloginId = dc.retrieveAPIData("login", null, -1, -1);
         Log.Info($"re-login attempt {m_ReloginCounter} as {account}");
+        if (m_ReloginId <= 0)
+        {
+            // refused at the start (the entry busy or unknown): a failed attempt like any other
+            Log.Warn($"re-login attempt {m_ReloginCounter} refused by the service client ({m_ReloginId})");
+            m_ReloginId = -1;
+            attemptFailed();
+        }
     }
 
     private void apiDataCBF(bool status, int id, string name, object? obj, object? userData)
@@ -111,15 +118,21 @@ public class coverPanel : Component
             UIController.instance?.addWaitCount(1);
             return;
         }
-        m_ReloginCounter++;
+        attemptFailed();
+    }
+
+    private void attemptFailed()
+    {
+        // the counter is the number of the attempt that just failed: the third failure in a row reboots
         if (m_ReloginCounter >= s_ReloginCount)
         {
             m_ReloginCounter = 0;
             m_ReloginTimer = -1;
-            Log.Error("re-login failed three times: rebooting");
+            Log.Error($"re-login failed {s_ReloginCount} times in a row: rebooting");
             RuntimeExecuteManager.defaultManager.acquireExecutior("reboot", null, null);
             return;
         }
+        m_ReloginCounter++;
         m_ReloginTimer = Clock.FrameTime + s_ReloginTime;
     }
 }

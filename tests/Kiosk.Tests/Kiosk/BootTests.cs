@@ -54,6 +54,22 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_login_call_the_service_client_refuses_gives_the_dialog_and_a_new_start()
+    {
+        var blocked = false;
+        var w = World(() =>
+            // runs before the boot hears its network check: the login entry is then busy with another call
+            Kelvane.HttpAccess.HttpAccessManager.defaultManager.accessEvent += (_, _, url, _, _, _, _, _) =>
+            {
+                if (!blocked && url == KioskSettings.s_NetworkCheckUrl) blocked = APIDataCenter.defaultManager.retrieveAPIData("login", "blocker") > 0;
+            });
+        Assert.True(WaitDialog(booting.c_ApiError), "no dialog after a refused login call");
+        Assert.True(blocked);
+        w.Scene!.Dialog.onButOk();
+        w.BootToMenu();
+    }
+
+    [Fact]
     public void Forgetting_the_whole_kiosk_creates_no_manager_again_while_its_objects_go()
     {
         var w = World();

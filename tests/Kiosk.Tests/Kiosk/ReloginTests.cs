@@ -55,6 +55,20 @@ public class ReloginTests : IDisposable
     }
 
     [Fact]
+    public void An_attempt_the_service_client_refuses_counts_as_failed_and_the_next_one_follows()
+    {
+        StartRelogin();
+        _w.Host.StepSeconds(coverPanel.s_ReloginTime - 0.1);
+        // the login entry is busy with another call when the attempt falls due
+        Assert.True(APIDataCenter.defaultManager.retrieveAPIData("login", "blocker") > 0);
+        _w.Host.StepSeconds(0.2);
+        Assert.Equal(2, coverPanel.instance!.reloginCounter);
+        Assert.True(coverPanel.instance.reloginTimer > -1);
+        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(MenuPanel), TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, _restarts);
+    }
+
+    [Fact]
     public void A_successful_re_login_takes_the_new_token()
     {
         _loginAnswer = """{"res":1,"tk":"T2","did":"D60"}""";
@@ -71,7 +85,7 @@ public class ReloginTests : IDisposable
         StartRelogin();
         Assert.True(_w.Host.StepUntilReal(() => _restarts > 0, TimeSpan.FromSeconds(60)));
         Assert.Equal(1, _restarts);
-        Assert.Equal(1 + 2 * 2, Logins);            // two attempts, each retried once by the client
+        Assert.Equal(1 + 3 * 2, Logins);            // the boot's login, then three attempts, each retried once by the client
         Assert.True(_w.Shown(CoverPanel));
         Assert.Equal(0, coverPanel.instance!.reloginCounter);
     }
