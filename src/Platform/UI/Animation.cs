@@ -81,6 +81,9 @@ public sealed class UiAnimator : Component
         if (PlayOnEnable is not null) Play(PlayOnEnable);
     }
 
+    /// <summary>A hidden animator drops the clip it was playing: it neither ends later nor reports its end.</summary>
+    protected internal override void OnDisable() => _playing = null;
+
     protected internal override void Update()
     {
         var clip = _playing;

@@ -49,6 +49,23 @@ public class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_timed_dialog_closed_with_its_button_leaves_nothing_to_close_the_next_one()
+    {
+        Show(7f);
+        _w.Host.StepSeconds(0.5);
+        _w.Host.TapWidget("closeButton");                   // also a tap on the tap area: the close clip starts
+        Assert.True(_w.Host.StepUntil(() => !D.isOpen, 60));
+        Assert.Equal(1, _after);
+
+        var shutdown = 0;
+        dialogPanel.showDialog("關機通知", "本機即將關機", -1, () => shutdown++);  // closes with its button only
+        _w.Host.StepSeconds(30);
+        Assert.True(D.isOpen);
+        Assert.Equal(0, shutdown);
+        Assert.Equal(1, _after);
+    }
+
+    [Fact]
     public void A_tap_outside_the_tap_area_does_not_close_it()
     {
         Show(0);
