@@ -116,7 +116,7 @@ public sealed class ServiceHost : IAsyncDisposable
             {
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 var res = ctx.Items.TryGetValue(ServiceApi.ResItem, out var r) ? $" res={r}" : "";
-                await log.WriteAsync($"{ctx.Connection.RemoteIpAddress} {CallLog.OneLine(ctx.Request.Method)} {ctx.Request.Path.ToUriComponent()}{CallLog.Redact(ctx.Request.QueryString.Value ?? "")} {ctx.Response.StatusCode}{res} {ms:0.0}ms").ConfigureAwait(false);
+                await log.WriteAsync(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ctx.Connection.RemoteIpAddress} {CallLog.OneLine(ctx.Request.Method)} {ctx.Request.Path.ToUriComponent()}{CallLog.Redact(ctx.Request.QueryString.Value ?? "")} {ctx.Response.StatusCode}{res} {ms:0.0}ms")).ConfigureAwait(false);
             }
         });
 

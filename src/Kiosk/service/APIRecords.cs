@@ -8,7 +8,7 @@ public class APIResult
 {
     public int res;
 
-    public bool ok => res == 1;
+    public virtual bool ok => res == 1;
     public int errorCode => res;
 }
 
@@ -335,14 +335,14 @@ public class APIregisterLine : APIResult
 
 public class APIQueryFB : APIResult
 {
-    public new bool ok => res is 1 or 2;
+    public override bool ok => res is 1 or 2;
     public bool waiting => res == 2;
     public bool fbok => res == 1;
 }
 
 public class APIQueryLine : APIResult
 {
-    public new bool ok => res is 1 or 2;
+    public override bool ok => res is 1 or 2;
     public bool waiting => res == 2;
     public bool lineok => res == 1;
 }

@@ -355,7 +355,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
         var avg = count > 0 ? total / count : 0;
         var max = m_APICounter > 0 ? m_MaxTime : 0;
         var min = m_APICounter > 0 ? m_MinTime : 0;
-        return $"Timing: avg:{avg:0.0000} c:{m_APICounter} \nmax:{max:0.0000} min:{min:0.0000}";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Timing: avg:{avg:0.0000} c:{m_APICounter} \nmax:{max:0.0000} min:{min:0.0000}");
     }
 }
 

@@ -68,6 +68,12 @@ public static partial class Log
         s_SecretList = [];
     }
 
+    // interpolated texts ($"...") take these overloads: numbers in them are written in the invariant culture
+    public static void Debug(ref InvariantText message) => Write(LogLevel.Debug, message.ToStringAndClear());
+    public static void Info(ref InvariantText message) => Write(LogLevel.Info, message.ToStringAndClear());
+    public static void Warn(ref InvariantText message) => Write(LogLevel.Warning, message.ToStringAndClear());
+    public static void Error(ref InvariantText message, Exception? ex = null) => Error(message.ToStringAndClear(), ex);
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);

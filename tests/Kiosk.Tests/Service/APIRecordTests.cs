@@ -121,5 +121,8 @@ public class APIRecordTests
         var line = new APIQueryLine { res = res };
         Assert.Equal((ok, waiting, done), (fb.ok, fb.waiting, fb.fbok));
         Assert.Equal((ok, waiting, done), (line.ok, line.waiting, line.lineok));
+        // read as the base record, as the service client's listeners see it
+        Assert.Equal(ok, ((APIResult)fb).ok);
+        Assert.Equal(ok, ((APIResult)line).ok);
     }
 }

@@ -42,3 +42,30 @@ public class LogTests : IDisposable
         Assert.Contains("line 99 value *** end", all);
     }
 }
+
+public class LogCultureTests
+{
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("zh-TW")]
+    public void Numbers_in_log_lines_are_written_the_same_on_every_machine(string culture)
+    {
+        var lines = new List<string>();
+        void Keep(Platform.Log.LogLevel _, string line) => lines.Add(line);
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        Log.Log.LineWritten += Keep;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            var t = 0.1234;
+            Log.Log.Info($"time:{t:0.0000}s big:{1234567.5:N1} plain:{2.5}");
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+            Log.Log.LineWritten -= Keep;
+        }
+        Assert.Contains(lines, l => l.Contains("time:0.1234s big:1,234,567.5 plain:2.5", StringComparison.Ordinal));
+    }
+}
