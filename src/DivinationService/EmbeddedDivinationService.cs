@@ -62,6 +62,7 @@ public sealed class EmbeddedDivinationService : IAsyncDisposable
             Time = options.Time ?? TimeProvider.System,
             Settings = settings,
             LogSink = options.Log,
+            HandlesSignals = false,
         });
         try
         {

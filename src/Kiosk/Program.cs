@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvane;
 using Kiosk.scenes;
 using Platform.Log;
@@ -50,6 +51,10 @@ public static class Program
         SettingsStore.UseDefaultFolder(options.DataFolder);
         Log.Info($"kiosk starting: data folder {options.DataFolder}, {(options.Headless ? "headless" : "window")}");
         KioskRuntime? runtime = null;
+        // SIGTERM (the operator's kill, systemd) and SIGINT (Ctrl+C) end the frame loop; the kiosk then
+        // stops the service and flushes its settings and log below, and exits 0
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         try
         {
             runtime = KioskRuntime.Start(options);
@@ -77,14 +82,22 @@ public static class Program
         }
     }
 
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: stopping the kiosk");
+        AppLifetime.RequestQuit();
+    }
+
     private static int RunHeadless(KioskOptions options)
     {
         using var host = new HeadlessHost(DateTime.Now, width: options.Width, height: options.Height);
         var scene = KioskScene.Build(host.Loop);
         if (options.UntilMenu) return RunUntilMenu(host, scene);
         var frames = options.Frames < 0 ? 60 : options.Frames;
-        host.StepFrames(frames);
-        Log.Info($"headless run of {frames} frames done");
+        var ran = 0;
+        for (; ran < frames && !AppLifetime.IsQuitRequested; ran++) host.StepFrame();
+        Log.Info($"headless run of {ran} frames done");
         return 0;
     }
 
@@ -98,6 +111,7 @@ public static class Program
         var last = clock.Elapsed;
         while (!menu.ActiveInHierarchy)
         {
+            if (AppLifetime.IsQuitRequested) return 0;
             if (clock.Elapsed > TimeSpan.FromSeconds(120))
             {
                 Log.Error("the main menu did not show within two minutes");

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace DivinationService.Hosting;
@@ -33,6 +34,8 @@ public sealed class HostConfig
     public TimeProvider Time { get; init; } = TimeProvider.System;
     public required ServiceSettings Settings { get; init; }
     public bool LogToConsole { get; init; }
+    /// <summary>False when embedded: the host process handles SIGTERM and SIGINT itself and stops the service.</summary>
+    public bool HandlesSignals { get; init; } = true;
     public Action<string>? LogSink { get; init; }
     public string[] Args { get; init; } = [];
 }
@@ -86,6 +89,8 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         if (config.LoopbackPort is null)
             builder.WebHost.UseUrls(config.Urls.Length > 0 ? config.Urls : ["http://127.0.0.1:48881"]);
+
+        if (!config.HandlesSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
         app.Use(async (ctx, next) =>
@@ -161,4 +166,11 @@ public sealed class ServiceHost : IAsyncDisposable
         await Log.DisposeAsync().ConfigureAwait(false);
         Signer.Dispose();
     }
+}
+
+/// <summary>The lifetime of a service inside another program: it neither waits for nor listens to process signals.</summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -355,9 +355,24 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
             httpRequestType.UPLOAD => first ? 5 : 6,
             _ => first ? 3 : 4,
         };
-        Log.Error("HttpAccess InternalException " + number + ": " + safeUrl(r.url) + " " + e.GetType().FullName + " "
-            + safeText(e.Message) + " " + e.StackTrace);
+        if (isExpected(e))
+            Log.Warn("HttpAccess failed " + number + ": " + safeUrl(r.url) + " " + safeText(reason(e)));
+        else
+            Log.Error("HttpAccess InternalException " + number + ": " + safeUrl(r.url) + " " + e.GetType().FullName + " "
+                + safeText(e.Message) + " " + e.StackTrace);
         r.moveTo(requestInfo.c_PhaseFailed);
+    }
+
+    /// <summary>What a dead network or a refusing server throws: worth one log line, not a stack trace.</summary>
+    private static bool isExpected(Exception e) =>
+        e is HttpRequestException or IOException or System.Net.Sockets.SocketException or OperationCanceledException or TimeoutException;
+
+    /// <summary>The innermost message, where the real reason is ("Connection refused (127.0.0.1:80)").</summary>
+    private static string reason(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException is not null) inner = inner.InnerException;
+        return ReferenceEquals(inner, e) ? e.Message : e.Message + " (" + inner.Message + ")";
     }
 
     /// <summary>The party that takes a request out of the working set is the only one that hands it on.</summary>

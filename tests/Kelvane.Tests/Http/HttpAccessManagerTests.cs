@@ -94,6 +94,35 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
     // ---- queries ------------------------------------------------------------------------------
 
     [Fact]
+    public void A_server_that_refuses_the_connection_costs_one_warning_line_with_the_reason_and_no_stack_trace()
+    {
+        // a port nobody listens on
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var levels = new ConcurrentQueue<(LogLevel, string)>();
+        void Keep(LogLevel level, string line) => levels.Enqueue((level, line));
+        Log.LineWritten += Keep;
+        try
+        {
+            var id = m_Manager.addQueryRequest($"http://127.0.0.1:{port}/api/login.php?acc=a&pass=secret", "GET", null, c_Accept, "*", c_ContentType, null, true, 5);
+            Assert.Equal(httpAccessState.FAILED, WaitReport(id).State);
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+        var lines = levels.Where(l => l.Item2.Contains($"127.0.0.1:{port}", StringComparison.Ordinal)).ToList();
+        var (level, line) = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("refused", line, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("\n", line);
+        Assert.DoesNotContain(" at ", line);
+        Assert.DoesNotContain("secret", line);
+    }
+
+    [Fact]
     public void Query_reports_the_body_once_with_the_request_settings()
     {
         var ud = new object();

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
+namespace Kiosk.Tests.Kiosk;
+
+/// <summary>The kiosk as a real process with its embedded service: the operator's signals stop it cleanly.</summary>
+public class SignalTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_stops_the_kiosk_and_its_service_and_it_exits_0(string signal)
+    {
+        var data = Directory.CreateTempSubdirectory("kiosk-signal").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--headless", "--frames", "2000000000", "--data", data])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.Environment.Remove("KIOSK_SERVICE_URL");
+            using var kiosk = Process.Start(psi)!;
+            kiosk.OutputDataReceived += (_, _) => { };
+            kiosk.ErrorDataReceived += (_, _) => { };
+            kiosk.BeginOutputReadLine();
+            kiosk.BeginErrorReadLine();
+            var log = Path.Combine(data, "logs", "kiosk.log");
+            string Log() { try { using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(s).ReadToEnd(); } catch (IOException) { return ""; } }
+
+            Match started = Match.Empty;
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !kiosk.HasExited && !(started = Regex.Match(Log(), @"stand-in divination service started at http://127\.0\.0\.1:(\d+)/")).Success)
+                Thread.Sleep(50);
+            Assert.True(started.Success, "the embedded service never started");
+            var port = int.Parse(started.Groups[1].Value);
+
+            using (var kill = Process.Start("kill", ["-" + signal, kiosk.Id.ToString()])) kill.WaitForExit();
+            Assert.True(kiosk.WaitForExit(5000), $"still running 5 s after SIG{signal}");
+            Assert.Equal(0, kiosk.ExitCode);
+            var text = Log();
+            Assert.Contains($"SIG{signal} received", text);
+            Assert.EndsWith("kiosk stopped", text.TrimEnd());
+            using var probe = new TcpClient();
+            Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
