@@ -24,6 +24,9 @@ public sealed class WindowFixture : IDisposable
     private WindowHost? _host;
     private Exception? _openError;
 
+    /// <summary>The window's title, by which a real X client finds it.</summary>
+    public const string Title = "window tests";
+
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -38,7 +41,7 @@ public sealed class WindowFixture : IDisposable
         {
             try
             {
-                _host = new WindowHost(new WindowOptions { Width = 1920, Height = 1080, Resizable = false, TargetFps = 0, VSync = false, Title = "window tests" });
+                _host = new WindowHost(new WindowOptions { Width = 1920, Height = 1080, Resizable = false, TargetFps = 0, VSync = false, Title = Title });
             }
             catch (Exception ex)
             {

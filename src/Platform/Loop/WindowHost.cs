@@ -20,12 +20,14 @@ public sealed record WindowOptions
 public sealed class WindowHost : IDisposable
 {
     private bool _closeRequested;
+    private readonly RaylibInput _input;
 
     public WindowHost(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
         Renderer = new RaylibRenderBackend(Options);
-        Loop = new FrameLoop(Renderer, new RaylibInput());
+        _input = new RaylibInput();
+        Loop = new FrameLoop(Renderer, _input);
     }
 
     public WindowOptions Options { get; }
@@ -62,5 +64,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Saves the next presented frame as a PNG.</summary>
     public void RequestScreenshot(string path) => Renderer.RequestScreenshot(path);
 
-    public void Dispose() => Renderer.Dispose();
+    public void Dispose()
+    {
+        _input.Dispose();
+        Renderer.Dispose();
+    }
 }
