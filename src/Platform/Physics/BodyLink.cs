@@ -244,14 +244,6 @@ internal sealed class BodyLink
 
     // ------------------------------------------------------------ contacts
 
-    public void OnBegin(Arbiter arb)
-    {
-        var (p, n) = PhysicsWorld.ContactGeometry(arb);
-        World.QueueContact(arb.Body1, arb.Body2, ContactPhase.Enter, p, n);
-    }
-
-    public void OnEnd(Arbiter arb) => World.QueueContact(arb.Body1, arb.Body2, ContactPhase.Exit, Vector3.Zero, Vector3.Zero);
-
     public void Dispatch(in Contact contact)
     {
         Component?.Raise(contact);

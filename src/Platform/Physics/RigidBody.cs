@@ -132,13 +132,13 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => _link is { Detached: false } l ? l.Body.Velocity : Vector3.Zero;
+        get => _link is { Detached: false } l && l.Body.IsActive ? l.Body.Velocity : Vector3.Zero;
         set { if (_link is { Detached: false } l) { l.Body.Velocity = value; if (value != Vector3.Zero) l.Body.SetActivationState(true); } }
     }
 
     public Vector3 AngularVelocity
     {
-        get => _link is { Detached: false } l ? l.Body.AngularVelocity : Vector3.Zero;
+        get => _link is { Detached: false } l && l.Body.IsActive ? l.Body.AngularVelocity : Vector3.Zero;
         set
         {
             if (_link is not { Detached: false } l) return;
