@@ -84,7 +84,7 @@ public enum ClipWrap
     Loop,
 }
 
-/// <summary>A named clip of transform tracks (scene objects and cameras).</summary>
+/// <summary>A named clip of transform tracks (scene objects and cameras). Immutable data; played by a <see cref="TransformAnimator"/> on the frame thread.</summary>
 public sealed class TransformClip(string name, params TransformTrack[] tracks)
 {
     public string Name { get; } = name;

@@ -115,4 +115,20 @@ public class BodyTests : PhysicsFixture
         Host.StepFrames(3);
         Assert.True(box.Velocity.Y < 0);                                      // falls: the impulse did not wait
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_throw_made_in_the_frame_of_release_acts_whichever_comes_first_force_or_switch(bool switchFirst)
+    {
+        PhysicsWorld.Instance.Settings = PhysicsWorld.Instance.Settings with { Gravity = Vector3.Zero };
+        var box = Box("block", new Vector3(0, 2, 0), kinematic: true);
+        box.LinearDamping = 0;
+        Host.StepFrames(2);
+        if (switchFirst) box.IsKinematic = false;
+        box.AddForce(new Vector3(0, 0, 60), ForceMode.Force);
+        if (!switchFirst) box.IsKinematic = false;
+        Host.StepFrames(3);
+        Assert.Equal(60 * Host.Loop.FixedDeltaTime, box.Velocity.Z, 3);
+    }
 }
