@@ -22,6 +22,7 @@ public static class KVFramework
         Kelvane.Host.Host.resetHostConfig();
         Native.KVNative.unbindAll();
         SceneWorld.Reset();
+        Platform.Physics.PhysicsWorld.Reset();
         Platform.UI.UiInput.Reset();
         Platform.Rendering.ImmediateOverlay.Reset();
     }

@@ -1,4 +1,5 @@
 using Platform.Input;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Time;
@@ -12,7 +13,8 @@ public interface IFixedStepper
 }
 
 /// <summary>
-/// One frame, in this order: read input; fixed steps from the accumulator; Update of every
+/// One frame, in this order: read input; fixed steps from the accumulator (the physics world
+/// first, its contacts delivered after each step, then the other fixed steppers); Update of every
 /// active component in scene order; routines; LateUpdate; 3D passes by order; canvas passes;
 /// the overlay pass (components' OnOverlay, then overlay passes); present. UI taps are
 /// dispatched right after input is read.
@@ -42,7 +44,20 @@ public sealed class FrameLoop
     public IInputBackend Input { get; set; }
 
     /// <summary>The physics step; at most 1/60 s.</summary>
-    public float FixedDeltaTime { get; set; } = 1f / 60f;
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!(value > 0) || value > 1f / 60f + 1e-7f) throw new ArgumentOutOfRangeException(nameof(value), "the fixed step lies in (0, 1/60] s");
+            _fixedDeltaTime = value;
+        }
+    }
+
+    private float _fixedDeltaTime = 1f / 60f;
+
+    /// <summary>The physics world this loop steps (the world of the process).</summary>
+    public PhysicsWorld Physics => PhysicsWorld.Instance;
 
     /// <summary>Fixed steps at most per frame; time beyond is dropped so a stall never snowballs.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
@@ -88,12 +103,15 @@ public sealed class FrameLoop
         UI.UiInput.ProcessFrame();
         MessageDelivery.DeliverPending();
 
-        if (_steppers.Count > 0)
+        var physics = PhysicsWorld.Instance;
+        if (_steppers.Count > 0 || physics.BodyCount > 0)
         {
             _accumulator += dt;
             var steps = 0;
             while (_accumulator >= FixedDeltaTime && steps < MaxFixedStepsPerFrame)
             {
+                try { physics.Step(FixedDeltaTime); }
+                catch (Exception ex) { Platform.Log.Log.Error("physics step failed", ex); }
                 foreach (var s in _steppers.ToArray()) Guard(() => s.FixedStep(FixedDeltaTime), s);
                 _accumulator -= FixedDeltaTime;
                 steps++;
@@ -103,6 +121,10 @@ public sealed class FrameLoop
                 Platform.Log.Log.Warn($"frame loop lagging: dropped {_accumulator:F3} s of fixed steps");
                 _accumulator = 0;
             }
+        }
+        else
+        {
+            _accumulator = 0; // nothing to simulate: the next body starts on a whole step
         }
 
         var order = SceneWorld.StepOrder();

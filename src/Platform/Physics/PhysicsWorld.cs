@@ -1,0 +1,276 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Rendering;
+using Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// The physics world of the process, over Jitter2. The frame loop steps it at its fixed step
+/// (after input, before the components' Update), single-threaded with the deterministic
+/// solver, so the same inputs give the same poses on every run, in the window and headless.
+/// Before each step the poses of static and kinematic bodies (and of dynamic bodies moved by
+/// code) are taken from their transforms; after it the dynamic bodies write theirs back.
+/// Contacts found in a step are delivered right after that step, on the frame thread.
+/// Main thread only; <see cref="Stepped"/> fires on the frame thread after every step.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    private static PhysicsWorld? s_Instance;
+    private static PhysicsSettings s_DefaultSettings = new();
+
+    private readonly World _engine;
+    private readonly List<BodyLink> _links = [];
+    private readonly List<ContactDelivery> _deliveries = [];
+    private PhysicsSettings _settings;
+    private long _nextLinkId;
+    private bool _disposed;
+
+    public PhysicsWorld(PhysicsSettings? settings = null)
+    {
+        _settings = settings ?? s_DefaultSettings;
+        _engine = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+        };
+        _engine.BroadPhaseFilter = new LayerFilter();
+        Apply(_settings);
+    }
+
+    /// <summary>The world the frame loop steps and scene bodies join; created on first use.</summary>
+    public static PhysicsWorld Instance => s_Instance ??= new PhysicsWorld(s_DefaultSettings);
+
+    /// <summary>Settings for the world created next (after <see cref="Reset"/>); the current world takes <see cref="Settings"/>.</summary>
+    public static PhysicsSettings DefaultSettings
+    {
+        get => s_DefaultSettings;
+        set => s_DefaultSettings = value ?? new PhysicsSettings();
+    }
+
+    /// <summary>Drops the world of the process (and its bodies) and the default settings; part of the platform reset.</summary>
+    public static void Reset()
+    {
+        s_Instance?.Dispose();
+        s_Instance = null;
+        s_DefaultSettings = new PhysicsSettings();
+        Physics.ResetLayers();
+    }
+
+    /// <summary>The world's settings; setting them applies gravity, solver effort and sleeping at once.</summary>
+    public PhysicsSettings Settings
+    {
+        get => _settings;
+        set
+        {
+            _settings = value ?? new PhysicsSettings();
+            Apply(_settings);
+        }
+    }
+
+    /// <summary>Fixed steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Seconds simulated so far (sum of the steps).</summary>
+    public double SimulatedTime { get; private set; }
+
+    /// <summary>Bodies in the world (static colliders included).</summary>
+    public int BodyCount => _links.Count;
+
+    /// <summary>Fires after each step, once its contacts were delivered, with the step length. Frame thread.</summary>
+    public event Action<float>? Stepped;
+
+    internal World Engine => _engine;
+
+    /// <summary>Length of the last step (1/60 s before the first).</summary>
+    internal float LastStep { get; private set; } = 1f / 60f;
+
+    private void Apply(PhysicsSettings s)
+    {
+        _engine.Gravity = s.Gravity;
+        _engine.SolverIterations = (Math.Max(1, s.SolverIterations), Math.Max(0, s.RelaxationIterations));
+        _engine.SubstepCount = Math.Max(1, s.Substeps);
+        _engine.AllowDeactivation = s.AllowSleep;
+        foreach (var l in _links) l.ApplySleep();
+    }
+
+    /// <summary>One step of <paramref name="dt"/> seconds (the frame loop calls this at its fixed step).</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || dt <= 0) return;
+        LastStep = dt;
+        if (_links.Count > 0)
+        {
+            SyncFromTransforms();
+            foreach (var l in _links) l.ApplyPending(dt);
+            _engine.Step(dt, false);
+            foreach (var l in _links) l.AfterStep();
+            CollectContacts();
+            Deliver();
+        }
+        StepCount++;
+        SimulatedTime += dt;
+        Stepped?.Invoke(dt);
+    }
+
+    /// <summary>Takes the poses of static, kinematic and code-moved bodies from their transforms.</summary>
+    public void SyncFromTransforms()
+    {
+        foreach (var l in _links) l.SyncFromTransform();
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    internal BodyLink CreateLink(SceneObject owner, RigidBody? component)
+    {
+        var body = _engine.CreateRigidBody();
+        var link = new BodyLink(this, body, owner, component, _nextLinkId++);
+        body.Tag = link;
+        _links.Add(link);
+        return link;
+    }
+
+    internal void RemoveLink(BodyLink link)
+    {
+        if (!_links.Remove(link)) return;
+        if (!_disposed && link.Body.IsValid) _engine.Remove(link.Body);
+        // its contacts end with it: the other side hears an exit after the next step
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    /// <summary>
+    /// The touching pairs after a step, compared with those after the step before: new pairs
+    /// enter, lasting pairs stay, vanished pairs (moved apart, teleported, removed) exit. Pairs are
+    /// visited in body creation order, so delivery is as repeatable as the simulation.
+    /// </summary>
+    private void CollectContacts()
+    {
+        _current.Clear();
+        foreach (var l in _links)
+        {
+            foreach (var arb in l.Body.Contacts)
+            {
+                var other = ReferenceEquals(arb.Body1, l.Body) ? arb.Body2 : arb.Body1;
+                if (other.Tag is not BodyLink o || o.Id <= l.Id) continue; // each pair once, from its older body
+                var (p, n) = ContactGeometry(arb);
+                if (!ReferenceEquals(arb.Body1, l.Body)) n = -n;          // from l towards o
+                _current[(l.Id, o.Id)] = new PairState(l, o, p, n);
+            }
+        }
+        _pairs.Clear();
+        foreach (var kv in _current) _pairs.Add(kv.Value);
+        _pairs.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+        foreach (var pair in _pairs)
+        {
+            var phase = _previous.ContainsKey((pair.A.Id, pair.B.Id)) ? ContactPhase.Stay : ContactPhase.Enter;
+            if (phase == ContactPhase.Stay && !pair.A.WantsStay && !pair.B.WantsStay) continue;
+            AddPair(pair.A, pair.B, phase, pair.Point, pair.Normal);
+        }
+        _gone.Clear();
+        foreach (var kv in _previous)
+            if (!_current.ContainsKey(kv.Key)) _gone.Add(kv.Value);
+        _gone.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+        foreach (var pair in _gone)
+            AddPair(pair.A, pair.B, ContactPhase.Exit, Vector3.Zero, Vector3.Zero);
+        (_previous, _current) = (_current, _previous);
+    }
+
+    private readonly record struct PairState(BodyLink A, BodyLink B, Vector3 Point, Vector3 Normal);
+
+    private Dictionary<(long, long), PairState> _previous = [];
+    private Dictionary<(long, long), PairState> _current = [];
+    private readonly List<PairState> _pairs = [];
+    private readonly List<PairState> _gone = [];
+
+    internal static (Vector3 Point, Vector3 Normal) ContactGeometry(Arbiter arb)
+    {
+        ref var data = ref arb.Handle.Data;
+        if ((data.UsageMask & ContactData.MaskContact0) == 0) return (Vector3.Zero, Vector3.Zero);
+        var c = data.Contact0;
+        Vector3 p = arb.Body1.Position + c.RelativePosition1;
+        // the engine's normal points from body 1 towards body 2
+        return (p, (Vector3)c.Normal);
+    }
+
+    private void Deliver()
+    {
+        var list = _deliveries.ToArray();
+        _deliveries.Clear();
+        foreach (var d in list)
+        {
+            if (d.Receiver.Detached) continue; // removed by an earlier handler
+            d.Receiver.Dispatch(d.Contact);
+        }
+    }
+
+    private void AddPair(BodyLink a, BodyLink b, ContactPhase phase, Vector3 point, Vector3 normal)
+    {
+        _deliveries.Add(new ContactDelivery(a, new Contact(phase, a.Component, b.FirstCollider, b.Owner, point, normal)));
+        _deliveries.Add(new ContactDelivery(b, new Contact(phase, b.Component, a.FirstCollider, a.Owner, point, -normal)));
+    }
+
+    // ---------------------------------------------------------------- ray casts
+
+    /// <summary>
+    /// The first collider the ray meets within <paramref name="maxDistance"/> (world units along
+    /// the ray's direction), among colliders on layers of <paramref name="layerMask"/> that
+    /// <paramref name="filter"/> accepts. Poses are taken from the transforms first.
+    /// </summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, int layerMask = Physics.AllLayers, Func<Collider, bool>? filter = null)
+    {
+        hit = default;
+        if (_disposed || maxDistance <= 0) return false;
+        var len = ray.Direction.Length();
+        if (len < 1e-12f) return false;
+        var dir = ray.Direction / len;
+        SyncFromTransforms();
+        JVector origin = ray.Origin;
+        JVector jdir = dir;
+        bool Pre(IDynamicTreeProxy proxy) =>
+            proxy is RigidBodyShape s && ColliderOf(s) is { } c && c.IsActiveAndEnabled
+            && (layerMask & (1 << c.Layer)) != 0 && (filter is null || filter(c));
+        if (!_engine.DynamicTree.RayCast(origin, jdir, maxDistance, Pre, null, out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider) return false;
+        hit = new RaycastHit(collider, collider.AttachedRigidBody, collider.SceneObject, ray.Origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Whether this ray meets <paramref name="collider"/> within the distance (others do not block it).</summary>
+    public bool Raycast(Collider collider, Ray ray, float maxDistance, out RaycastHit hit) =>
+        Raycast(ray, maxDistance, out hit, Physics.AllLayers, c => ReferenceEquals(c, collider));
+
+    private static Collider? ColliderOf(RigidBodyShape s) => s.RigidBody?.Tag is BodyLink l ? l.ColliderOf(s) : null;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var l in _links.ToArray()) l.Detach();
+        _links.Clear();
+        _disposed = true;
+        _engine.Dispose();
+    }
+
+    internal bool IsDisposed => _disposed;
+
+    private readonly record struct ContactDelivery(BodyLink Receiver, Contact Contact);
+
+    /// <summary>Only colliders whose layers may touch take part in contacts; canvas colliders touch nothing.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
+            var ca = ColliderOf(sa);
+            var cb = ColliderOf(sb);
+            if (ca is null || cb is null) return true;
+            return Physics.LayersCollide(ca.Layer, cb.Layer) && !ca.IsQueryOnly && !cb.IsQueryOnly;
+        }
+    }
+}
