@@ -100,14 +100,17 @@ public static class KioskSounds
     }
 
     /// <summary>
-    /// Developer command "sound [name] [folder]": writes every take of the clip (all clips when no
-    /// name) as WAV files into the folder (default: the current one) and prints their measures.
+    /// Developer command "sound [name] [folder] [--play]": writes every take of the clip (all clips
+    /// when no name) as WAV files into the folder (default: the current one) and prints their
+    /// measures; with --play also plays each take on the sound card, one after the other.
     /// </summary>
     public static int RunCommand(IReadOnlyList<string> args)
     {
         var all = MakeAll();
-        var name = args.Count > 1 ? args[1] : null;
-        var folder = Path.GetFullPath(args.Count > 2 ? args[2] : ".");
+        var play = args.Contains("--play");
+        var words = args.Where(a => a != "--play").ToList();
+        var name = words.Count > 1 ? words[1] : null;
+        var folder = Path.GetFullPath(words.Count > 2 ? words[2] : ".");
         if (name is not null && !all.ContainsKey(name))
         {
             Console.Error.WriteLine("unknown sound " + name + "; known: " + string.Join(", ", all.Keys));
@@ -127,6 +130,34 @@ public static class KioskSounds
                     path, m.Seconds, m.Peak, m.PeakTime * 1000, m.Rms, m.Mean, m.HeadRms, m.TailRms));
             }
         }
+        if (play) playTakes(all, name);
         return 0;
+    }
+
+    private static void playTakes(Dictionary<string, AudioClip> all, string? name)
+    {
+        AudioSystem.OpenSystemDevice();
+        if (!AudioSystem.Device.IsHardware) Console.WriteLine("no sound device: nothing to hear");
+        try
+        {
+            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            foreach (var (n, clip) in all)
+            {
+                if (name is not null && n != name) continue;
+                source.Clip = clip;
+                for (var v = 0; v < clip.VariantCount; v++)
+                {
+                    source.Play();
+                    var wait = System.Diagnostics.Stopwatch.StartNew();
+                    while (source.IsPlaying && wait.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
+                    Thread.Sleep(350);
+                }
+            }
+        }
+        finally
+        {
+            SceneWorld.Reset();
+            AudioSystem.Reset();
+        }
     }
 }

@@ -125,18 +125,20 @@ public static class AudioSystem
     public static AudioDevice Device => s_Device;
 
     /// <summary>
-    /// Opens the sound card through Raylib; without one (or with KIOSK_AUDIO=none) stays on the
-    /// null device. Never throws and never waits on a missing device.
+    /// Opens the sound card through Raylib; without one stays on the null device. Never throws and
+    /// never waits on a missing device. KIOSK_AUDIO=none keeps the null device; KIOSK_AUDIO=raylib
+    /// tries the sound libraries even where no card or sound server is seen (unusual set-ups).
     /// </summary>
     public static AudioDevice OpenSystemDevice()
     {
         if (s_Device.IsHardware) return s_Device;
-        if (Environment.GetEnvironmentVariable("KIOSK_AUDIO") is "none" or "null")
+        var choice = Environment.GetEnvironmentVariable("KIOSK_AUDIO");
+        if (choice is "none" or "null")
         {
             Log.Log.Info("audio: off (KIOSK_AUDIO), using the null device");
             return s_Device;
         }
-        var device = RaylibAudioDevice.TryOpen(out var why);
+        var device = RaylibAudioDevice.TryOpen(choice == "raylib", out var why);
         if (device is null)
         {
             Log.Log.Info("audio: no sound device (" + why + "), using the null device");

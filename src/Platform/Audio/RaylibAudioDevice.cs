@@ -14,9 +14,9 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
     public override bool IsHardware => _open;
 
     /// <summary>The opened device, or null with the reason when there is no usable sound card.</summary>
-    public static RaylibAudioDevice? TryOpen(out string why)
+    public static RaylibAudioDevice? TryOpen(bool evenWithoutCard, out string why)
     {
-        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd") && !HasSoundServer())
+        if (!evenWithoutCard && OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd") && !HasSoundServer())
         {
             // without a card or a sound server the libraries only print errors and fail
             why = "no /dev/snd and no sound server";
