@@ -285,6 +285,6 @@ public class KVAnimatorStateEventComp : Component
             m_AudC = null;
             m_Dones![0] = true;
         }
-        if (m_Dones!.All(d => d)) SceneObject.Destroy();
+        if (Array.TrueForAll(m_Dones!, static d => d)) SceneObject.Destroy();
     }
 }
