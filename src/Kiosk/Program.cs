@@ -28,6 +28,7 @@ public static class Program
             return 0;
         }
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
+        if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
         if (options.Rest.FirstOrDefault() == "sweep")
         {
             Directory.CreateDirectory(options.DataFolder);
@@ -139,6 +140,7 @@ public static class Program
             Title = "自助求籤",
         });
         runtime.CloseRequested += host.RequestClose;
+        Platform.Audio.AudioSystem.OpenSystemDevice(); // closed by the framework reset at the end
         KioskScene.Build(host.Loop);
         if (options.Screenshot is not null && options.Frames > 0)
         {

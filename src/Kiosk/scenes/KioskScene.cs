@@ -57,6 +57,7 @@ public static class KioskScene
 
         var (dialog, question, dialogCanvas) = BuildDialogs();
 
+        KioskSounds.BuildCatalogue();
         var screenSaver = BuildScreenSaver();
         BuildBootScreenControls(panels[CoverPanel]!);
         BuildDeveloperOverlays();
