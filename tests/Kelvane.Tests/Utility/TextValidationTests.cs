@@ -25,7 +25,7 @@ public class TextValidationTests : IDisposable
     [InlineData("-abcdef", false, true)]
     [InlineData("ab cdef", true, false)]        // spaces after the first letter: an account name only
     [InlineData("Ab_c-9Z", true, true)]
-    [InlineData("abcdef\n", false, false)]      // the end anchor is the end of the text, not of a line
+    [InlineData("abcdef\n", true, false)]       // a line break is white space to an account name; a password ends at the text's end
     [InlineData("abc$ef", false, false)]
     public void Account_names_and_passwords_count_the_whole_text(string text, bool account, bool password)
     {
