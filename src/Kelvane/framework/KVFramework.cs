@@ -24,5 +24,6 @@ public static class KVFramework
         SceneWorld.Reset();
         Platform.UI.UiInput.Reset();
         Platform.Rendering.ImmediateOverlay.Reset();
+        Platform.Os.DeviceSettings.Reset();
     }
 }
