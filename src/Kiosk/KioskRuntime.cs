@@ -34,6 +34,8 @@ public sealed class KioskRuntime : IDisposable
 
         // the machine's network interfaces answer the reachability queries (no native library here)
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+        // and the process's user-interface culture answers the language and region queries
+        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopLocale());
 
         var http = HttpAccessManager.defaultManager;
         http.m_PersistentFilePath = options.DataFolder;

@@ -26,5 +26,6 @@ public static class KVFramework
         Platform.UI.UiInput.Reset();
         Platform.Rendering.ImmediateOverlay.Reset();
         Platform.Audio.AudioSystem.Reset();
+        Platform.Os.DeviceSettings.Reset();
     }
 }

@@ -1,6 +1,6 @@
 namespace Kelvane.File;
 
-/// <summary>What a file operation does. RESET, RESETWRITE and RESETREAD are never issued.</summary>
+/// <summary>What a file operation does. RESET, RESETWRITE and RESETREAD belong to the record serializer; the file manager never issues them.</summary>
 public enum operationCommand
 {
     NOP = 0,

@@ -63,6 +63,18 @@ public static class JsonMapper
         return (T)value!;
     }
 
+    /// <summary>A new object of <paramref name="type"/> filled from <paramref name="json"/>; throws
+    /// <see cref="JsonException"/> on malformed JSON or a member of the wrong type.</summary>
+    public static object FromJson(Type type, string json)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!TryRead(type, json, out var value, out var error))
+        {
+            throw new JsonException(error);
+        }
+        return value!;
+    }
+
     /// <summary>A new <typeparamref name="T"/> filled from <paramref name="json"/>; false (and default)
     /// on malformed JSON, a top-level null, or a member of the wrong type.</summary>
     public static bool TryFromJson<T>(string json, [MaybeNullWhen(false)] out T value)

@@ -13,8 +13,9 @@ public interface IFixedStepper
 }
 
 /// <summary>
-/// One frame, in this order: read input; fixed steps from the accumulator (the physics world
-/// first, its contacts delivered after each step, then the other fixed steppers); Update of every
+/// One frame, in this order: read input; messages and a step of the pending scene load; fixed
+/// steps from the accumulator (the physics world first, its contacts delivered after each step,
+/// then the other fixed steppers); Update of every
 /// active component in scene order; routines; LateUpdate; 3D passes by order; canvas passes;
 /// the overlay pass (components' OnOverlay, then overlay passes); present. UI taps are
 /// dispatched right after input is read.
@@ -102,6 +103,7 @@ public sealed class FrameLoop
         Input.Poll();
         UI.UiInput.ProcessFrame();
         MessageDelivery.DeliverPending();
+        SceneLoader.Step();
 
         var physics = PhysicsWorld.Instance;
         if (_steppers.Count > 0 || physics.BodyCount > 0)

@@ -26,6 +26,8 @@ public static class SceneWorld
     /// <summary>The name of the scene last loaded.</summary>
     public static string CurrentScene { get; private set; } = "";
 
+    internal static void SetCurrentScene(string name) => CurrentScene = name;
+
     internal static void MarkDirty() => s_Dirty = true;
     internal static void AddRoot(SceneObject o) => s_Roots.Add(o);
     internal static void RemoveRoot(SceneObject o) => s_Roots.Remove(o);
@@ -118,6 +120,7 @@ public static class SceneWorld
         s_Roots.Clear();
         Routines.Clear();
         MessageDelivery.Clear();
+        SceneLoader.Reset();
         s_StepOrder = [];
         s_Dirty = true;
         CurrentScene = "";

@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using Kelvane.Locale;
+using Kelvane.Native;
+using Kelvane.Tests.Framework;
+using Platform.Log;
+using Platform.Os;
+using Platform.Resources;
+
+namespace Kelvane.Tests.Locale;
+
+public class LocaleManagerTests : IDisposable
+{
+    private sealed class FixedLocale(string lang, string region) : IKVLocaleBinding
+    {
+        public string lang = lang;
+        public string region = region;
+        public string queryPreferredLang() => lang;
+        public string queryLocale() => region;
+    }
+
+    private readonly FrameworkWorld _w = new(frameMilliseconds: 100);
+    private readonly List<(localeWorkState State, string? Name)> _reports = [];
+    private readonly List<string> _lines = [];
+    private readonly FixedLocale _device = new("zh-TW", "TW");
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kv-locale-" + Guid.NewGuid().ToString("N"));
+
+    public LocaleManagerTests()
+    {
+        BuiltInResources.ClearOverrides();
+        KVNative.bind(_device);
+        SystemLanguage.Override = new CultureInfo("zh-TW");
+        Log.LineWritten += onLine;
+        M.initialize();
+        M.localeEvent += (s, n) => _reports.Add((s, n));
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= onLine;
+        SystemLanguage.Override = null;
+        BuiltInResources.ClearOverrides();
+        _w.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void onLine(LogLevel level, string line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    private static LocaleManager M => LocaleManager.defaultManager;
+
+    private static void BuiltIn(string name, string text) =>
+        BuiltInResources.Set("kvlocaleLang/" + name, Encoding.UTF8.GetBytes(text));
+
+    private static Dictionary<string, string> Parse(string text)
+    {
+        var d = new Dictionary<string, string>();
+        LocaleManager.parserLocalizedStrings(text, d);
+        return d;
+    }
+
+    /// <summary>Ticks once a second: steps one virtual second.</summary>
+    private void Tick() => _w.Host.StepSeconds(1);
+
+    [Theory]
+    [InlineData("zh-TW", "zh-TW", "zht")]
+    [InlineData("zh-Hant-HK", "zh-HK", "zht")]
+    [InlineData("zh-TW", "zh-CN", "zhs")]    // the script follows the system's language, not the preferred one
+    [InlineData("zh", "en-US", "zhs")]
+    [InlineData("en-GB", "zh-TW", "en")]
+    [InlineData("enx", "zh-TW", "en")]
+    [InlineData("ja-JP", "zh-TW", "ja-JP")]
+    [InlineData("", "zh-TW", "")]
+    public void The_language_code_comes_from_the_preferred_language_and_the_systems_script(string preferred, string system, string code)
+    {
+        _device.lang = preferred;
+        SystemLanguage.Override = new CultureInfo(system);
+        M.load();
+        Assert.Equal(code, M.language);
+        Assert.Equal("TW", M.country);
+        lock (_lines) Assert.Contains("LOCALE: " + code + " TW", _lines);
+    }
+
+    [Fact]
+    public void Comments_go_first_and_entries_are_read_with_their_escapes()
+    {
+        var d = Parse("""
+            /* 標題 */"title" = "求籤";
+            // a whole line of comment
+            "greeting"="Hello\nWorld" ;   // trailing
+              "quote" = "說\"好\"" ;
+            "empty" = "";
+            "multi" = /* inside */ "a/*b" ;
+            "after" = "x";
+            """);
+        Assert.Equal("求籤", d["title"]);
+        Assert.Equal("Hello\nWorld", d["greeting"]);
+        Assert.Equal("說\\\"好\\\"", d["quote"]);  // the backslashes stay
+        Assert.Equal("", d["empty"]);
+        Assert.False(d.ContainsKey("multi")); // "/*" in the value opens a comment with no end: the rest goes
+        Assert.False(d.ContainsKey("after"));
+    }
+
+    [Theory]
+    [InlineData("\"a\"=\"1\";\n\"url\" = \"https://example.tw\";\n\"c\"=\"3\";", "a")]  // the slashes end the line
+    [InlineData("\"a\"=\"1\";\n\"b\" \"2\";\n\"c\"=\"3\";", "a")]                       // no '='
+    [InlineData("\"a\"=\"1\";\n\"b\" = 2;\n\"c\"=\"3\";", "a")]                          // no quote for the value
+    [InlineData("\"a\"=\"1\";\n\"b\"=\"2\"\n\"c\"=\"3\";", "a,b")]                       // no ';': read, then stop
+    [InlineData("\"a\"=\"1\";\n\"b\"=\"2", "a")]                                        // value never closed
+    [InlineData("\"a\"=\"1\"; /* \"b\"=\"2\";", "a")]                                    // an open block comment ends the file
+    [InlineData("\"a\"=\"1\";\"a\"=\"2\";", "a")]
+    public void A_broken_entry_keeps_the_entries_before_it(string text, string keys)
+    {
+        var d = Parse(text);
+        Assert.Equal(keys.Split(','), d.Keys.Order());
+        if (text.EndsWith("\"a\"=\"2\";")) Assert.Equal("2", d["a"]); // a later value replaces the earlier one
+    }
+
+    [Fact]
+    public void The_built_in_files_of_the_chosen_entry_load_and_lookups_fall_back_for_a_missing_key()
+    {
+        BuiltIn("langList", "zhs,zht,en");
+        BuiltIn("lang_zht_00", "\"menu\" = \"主選單\";\n\"poe\" = \"擲筊\";");
+        BuiltIn("lang_zht_03", "\"poe\" = \"擲筊問事\";");   // numbers may be missing; later files win
+        BuiltIn("lang_zhs_00", "\"menu\" = \"主选单\";");
+        M.load();
+        Tick();
+        Assert.Empty(_reports);   // the files were only started
+        Tick();
+        Assert.Equal([(localeWorkState.RESLOAD_OK, null)], _reports);
+        Assert.Equal("主選單", M.getLocalizedString("menu", "Menu"));
+        Assert.Equal("擲筊問事", M.getLocalizedString("poe", "Poe"));
+        Assert.Equal("Stick", M.getLocalizedString("stick", "Stick"));
+        Assert.Null(M.getLocalizedString(null, null));
+        Tick();
+        Assert.Single(_reports); // once
+    }
+
+    [Fact]
+    public void A_code_found_inside_a_longer_entry_loads_that_entrys_files()
+    {
+        _device.lang = "en-US";
+        BuiltIn("langList", "zht,enu,en");
+        BuiltIn("lang_enu_09", "\"menu\" = \"Main menu\";");
+        BuiltIn("lang_en_00", "\"menu\" = \"wrong\";");
+        M.load();
+        _w.Host.StepSeconds(2);
+        Assert.Equal("Main menu", M.getLocalizedString("menu", null));
+    }
+
+    [Fact]
+    public void Without_a_language_list_the_load_fails_and_without_an_entry_the_table_stays()
+    {
+        M.load();
+        Tick();
+        Assert.Equal([(localeWorkState.RESLOAD_FAILED, null)], _reports);
+
+        BuiltIn("langList", "zht");
+        BuiltIn("lang_zht_00", "\"menu\" = \"主選單\";");
+        M.load();
+        _w.Host.StepSeconds(2);
+        Assert.Equal("主選單", M.getLocalizedString("menu", null));
+
+        _reports.Clear();
+        _device.lang = "ja";   // another language: the table is emptied and nothing matches
+        M.load();
+        Tick();
+        Assert.Empty(_reports);
+        Tick();
+        Assert.Equal([(localeWorkState.RESLOAD_OK, null)], _reports);
+        Assert.Equal(0, M.stringCount);
+        Assert.Equal("Menu", M.getLocalizedString("menu", "Menu"));
+    }
+
+    [Fact]
+    public void Loading_the_same_language_again_keeps_the_table_and_adds_to_it()
+    {
+        BuiltIn("langList", "zht");
+        BuiltIn("lang_zht_00", "\"menu\" = \"主選單\";");
+        M.load();
+        _w.Host.StepSeconds(2);
+        BuiltIn("lang_zht_00", "\"extra\" = \"加\";");
+        M.load();
+        _w.Host.StepSeconds(2);
+        Assert.Equal("主選單", M.getLocalizedString("menu", null));
+        Assert.Equal("加", M.getLocalizedString("extra", null));
+    }
+
+    private string Pack(string name, Dictionary<string, string> files)
+    {
+        var path = Path.Combine(_dir, name + ".pack");
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (n, text) in files)
+        {
+            using var s = zip.CreateEntry(n).Open();
+            s.Write(Encoding.UTF8.GetBytes(text));
+        }
+        return path;
+    }
+
+    [Fact]
+    public void A_language_pack_adds_its_strings_and_reports_its_name_and_a_broken_one_is_silent()
+    {
+        BuiltIn("langList", "zht");
+        BuiltIn("lang_zht_00", "\"menu\" = \"主選單\";\n\"poe\" = \"擲筊\";");
+        Pack("temple", new() { ["langList"] = "zhs,zht", ["lang_zht_01.txt"] = "\"temple\" = \"本宮\";" });
+        Pack("nolist", new() { ["lang_zht_00"] = "\"menu\" = \"x\";" });
+        System.IO.File.WriteAllText(Path.Combine(_dir, "broken.pack"), "not a zip");
+        M.registerAssetBundleFile("temple", "pack", _dir);
+        M.registerAssetBundleFile("temple", "other", "/nowhere");   // the first address stays
+        M.registerAssetBundleFile("nolist", "pack", _dir);
+        M.registerAssetBundleFile("broken", "pack", _dir);
+        M.registerAssetBundleFile("missing", "pack", _dir);
+        M.registerAssetBundleFile("gone", "pack", _dir);
+        M.unregisterAssetBundleFile("gone");
+        M.load();
+        Assert.True(_w.Host.StepUntilReal(() => _reports.Any(r => r.State == localeWorkState.ABLOAD_OK) && _reports.Count >= 2, TimeSpan.FromSeconds(20)));
+        _w.Host.StepSeconds(3);
+        Assert.Equal([(localeWorkState.ABLOAD_OK, "temple")], _reports.Where(r => r.State == localeWorkState.ABLOAD_OK));
+        Assert.Single(_reports, r => r.State == localeWorkState.RESLOAD_OK);
+        Assert.Equal("主選單", M.getLocalizedString("menu", null));
+        Assert.Equal("本宮", M.getLocalizedString("temple", null));
+        Assert.Equal("擲筊", M.getLocalizedString("poe", null));
+    }
+}
