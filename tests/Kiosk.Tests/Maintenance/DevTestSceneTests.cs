@@ -38,12 +38,12 @@ public class DevTestSceneTests : IDisposable
     [InlineData("spiTest", "收到（1）：FF FF FF")]
     [InlineData("pl2303Test", "收到 \"HELLO\\r\\n\"")]
     [InlineData("gpioTest", "腳位 17：低電位")]
-    [InlineData("filePollingTest", "檔案內容：\"1\\n\"")]
+    [InlineData("filePollingTest", "檔案內容：\"1\\n\"", 2)]   // start, write 1: the poll runs on its own thread
     [InlineData("commandTest", "kiosk developer test")]
     [InlineData("otaTest", "更新資料夾沒有套件")]
     [InlineData("downloadTest", "完成：HTTP 200")]
     [InlineData("loginTest", "登入成功")]
-    public void Each_test_scene_opens_from_the_maintenance_panel_and_drives_its_bridge(string name, string expected)
+    public void Each_test_scene_opens_from_the_maintenance_panel_and_drives_its_bridge(string name, string expected, int presses = 0)
     {
         _m.EnterDebugMode();
         tap("devTestsButton");
@@ -52,7 +52,7 @@ public class DevTestSceneTests : IDisposable
         tap(name + "Button");
         var panel = devTestMenu.instance!.current!;
         var test = DevTestScene.Tests.Single(t => t.Name == name);
-        for (var i = 0; i < test.Buttons.Length; i++) tap(name + "Action" + i);
+        for (var i = 0; i < (presses > 0 ? presses : test.Buttons.Length); i++) tap(name + "Action" + i);
         Assert.True(_m.Host.StepUntilReal(() => panel.lines.Any(l => l.Contains(expected)), TimeSpan.FromSeconds(20)),
             string.Join(" | ", panel.lines));
         Assert.Contains(panel.lines, l => l.Contains(expected));
