@@ -36,6 +36,7 @@ public sealed class KioskRuntime : IDisposable
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
         // and the process's user-interface culture answers the language and region queries
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopLocale());
+        bindDeviceServices(profile, options.DataFolder);
 
         var http = HttpAccessManager.defaultManager;
         http.m_PersistentFilePath = options.DataFolder;
@@ -65,6 +66,25 @@ public sealed class KioskRuntime : IDisposable
         }, TaskScheduler.Default);
         kiosk.KioskSettings.s_NetworkCheckUrl = Environment.GetEnvironmentVariable("KIOSK_NETWORK_CHECK_URL") is { Length: > 0 } check ? check : rt.ServiceUrl;
         return rt;
+    }
+
+    /// <summary>
+    /// Serial ports are the machine's terminal devices; on the desktop profile the buses, adapters and
+    /// pins are files of the data folder's "board"; speech is espeak-ng where it is installed.
+    /// </summary>
+    private static void bindDeviceServices(BoardProfile profile, string dataFolder)
+    {
+        KVNative.bind(new DesktopUart());
+        if (profile.Name == BoardProfile.DesktopName)
+        {
+            var board = Path.Combine(Path.GetFullPath(dataFolder), "board");
+            KVNative.bind(new DesktopSpi(board));
+            KVNative.bind(new DesktopI2c(board));
+            KVNative.bind(new DesktopPL2303(board));
+            KVNative.bind(new DesktopTinkerWiringPi(board));
+        }
+        if (DesktopTts.find() is { } speech) KVNative.bind(speech);
+        else Log.Info("speech output: espeak-ng is not installed; speaking is unavailable");
     }
 
     private static async Task<EmbeddedDivinationService> StartEmbedded(int port, string folder)

@@ -1,4 +1,5 @@
 using System.Text;
+using Kelvane.Reachable;
 using Platform.Scene;
 
 namespace Kelvane.Native;
@@ -54,7 +55,7 @@ public interface IKVLocaleBinding
 /// A binding answers later by <see cref="postMessage"/>, delivered to the shared adapter object
 /// on the main thread in the next frame.
 /// </summary>
-public static class KVNative
+public static partial class KVNative
 {
     public const string c_AdapterObject = "KVManagerGO";
     public const string c_MessageOperation = "onMessageCBF";
@@ -78,6 +79,7 @@ public static class KVNative
         file = null;
         reachable = null;
         locale = null;
+        unbindDevices();
     }
 
     /// <summary>
@@ -119,6 +121,9 @@ public static class KVNative
     public static bool kv_file_retrieveAvailableSpace(string path) => file?.retrieveAvailableSpace(path) ?? false;
 
     // ---- reachability ----
+    public static void kv_reachable_initialize() => (reachable as IKVReachableMonitorBinding)?.initialize();
+    public static bool kv_reachable_startMonitorReachable() => (reachable as IKVReachableMonitorBinding)?.startMonitorReachable() ?? false;
+    public static bool kv_reachable_stopMonitorReachable() => (reachable as IKVReachableMonitorBinding)?.stopMonitorReachable() ?? false;
     public static int kv_reachable_isReachable() => reachable?.isReachable() ?? 0;
     public static int kv_reachable_reachableStrength() => reachable?.reachableStrength() ?? 0;
 

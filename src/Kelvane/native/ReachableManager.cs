@@ -49,7 +49,7 @@ public sealed class ReachableManager : KVManagerBasic<ReachableManager>
 
     protected override void config()
     {
-        (KVNative.reachable as IKVReachableMonitorBinding)?.initialize();
+        KVNative.kv_reachable_initialize();
     }
 
     /// <summary>Takes "reachable" messages through the shared adapter (no tick).</summary>
@@ -63,11 +63,10 @@ public sealed class ReachableManager : KVManagerBasic<ReachableManager>
     public bool startMonitorReachable(object? userData)
     {
         m_UserData = userData;
-        return (KVNative.reachable as IKVReachableMonitorBinding)?.startMonitorReachable() ?? false;
+        return KVNative.kv_reachable_startMonitorReachable();
     }
 
-    public bool stopMonitorReachable() =>
-        (KVNative.reachable as IKVReachableMonitorBinding)?.stopMonitorReachable() ?? false;
+    public bool stopMonitorReachable() => KVNative.kv_reachable_stopMonitorReachable();
 
     public reachableState isReachable() => map(KVNative.kv_reachable_isReachable());
 

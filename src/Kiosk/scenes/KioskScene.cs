@@ -61,6 +61,10 @@ public static class KioskScene
         var screenSaver = BuildScreenSaver();
         BuildBootScreenControls(panels[CoverPanel]!);
         BuildDeveloperOverlays();
+        var devTests = DevTestScene.Build(DialogSortOrder - 2);
+        var maintenance = panels[MaintenancePanel]!;
+        Ui.Button(maintenance, "devTestsButton", DevTestScene.OpenText, new Vector2(-330, -475), new Vector2(440, 96),
+            onAnimationFinished: _ => devTests.open(maintenance), fontSize: 40);
 
         var supervisor = new SceneObject("kioskStart");
         supervisor.AddComponent(new booting { Enabled = false });  // the supervisor enables it after the hold-back

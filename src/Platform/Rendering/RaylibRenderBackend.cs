@@ -222,12 +222,44 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? DefaultTexture() : GpuTexture(m.Texture);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
                 if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+                var own = m.Shader is null ? (Shader?)null : MaterialShader(m);
+                if (own is { } sh) _material.Shader = sh;
                 Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+                _material.Shader = _lit;
                 if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
             }
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
+    }
+
+    private readonly Dictionary<(ShaderProgram, int), Shader> _shaders = new();
+
+    /// <summary>The material's own shader for its pass, compiled on first use, with its properties set.</summary>
+    private Shader MaterialShader(Material m)
+    {
+        var program = m.Shader!;
+        var pass = Math.Clamp(m.Pass, 0, Math.Max(0, program.Passes.Count - 1));
+        if (!_shaders.TryGetValue((program, pass), out var sh))
+        {
+            var (vs, fs) = program.Passes.Count == 0 ? (null, null) : program.Passes[pass];
+            sh = Raylib.LoadShaderFromMemory(vs, fs);
+            _shaders[(program, pass)] = sh;
+        }
+        foreach (var (name, value) in m.ShaderProperties.Values)
+        {
+            var loc = Raylib.GetShaderLocation(sh, name);
+            if (loc < 0) continue;
+            switch (value)
+            {
+                case Color4 c: Raylib.SetShaderValue(sh, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4); break;
+                case float f: Raylib.SetShaderValue(sh, loc, f, ShaderUniformDataType.Float); break;
+                case int i: Raylib.SetShaderValue(sh, loc, i, ShaderUniformDataType.Int); break;
+                case Vector4 v: Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec4); break;
+                case Matrix4x4 x: Raylib.SetShaderValueMatrix(sh, loc, Matrix4x4.Transpose(x)); break;
+            }
+        }
+        return sh;
     }
 
     private static Texture2D DefaultTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -475,6 +507,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _atlas?.Dispose();
         _atlas = null;
         Raylib.UnloadRenderTexture(_canvas);
+        foreach (var sh in _shaders.Values) Raylib.UnloadShader(sh);
+        _shaders.Clear();
         Raylib.UnloadShader(_lit);
         Raylib.CloseWindow();
     }

@@ -136,6 +136,12 @@ public sealed class Material
     public bool DoubleSided { get; set; }
     /// <summary>Alpha-blended meshes draw after the opaque ones.</summary>
     public bool Transparent { get; set; }
+    /// <summary>A shader of the material's own instead of the renderer's lit shader; null for the renderer's.</summary>
+    public ShaderProgram? Shader { get; set; }
+    /// <summary>The pass of <see cref="Shader"/> drawn (clamped to the passes there are).</summary>
+    public int Pass { get; set; }
+    /// <summary>Values handed to <see cref="Shader"/> by uniform name.</summary>
+    public ShaderProperties ShaderProperties { get; } = new();
 }
 
 /// <summary>The enabled components of one kind, in the order they were enabled (no scene walk per frame).</summary>

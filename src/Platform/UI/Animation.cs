@@ -107,6 +107,21 @@ public sealed class UiAnimator : Component
         Finished?.Invoke(clip.Name);
     }
 
+    /// <summary>The widgets whose alpha a clip of this animator animates.</summary>
+    public IEnumerable<Widget> AlphaTargets()
+    {
+        foreach (var clip in _clips.Values)
+        {
+            foreach (var track in clip.Tracks)
+            {
+                if (track.Property != AnimatedProperty.Alpha) continue;
+                var target = track.Path.Length == 0 ? SceneObject : SceneObject.FindChild(track.Path);
+                if (target is null) continue;
+                foreach (var w in target.GetComponents<Widget>()) { yield return w; break; }
+            }
+        }
+    }
+
     private void SampleClip(AnimationClip clip, float t)
     {
         foreach (var track in clip.Tracks)

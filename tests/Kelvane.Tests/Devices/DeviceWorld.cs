@@ -1,0 +1,38 @@
+using Platform.Loop;
+using Platform.Storage;
+
+namespace Kelvane.Tests.Devices;
+
+/// <summary>A fresh framework on the Headless host with its own data folder (board files and settings).</summary>
+public sealed class DeviceWorld : IDisposable
+{
+    public DeviceWorld()
+    {
+        KVFramework.resetAll();
+        DataFolder = Path.Combine(Path.GetTempPath(), "kv-devices-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        SettingsStore.UseDefaultFolder(DataFolder);
+        Host = new HeadlessHost(frameMilliseconds: 10);
+    }
+
+    public HeadlessHost Host { get; }
+    public string DataFolder { get; }
+    public string BoardFolder => Path.Combine(DataFolder, "board");
+
+    /// <summary>Steps frames until the condition holds, letting worker threads and processes run (at most 10 s).</summary>
+    public bool WaitFor(Func<bool> condition) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(10));
+
+    public void Dispose()
+    {
+        KVFramework.resetAll();
+        Host.Dispose();
+        SettingsStore.ResetDefault();
+        try
+        {
+            Directory.Delete(DataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Kelvane.Native;
+using Kiosk.devtests;
+using Kiosk.scenes;
+using Platform.UI;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.Tests.Maintenance;
+
+public class DevTestSceneTests : IDisposable
+{
+    private readonly MaintenanceWorld _m = new();
+
+    public DevTestSceneTests()
+    {
+        var board = Path.Combine(_m.W.DataFolder, "board");
+        KVNative.bind(new DesktopUart());
+        KVNative.bind(new DesktopSpi(board));
+        KVNative.bind(new DesktopPL2303(board));
+        KVNative.bind(new DesktopTinkerWiringPi(board));
+        KVNative.bind(new DesktopFilePolling(intervalMilliseconds: 10));
+    }
+
+    public void Dispose()
+    {
+        (KVNative.uart as IDisposable)?.Dispose();
+        (KVNative.filePolling as IDisposable)?.Dispose();
+        _m.Dispose();
+    }
+
+    private void tap(string name)
+    {
+        _m.Host.TapWidget(name);
+        _m.Host.StepFrames(20);   // the click animation, then the handler
+    }
+
+    [Theory]
+    [InlineData("uartTest", "OK PING")]
+    [InlineData("spiTest", "收到（1）：FF FF FF")]
+    [InlineData("pl2303Test", "收到 \"HELLO\\r\\n\"")]
+    [InlineData("gpioTest", "腳位 17：低電位")]
+    [InlineData("filePollingTest", "檔案內容：\"1\\n\"", 2)]   // start, write 1: the poll runs on its own thread
+    [InlineData("commandTest", "kiosk developer test")]
+    [InlineData("otaTest", "更新資料夾沒有套件")]
+    [InlineData("downloadTest", "完成：HTTP 200")]
+    [InlineData("loginTest", "登入成功")]
+    public void Each_test_scene_opens_from_the_maintenance_panel_and_drives_its_bridge(string name, string expected, int presses = 0)
+    {
+        _m.EnterDebugMode();
+        tap("devTestsButton");
+        Assert.False(_m.W.Shown(MaintenancePanel));     // put aside, and its reboot countdown with it
+        Assert.Equal(-1, _m.Panel.rebootTimer);
+        tap(name + "Button");
+        var panel = devTestMenu.instance!.current!;
+        var test = DevTestScene.Tests.Single(t => t.Name == name);
+        for (var i = 0; i < (presses > 0 ? presses : test.Buttons.Length); i++) tap(name + "Action" + i);
+        Assert.True(_m.Host.StepUntilReal(() => panel.lines.Any(l => l.Contains(expected)), TimeSpan.FromSeconds(20)),
+            string.Join(" | ", panel.lines));
+        Assert.Contains(panel.lines, l => l.Contains(expected));
+        Assert.DoesNotContain(panel.lines, l => l.Contains("1688"));   // the service password never shows
+
+        tap(name + "Back");
+        Assert.Null(devTestMenu.instance!.current);
+        Assert.True(panel.SceneObject.IsDestroyed);
+        tap("devTestBackButton");
+        Assert.True(_m.W.Shown(MaintenancePanel));
+        Assert.NotEqual(-1, _m.Panel.rebootTimer);
+    }
+
+    [Fact]
+    public void A_scene_whose_service_is_not_bound_says_so_at_once()
+    {
+        KVNative.bind((IKVSpiBinding?)null);
+        _m.EnterDebugMode();
+        tap("devTestsButton");
+        tap("spiTestButton");
+        tap("spiTestAction0");
+        tap("spiTestAction1");
+        var panel = devTestMenu.instance!.current!;
+        Assert.Equal(["開啟 /dev/spidev0.0 失敗（-1）", "傳送 01 80 00：失敗"], panel.lines);
+    }
+}

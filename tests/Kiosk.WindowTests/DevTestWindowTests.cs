@@ -1,0 +1,109 @@
+using DivinationService;
+using Kelvane;
+using Kelvane.Native;
+using Kiosk.devtests;
+using Kiosk.kiosk;
+using Kiosk.scenes;
+using Kiosk.service;
+using Platform.Loop;
+using Platform.Os;
+using Platform.Storage;
+using Raylib_cs;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.WindowTests;
+
+/// <summary>The developer test scenes in a real window: the menu from the maintenance panel and the serial-port test after a round trip.</summary>
+[Collection("window")]
+public class DevTestWindowTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly string _dir = Directory.CreateTempSubdirectory("devtestwin").FullName;
+    private readonly EmbeddedDivinationService _service;
+
+    public DevTestWindowTests(WindowFixture window)
+    {
+        _window = window;
+        KVFramework.resetAll();
+        AppLifetime.Reset();
+        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
+        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { DataFolder = Path.Combine(_dir, "service") }).GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
+    }
+
+    public void Dispose()
+    {
+        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
+        SettingsStore.ResetDefault();
+        BoardProfile.ResetCurrent();
+        AppLifetime.Reset();
+        _service.StopAsync().GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string ShotPath(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            host.Run(5);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    private static void Shoot(WindowHost host, string path)
+    {
+        host.Run(20);
+        host.RequestScreenshot(path);
+        host.Run(1);
+        Assert.True(File.Exists(path), path);
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void The_test_menu_and_the_serial_port_test_are_drawn()
+    {
+        _window.Run(host =>
+        {
+            var built = KioskScene.Build(host.Loop);
+            KVNative.bind(new DesktopUart());
+            host.Run(10);
+            built.Monitor.checkDebugMode();
+            Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
+            Shoot(host, ShotPath("maintenance-with-tests.png"));
+
+            devTestMenu.instance!.open(built.Panels[MaintenancePanel]!);
+            Assert.True(RunUntil(host, () => devTestMenu.instance!.SceneObject.ActiveInHierarchy));
+            Shoot(host, ShotPath("devtest-menu.png"));
+
+            devTestMenu.instance!.openTest(DevTestScene.Tests[0]);
+            var uart = (uartTest)devTestMenu.instance.current!;
+            uart.open();
+            uart.send();
+            Assert.True(RunUntil(host, () => uart.lines.Any(l => l.Contains("OK PING"))), string.Join(" | ", uart.lines));
+            Shoot(host, ShotPath("devtest-uart.png"));
+            devTestMenu.instance.close();
+            Assert.True(built.Panels[MaintenancePanel]!.ActiveInHierarchy);
+        });
+    }
+}
