@@ -111,7 +111,7 @@ public static class KioskScene
 
     private static SceneObject BuildPanel(SceneObject canvas, int index, string name)
     {
-        var bg = FullScreen(canvas, name, index == CoverPanel || index == IntermissionPanel ? Crimson : Paper);
+        var bg = index == CoverPanel || index == IntermissionPanel ? FullScreen(canvas, name, Crimson) : TempleLook.Background(canvas, name);
         var o = bg.SceneObject;
         var title = PanelTitles[index];
         switch (index)

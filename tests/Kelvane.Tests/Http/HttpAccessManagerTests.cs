@@ -191,7 +191,7 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal(-1, r.HttpCode);
         Assert.Null(r.Response);
         Assert.Equal(url, r.Url);
-        Assert.Contains(m_Log, l => l.Contains("HttpAccess InternalException 4: ") && l.Contains("pass="));
+        Assert.Contains(m_Log, l => l.Contains("HttpAccess failed 4: ") && l.Contains("pass="));
         Assert.DoesNotContain(m_Log, l => l.Contains("s3cr3tpw"));
     }
 
@@ -400,7 +400,7 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal((httpAccessState.FAILED, -1), (r.State, r.HttpCode));
         Assert.Equal((path, 1234L), DownloadReport(r.Response));
         Assert.False(File.Exists(path));
-        Assert.Contains(m_Log, l => l.Contains("HttpAccess InternalException 2: "));
+        Assert.Contains(m_Log, l => l.Contains("HttpAccess failed 2: "));
     }
 
     // ---- uploads ----------------------------------------------------------------------------------

@@ -58,14 +58,14 @@ public class LogCultureTests
         try
         {
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
-            var t = 0.1234;
-            Log.Log.Info($"time:{t:0.0000}s big:{1234567.5:N1} plain:{2.5}");
+            var t = 0.0625;
+            Log.Log.Info($"time:{t:0.0000}s big:{7654321.5:N1} plain:{2.5}");
         }
         finally
         {
             System.Globalization.CultureInfo.CurrentCulture = before;
             Log.Log.LineWritten -= Keep;
         }
-        Assert.Contains(lines, l => l.Contains("time:0.1234s big:1,234,567.5 plain:2.5", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("time:0.0625s big:7,654,321.5 plain:2.5", StringComparison.Ordinal));
     }
 }
