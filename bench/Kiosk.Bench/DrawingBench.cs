@@ -59,7 +59,11 @@ public static class DrawingPanel
     }
 }
 
-/// <summary>One whole frame of the panel in the Raylib window (run under xvfb-run; drawn by Mesa).</summary>
+/// <summary>
+/// One whole frame of the panel: <see cref="WindowFrame"/> in the Raylib window (run under
+/// xvfb-run; drawn by Mesa's software rasteriser), <see cref="FrameWithoutDrawing"/> on the
+/// headless backend, which only counts the draw calls it is given.
+/// </summary>
 [Config(typeof(DrawingConfig))]
 public class DrawingFrameBench
 {
@@ -74,7 +78,7 @@ public class DrawingFrameBench
         _window.Run(5); // glyphs cached
     }
 
-    [GlobalSetup(Target = nameof(HeadlessFrame))]
+    [GlobalSetup(Target = nameof(FrameWithoutDrawing))]
     public void SetupHeadless()
     {
         _headless = new HeadlessHost(width: 1920, height: 1080);
@@ -90,13 +94,17 @@ public class DrawingFrameBench
         _headless?.Dispose();
     }
 
-    /// <summary>Input, steps, canvas drawing, letterbox copy and present.</summary>
+    /// <summary>Input, steps, canvas drawing (glyph placement, batching, the GL calls), letterbox copy and present.</summary>
     [Benchmark]
     public void WindowFrame() => _window!.Loop.RunFrame();
 
-    /// <summary>The same frame with the drawing calls going nowhere: the toolkit's own share.</summary>
+    /// <summary>
+    /// The same frame up to the backend: input, steps, the widget walk and one draw call per shape
+    /// and text, taken by a backend that counts them. No glyph is placed and no quad is batched, so
+    /// this is not the toolkit's drawing share: <see cref="DrawingSubmitBench"/> measures that.
+    /// </summary>
     [Benchmark]
-    public void HeadlessFrame() => _headless!.Loop.RunFrame();
+    public void FrameWithoutDrawing() => _headless!.Loop.RunFrame();
 }
 
 /// <summary>

@@ -1,11 +1,12 @@
-using System.Buffers.Binary;
+using Kelvane.FilePolling;
 using Platform.Log;
 
 namespace Kelvane.Native;
 
 /// <summary>
 /// The file-polling service on a desktop: one background thread looks at every polled file at a
-/// fixed interval and answers by "filepolling" messages (delivered on the main thread in the next
+/// fixed interval and answers by the file-polling manager's messages (built by
+/// <see cref="FilePollingManager"/>, delivered on the main thread in the next
 /// frame). A start is answered by code 1 once the file could be opened for reading, or code 0 (and
 /// the poll ends) when it could not; afterwards every change is answered by code 2 with what was read.
 /// <list type="bullet">
@@ -19,8 +20,6 @@ namespace Kelvane.Native;
 /// </summary>
 public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
 {
-    public const string c_MessageName = "filepolling";
-
     private readonly object m_Lock = new();
     private readonly Dictionary<int, pollState> m_Polls = new();
     private Thread? m_Thread;
@@ -152,7 +151,7 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
                 {
                     if (!m_Polls.Remove(p.id)) return;
                 }
-                KVNative.postMessage(c_MessageName, header(p.id, 0, 0));
+                KVNative.postMessage(FilePollingManager.c_MessageName, FilePollingManager.startPayload(p.id, false));
                 return;
             }
             using (first)
@@ -163,7 +162,7 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
                 p.position = p.pollIn ? p.length : 0;
             }
             if (!isPolled(p)) return;
-            KVNative.postMessage(c_MessageName, header(p.id, 1, 0));
+            KVNative.postMessage(FilePollingManager.c_MessageName, FilePollingManager.startPayload(p.id, true));
             if (!p.pollIn)
             {
                 if (p.resetPos) post(p, p.content);
@@ -213,19 +212,8 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
     private bool post(pollState p, byte[] data)
     {
         if (!isPolled(p)) return false;
-        var payload = header(p.id, 2, 4 + data.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8, 4), data.Length);
-        data.CopyTo(payload, 12);
-        KVNative.postMessage(c_MessageName, payload);
+        KVNative.postMessage(FilePollingManager.c_MessageName, FilePollingManager.pollPayload(p.id, data));
         return true;
-    }
-
-    private static byte[] header(int id, int code, int extra)
-    {
-        var payload = new byte[8 + extra];
-        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(0, 4), id);
-        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4, 4), code);
-        return payload;
     }
 
     private static FileStream? openRead(string path)

@@ -1,14 +1,13 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
-using System.Text;
+using Kelvane.Ota;
 using Platform.Log;
 
 namespace Kelvane.Native;
 
 /// <summary>
-/// The update service on a desktop. Answers by "ota" messages (delivered on the main thread in the next
-/// frame); the work itself runs on pool threads.
+/// The update service on a desktop. Answers by the update manager's messages (built by
+/// <see cref="OtaManager"/>, delivered on the main thread in the next frame); the work itself runs on pool threads.
 /// <list type="bullet">
 /// <item>Checksum: the lower-case hex SHA-256 of the package file (kind 1; no text when it cannot be read).</item>
 /// <item>Verification: the package's signature file (the package path + ".sig": Base64 of an ECDSA P-256
@@ -23,7 +22,6 @@ namespace Kelvane.Native;
 /// </summary>
 public sealed class DesktopOta : IKVOtaBinding
 {
-    public const string c_MessageName = "ota";
     public const string c_SignatureExtension = ".sig";
     public const string c_RunFile = "kiosk.run";
     public const int c_MaxSignatureBytes = 4096;
@@ -63,12 +61,7 @@ public sealed class DesktopOta : IKVOtaBinding
             {
                 Log.Warn("update checksum of " + filePath + " failed: " + ex.Message);
             }
-            var bytes = text is null ? [] : Encoding.UTF8.GetBytes(text);
-            var payload = new byte[8 + bytes.Length];
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(0, 4), 1);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4, 4), bytes.Length);
-            bytes.CopyTo(payload, 8);
-            KVNative.postMessage(c_MessageName, payload);
+            KVNative.postMessage(OtaManager.c_MessageName, OtaManager.checksumPayload(text));
         });
         return true;
     }
@@ -108,24 +101,13 @@ public sealed class DesktopOta : IKVOtaBinding
             {
                 Log.Error("update install of " + filePath + " failed: " + ex.Message);
             }
-            var bytes = folder is null ? [] : Encoding.UTF8.GetBytes(folder);
-            var payload = new byte[12 + bytes.Length];
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(0, 4), 3);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4, 4), folder is null ? 0 : 1);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8, 4), bytes.Length);
-            bytes.CopyTo(payload, 12);
-            KVNative.postMessage(c_MessageName, payload);
+            KVNative.postMessage(OtaManager.c_MessageName, OtaManager.installPayload(folder));
         });
         return true;
     }
 
-    private static void progress(int percent)
-    {
-        var payload = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(0, 4), 2);
-        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4, 4), percent);
-        KVNative.postMessage(c_MessageName, payload);
-    }
+    private static void progress(int percent) =>
+        KVNative.postMessage(OtaManager.c_MessageName, OtaManager.verifyProgressPayload(percent));
 
     private static FileStream openRead(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);

@@ -18,6 +18,11 @@ public sealed class FilePollingManager : KVManagerBasic<FilePollingManager>
 {
     public const string c_MessageName = "filepolling";
 
+    // the codes of the service's messages
+    public const int c_CodeStartFailed = 0;
+    public const int c_CodeStarted = 1;
+    public const int c_CodePoll = 2;
+
     public enum Status
     {
         START_OK = 0,
@@ -104,7 +109,7 @@ public sealed class FilePollingManager : KVManagerBasic<FilePollingManager>
         byte[]? bytes = null;
         switch (code)
         {
-            case 2:
+            case c_CodePoll:
             {
                 if (data.Length < 12) return;
                 var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8, 4));
@@ -116,10 +121,10 @@ public sealed class FilePollingManager : KVManagerBasic<FilePollingManager>
                 status = Status.POLL;
                 break;
             }
-            case 1:
+            case c_CodeStarted:
                 status = Status.START_OK;
                 break;
-            case 0:
+            case c_CodeStartFailed:
                 m_Files.Remove(id);
                 status = Status.START_FAILED;
                 break;
@@ -127,5 +132,27 @@ public sealed class FilePollingManager : KVManagerBasic<FilePollingManager>
                 return;
         }
         KVEvents.raise(m_FilePollingCBFs, "FilePollingManager", (id, status, bytes, info.userData), static (h, s) => h(s.id, s.status, s.bytes, s.userData));
+    }
+
+    // ---- the messages as the service sends them (the desktop service builds its answers here) ----
+
+    /// <summary>The answer to a start: the id and code 1 (started) or 0 (failed: the poll ends).</summary>
+    public static byte[] startPayload(int id, bool started)
+    {
+        var b = new byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(0, 4), id);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4, 4), started ? c_CodeStarted : c_CodeStartFailed);
+        return b;
+    }
+
+    /// <summary>A poll result: the id, code 2, the length of the data and the data.</summary>
+    public static byte[] pollPayload(int id, ReadOnlySpan<byte> data)
+    {
+        var b = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(0, 4), id);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4, 4), c_CodePoll);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(8, 4), data.Length);
+        data.CopyTo(b.AsSpan(12));
+        return b;
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 using Kelvane.Native;
 
 namespace Kelvane.Ota;
@@ -110,5 +111,39 @@ public sealed class OtaManager : KVManagerBasic<OtaManager>
                 return;
             }
         }
+    }
+
+    // ---- the messages as the service sends them (the desktop service builds its answers here) ----
+
+    /// <summary>A checksum answer: kind 1, the text's length and the UTF-8 text (none: length 0).</summary>
+    public static byte[] checksumPayload(string? checksumText)
+    {
+        var text = checksumText is null ? [] : Encoding.UTF8.GetBytes(checksumText);
+        var b = new byte[8 + text.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(0, 4), c_KindChecksum);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4, 4), text.Length);
+        text.CopyTo(b, 8);
+        return b;
+    }
+
+    /// <summary>A verification progress answer: kind 2 and the percent (100 verified, negative rejected).</summary>
+    public static byte[] verifyProgressPayload(int percent)
+    {
+        var b = new byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(0, 4), c_KindVerify);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4, 4), percent);
+        return b;
+    }
+
+    /// <summary>An installation answer: kind 3, result 1 and the folder's UTF-8 path, or result 0 and no path when <paramref name="folder"/> is null.</summary>
+    public static byte[] installPayload(string? folder)
+    {
+        var path = folder is null ? [] : Encoding.UTF8.GetBytes(folder);
+        var b = new byte[12 + path.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(0, 4), c_KindInstall);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4, 4), folder is null ? 0 : 1);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(8, 4), path.Length);
+        path.CopyTo(b, 12);
+        return b;
     }
 }

@@ -192,7 +192,7 @@ public partial class Monitor
         Log.Info("T:" + now.ToString(c_TimeFormat, CultureInfo.InvariantCulture) +
                  " ST:" + m_ShutdownTime.ToString(c_TimeFormat, CultureInfo.InvariantCulture) +
                  " WT:" + m_WakeupTime.ToString(c_TimeFormat, CultureInfo.InvariantCulture));
-        if (m_OtaState == 0) startOtaCycle("configShutdownTime", s_OtaTime);
+        m_Update.startIfIdle("configShutdownTime", UpdateCycle.s_OtaTime);
     }
 
     /// <summary>
@@ -232,7 +232,7 @@ public partial class Monitor
     /// <summary>The power-off timer ran out: install a ready update instead, or set the wake alarm and power off.</summary>
     private void powerOff()
     {
-        if (m_OtaState == 9 && applyReadyUpdate(true)) return;
+        if (m_Update.installAtPowerOff()) return;
         if (m_AlarmId > 0 || m_PowerOffId > 0) return; // already on its way
         var seconds = wakeupSeconds(m_WakeupTime, Clock.Now, m_BootingDelayTime);
         Log.Info("WAKEUP after:" + seconds / 3600 + "h " + seconds % 3600 / 60 + "m " + seconds % 60 + "s");

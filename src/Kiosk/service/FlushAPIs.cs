@@ -27,7 +27,21 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
 
     public const int c_Categories = 14;
 
-    private int m_State;
+    /// <summary>Where the sweep is; the numbers are the ones its log lines have always shown.</summary>
+    private enum sweepState
+    {
+        NOT_STARTED = 0,
+        LOGGING_IN = 1,
+        LOADING_STICKS = 2,
+        LOADING_SORTS = 3,
+        LOADING_CATEGORIES = 4,
+        SWEEPING_POE = 5,
+        SWEEPING_KAUCIM = 6,
+        SWEEPING_GAAICIM = 7,
+        DONE = 21,
+    }
+
+    private sweepState m_State = sweepState.NOT_STARTED;
     private readonly Dictionary<string, APIDivinationStickData> m_Sticks = [];
     private readonly List<string> m_StickOrder = [];
     private readonly Dictionary<string, string> m_Sorts = [];
@@ -48,8 +62,8 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
     private readonly RandomNumberGenerator m_RNG = RandomNumberGenerator.Create();
     private int m_Page;
 
-    public int state => m_State;
-    public bool done => m_State == 21;
+    public int state => (int)m_State;
+    public bool done => m_State == sweepState.DONE;
     public int errorCount { get; private set; }
     public int deviationCount { get; private set; }
     public int answerCount { get; private set; }
@@ -65,7 +79,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
         m_Password = pwd;
         m_Longitude = lon;
         m_Latitude = lat;
-        m_State = 1;
+        m_State = sweepState.LOGGING_IN;
         HttpAccessManager.defaultManager.accessEvent += httpAccessCBF;
         send($"api/login.php?acc={v(acc)}&pass={v(pwd)}&long={f(lon)}&lat={f(lat)}");
     }
@@ -101,7 +115,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                 }
     }
 
-    private void queueStage(int stage)
+    private void queueStage(sweepState stage)
     {
         m_State = stage;
         progress(true);
@@ -110,8 +124,8 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
         {
             m_Queries.Enqueue(stage switch
             {
-                5 => $"api/divinatePoe.php?tk={v(m_Token!)}&poe1=0&poe2=0&poe3=0&res=0&gnd=0&bld=0&brt={date}",
-                6 => $"api/divinateKaucim.php?tk={v(m_Token!)}&dsid={v(dsid)}&gnd=0&bld=0&brt={date}",
+                sweepState.SWEEPING_POE => $"api/divinatePoe.php?tk={v(m_Token!)}&poe1=0&poe2=0&poe3=0&res=0&gnd=0&bld=0&brt={date}",
+                sweepState.SWEEPING_KAUCIM => $"api/divinateKaucim.php?tk={v(m_Token!)}&dsid={v(dsid)}&gnd=0&bld=0&brt={date}",
                 _ => $"api/divinateGaaicim.php?tk={v(m_Token!)}&dsid={v(dsid)}&gnd=0&bld=0&brt={date}",
             });
         }
@@ -134,7 +148,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
         var ok = state == httpAccessState.OK && httpCode == 200 && body is not null;
         switch (m_State)
         {
-            case 1:
+            case sweepState.LOGGING_IN:
                 if (ok && JsonMapper.TryFromJson<APILogin>(body!, out var login) && login.ok)
                 {
                     m_Token = login.tk;
@@ -143,14 +157,14 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                     m_Dname = login.dname;
                     m_ShowLuck = login.showLuck;
                     Log.Info($"Login: time:{t:0.0000}s token:{m_Token} name:{m_Name} did:{m_Did} dname:{m_Dname} showLuck:{m_ShowLuck}");
-                    m_State = 2;
+                    m_State = sweepState.LOADING_STICKS;
                     m_Page = 0;
                     send($"api/getDivinationStick.php?tk={v(m_Token ?? "")}&did={v(m_Did ?? "")}&p=0");
                     return;
                 }
                 fail(url, body);
                 return;
-            case 2:
+            case sweepState.LOADING_STICKS:
                 if (ok && JsonMapper.TryFromJson<APIDivinationStick>(body!, out var sticks) && sticks.ok)
                 {
                     var n = sticks.data?.Count ?? 0;
@@ -163,18 +177,18 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                         return;
                     }
                     Log.Info($"Sticks: num:{m_Sticks.Count}");
-                    m_State = 3;
+                    m_State = sweepState.LOADING_SORTS;
                     m_Page = 0;
                     send($"api/getDivinationWord.php?tk={v(m_Token!)}&class=0&p=0");
                     return;
                 }
                 fail(url, body);
                 return;
-            case 3:
-            case 4:
+            case sweepState.LOADING_SORTS:
+            case sweepState.LOADING_CATEGORIES:
                 if (ok && JsonMapper.TryFromJson<APIDivinationWord>(body!, out var words) && words.ok)
                 {
-                    var sorts = m_State == 3;
+                    var sorts = m_State == sweepState.LOADING_SORTS;
                     var n = words.data?.Count ?? 0;
                     foreach (var w in words.data ?? [])
                     {
@@ -193,26 +207,26 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                     m_Page = 0;
                     if (sorts)
                     {
-                        m_State = 4;
+                        m_State = sweepState.LOADING_CATEGORIES;
                         send($"api/getDivinationWord.php?tk={v(m_Token!)}&class=1&p=0");
                     }
                     else
                     {
-                        queueStage(5);
+                        queueStage(sweepState.SWEEPING_POE);
                     }
                     return;
                 }
                 fail(url, body);
                 return;
-            case 5:
-            case 6:
-            case 7:
+            case sweepState.SWEEPING_POE:
+            case sweepState.SWEEPING_KAUCIM:
+            case sweepState.SWEEPING_GAAICIM:
                 if (ok) checkDivination(url, body!);
                 else error(url, body);
                 if (m_Queries.Count > 0) send(m_Queries.Dequeue());
                 else if (m_Timings.Count == 0)
                 {
-                    if (m_State < 7) queueStage(m_State + 1);
+                    if (m_State < sweepState.SWEEPING_GAAICIM) queueStage(m_State + 1);
                     else finish();
                 }
                 progress(false);
@@ -224,8 +238,8 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
     {
         var (label, decoded) = m_State switch
         {
-            5 => ("Poe", JsonMapper.TryFromJson<APIDivinatePoe>(body, out var p) && p.ok ? (object)p : null),
-            6 => ("Kaucim", JsonMapper.TryFromJson<APIDivinateKaucim>(body, out var k) && k.ok ? k : null),
+            sweepState.SWEEPING_POE => ("Poe", JsonMapper.TryFromJson<APIDivinatePoe>(body, out var p) && p.ok ? (object)p : null),
+            sweepState.SWEEPING_KAUCIM => ("Kaucim", JsonMapper.TryFromJson<APIDivinateKaucim>(body, out var k) && k.ok ? k : null),
             _ => ("Gaaicim", JsonMapper.TryFromJson<APIDivinateGaaicim>(body, out var g) && g.ok ? g : null),
         };
         if (decoded is null)
@@ -241,7 +255,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                 foreach (var d in poe.data ?? []) entries.Add((d.dwsid, d.dwcid, d.scra, d.scrb, d.mida, d.midb));
                 break;
             case APIDivinateCim cim:
-                (m_State == 6 ? m_KaucimDrids : m_GaaicimDrids).Add(cim.drid ?? "");
+                (m_State == sweepState.SWEEPING_KAUCIM ? m_KaucimDrids : m_GaaicimDrids).Add(cim.drid ?? "");
                 foreach (var d in cim.data ?? []) entries.Add((d.dwsid, d.dwcid, d.scra, d.scrb, d.mida, d.midb));
                 break;
         }
@@ -264,7 +278,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                 m_SortCatMappings[cat] = sort;
             }
             if (e.scra < -2 || e.scra > 4) deviation($"{label} Wrong Score: {e.scra} SortCat:{sort} {cat} url:{url}");
-            if (m_State == 5)
+            if (m_State == sweepState.SWEEPING_POE)
             {
                 m_PoeDetails.TryAdd(string.Join('_', sort, cat, e.scra, res, e.mida), "");
                 continue;
@@ -298,7 +312,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
     private void error(string url, string? body)
     {
         errorCount++;
-        Log.Error($"Error Occurred! S:{m_State} \nurl:{url} \nresp:{body ?? "null"}");
+        Log.Error($"Error Occurred! S:{(int)m_State} \nurl:{url} \nresp:{body ?? "null"}");
     }
 
     private void fail(string url, string? body)
@@ -317,7 +331,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
 
     private void stop()
     {
-        m_State = 21;
+        m_State = sweepState.DONE;
         m_Queries.Clear();
         HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
     }

@@ -17,7 +17,7 @@ public static class ImmediateOverlay
     public readonly record struct Item(int Depth, int Sequence, RectF Pixels, Texture? Background, Texture? Content, Color4 Tint);
 
     private static readonly List<Item> s_Queue = [];
-    private static List<Item> s_LastFrame = [];
+    private static Item[] s_LastFrame = [];
     private static int s_Sequence;
 
     /// <summary>Depth for the items queued next; lower draws in front.</summary>
@@ -53,7 +53,7 @@ public static class ImmediateOverlay
                 backend.DrawTexture(it.Content, new RectF(c.X - w / 2, c.Y - h / 2, w, h), full, it.Tint);
             }
         }
-        s_LastFrame = [.. s_Queue];
+        s_LastFrame = s_Queue.Count == 0 ? [] : [.. s_Queue]; // a frame with no overlay allocates nothing
         s_Queue.Clear();
         s_Sequence = 0;
         Depth = 0;

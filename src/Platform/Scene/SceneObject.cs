@@ -128,6 +128,13 @@ public sealed class SceneObject
     /// <summary>A descendant by name or by a path of names ("panel/title").</summary>
     public SceneObject? FindChild(string path)
     {
+        if (!path.Contains('/'))
+        {
+            // a single name (looked up every frame by scroll views): no split
+            foreach (var c in _children)
+                if (c.Name == path) return c;
+            return FindDescendant(this, path);
+        }
         var node = this;
         foreach (var part in path.Split('/'))
         {

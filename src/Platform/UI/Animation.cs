@@ -44,7 +44,7 @@ public sealed class AnimationClip(string name, params AnimationTrack[] tracks)
 {
     public string Name { get; } = name;
     public AnimationTrack[] Tracks { get; } = tracks;
-    public float Length => Tracks.Length == 0 ? 0 : Tracks.Max(t => t.Keys.Length == 0 ? 0 : t.Keys[^1].Time);
+    public float Length { get; } = tracks.Length == 0 ? 0 : tracks.Max(t => t.Keys.Length == 0 ? 0 : t.Keys[^1].Time);
 }
 
 /// <summary>
@@ -138,10 +138,10 @@ public sealed class UiAnimator : Component
                     target.Transform.LocalScale = new Vector3(v.X, v.Y, 1);
                     break;
                 case AnimatedProperty.Alpha:
-                    foreach (var w in target.GetComponents<Widget>()) { w.Alpha = v.X; break; }
+                    if (target.GetComponent<Widget>() is { } w) w.Alpha = v.X;
                     break;
                 case AnimatedProperty.Color:
-                    foreach (var w in target.GetComponents<Widget>()) { w.Color = new Color4(v.X, v.Y, v.Z, v.W); break; }
+                    if (target.GetComponent<Widget>() is { } cw) cw.Color = new Color4(v.X, v.Y, v.Z, v.W);
                     break;
             }
         }

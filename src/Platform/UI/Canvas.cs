@@ -11,7 +11,13 @@ namespace Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { if (_sortOrder != value) { _sortOrder = value; s_OrderStale = true; } }
+    }
 
     /// <summary>A new root object with a canvas and a canvas camera (the camera fades and tap rays use).</summary>
     public static Canvas Create(string name = "Canvas", int sortOrder = 0, bool withCamera = true)
@@ -28,17 +34,41 @@ public sealed class Canvas : Component
         return c;
     }
 
+    // in the order they became active; the drawing order is kept beside it and sorted again only
+    // when a canvas comes, goes or changes its order (not every frame)
     private static readonly List<Canvas> s_Live = [];
+    private static readonly List<Canvas> s_InOrder = [];
+    private static bool s_OrderStale;
 
-    protected internal override void OnEnable() { if (!s_Live.Contains(this)) s_Live.Add(this); }
-    protected internal override void OnDisable() => s_Live.Remove(this);
+    protected internal override void OnEnable()
+    {
+        if (s_Live.Contains(this)) return;
+        s_Live.Add(this);
+        s_OrderStale = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (s_Live.Remove(this)) s_OrderStale = true;
+    }
 
     /// <summary>Active canvases by sort order; equal orders in the order they became active.</summary>
-    public static List<Canvas> AllActive()
+    public static List<Canvas> AllActive() => [.. InDrawingOrder()];
+
+    /// <summary>As <see cref="AllActive"/>, without a copy: valid until a canvas comes, goes or changes its order.</summary>
+    internal static IReadOnlyList<Canvas> InDrawingOrder()
     {
-        var list = new List<Canvas>(s_Live);
-        if (list.Count > 1) list = [.. list.OrderBy(c => c.SortOrder)]; // stable
-        return list;
+        if (!s_OrderStale) return s_InOrder;
+        s_InOrder.Clear();
+        // insertion sort: stable, and there are a handful of canvases
+        foreach (var c in s_Live)
+        {
+            var i = s_InOrder.Count;
+            while (i > 0 && s_InOrder[i - 1].SortOrder > c.SortOrder) i--;
+            s_InOrder.Insert(i, c);
+        }
+        s_OrderStale = false;
+        return s_InOrder;
     }
 }
 
@@ -54,8 +84,9 @@ public static class UiTree
     public static List<Entry> Collect(List<Entry> into)
     {
         into.Clear();
-        foreach (var canvas in Canvas.AllActive())
-            Walk(canvas.SceneObject, Vector2.Zero, Vector2.One, 1f, null, into, true);
+        var canvases = Canvas.InDrawingOrder();
+        for (var i = 0; i < canvases.Count; i++)
+            Walk(canvases[i].SceneObject, Vector2.Zero, Vector2.One, 1f, null, into, true);
         return into;
     }
 
@@ -67,9 +98,11 @@ public static class UiTree
         var pos = isRoot ? Vector2.Zero : parentPos + parentScale * new Vector2(lp.X, lp.Y);
         var scale = isRoot ? Vector2.One : parentScale * new Vector2(ls.X, ls.Y);
         RectF? childClip = clip;
-        foreach (var c in o.Components)
+        // indexed loops: a foreach over the read-only list interfaces would box an enumerator per object
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is not Widget w || !w.IsActiveAndEnabled) continue;
+            if (components[i] is not Widget w || !w.IsActiveAndEnabled) continue;
             alpha *= w.Alpha;
             var frame = new WidgetFrame(w.RectAt(pos, scale), pos, scale, alpha, clip);
             w.LastFrame = frame;
@@ -77,14 +110,19 @@ public static class UiTree
             if (w is IClipsChildren)
                 childClip = clip is null ? frame.Rect : clip.Value.Intersect(frame.Rect);
         }
-        foreach (var child in o.Children)
-            Walk(child, pos, scale, alpha, childClip, into, false);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], pos, scale, alpha, childClip, into, false);
     }
+
+    // the ancestors of the widget FrameOf is computing (main thread only; no handler runs meanwhile)
+    private static readonly List<SceneObject> s_Chain = [];
 
     /// <summary>The frame of one widget, from its ancestors' transforms, alphas and clips.</summary>
     public static WidgetFrame FrameOf(Widget w)
     {
-        var chain = new List<SceneObject>();
+        var chain = s_Chain;
+        chain.Clear();
         for (var o = w.SceneObject; o is not null; o = o.Parent)
         {
             chain.Add(o);
@@ -105,9 +143,10 @@ public static class UiTree
                 pos += scale * new Vector2(lp.X, lp.Y);
                 scale *= new Vector2(ls.X, ls.Y);
             }
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var k = 0; k < components.Count; k++)
             {
-                if (c is not Widget x || !x.Enabled) continue;
+                if (components[k] is not Widget x || !x.Enabled) continue;
                 alpha *= x.Alpha;
                 if (ReferenceEquals(x, w)) return new WidgetFrame(w.RectAt(pos, scale), pos, scale, alpha, clip);
                 if (x is IClipsChildren)
@@ -144,7 +183,14 @@ public sealed class UiDrawContext
 
     internal UiDrawContext(IRenderBackend backend) => Backend = backend;
 
-    public IRenderBackend Backend { get; }
+    public IRenderBackend Backend { get; private set; }
+
+    /// <summary>Starts a frame's drawing on a backend with no clip (the pass keeps one context for its life).</summary>
+    internal void Begin(IRenderBackend backend)
+    {
+        Backend = backend;
+        _clip = null;
+    }
 
     internal void SetClip(RectF? clip)
     {
@@ -173,6 +219,7 @@ public sealed class CanvasRenderPass : IRenderPass
 {
     // drawn every frame: one list for the life of the pass instead of one per frame
     private readonly List<UiTree.Entry> _entries = new(256);
+    private UiDrawContext? _ctx;
 
     public float Order => 0;
 
@@ -180,9 +227,11 @@ public sealed class CanvasRenderPass : IRenderPass
     {
         var entries = UiTree.Collect(_entries);
         if (entries.Count == 0) return;
-        var ctx = new UiDrawContext(backend);
-        foreach (var e in entries)
+        var ctx = _ctx ??= new UiDrawContext(backend);
+        ctx.Begin(backend);
+        for (var i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
             if (e.Frame.Alpha <= 0.001f) continue;
             if (e.Frame.Clip is { } c && !c.Overlaps(e.Frame.Rect) && e.Frame.Rect.Width > 0) continue;
             ctx.SetClip(e.Frame.Clip);

@@ -294,8 +294,11 @@ public enum InputKind { Any, Digits }
 public sealed class TextInput : Widget
 {
     public const int KeyEnter = 257, KeyBackspace = 259, KeyKpEnter = 335;
+    private static readonly Color4 s_FocusedOutline = Color4.FromHex("#e0a43a");
+    private static readonly Color4 s_Outline = Color4.FromHex("#8c6a50");
     private string _text = "";
     private Label? _label;
+    private string _dots = "";
 
     public TextInput()
     {
@@ -362,13 +365,20 @@ public sealed class TextInput : Widget
         if (IsFocused) UiInput.Focus(null);
     }
 
+    /// <summary>The dots shown for a password of that length, made again only when the length changes.</summary>
+    private string Dots(int length)
+    {
+        if (_dots.Length != length) _dots = new string('●', length);
+        return _dots;
+    }
+
     protected internal override void Draw(UiDrawContext ctx, in WidgetFrame f)
     {
         var s = f.Scale.X;
         ctx.FillRect(f.Rect, Background.MultiplyAlpha(f.Alpha), 12 * s);
-        ctx.DrawRectOutline(f.Rect, (IsFocused ? Color4.FromHex("#e0a43a") : Color4.FromHex("#8c6a50")).MultiplyAlpha(f.Alpha), (IsFocused ? 4 : 2) * s, 12 * s);
+        ctx.DrawRectOutline(f.Rect, (IsFocused ? s_FocusedOutline : s_Outline).MultiplyAlpha(f.Alpha), (IsFocused ? 4 : 2) * s, 12 * s);
         _label ??= new Label { Wrap = false, Overflow = LabelOverflow.ResizeFreely };
-        var shown = _text.Length == 0 ? Placeholder : Password ? new string('●', _text.Length) : _text;
+        var shown = _text.Length == 0 ? Placeholder : Password ? Dots(_text.Length) : _text;
         _label.FontSize = FontSize;
         _label.Text = shown;
         var layout = _label.Layout;

@@ -284,14 +284,20 @@ public sealed class WrapContent : Component
     {
         var view = View;
         if (view is null) return;
-        var items = SceneObject.Children.Where(c => c.ActiveSelf).ToList();
-        if (items.Count == 0) return;
+        // runs every frame: counts and walks the children in place rather than copying them
+        var children = SceneObject.Children;
+        var count = 0;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) count++;
+        if (count == 0) return;
         var size = EffectiveItemSize;
-        var turn = items.Count * size;
+        var turn = count * size;
         var o = view.Offset;
         var centre = view.ViewCenter;
-        foreach (var item in items)
+        for (var i = 0; i < children.Count; i++)
         {
+            var item = children[i];
+            if (!item.ActiveSelf) continue;
             var p = item.Transform.LocalPosition;
             var along = view.Vertical ? p.Y : p.X;
             var visible = o + along;

@@ -176,7 +176,7 @@ public sealed class TweenAlpha : Tween
     protected override void Apply(float e)
     {
         var a = From + (To - From) * e;
-        foreach (var w in SceneObject.GetComponents<Widget>()) { w.Alpha = a; break; }
+        if (SceneObject.GetComponent<Widget>() is { } w) w.Alpha = a;
     }
 }
 
@@ -187,6 +187,6 @@ public sealed class TweenColor : Tween
     protected override void Apply(float e)
     {
         var c = Color4.Lerp(From, To, e);
-        foreach (var w in SceneObject.GetComponents<Widget>()) { w.Color = c; break; }
+        if (SceneObject.GetComponent<Widget>() is { } w) w.Color = c;
     }
 }

@@ -19,6 +19,8 @@ public static class UiInput
     private static Widget? s_Hovered;
     private static bool s_Dragging;
     private static Vector2 s_PressPos, s_LastPos;
+    // the widgets under the canvases, kept from frame to frame so that a frame allocates nothing
+    private static readonly List<UiTree.Entry> s_Entries = new(256);
 
     /// <summary>Canvas units a press must move before it becomes a drag.</summary>
     public static float DragThreshold { get; set; } = 12f;
@@ -36,8 +38,8 @@ public static class UiInput
         if (ReferenceEquals(Focused, input)) return;
         var old = Focused;
         Focused = input;
-        Safe(old, w => w.OnFocus(false));
-        Safe(input, w => w.OnFocus(true));
+        Safe(old, static w => w.OnFocus(false));
+        Safe(input, static w => w.OnFocus(true));
     }
 
     public static void ProcessFrame()
@@ -50,7 +52,7 @@ public static class UiInput
         var samples = InputState.PointerSamples;
         var last = Screen.WindowToCanvas(InputState.PointerPosition);
         if (samples.Count == 0 && last == PointerCanvasPosition && s_Hovered is null && s_Pressed is null && s_DragTarget is null) return;
-        var entries = UiTree.Collect();
+        var entries = UiTree.Collect(s_Entries);
         if (entries.Count == 0 && s_Pressed is null && s_DragTarget is null)
         {
             PointerCanvasPosition = last;
@@ -77,9 +79,9 @@ public static class UiInput
         var hover = InputState.PointerDown || !InputState.PointerReleased ? UiTree.HitTest(last, entries) : null;
         if (!ReferenceEquals(hover, s_Hovered))
         {
-            Safe(s_Hovered, w => w.OnHover(false));
+            Safe(s_Hovered, static w => w.OnHover(false));
             s_Hovered = hover;
-            Safe(s_Hovered, w => w.OnHover(true));
+            Safe(s_Hovered, static w => w.OnHover(true));
         }
     }
 
@@ -92,7 +94,7 @@ public static class UiInput
         s_Pressed = hit is not null && hit.Interactable ? hit : null;
         s_DragTarget = FindDragHandler(hit);
         if (hit is null || !hit.KeepsFocus && hit is not TextInput) Focus(null);
-        Safe(s_Pressed, w => w.OnPointerDown(new PointerEvent(p, Vector2.Zero, p)));
+        Safe(s_Pressed, new PointerEvent(p, Vector2.Zero, p), static (w, e) => w.OnPointerDown(e));
     }
 
     private static void Move(Vector2 p)
@@ -104,14 +106,14 @@ public static class UiInput
             s_Dragging = true;
             if (s_Pressed is not null && !ReferenceEquals(s_Pressed, s_DragTarget))
             {
-                Safe(s_Pressed, w => w.OnPointerCancel());
+                Safe(s_Pressed, static w => w.OnPointerCancel());
                 s_Pressed = null;
             }
-            Safe(s_DragTarget, w => w.OnBeginDrag(new PointerEvent(p, p - s_PressPos, s_PressPos)));
+            Safe(s_DragTarget, new PointerEvent(p, p - s_PressPos, s_PressPos), static (w, e) => w.OnBeginDrag(e));
         }
         else if (s_Dragging && s_DragTarget is not null && delta != Vector2.Zero)
         {
-            Safe(s_DragTarget, w => w.OnDrag(new PointerEvent(p, delta, s_PressPos)));
+            Safe(s_DragTarget, new PointerEvent(p, delta, s_PressPos), static (w, e) => w.OnDrag(e));
         }
         s_LastPos = p;
     }
@@ -121,29 +123,33 @@ public static class UiInput
         var e = new PointerEvent(p, p - s_LastPos, s_PressPos);
         if (s_Dragging && s_DragTarget is not null)
         {
-            if (e.Delta != Vector2.Zero) Safe(s_DragTarget, w => w.OnDrag(e));
-            Safe(s_DragTarget, w => w.OnEndDrag(e));
+            if (e.Delta != Vector2.Zero) Safe(s_DragTarget, e, static (w, e) => w.OnDrag(e));
+            Safe(s_DragTarget, e, static (w, e) => w.OnEndDrag(e));
         }
         if (s_Pressed is not null)
         {
             var target = s_Pressed;
-            Safe(target, w => w.OnPointerUp(e));
+            Safe(target, e, static (w, e) => w.OnPointerUp(e));
             var over = UiTree.HitTest(p, entries);
             if (!s_Dragging && over is not null && IsSelfOrDescendant(over, target) && target.IsActiveAndEnabled)
-                Safe(target, w => w.OnClick(e));
+                Safe(target, e, static (w, e) => w.OnClick(e));
         }
         s_Pressed = null;
         s_DragTarget = null;
         s_Dragging = false;
     }
 
+    // handlers are static lambdas given their argument: a lambda that captured the frame's locals
+    // would allocate its closure every frame
     /// <summary>Runs a widget's handler; a failing handler is logged and does not stop the dispatch.</summary>
-    private static void Safe<T>(T? w, Action<T> call) where T : Widget
+    private static void Safe<T>(T? w, Action<T> call) where T : Widget => Safe(w, call, static (w, call) => call(w));
+
+    private static void Safe<T, TArg>(T? w, TArg arg, Action<T, TArg> call) where T : Widget
     {
         if (w is null) return;
         try
         {
-            call(w);
+            call(w, arg);
         }
         catch (Exception ex)
         {
@@ -161,8 +167,11 @@ public static class UiInput
     private static Widget? FindDragHandler(Widget? hit)
     {
         for (var o = hit?.SceneObject; o is not null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is Widget w && w.IsActiveAndEnabled && w.HandlesDrag && w.Interactable) return w;
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Widget w && w.IsActiveAndEnabled && w.HandlesDrag && w.Interactable) return w;
+        }
         return null;
     }
 

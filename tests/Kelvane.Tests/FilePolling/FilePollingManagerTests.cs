@@ -196,4 +196,20 @@ public class FilePollingManagerTests : IDisposable
         Assert.Empty(_w.Manager.files);
         Assert.False(FilePollingManager.defaultManager.initialize(0));
     }
+
+    public static TheoryData<string, byte[], byte[]> ServiceMessages => new()
+    {
+        { "started", FilePollingManager.startPayload(5, true), PollingWorld.Payload(5, 1) },
+        { "start failed", FilePollingManager.startPayload(5, false), PollingWorld.Payload(5, 0) },
+        { "poll result", FilePollingManager.pollPayload(5, [1, 2, 3]), PollingWorld.Payload(5, 2, [1, 2, 3]) },
+        { "empty poll result", FilePollingManager.pollPayload(5, []), PollingWorld.Payload(5, 2, []) },
+    };
+
+    /// <summary>The messages the desktop service builds are the service's wire format.</summary>
+    [Theory]
+    [MemberData(nameof(ServiceMessages))]
+    public void The_service_side_codec_writes_the_wire_format(string what, byte[] built, byte[] wire)
+    {
+        Assert.True(wire.AsSpan().SequenceEqual(built), what);
+    }
 }

@@ -50,6 +50,24 @@ public class OtaManagerTests : IDisposable
         Assert.Empty(_answers);
     }
 
+    public static TheoryData<string, byte[], byte[]> ServiceMessages => new()
+    {
+        { "checksum", OtaManager.checksumPayload("abc"), cat(ints(1, 3), "abc"u8.ToArray()) },
+        { "no checksum", OtaManager.checksumPayload(null), ints(1, 0) },
+        { "progress", OtaManager.verifyProgressPayload(40), ints(2, 40) },
+        { "rejected", OtaManager.verifyProgressPayload(-1), ints(2, -1) },
+        { "installed", OtaManager.installPayload("/v"), cat(ints(3, 1, 2), "/v"u8.ToArray()) },
+        { "not installed", OtaManager.installPayload(null), ints(3, 0, 0) },
+    };
+
+    /// <summary>The messages the desktop service builds are the service's wire format.</summary>
+    [Theory]
+    [MemberData(nameof(ServiceMessages))]
+    public void The_service_side_codec_writes_the_wire_format(string what, byte[] built, byte[] wire)
+    {
+        Assert.True(wire.AsSpan().SequenceEqual(built), what);
+    }
+
     [Fact]
     public void Answers_reach_subscribers_with_the_user_data_of_the_last_request()
     {

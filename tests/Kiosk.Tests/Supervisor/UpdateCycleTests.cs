@@ -17,7 +17,7 @@ public class VersionListTests
     public void Separators_and_empty_parts_read_the_same(string text)
     {
         var infos = new SortedDictionary<string, string[]>(StringComparer.Ordinal);
-        Monitor.readVersionList(text, infos);
+        UpdateCycle.readVersionList(text, infos);
         Assert.Equal(["20181110", "20181201"], infos.Keys);
         Assert.Equal(["1000", "aa"], infos["20181201"]);
         Assert.Equal(["900", "bb"], infos["20181110"]);
@@ -108,7 +108,7 @@ public class UpdateCycleTests : IDisposable
         SettingsStore.Default.SetString(KioskSettings.c_KeyVersion, "20181201");
         M.applyOTA();
         Assert.True(_w.WaitFor(() => M.otaState == 1 && M.otaTimer > 0));
-        Assert.Equal(Clock.FrameTime + Monitor.s_OtaTime, M.otaTimer, 1);
+        Assert.Equal(Clock.FrameTime + UpdateCycle.s_OtaTime, M.otaTimer, 1);
         Assert.False(Directory.Exists(_w.Profile.UpdateFolder));
     }
 
@@ -118,7 +118,7 @@ public class UpdateCycleTests : IDisposable
         M.configShutdownTime();
         Assert.Equal("OTA Waiting to query. Version:20181110", M.OTAStatus);
         _w.Host.FrameMilliseconds = 1000;
-        _w.Host.StepSeconds(Monitor.s_OtaTime - 2);
+        _w.Host.StepSeconds(UpdateCycle.s_OtaTime - 2);
         Assert.Equal(1, M.otaState);
         _w.Host.FrameMilliseconds = 1000.0 / 60;
         Assert.True(_w.WaitFor(() => M.otaState >= 3));
@@ -191,7 +191,7 @@ public class UpdateFailureTests : IDisposable
         }));
         var failedAt = Clock.FrameTime;
         Assert.DoesNotContain(9, seen);
-        Assert.Equal(failedAt + Monitor.s_OtaTime, _w.M.otaTimer, 1);
+        Assert.Equal(failedAt + UpdateCycle.s_OtaTime, _w.M.otaTimer, 1);
         Assert.True(_w.WaitFor(() => !Directory.Exists(_w.Profile.UpdateFolder)));
         _w.Host.StepSeconds(2);
         Assert.Equal(1, _w.M.otaState);

@@ -59,6 +59,23 @@ public class HitTestTests : UiFixture
         Assert.Equal(["high"], _clicks);
     }
 
+    [Fact]
+    public void A_canvas_moved_below_another_in_sort_order_stops_covering_it_at_once()
+    {
+        MakeButton("low", Vector2.Zero);
+        var top = Canvas.Create("dialogs", sortOrder: 10, withCamera: false);
+        Ui.Button(top.SceneObject, "high", "關閉", Vector2.Zero, new Vector2(300, 100), b => _clicks.Add(b.Name));
+        Host.TapCanvas(Vector2.Zero);
+
+        top.SortOrder = -1;
+        Host.TapCanvas(Vector2.Zero);
+        top.SceneObject.SetActive(false);
+        top.SortOrder = 10;
+        top.SceneObject.SetActive(true);
+        Host.TapCanvas(Vector2.Zero);
+        Assert.Equal(["high", "low", "high"], _clicks);
+    }
+
     [Theory]
     // window sizes: exact fit, letterboxed left/right, letterboxed top/bottom
     [InlineData(1920, 1080)]
