@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
 using Platform.Log;
+using Platform.Loop;
 
 namespace Kelvane.HttpAccess;
 
@@ -219,11 +220,13 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     {
         try
         {
+            r.job = WorkerJobs.Start();
             r.timeoutWH = new phaseWait(this, r, s_PhaseTimeout);
             _ = Task.Run(() => runRequestAsync(r));
         }
         catch (Exception e)
         {
+            r.job?.Finish();
             r.timeoutWH?.dismiss();
             lock (m_WorkingRequests) m_WorkingRequests.Remove(r);
             startFailed(r, caller, e);
@@ -253,6 +256,18 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     // ---- worker side ------------------------------------------------------------------------
 
     private async Task runRequestAsync(requestInfo r)
+    {
+        try
+        {
+            await sendAndReceiveAsync(r).ConfigureAwait(false);
+        }
+        finally
+        {
+            r.job?.Finish();
+        }
+    }
+
+    private async Task sendAndReceiveAsync(requestInfo r)
     {
         var token = r.abort.Token;
         HttpResponseMessage response;

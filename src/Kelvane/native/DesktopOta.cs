@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Log;
+using Platform.Loop;
 
 namespace Kelvane.Native;
 
@@ -51,7 +52,7 @@ public sealed class DesktopOta : IKVOtaBinding
     public bool checksum(string filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        Task.Run(() =>
+        WorkerJobs.Run(() =>
         {
             string? text = null;
             try
@@ -76,7 +77,7 @@ public sealed class DesktopOta : IKVOtaBinding
     public bool verify(string filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        Task.Run(() =>
+        WorkerJobs.Run(() =>
         {
             var good = false;
             try
@@ -96,7 +97,7 @@ public sealed class DesktopOta : IKVOtaBinding
     public bool install(string filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        Task.Run(() =>
+        WorkerJobs.Run(() =>
         {
             string? folder = null;
             try

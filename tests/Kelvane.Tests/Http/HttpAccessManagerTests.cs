@@ -235,6 +235,24 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal(0, m_Manager.workingCount);
     }
 
+    [Fact]
+    public void The_phase_time_out_runs_on_the_hosts_clock_not_on_real_time()
+    {
+        // the default 30 s: only frames of virtual time bring it about, however little real time passes
+        var start = m_Host.Monotonic.Now100ns;
+        double elapsedSeconds() => (m_Host.Monotonic.Now100ns - start) / 1e7;
+        var id = Query("/hang");
+        Assert.True(m_Host.StepUntilReal(() => m_Server.Seen.Any(s => s.Path == "/hang"), s_Wait));
+        while (elapsedSeconds() < 29.9) m_Host.StepFrame();
+        Assert.Empty(m_Reports);
+        Assert.Equal(1, m_Manager.workingCount);
+
+        m_Host.StepFrame(200);
+        var r = WaitReport(id);
+        Assert.Equal(httpAccessState.TIMEOUT, r.State);
+        Assert.InRange(elapsedSeconds(), 30, 30.5);
+    }
+
     [Theory]
     [InlineData(3, true, 5, httpAccessState.OK, 200, "end")]
     [InlineData(5, true, 5, httpAccessState.OK, 200, "end")]
