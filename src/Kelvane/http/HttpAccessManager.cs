@@ -101,29 +101,40 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
             default:
                 return -1;
         }
-        var body = mayHaveBody ? requestData : null;
         var r = new requestInfo
         {
-            id = m_RequestCount++,
             url = url ?? "",
             requestType = httpRequestType.QUERY,
             dataType = httpDataType.BYTE,
-            requestData = body,
+            requestData = mayHaveBody ? requestData : null,
             userData = userData,
-            state = body is null ? requestInfo.c_PhaseReceive : requestInfo.c_PhaseSend,
         };
+        return submit(r, method, accept, acceptLanguage, redirect, redirectCount, q => attachBody(q, contentType), nameof(addQueryRequest));
+    }
+
+    /// <summary>
+    /// The one place a request is made: it gets the next id and its first phase (sending when it has a
+    /// body), the platform request with the headers every request carries, then what its kind adds
+    /// (<paramref name="addContent"/>: body, range); then it starts or waits for a slot. A request that
+    /// cannot be made keeps its id and is reported as failed at the next tick.
+    /// </summary>
+    private int submit(requestInfo r, string method, string? accept, string? acceptLanguage, bool redirect, int redirectCount,
+        Action<requestInfo> addContent, string caller)
+    {
+        r.id = m_RequestCount++;
+        r.state = r.requestType == httpRequestType.UPLOAD || r.requestData is not null ? requestInfo.c_PhaseSend : requestInfo.c_PhaseReceive;
         r.activePhase = r.state;
         try
         {
             createRequest(r, method, accept, acceptLanguage, redirect, redirectCount);
-            attachBody(r, contentType);
+            addContent(r);
         }
         catch (Exception e)
         {
-            startFailed(r, nameof(addQueryRequest), e);
+            startFailed(r, caller, e);
             return r.id;
         }
-        admit(r, nameof(addQueryRequest));
+        admit(r, caller);
         return r.id;
     }
 
