@@ -24,7 +24,6 @@ public class MaintenanceWindowTests : IDisposable
     {
         _window = window;
         KVFramework.resetAll();
-        AppLifetime.Reset();
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
         SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
         BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
@@ -36,9 +35,6 @@ public class MaintenanceWindowTests : IDisposable
     public void Dispose()
     {
         if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-        SettingsStore.ResetDefault();
-        BoardProfile.ResetCurrent();
-        AppLifetime.Reset();
         _service.StopAsync().GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
         KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;

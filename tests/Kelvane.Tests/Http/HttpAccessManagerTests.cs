@@ -18,6 +18,7 @@ public sealed record HttpReport(httpAccessState State, int Id, string Url, int H
 /// The HTTP access manager against a real Kestrel on loopback. Frames are stepped on real time
 /// (the server answers on real time) with 60 ms of virtual time each, so every frame is a tick.
 /// </summary>
+[Collection(PlatformState.Collection)]
 public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDisposable
 {
     private const string c_Accept = "application/json, text/plain";

@@ -2,11 +2,12 @@ using Platform.Loop;
 
 namespace Platform.Tests.Loop;
 
+[Collection(PlatformState.Collection)]
 public class WorkerJobsTests : IDisposable
 {
-    public WorkerJobsTests() => WorkerJobs.Reset();
+    public WorkerJobsTests() => PlatformContext.Reset();
 
-    public void Dispose() => WorkerJobs.Reset();
+    public void Dispose() => PlatformContext.Reset();
 
     [Fact]
     public void A_job_counts_once_however_often_it_is_finished()

@@ -111,6 +111,7 @@ public class TextLayoutTests
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class LabelTests : UiFixture
 {
     [Fact]

@@ -1,0 +1,5 @@
+namespace Kelvane.Tests;
+
+/// <summary>The tests that use the process-wide state: one at a time, never beside another test.</summary>
+[CollectionDefinition(PlatformState.Collection, DisableParallelization = true)]
+public sealed class PlatformStateCollection;
