@@ -2,6 +2,7 @@ using Kelvane;
 using Kiosk.scenes;
 using Platform.Log;
 using Platform.Loop;
+using Platform.Rendering;
 using Platform.Storage;
 
 namespace Kiosk;

@@ -11,6 +11,8 @@ namespace Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    static Canvas() => UiFrameModule.EnsureRegistered();
+
     public int SortOrder { get; set; }
 
     /// <summary>A new root object with a canvas and a canvas camera (the camera fades and tap rays use).</summary>
