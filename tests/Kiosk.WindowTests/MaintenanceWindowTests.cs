@@ -27,7 +27,12 @@ public class MaintenanceWindowTests : IDisposable
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
         SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
         BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { DataFolder = Path.Combine(_dir, "service") }).GetAwaiter().GetResult();
+        // fewer PBKDF2 rounds than in production keep the seeding of the fresh folder fast
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            DataFolder = Path.Combine(_dir, "service"),
+            Configure = s => s.PasswordIterations = 1000,
+        }).GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
     }
