@@ -6,6 +6,7 @@ using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Supervisor;
 
+[Collection(PlatformState.Collection)]
 public class VersionListTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Platform.UI;
 
 namespace Platform.Tests.Rendering;
 
+[Collection(PlatformState.Collection)]
 public class TextLayoutTests
 {
     private static float Em(float size) => TextLayout.Advance('中', size, out _);
