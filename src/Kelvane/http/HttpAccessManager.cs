@@ -8,7 +8,8 @@ namespace Kelvane.HttpAccess;
 
 /// <summary>
 /// Asynchronous HTTP requests for the whole process: at most <see cref="c_ConnectionCount"/> in
-/// flight, the rest queued; each phase of a request gets <see cref="c_HttpTimeout"/> ms; every
+/// flight, the rest queued; each phase of a request gets <see cref="c_HttpTimeout"/> ms on the process's
+/// clock (<see cref="Platform.Time.Clock.Time"/>: virtual under the Headless host); every
 /// finished request is reported once through <see cref="accessEvent"/> on the main thread, from
 /// the 60 ms tick. Queries keep the response in memory; downloads write it to a file; uploads
 /// send a file as a multipart form. Adding, ticking and cancelling are main-thread operations.

@@ -84,11 +84,11 @@ public sealed class FrameLoop
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
     public void AddFixedStepper(IFixedStepper s) => _steppers.Add(s);
+    public void RemoveFixedStepper(IFixedStepper s) => _steppers.Remove(s);
 
     /// <summary>A step run right after input is read, before anything else of the frame; in the order added.</summary>
     public void AddInputStep(Action step) => _inputSteps.Add(step);
 
-    public void RemoveFixedStepper(IFixedStepper s) => _steppers.Remove(s);
     public void AddScenePass(IRenderPass p) => Insert(_scenePasses, p);
     public void AddCanvasPass(IRenderPass p) => Insert(_canvasPasses, p);
     public void AddOverlayPass(IRenderPass p) => Insert(_overlayPasses, p);
