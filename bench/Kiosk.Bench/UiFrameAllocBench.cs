@@ -63,7 +63,7 @@ public class UiFrameAllocBench
         _host.StepFrames(5);
         var count = UiTree.Collect().Count;
         if (count != c_Widgets) throw new InvalidOperationException($"the bench canvas has {count} widgets, not {c_Widgets}");
-        _buttonWindowPoint = _host.CanvasToWindow(first!.CanvasCenter);
+        _buttonWindowPoint = new Letterbox(_host.Renderer.Width, _host.Renderer.Height).CanvasToWindow(first!.CanvasCenter);
         _host.Input.MovePointer(_buttonWindowPoint);
         if (holdDown) _host.Input.SetPointerDown(true);
         // past the press, the button's press animation and any first-frame caches

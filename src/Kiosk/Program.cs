@@ -3,6 +3,7 @@ using Kelvane;
 using Kiosk.scenes;
 using Platform.Log;
 using Platform.Loop;
+using Platform.Rendering;
 using Platform.Storage;
 
 namespace Kiosk;

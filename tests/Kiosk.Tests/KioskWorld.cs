@@ -7,7 +7,10 @@ using Platform.Storage;
 
 namespace Kiosk.Tests;
 
-/// <summary>The kiosk scene on the Headless host with its own settings folder; everything is forgotten afterwards.</summary>
+/// <summary>
+/// The kiosk scene on the Headless host with its own settings folder; the one reset comes before and after,
+/// so everything is forgotten afterwards.
+/// </summary>
 public sealed class KioskWorld : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kioskworld").FullName;
@@ -15,7 +18,6 @@ public sealed class KioskWorld : IDisposable
     public KioskWorld(DateTime? wall = null, bool build = true)
     {
         KVFramework.resetAll();
-        AppLifetime.Reset();
         SettingsStore.UseDefaultFolder(_folder);
         APIDataCenter.s_SVRADDRESS = StandInService.Shared.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = StandInService.Shared.BaseUrl;
@@ -40,8 +42,6 @@ public sealed class KioskWorld : IDisposable
     public void Dispose()
     {
         KVFramework.resetAll();
-        SettingsStore.ResetDefault();
-        AppLifetime.Reset();
         Host.Dispose();
         APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
         KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;

@@ -1,4 +1,5 @@
 using DivinationService;
+using DivinationService.Hosting;
 
 namespace Kiosk.Tests;
 
@@ -31,6 +32,12 @@ public sealed class StandInService : IAsyncDisposable
     /// <summary>One stand-in for the whole test run, for tests that only read from it.</summary>
     public static StandInService Shared => s_Shared.Value;
 
+    /// <summary>
+    /// Fewer PBKDF2 rounds than in production: seeding a fresh folder and each refused login stay fast
+    /// (half a second per start otherwise). The service's own tests check the hashing.
+    /// </summary>
+    public static void FastPasswordHashes(ServiceSettings settings) => settings.PasswordIterations = 1000;
+
     public static StandInService Start(Func<DateTime>? clock = null)
     {
         var folder = Directory.CreateTempSubdirectory("standin").FullName;
@@ -38,6 +45,7 @@ public sealed class StandInService : IAsyncDisposable
         {
             DataFolder = folder,
             Clock = clock,
+            Configure = FastPasswordHashes,
         }).GetAwaiter().GetResult();
         return new StandInService(service, folder);
     }

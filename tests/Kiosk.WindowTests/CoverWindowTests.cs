@@ -13,7 +13,6 @@ public sealed class CoverWindowTests(WindowFixture window) : IDisposable
     public void Dispose()
     {
         if (WindowFixture.HasDisplay) window.Run(_ => KVFramework.resetAll());
-        SettingsStore.ResetDefault();
         Directory.Delete(_dir, true);
     }
 

@@ -24,11 +24,15 @@ public class MaintenanceWindowTests : IDisposable
     {
         _window = window;
         KVFramework.resetAll();
-        AppLifetime.Reset();
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
         SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
         BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { DataFolder = Path.Combine(_dir, "service") }).GetAwaiter().GetResult();
+        // fewer PBKDF2 rounds than in production keep the seeding of the fresh folder fast
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            DataFolder = Path.Combine(_dir, "service"),
+            Configure = s => s.PasswordIterations = 1000,
+        }).GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
     }
@@ -36,9 +40,6 @@ public class MaintenanceWindowTests : IDisposable
     public void Dispose()
     {
         if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-        SettingsStore.ResetDefault();
-        BoardProfile.ResetCurrent();
-        AppLifetime.Reset();
         _service.StopAsync().GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
         KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;

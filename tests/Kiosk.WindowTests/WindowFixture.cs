@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Platform.Loop;
+using Platform.Rendering;
 
 namespace Kiosk.WindowTests;
 

@@ -67,39 +67,25 @@ public sealed partial class HttpAccessManager
         var responseData = new byte[pathBytes.Length + 8];
         pathBytes.CopyTo(responseData, 0);
 
-        var body = mayHaveBody ? requestData : null;
         var r = new requestInfo
         {
-            id = m_RequestCount++,
             url = url ?? "",
             requestType = httpRequestType.DOWNLOAD,
             dataType = httpDataType.FILE,
-            requestData = body,
+            requestData = mayHaveBody ? requestData : null,
             responseData = responseData,
             downloadPath = downloadPath,
             userData = userData,
-            state = body is null ? requestInfo.c_PhaseReceive : requestInfo.c_PhaseSend,
         };
-        r.activePhase = r.state;
-        try
+        return submit(r, method, accept, acceptLanguage, redirect, redirectCount, d =>
         {
-            createRequest(r, method, accept, acceptLanguage, redirect, redirectCount);
-            attachBody(r, contentType);
-            if (rangef != -1 || ranget != -1)
-            {
-                if (rangef != -1 && string.IsNullOrEmpty(rangefilepath))
-                    throw new ArgumentException("A range needs the file it continues.", nameof(rangefilepath));
-                r.request!.Headers.Range = new RangeHeaderValue(rangef, ranget == -1 ? null : ranget);
-                writeLength(responseData, rangef);
-            }
-        }
-        catch (Exception e)
-        {
-            startFailed(r, nameof(addDownloadRequest), e);
-            return r.id;
-        }
-        admit(r, nameof(addDownloadRequest));
-        return r.id;
+            attachBody(d, contentType);
+            if (rangef == -1 && ranget == -1) return;
+            if (rangef != -1 && string.IsNullOrEmpty(rangefilepath))
+                throw new ArgumentException("A range needs the file it continues.", nameof(rangefilepath));
+            d.request!.Headers.Range = new RangeHeaderValue(rangef, ranget == -1 ? null : ranget);
+            writeLength(responseData, rangef);
+        }, nameof(addDownloadRequest));
     }
 
     /// <summary>
@@ -138,32 +124,21 @@ public sealed partial class HttpAccessManager
 
         var r = new requestInfo
         {
-            id = m_RequestCount++,
             url = url ?? "",
             requestType = httpRequestType.UPLOAD,
             dataType = httpDataType.FILE,
             file = file,
             uploadData = fields,
             userData = userData,
-            state = requestInfo.c_PhaseSend,
-            activePhase = requestInfo.c_PhaseSend,
         };
-        try
+        return submit(r, method, accept, acceptLanguage, redirect, redirectCount, u =>
         {
-            createRequest(r, method, accept, acceptLanguage, redirect, redirectCount);
             var parts = new uploadParts(fields, file.Length);
-            var content = new requestBodyContent(this, r, parts.length,
+            var content = new requestBodyContent(this, u, parts.length,
                 (req, stream, first, token) => writeUploadAsync(req, parts, stream, first, token));
             content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + c_UploadBoundary);
-            r.request!.Content = content;
-        }
-        catch (Exception e)
-        {
-            startFailed(r, nameof(addUploadRequest), e);
-            return r.id;
-        }
-        admit(r, nameof(addUploadRequest));
-        return r.id;
+            u.request!.Content = content;
+        }, nameof(addUploadRequest));
     }
 
     /// <summary>True for "/x", "\x" and "C:…": a sub-path that does not hang below a base folder.</summary>

@@ -2,12 +2,14 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
 using Platform.Log;
+using Platform.Loop;
 
 namespace Kelvane.HttpAccess;
 
 /// <summary>
 /// Asynchronous HTTP requests for the whole process: at most <see cref="c_ConnectionCount"/> in
-/// flight, the rest queued; each phase of a request gets <see cref="c_HttpTimeout"/> ms; every
+/// flight, the rest queued; each phase of a request gets <see cref="c_HttpTimeout"/> ms on the process's
+/// clock (<see cref="Platform.Time.Clock.Time"/>: virtual under the Headless host); every
 /// finished request is reported once through <see cref="accessEvent"/> on the main thread, from
 /// the 60 ms tick. Queries keep the response in memory; downloads write it to a file; uploads
 /// send a file as a multipart form. Adding, ticking and cancelling are main-thread operations.
@@ -100,29 +102,40 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
             default:
                 return -1;
         }
-        var body = mayHaveBody ? requestData : null;
         var r = new requestInfo
         {
-            id = m_RequestCount++,
             url = url ?? "",
             requestType = httpRequestType.QUERY,
             dataType = httpDataType.BYTE,
-            requestData = body,
+            requestData = mayHaveBody ? requestData : null,
             userData = userData,
-            state = body is null ? requestInfo.c_PhaseReceive : requestInfo.c_PhaseSend,
         };
+        return submit(r, method, accept, acceptLanguage, redirect, redirectCount, q => attachBody(q, contentType), nameof(addQueryRequest));
+    }
+
+    /// <summary>
+    /// The one place a request is made: it gets the next id and its first phase (sending when it has a
+    /// body), the platform request with the headers every request carries, then what its kind adds
+    /// (<paramref name="addContent"/>: body, range); then it starts or waits for a slot. A request that
+    /// cannot be made keeps its id and is reported as failed at the next tick.
+    /// </summary>
+    private int submit(requestInfo r, string method, string? accept, string? acceptLanguage, bool redirect, int redirectCount,
+        Action<requestInfo> addContent, string caller)
+    {
+        r.id = m_RequestCount++;
+        r.state = r.requestType == httpRequestType.UPLOAD || r.requestData is not null ? requestInfo.c_PhaseSend : requestInfo.c_PhaseReceive;
         r.activePhase = r.state;
         try
         {
             createRequest(r, method, accept, acceptLanguage, redirect, redirectCount);
-            attachBody(r, contentType);
+            addContent(r);
         }
         catch (Exception e)
         {
-            startFailed(r, nameof(addQueryRequest), e);
+            startFailed(r, caller, e);
             return r.id;
         }
-        admit(r, nameof(addQueryRequest));
+        admit(r, caller);
         return r.id;
     }
 
@@ -219,11 +232,13 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     {
         try
         {
+            r.job = WorkerJobs.Start();
             r.timeoutWH = new phaseWait(this, r, s_PhaseTimeout);
             _ = Task.Run(() => runRequestAsync(r));
         }
         catch (Exception e)
         {
+            r.job?.Finish();
             r.timeoutWH?.dismiss();
             lock (m_WorkingRequests) m_WorkingRequests.Remove(r);
             startFailed(r, caller, e);
@@ -253,6 +268,18 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     // ---- worker side ------------------------------------------------------------------------
 
     private async Task runRequestAsync(requestInfo r)
+    {
+        try
+        {
+            await sendAndReceiveAsync(r).ConfigureAwait(false);
+        }
+        finally
+        {
+            r.job?.Finish();
+        }
+    }
+
+    private async Task sendAndReceiveAsync(requestInfo r)
     {
         var token = r.abort.Token;
         HttpResponseMessage response;

@@ -1,3 +1,6 @@
+using Platform.Loop;
+using Platform.Time;
+
 namespace Kelvane.HttpAccess;
 
 /// <summary>
@@ -30,8 +33,11 @@ internal sealed class requestInfo
     /// <summary>The client chosen for this request's redirect settings.</summary>
     public HttpMessageInvoker? client;
 
-    /// <summary>Aborts the request: the time-out, cancelling, and the read/write time-out use it.</summary>
-    public readonly CancellationTokenSource abort = new();
+    /// <summary>Aborts the request: the time-out, cancelling, and the read/write time-out (on the process's clock) use it.</summary>
+    public readonly CancellationTokenSource abort = new(Timeout.InfiniteTimeSpan, Clock.Time);
+
+    /// <summary>The worker's share: from the start until the worker is done with the request.</summary>
+    public WorkerJob? job;
 
     /// <summary>Automatic redirects are on: a redirect answer at the end of the chain means the limit was hit.</summary>
     public bool followsRedirects;
@@ -83,7 +89,7 @@ internal sealed class requestInfo
 }
 
 /// <summary>
-/// The one-shot time-out wait of one phase. Exactly one of completion, time-out and dismissal
+/// The one-shot time-out wait of one phase, on the process's clock (<see cref="Clock.Time"/>). Exactly one of completion, time-out and dismissal
 /// wins; the manager's time-out handler is called once for the winner of the first two.
 /// </summary>
 internal sealed class phaseWait
@@ -91,15 +97,15 @@ internal sealed class phaseWait
     private const int c_Pending = 0, c_Completed = 1, c_TimedOut = 2, c_Dismissed = 3;
 
     private readonly HttpAccessManager m_Owner;
-    private readonly Timer m_Timer;
+    private readonly ITimer m_Timer;
     private int m_State;
 
     public phaseWait(HttpAccessManager owner, requestInfo request, int timeoutMilliseconds)
     {
         m_Owner = owner;
         this.request = request;
-        m_Timer = new Timer(static s => ((phaseWait)s!).elapsed(), this, Timeout.Infinite, Timeout.Infinite);
-        m_Timer.Change(timeoutMilliseconds, Timeout.Infinite);
+        m_Timer = Clock.Time.CreateTimer(static s => ((phaseWait)s!).elapsed(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        m_Timer.Change(TimeSpan.FromMilliseconds(timeoutMilliseconds), Timeout.InfiniteTimeSpan);
     }
 
     public requestInfo request { get; }

@@ -1,5 +1,6 @@
 using Kelvane.FilePolling;
 using Platform.Log;
+using Platform.Loop;
 
 namespace Kelvane.Native;
 
@@ -43,6 +44,9 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
         public readonly bool resetPos = resetPos;
         public readonly bool pollIn = pollIn;
         public bool started;
+
+        /// <summary>In flight until the start is answered (later changes are not waited for).</summary>
+        public WorkerJob? job;
         public long length = -1;
         public DateTime writeTime;
         public byte[] content = [];
@@ -66,7 +70,7 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
         lock (m_Lock)
         {
             if (m_Quit || m_Polls.ContainsKey(id)) return false;
-            m_Polls[id] = new pollState(id, path, resetPos, pollIn != 0);
+            m_Polls[id] = new pollState(id, path, resetPos, pollIn != 0) { job = WorkerJobs.Start() };
             ensureThread();
             Monitor.PulseAll(m_Lock);
             return true;
@@ -75,7 +79,12 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
 
     public bool stop(int id)
     {
-        lock (m_Lock) return m_Polls.Remove(id);
+        lock (m_Lock)
+        {
+            if (!m_Polls.Remove(id, out var p)) return false;
+            p.job?.Finish();
+            return true;
+        }
     }
 
     /// <summary>Ends every poll and the polling thread.</summary>
@@ -85,6 +94,7 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
         lock (m_Lock)
         {
             m_Quit = true;
+            foreach (var p in m_Polls.Values) p.job?.Finish();
             m_Polls.Clear();
             thread = m_Thread;
             Monitor.PulseAll(m_Lock);
@@ -143,30 +153,13 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
     {
         if (!p.started)
         {
-            p.started = true;
-            var first = openRead(p.path);
-            if (first is null)
+            try
             {
-                lock (m_Lock)
-                {
-                    if (!m_Polls.Remove(p.id)) return;
-                }
-                KVNative.postMessage(FilePollingManager.c_MessageName, FilePollingManager.startPayload(p.id, false));
-                return;
+                answerStart(p);
             }
-            using (first)
+            finally
             {
-                p.length = first.Length;
-                p.writeTime = System.IO.File.GetLastWriteTimeUtc(p.path);
-                if (p.resetPos) p.content = readFrom(first, 0);
-                p.position = p.pollIn ? p.length : 0;
-            }
-            if (!isPolled(p)) return;
-            KVNative.postMessage(FilePollingManager.c_MessageName, FilePollingManager.startPayload(p.id, true));
-            if (!p.pollIn)
-            {
-                if (p.resetPos) post(p, p.content);
-                else readAppended(p);
+                p.job?.Finish();
             }
             return;
         }
@@ -192,6 +185,36 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
         else
         {
             readAppended(p);
+        }
+    }
+
+    /// <summary>The first look at a poll: answers the start, and what the file holds unless only changes count.</summary>
+    private void answerStart(pollState p)
+    {
+        p.started = true;
+        var first = openRead(p.path);
+        if (first is null)
+        {
+            lock (m_Lock)
+            {
+                if (!m_Polls.Remove(p.id)) return;
+            }
+            KVNative.postMessage(FilePollingManager.c_MessageName, FilePollingManager.startPayload(p.id, false));
+            return;
+        }
+        using (first)
+        {
+            p.length = first.Length;
+            p.writeTime = System.IO.File.GetLastWriteTimeUtc(p.path);
+            if (p.resetPos) p.content = readFrom(first, 0);
+            p.position = p.pollIn ? p.length : 0;
+        }
+        if (!isPolled(p)) return;
+        KVNative.postMessage(FilePollingManager.c_MessageName, FilePollingManager.startPayload(p.id, true));
+        if (!p.pollIn)
+        {
+            if (p.resetPos) post(p, p.content);
+            else readAppended(p);
         }
     }
 

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using Kelvane.Ota;
 using Platform.Log;
+using Platform.Loop;
 
 namespace Kelvane.Native;
 
@@ -49,7 +50,7 @@ public sealed class DesktopOta : IKVOtaBinding
     public bool checksum(string filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        Task.Run(() =>
+        WorkerJobs.Run(() =>
         {
             string? text = null;
             try
@@ -69,7 +70,7 @@ public sealed class DesktopOta : IKVOtaBinding
     public bool verify(string filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        Task.Run(() =>
+        WorkerJobs.Run(() =>
         {
             var good = false;
             try
@@ -89,7 +90,7 @@ public sealed class DesktopOta : IKVOtaBinding
     public bool install(string filePath)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        Task.Run(() =>
+        WorkerJobs.Run(() =>
         {
             string? folder = null;
             try

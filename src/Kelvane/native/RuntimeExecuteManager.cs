@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
 using Platform.Log;
+using Platform.Loop;
 using Platform.Os;
 
 namespace Kelvane;
@@ -43,6 +44,9 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
 
         /// <summary>Set when the outcome is not "printed something": carried out by the profile, or refused.</summary>
         internal bool? m_State;
+
+        /// <summary>The worker's share, until the command is in the done list.</summary>
+        internal WorkerJob? m_Job;
     }
 
     private readonly Dictionary<int, reInfo> m_ExecutorInfos = [];
@@ -90,6 +94,7 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
             m_Profile = BoardProfile.Current,
         };
         lock (m_ExecutorInfos) m_ExecutorInfos[info.id] = info;
+        info.m_Job = WorkerJobs.Start();
         ThreadPool.QueueUserWorkItem(static s => s.m.runCommand(s.info), (m: this, info), preferLocal: false);
         m_IdCount++;
         return info.id;
@@ -111,6 +116,7 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
         }
         lock (m_ExecutorInfos) m_ExecutorInfos.Remove(info.id);
         lock (m_Dones) m_Dones.Add(info);
+        info.m_Job?.Finish();
     }
 
     private static void execute(reInfo info)

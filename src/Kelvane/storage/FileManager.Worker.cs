@@ -14,25 +14,36 @@ public sealed partial class FileManager
     private void fileOPThread()
     {
         var batch = new List<fileInfo>();
-        while (!m_Stopping)
+        try
         {
-            lock (m_WaitingLock)
+            while (!m_Stopping)
             {
-                if (m_WaitingFiles.Count == 0)
+                lock (m_WaitingLock)
                 {
-                    // woken early by a new request; otherwise look again after the idle pause
-                    Monitor.Wait(m_WaitingLock, c_ThreadSleepTime);
-                    continue;
+                    if (m_WaitingFiles.Count == 0)
+                    {
+                        // woken early by a new request; otherwise look again after the idle pause
+                        Monitor.Wait(m_WaitingLock, c_ThreadSleepTime);
+                        continue;
+                    }
+                    (batch, m_WaitingFiles) = (m_WaitingFiles, batch);
                 }
-                (batch, m_WaitingFiles) = (m_WaitingFiles, batch);
+                foreach (var info in batch)
+                {
+                    if (m_Stopping) return;
+                    execute(info);
+                    lock (m_DoneLock) m_DoneFiles.Add(info);
+                    info.job?.Finish();
+                }
+                batch.Clear();
             }
-            foreach (var info in batch)
-            {
-                if (m_Stopping) return;
-                execute(info);
-                lock (m_DoneLock) m_DoneFiles.Add(info);
-            }
-            batch.Clear();
+        }
+        finally
+        {
+            // what a stopped worker drops is no longer waited for
+            foreach (var info in batch) info.job?.Finish();
+            lock (m_WaitingLock)
+                foreach (var info in m_WaitingFiles) info.job?.Finish();
         }
     }
 

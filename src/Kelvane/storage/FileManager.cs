@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Platform.Log;
+using Platform.Loop;
 using Platform.Storage;
 
 namespace Kelvane.File;
@@ -193,6 +194,7 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
     {
         lock (m_WaitingLock)
         {
+            info.job = WorkerJobs.Start();
             m_WaitingFiles.Add(info);
             Monitor.Pulse(m_WaitingLock);
         }

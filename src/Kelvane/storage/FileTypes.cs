@@ -69,6 +69,9 @@ public sealed class fileInfo
     public bool done;
 
     public object? userData;
+
+    /// <summary>The worker's share, from queueing until the outcome is in the done list.</summary>
+    internal Platform.Loop.WorkerJob? job;
 }
 
 /// <summary>Parameters of an ordinary (non-handle) operation.</summary>

@@ -185,15 +185,8 @@ public class debugPanel : Component
     /// <summary>Sends the kiosk to the background: the window is minimised where there is one.</summary>
     public void minimize()
     {
-        if (Screen.Backend is { IsHeadless: false } && Raylib_cs.Raylib.IsWindowReady())
-        {
-            Log.Info("maintenance panel: window minimised");
-            Raylib_cs.Raylib.MinimizeWindow();
-        }
-        else
-        {
-            Log.Info("maintenance panel: minimise asked, no window to minimise");
-        }
+        if (Screen.MinimizeWindow()) Log.Info("maintenance panel: window minimised");
+        else Log.Info("maintenance panel: minimise asked, no window to minimise");
     }
 
     public void quit() => AppLifetime.RequestQuit();

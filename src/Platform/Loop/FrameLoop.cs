@@ -13,17 +13,32 @@ public interface IFixedStepper
 }
 
 /// <summary>
+/// A part of the platform that joins every frame loop of the process by itself (the UI: its tap dispatch
+/// right after input is read, and its canvas pass), so that the loop does not need to know it.
+/// </summary>
+public interface IFrameLoopModule
+{
+    /// <summary>Adds the module's steps and passes to <paramref name="loop"/>; once per loop, before its next frame.</summary>
+    void Attach(FrameLoop loop);
+}
+
+/// <summary>
 /// One frame, in this order: read input; messages and a step of the pending scene load; fixed
 /// steps from the accumulator (the physics world first, its contacts delivered after each step,
 /// then the other fixed steppers); Update of every
 /// active component in scene order; routines; LateUpdate; 3D passes by order; canvas passes;
 /// the overlay pass (components' OnOverlay, then overlay passes); present. UI taps are
-/// dispatched right after input is read.
+/// dispatched right after input is read (an input step of the UI's module).
 /// Components created during a frame start stepping in the next one.
 /// </summary>
 public sealed class FrameLoop
 {
+    private static readonly List<IFrameLoopModule> s_Modules = [];
+    private static int s_ModuleCount;
+
     private readonly List<IFixedStepper> _steppers = [];
+    private readonly List<Action> _inputSteps = [];
+    private int _modulesAttached;
     private readonly List<IRenderPass> _scenePasses = [];
     private readonly List<IRenderPass> _canvasPasses = [];
     private readonly List<IRenderPass> _overlayPasses = [];
@@ -35,10 +50,31 @@ public sealed class FrameLoop
     {
         Renderer = renderer;
         Input = input;
-        // the built-in drawing: 3D cameras by depth, the UI canvases, the immediate-mode overlay
+        // the built-in drawing: 3D cameras by depth and the immediate-mode overlay; the UI adds its canvases
         AddScenePass(new SceneRenderPass());
-        AddCanvasPass(new UI.CanvasRenderPass());
         AddOverlayPass(new ImmediateOverlayPass());
+        AttachModules();
+    }
+
+    /// <summary>Makes <paramref name="module"/> part of every loop of the process, those made before included.</summary>
+    public static void RegisterModule(IFrameLoopModule module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        lock (s_Modules)
+        {
+            if (s_Modules.Contains(module)) return;
+            s_Modules.Add(module);
+            Volatile.Write(ref s_ModuleCount, s_Modules.Count);
+        }
+    }
+
+    private void AttachModules()
+    {
+        if (Volatile.Read(ref s_ModuleCount) == _modulesAttached) return;
+        IFrameLoopModule[] modules;
+        lock (s_Modules) modules = [.. s_Modules];
+        for (var i = _modulesAttached; i < modules.Length; i++) modules[i].Attach(this);
+        _modulesAttached = modules.Length;
     }
 
     public IRenderBackend Renderer { get; set; }
@@ -65,6 +101,10 @@ public sealed class FrameLoop
 
     public void AddFixedStepper(IFixedStepper s) => _steppers.Add(s);
     public void RemoveFixedStepper(IFixedStepper s) => _steppers.Remove(s);
+
+    /// <summary>A step run right after input is read, before anything else of the frame; in the order added.</summary>
+    public void AddInputStep(Action step) => _inputSteps.Add(step);
+
     public void AddScenePass(IRenderPass p) => Insert(_scenePasses, p);
     public void AddCanvasPass(IRenderPass p) => Insert(_canvasPasses, p);
     public void AddOverlayPass(IRenderPass p) => Insert(_overlayPasses, p);
@@ -84,6 +124,7 @@ public sealed class FrameLoop
 
     public void RunFrame()
     {
+        AttachModules();
         var now = Clock.Now100ns;
         if (_start100ns < 0)
         {
@@ -101,7 +142,7 @@ public sealed class FrameLoop
         InputState.Backend = Input;
         Screen.Backend = Renderer;
         Input.Poll();
-        UI.UiInput.ProcessFrame();
+        for (var i = 0; i < _inputSteps.Count; i++) _inputSteps[i]();
         MessageDelivery.DeliverPending();
         SceneLoader.Step();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Platform.Input;
 using Platform.Rendering;
 using Platform.Time;
@@ -6,7 +7,8 @@ namespace Platform.Loop;
 
 /// <summary>
 /// Runs the frame loop with no window and no GPU on virtual clocks: each frame advances the
-/// monotonic and the wall clock by <see cref="FrameMilliseconds"/>, so a test controls time exactly.
+/// monotonic and the wall clock by <see cref="FrameMilliseconds"/>, and fires the timers that came
+/// due on them (<see cref="Clock.Time"/>), so a test controls time, time-outs included, exactly.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -16,6 +18,8 @@ public sealed class HeadlessHost : IDisposable
         Wall = new VirtualWallClock(wallStart ?? new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
         Clock.Monotonic = Monotonic;
         Clock.Wall = Wall;
+        Time = new VirtualTimeProvider(Monotonic, Wall);
+        Clock.Time = Time;
         Clock.MarkApplicationStart();
         Input = new VirtualInput();
         Renderer = new HeadlessRenderBackend(width, height);
@@ -25,17 +29,19 @@ public sealed class HeadlessHost : IDisposable
 
     public VirtualMonotonicClock Monotonic { get; }
     public VirtualWallClock Wall { get; }
+    public VirtualTimeProvider Time { get; }
     public VirtualInput Input { get; }
     public HeadlessRenderBackend Renderer { get; }
     public FrameLoop Loop { get; }
     public double FrameMilliseconds { get; set; }
 
-    /// <summary>Moves both clocks without running a frame.</summary>
+    /// <summary>Moves both clocks without running a frame; timers that came due fire.</summary>
     public void Advance(double milliseconds)
     {
         var span = TimeSpan.FromTicks((long)(milliseconds * 10_000));
         Monotonic.Advance(span);
         Wall.Advance(span);
+        Time.FireDue();
     }
 
     /// <summary>One frame, <paramref name="milliseconds"/> (default: the frame interval) after the last.</summary>
@@ -68,15 +74,19 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
-    /// <summary>Steps until the condition holds, letting worker threads run between frames (real servers).</summary>
+    /// <summary>
+    /// Steps until the condition holds or <paramref name="timeout"/> of real time passed, letting worker
+    /// threads run (real servers, files, commands): while a worker job is in flight each frame waits up to
+    /// <paramref name="sleepMilliseconds"/> for one to finish; otherwise frames follow each other at once.
+    /// </summary>
     public bool StepUntilReal(Func<bool> condition, TimeSpan timeout, int sleepMilliseconds = 2)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline)
+        var started = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(started) < timeout)
         {
             StepFrame();
             if (condition()) return true;
-            Thread.Sleep(sleepMilliseconds);
+            WorkerJobs.WaitForProgress(sleepMilliseconds);
         }
         return false;
     }

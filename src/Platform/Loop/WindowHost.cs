@@ -4,18 +4,6 @@ using Raylib_cs;
 
 namespace Platform.Loop;
 
-public sealed record WindowOptions
-{
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public bool Fullscreen { get; init; }
-    public bool Resizable { get; init; } = true;
-    public string Title { get; init; } = "Kiosk";
-    /// <summary>Frames per second the loop is held to; 0: as fast as it can.</summary>
-    public int TargetFps { get; init; } = 60;
-    public bool VSync { get; init; } = true;
-}
-
 /// <summary>Opens a real window through Raylib and runs the frame loop in it until it is closed.</summary>
 public sealed class WindowHost : IDisposable
 {

@@ -39,6 +39,9 @@ public interface IRenderBackend : IDisposable
     void PushClip(RectF pixels) { }
 
     void PopClip() { }
+
+    /// <summary>Minimises the window the frames are drawn in; false where there is none.</summary>
+    bool MinimizeWindow() => false;
 }
 
 /// <summary>A step of drawing that the frame loop calls in its order (3D cameras by depth, then the canvas).</summary>

@@ -157,4 +157,7 @@ public static class Screen
     public static Letterbox Letterbox => new(Width, Height);
     public static Vector2 CanvasToWindow(Vector2 canvas) => Letterbox.CanvasToWindow(canvas);
     public static Vector2 WindowToCanvas(Vector2 window) => Letterbox.WindowToCanvas(window);
+
+    /// <summary>Minimises the window, where there is one (false headless or before the first frame).</summary>
+    public static bool MinimizeWindow() => Backend?.MinimizeWindow() ?? false;
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Platform.Loop;
 using Platform.Rendering.Text;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -492,6 +491,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     private static RlColor ToRl(Color4 c) => new(Color4.ToByte(c.R), Color4.ToByte(c.G), Color4.ToByte(c.B), Color4.ToByte(c.A));
+
+    public bool MinimizeWindow()
+    {
+        if (!_open || !Raylib.IsWindowReady()) return false;
+        Raylib.MinimizeWindow();
+        return true;
+    }
 
     public void Dispose()
     {

@@ -188,6 +188,17 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>Disposes the default store and forgets the default folder, as in a process that never set one.</summary>
+    public static void ResetDefaultFolder()
+    {
+        lock (DefaultGate)
+        {
+            s_default?.Dispose();
+            s_default = null;
+            s_defaultDataFolder = null;
+        }
+    }
+
     /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if the key
     /// is absent, holds another kind of value, or cannot be read.</summary>
     public string GetString(string key, string defaultValue = "")

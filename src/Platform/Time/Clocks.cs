@@ -53,9 +53,16 @@ public static class Clock
 {
     private static IMonotonicClock s_Monotonic = new SystemMonotonicClock();
     private static IWallClock s_Wall = new SystemWallClock();
+    private static TimeProvider s_Time = TimeProvider.System;
 
     public static IMonotonicClock Monotonic { get => s_Monotonic; set => s_Monotonic = value ?? throw new ArgumentNullException(nameof(value)); }
     public static IWallClock Wall { get => s_Wall; set => s_Wall = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>
+    /// Timers and time-outs of the process (HTTP phases, read and write waits): the system's, or the virtual
+    /// clocks' under the Headless host, so that a test's time-outs run on the frames it steps.
+    /// </summary>
+    public static TimeProvider Time { get => s_Time; set => s_Time = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>Seconds of the frame clock at the start of the current frame.</summary>
     public static float FrameTime { get; internal set; }
@@ -86,6 +93,7 @@ public static class Clock
     {
         s_Monotonic = new SystemMonotonicClock();
         s_Wall = new SystemWallClock();
+        s_Time = TimeProvider.System;
         FrameTime = 0;
         DeltaTime = 0;
         FrameCount = 0;

@@ -11,6 +11,8 @@ namespace Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    static Canvas() => UiFrameModule.EnsureRegistered();
+
     private int _sortOrder;
 
     public int SortOrder

@@ -23,6 +23,8 @@ public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, Vect
 /// </summary>
 public abstract class Widget : Component
 {
+    static Widget() => UiFrameModule.EnsureRegistered();
+
     private Vector2 _size = new(100, 100);
 
     public Vector2 Size

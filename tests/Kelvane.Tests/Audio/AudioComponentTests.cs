@@ -8,6 +8,7 @@ using Platform.UI;
 
 namespace Kelvane.Tests.Audio;
 
+[Collection(PlatformState.Collection)]
 /// <summary>The audio components with the manager on the null device (10 ms frames).</summary>
 public sealed class AudioComponentTests : IDisposable
 {

@@ -7,6 +7,7 @@ using Platform.UI;
 
 namespace Kelvane.Tests.Audio;
 
+[Collection(PlatformState.Collection)]
 /// <summary>The audio manager on the null device, on a headless host of 10 ms frames (ticks every 100 ms).</summary>
 public sealed class AudioManagerTests : IDisposable
 {

@@ -5,6 +5,7 @@ using Platform.Scene;
 
 namespace Kelvane.Tests.CameraEffect;
 
+[Collection(PlatformState.Collection)]
 public class CameraEffectTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -15,7 +16,6 @@ public class CameraEffectTests : IDisposable
     public CameraEffectTests()
     {
         KVFramework.resetAll();
-        ImmediateOverlay.Reset();
         _host = new HeadlessHost(frameMilliseconds: 20); // a steady 50 frames a second
         var camObject = new SceneObject("uiCamera") { Tag = Camera.MainCameraTag };
         _cam = camObject.AddComponent<Camera>();

@@ -15,6 +15,7 @@ using Command = Kelvane.PL2303.Command;
 
 namespace Kelvane.Tests.Devices;
 
+[Collection(PlatformState.Collection)]
 public sealed class BridgeTests : IDisposable
 {
     private readonly DeviceWorld _w = new();

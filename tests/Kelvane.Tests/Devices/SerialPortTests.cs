@@ -7,6 +7,7 @@ using Platform.Os;
 
 namespace Kelvane.Tests.Devices;
 
+[Collection(PlatformState.Collection)]
 public sealed class SerialPortTests : IDisposable
 {
     private readonly DeviceWorld _w = new();

@@ -4,6 +4,7 @@ using Status = Kelvane.FilePolling.FilePollingManager.Status;
 
 namespace Kelvane.Tests.FilePolling;
 
+[Collection(PlatformState.Collection)]
 public class DesktopFilePollingTests : IDisposable
 {
     private readonly PollingWorld _w = new();

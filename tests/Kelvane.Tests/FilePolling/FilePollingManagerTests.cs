@@ -84,6 +84,7 @@ public sealed class PollingWorld : IDisposable
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class FilePollingManagerTests : IDisposable
 {
     private readonly PollingWorld _w = new();

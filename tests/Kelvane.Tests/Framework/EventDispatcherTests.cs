@@ -2,6 +2,7 @@ using Platform.Scene;
 
 namespace Kelvane.Tests.Framework;
 
+[Collection(PlatformState.Collection)]
 public class EventDispatcherTests : IDisposable
 {
     private readonly FrameworkWorld _w = new();

@@ -25,6 +25,7 @@ internal sealed class TimingHost : HostBase
         m_Reports.Add($"{state}@{nowTime():F1}");
 }
 
+[Collection(PlatformState.Collection)]
 public class HostTests : IDisposable
 {
     private readonly FrameworkWorld _w = new(frameMilliseconds: 100);

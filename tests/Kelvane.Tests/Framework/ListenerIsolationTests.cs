@@ -21,6 +21,7 @@ internal sealed class FailingTickManager : KVManagerBasic<FailingTickManager>
     }
 }
 
+[Collection(PlatformState.Collection)]
 /// <summary>A listener that throws never keeps a report from the listeners after it.</summary>
 public class ListenerIsolationTests : IDisposable
 {

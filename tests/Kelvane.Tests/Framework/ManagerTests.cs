@@ -49,6 +49,7 @@ internal sealed class DependentManager : KVManagerBasic<DependentManager>
     protected override void config() => m_Other = OtherManager.defaultManager;
 }
 
+[Collection(PlatformState.Collection)]
 public class ManagerTests : IDisposable
 {
     private readonly FrameworkWorld _w = new();

@@ -8,6 +8,7 @@ using HostBase = Kelvane.Host.Host;
 
 namespace Kelvane.Tests.Framework;
 
+[Collection(PlatformState.Collection)]
 public class StartupTests : IDisposable
 {
     private readonly FrameworkWorld _w = new();

@@ -18,6 +18,7 @@ public sealed record HttpReport(httpAccessState State, int Id, string Url, int H
 /// The HTTP access manager against a real Kestrel on loopback. Frames are stepped on real time
 /// (the server answers on real time) with 60 ms of virtual time each, so every frame is a tick.
 /// </summary>
+[Collection(PlatformState.Collection)]
 public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDisposable
 {
     private const string c_Accept = "application/json, text/plain";
@@ -262,6 +263,24 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         StepRealFor(800);
         Assert.Single(m_Reports);
         Assert.Equal(0, m_Manager.workingCount);
+    }
+
+    [Fact]
+    public void The_phase_time_out_runs_on_the_hosts_clock_not_on_real_time()
+    {
+        // the default 30 s: only frames of virtual time bring it about, however little real time passes
+        var start = m_Host.Monotonic.Now100ns;
+        double elapsedSeconds() => (m_Host.Monotonic.Now100ns - start) / 1e7;
+        var id = Query("/hang");
+        Assert.True(m_Host.StepUntilReal(() => m_Server.Seen.Any(s => s.Path == "/hang"), s_Wait));
+        while (elapsedSeconds() < 29.9) m_Host.StepFrame();
+        Assert.Empty(m_Reports);
+        Assert.Equal(1, m_Manager.workingCount);
+
+        m_Host.StepFrame(200);
+        var r = WaitReport(id);
+        Assert.Equal(httpAccessState.TIMEOUT, r.State);
+        Assert.InRange(elapsedSeconds(), 30, 30.5);
     }
 
     [Theory]

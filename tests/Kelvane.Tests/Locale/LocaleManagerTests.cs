@@ -10,6 +10,7 @@ using Platform.Resources;
 
 namespace Kelvane.Tests.Locale;
 
+[Collection(PlatformState.Collection)]
 public class LocaleManagerTests : IDisposable
 {
     private sealed class FixedLocale(string lang, string region) : IKVLocaleBinding

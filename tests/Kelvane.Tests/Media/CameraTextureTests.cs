@@ -5,6 +5,7 @@ using Platform.WebCam;
 
 namespace Kelvane.Tests.Media;
 
+[Collection(PlatformState.Collection)]
 public sealed class CameraTextureTests : IDisposable
 {
     private readonly FrameworkWorld _w = new();

@@ -8,6 +8,7 @@ using Platform.UI;
 
 namespace Kelvane.Tests.Media;
 
+[Collection(PlatformState.Collection)]
 public sealed class WidgetAdapterTests : IDisposable
 {
     private readonly FrameworkWorld _w = new(frameMilliseconds: 1000.0 / 60);
@@ -209,6 +210,7 @@ public sealed class WidgetAdapterTests : IDisposable
     }
 }
 
+[Collection(PlatformState.Collection)]
 public sealed class ShaderVarConfigTests : IDisposable
 {
     private readonly FrameworkWorld _w = new();

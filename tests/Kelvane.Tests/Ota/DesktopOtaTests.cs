@@ -8,6 +8,7 @@ using Kelvane.Tests.Framework;
 
 namespace Kelvane.Tests.Ota;
 
+[Collection(PlatformState.Collection)]
 public class DesktopOtaTests : IDisposable
 {
     private readonly FrameworkWorld _w = new();

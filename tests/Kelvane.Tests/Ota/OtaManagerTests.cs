@@ -6,6 +6,7 @@ using Kelvane.Tests.Framework;
 
 namespace Kelvane.Tests.Ota;
 
+[Collection(PlatformState.Collection)]
 public class OtaManagerTests : IDisposable
 {
     private readonly FrameworkWorld _w = new();

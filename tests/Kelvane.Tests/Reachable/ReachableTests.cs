@@ -7,6 +7,7 @@ using NetLink = Kelvane.Native.DesktopReachable.link;
 
 namespace Kelvane.Tests.Reachable;
 
+[Collection(PlatformState.Collection)]
 public class ReachableTests : IDisposable
 {
     private readonly HeadlessHost _host;

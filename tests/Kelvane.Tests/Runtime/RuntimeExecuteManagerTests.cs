@@ -12,6 +12,7 @@ using File = System.IO.File;
 /// is in use, and the search path starts with a folder of stand-ins for the power programs that only leave a
 /// mark, so even a mistake in the profile could never reach the machine's own reboot or power-off.
 /// </summary>
+[Collection(PlatformState.Collection)]
 public sealed class RuntimeExecuteManagerTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -43,7 +44,6 @@ public sealed class RuntimeExecuteManagerTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        BoardProfile.ResetCurrent();
         Environment.SetEnvironmentVariable("PATH", _path);
         Directory.Delete(_dir, true);
     }

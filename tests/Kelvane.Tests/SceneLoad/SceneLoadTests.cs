@@ -8,6 +8,7 @@ using HostBase = Kelvane.Host.Host;
 
 namespace Kelvane.Tests.SceneLoad;
 
+[Collection(PlatformState.Collection)]
 public class SceneLoadTests : IDisposable
 {
     private static readonly Color4 s_Black = new(0, 0, 0, 1);
@@ -20,7 +21,6 @@ public class SceneLoadTests : IDisposable
 
     public SceneLoadTests()
     {
-        ImmediateOverlay.Reset();
         SceneLoadManager.defaultManager.initialize();
         SceneLoadManager.defaultManager.sceneLoadEvent += (i, n, p, ud) => _reports.Add((i, n, p, ud));
     }

@@ -7,6 +7,7 @@ using SysFile = System.IO.File;
 
 namespace Kelvane.Tests.Storage;
 
+[Collection(PlatformState.Collection)]
 public class FileManagerTests : IDisposable
 {
     private const string c_Salt = "c2FsdHNhbHQ="; // "saltsalt"
@@ -381,6 +382,7 @@ public class FileManagerTests : IDisposable
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class FileManagerWithoutListenerTests : IDisposable
 {
     private readonly FileWorld _w = new(listen: false);

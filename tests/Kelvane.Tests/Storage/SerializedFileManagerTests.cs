@@ -6,6 +6,7 @@ using SysFile = System.IO.File;
 
 namespace Kelvane.Tests.Storage;
 
+[Collection(PlatformState.Collection)]
 public class SerializedFileManagerTests : IDisposable
 {
     public sealed class Visitor

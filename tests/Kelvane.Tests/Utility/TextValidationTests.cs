@@ -2,6 +2,7 @@ using Kelvane.Utility;
 
 namespace Kelvane.Tests.Utility;
 
+[Collection(PlatformState.Collection)]
 public class TextValidationTests : IDisposable
 {
     public TextValidationTests() => KVFramework.resetAll();

@@ -5,6 +5,7 @@ using Platform.Audio;
 
 namespace Kiosk.Tests.Audio;
 
+[Collection(PlatformState.Collection)]
 public class KioskAudioTests : IDisposable
 {
     private readonly KioskWorld _w = new();
@@ -53,6 +54,7 @@ public class KioskAudioTests : IDisposable
     }
 }
 
+[Collection(PlatformState.Collection)]
 /// <summary>The collision sound's takes, measured.</summary>
 public class CollideSoundTests
 {

@@ -7,6 +7,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 
+[Collection(PlatformState.Collection)]
 public class BootTests : IDisposable
 {
     private KioskWorld? _w;

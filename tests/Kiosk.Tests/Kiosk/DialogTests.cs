@@ -4,6 +4,7 @@ using Platform.UI;
 
 namespace Kiosk.Tests.Kiosk;
 
+[Collection(PlatformState.Collection)]
 public class DialogTests : IDisposable
 {
     private readonly KioskWorld _w = new();

@@ -9,6 +9,7 @@ using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Kiosk;
 
+[Collection(PlatformState.Collection)]
 public class MonitorTests : IDisposable
 {
     private KioskWorld _w = new();

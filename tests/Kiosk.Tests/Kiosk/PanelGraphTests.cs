@@ -4,6 +4,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 
+[Collection(PlatformState.Collection)]
 public class PanelGraphTests : IDisposable
 {
     private readonly KioskWorld _w = new();

@@ -6,6 +6,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 
+[Collection(PlatformState.Collection)]
 public class ReloginTests : IDisposable
 {
     private readonly KioskWorld _w;
@@ -30,7 +31,6 @@ public class ReloginTests : IDisposable
     {
         _w.Dispose();
         _server.DisposeAsync().AsTask().Wait();
-        BoardProfile.ResetCurrent();
     }
 
     private int Logins => _server.Requests.Count(r => r.StartsWith("/api/login.php", StringComparison.Ordinal));

@@ -5,6 +5,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 
+[Collection(PlatformState.Collection)]
 public class UIControllerTests : IDisposable
 {
     private readonly KioskWorld _w = new();

@@ -6,6 +6,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Maintenance;
 
+[Collection(PlatformState.Collection)]
 public class DevTestSceneTests : IDisposable
 {
     private readonly MaintenanceWorld _m = new();

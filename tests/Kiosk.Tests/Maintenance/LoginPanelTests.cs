@@ -5,6 +5,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Maintenance;
 
+[Collection(PlatformState.Collection)]
 public class LoginPanelTests : IDisposable
 {
     private readonly MaintenanceWorld _m = new();

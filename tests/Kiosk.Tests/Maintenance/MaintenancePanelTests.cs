@@ -47,10 +47,10 @@ public sealed class MaintenanceWorld : IDisposable
     {
         maintenanceLinks.reset();
         W.Dispose();
-        BoardProfile.ResetCurrent();
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class MaintenancePanelTests : IDisposable
 {
     private readonly MaintenanceWorld _m = new();

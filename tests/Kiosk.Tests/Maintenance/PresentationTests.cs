@@ -10,6 +10,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 namespace Kiosk.Tests.Maintenance;
 
 /// <summary>The screen saver of the kiosk scene.</summary>
+[Collection(PlatformState.Collection)]
 public class ScreenSaverTests : IDisposable
 {
     private readonly KioskWorld _w = new();
@@ -82,6 +83,7 @@ public class ScreenSaverTests : IDisposable
 }
 
 /// <summary>Components on a bare scene: the screen saver's 3D tap, the loading bar, the projector locator, the frame-rate overlay.</summary>
+[Collection(PlatformState.Collection)]
 public class PresentationTests : IDisposable
 {
     private readonly HeadlessHost _host;

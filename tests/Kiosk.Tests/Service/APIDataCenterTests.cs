@@ -7,6 +7,7 @@ using Platform.Loop;
 
 namespace Kiosk.Tests.Service;
 
+[Collection(PlatformState.Collection)]
 public class APIDataCenterTests : IDisposable
 {
     private readonly HeadlessHost _host;

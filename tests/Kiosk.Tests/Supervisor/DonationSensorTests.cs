@@ -5,6 +5,7 @@ using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Supervisor;
 
+[Collection(PlatformState.Collection)]
 public class DonationSensorTests : IDisposable
 {
     private readonly SupervisorWorld _w = new();

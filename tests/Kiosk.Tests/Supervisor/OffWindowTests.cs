@@ -7,6 +7,7 @@ using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Supervisor;
 
+[Collection(PlatformState.Collection)]
 public class OffWindowTests : IDisposable
 {
     private static readonly DateTime s_Today = new(2026, 6, 1, 0, 0, 0, DateTimeKind.Local);
@@ -127,6 +128,7 @@ public class OffWindowTests : IDisposable
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class WakeAlarmTests : IDisposable
 {
     private SupervisorWorld? _w;

@@ -16,7 +16,7 @@ public class PackageSigningTests : IDisposable
     }
 
     private Task<EmbeddedDivinationService> start() =>
-        EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { DataFolder = _folder });
+        EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { DataFolder = _folder, Configure = StandInService.FastPasswordHashes });
 
     [Fact]
     public async Task Packages_are_served_with_a_signature_of_the_key_made_at_the_first_start()

@@ -61,7 +61,6 @@ public sealed class SupervisorWorld : IDisposable
         Log.LineWritten -= _listen;
         KioskSettings.s_UpdateServerUrl = null;
         World.Dispose();
-        BoardProfile.ResetCurrent();
     }
 
     /// <summary>A package: a zip with a run file and a program.</summary>

@@ -6,6 +6,7 @@ using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Supervisor;
 
+[Collection(PlatformState.Collection)]
 public class VersionListTests
 {
     [Theory]
@@ -25,6 +26,7 @@ public class VersionListTests
 }
 
 /// <summary>The cycle against the stand-in service: its own packages, signed with the key it made at its first start.</summary>
+[Collection(PlatformState.Collection)]
 public class UpdateCycleTests : IDisposable
 {
     private readonly StandInService _service = StandInService.Start();
@@ -126,6 +128,7 @@ public class UpdateCycleTests : IDisposable
 }
 
 /// <summary>The cycle against a scripted update server: failures, and a download that is cut and resumed.</summary>
+[Collection(PlatformState.Collection)]
 public class UpdateFailureTests : IDisposable
 {
     private readonly UpdateServer _server = UpdateServer.StartAsync().GetAwaiter().GetResult();

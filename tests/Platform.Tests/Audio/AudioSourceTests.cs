@@ -6,6 +6,7 @@ using Platform.Scene;
 
 namespace Platform.Tests.Audio;
 
+[Collection(PlatformState.Collection)]
 /// <summary>Sources on the null device, on a headless host of 20 ms frames: a take plays for its length on the frame clock.</summary>
 public sealed class AudioSourceTests : IDisposable
 {
@@ -13,8 +14,7 @@ public sealed class AudioSourceTests : IDisposable
 
     public AudioSourceTests()
     {
-        SceneWorld.Reset();
-        AudioSystem.Reset();
+        Platform.PlatformContext.Reset();
         _host = new HeadlessHost(frameMilliseconds: 20);
         _host.StepFrame();
     }
@@ -22,8 +22,7 @@ public sealed class AudioSourceTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SceneWorld.Reset();
-        AudioSystem.Reset();
+        Platform.PlatformContext.Reset();
     }
 
     private static AudioClip Tone(float seconds, string name = "tone") =>

@@ -2,13 +2,14 @@ using Platform.Os;
 
 namespace Platform.Tests.Os;
 
+[Collection(PlatformState.Collection)]
 public sealed class BoardProfileTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("boardprofile").FullName;
 
     public void Dispose()
     {
-        BoardProfile.ResetCurrent();
+        PlatformContext.Reset();
         Directory.Delete(_data, true);
     }
 

@@ -4,6 +4,7 @@ using Platform.Scene;
 
 namespace Platform.Tests.Physics;
 
+[Collection(PlatformState.Collection)]
 public class BodyTests : PhysicsFixture
 {
     [Fact]

@@ -5,6 +5,7 @@ using Platform.Time;
 
 namespace Platform.Tests.Physics;
 
+[Collection(PlatformState.Collection)]
 public class ContactTests : PhysicsFixture
 {
     private sealed class ContactLog : Component, IContactHandler

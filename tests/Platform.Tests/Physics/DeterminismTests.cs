@@ -4,6 +4,7 @@ using Platform.Scene;
 
 namespace Platform.Tests.Physics;
 
+[Collection(PlatformState.Collection)]
 public class DeterminismTests : PhysicsFixture
 {
     private const int Steps = 240;
@@ -11,6 +12,7 @@ public class DeterminismTests : PhysicsFixture
     /// <summary>A pile of boxes and hulls thrown at each other; the poses after <see cref="Steps"/> steps.</summary>
     private (Vector3, Quaternion)[] Run(double frameMs)
     {
+        // a second run in the same test: the scene and the world again, the host's clocks kept
         SceneWorld.Reset();
         PhysicsWorld.Reset();
         Host.FrameMilliseconds = frameMs;

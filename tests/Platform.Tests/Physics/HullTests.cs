@@ -4,6 +4,7 @@ using Platform.Scene;
 
 namespace Platform.Tests.Physics;
 
+[Collection(PlatformState.Collection)]
 public class HullTests : PhysicsFixture
 {
     /// <summary>A half ellipsoid: a flat face in the xz plane at y = 0 and a rounded back up to y = h.</summary>

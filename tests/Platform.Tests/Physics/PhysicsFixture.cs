@@ -10,8 +10,7 @@ public abstract class PhysicsFixture : IDisposable
 {
     protected PhysicsFixture(double frameMs = 1000.0 / 60)
     {
-        SceneWorld.Reset();
-        PhysicsWorld.Reset();
+        Platform.PlatformContext.Reset();
         Host = new HeadlessHost(frameMilliseconds: frameMs);
         Host.StepFrame(); // the first frame has no elapsed time
     }
@@ -37,7 +36,6 @@ public abstract class PhysicsFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        SceneWorld.Reset();
-        PhysicsWorld.Reset();
+        Platform.PlatformContext.Reset();
     }
 }

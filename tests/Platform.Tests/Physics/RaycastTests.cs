@@ -6,6 +6,7 @@ using P = Platform.Physics.Physics;
 
 namespace Platform.Tests.Physics;
 
+[Collection(PlatformState.Collection)]
 public class RaycastTests : PhysicsFixture
 {
     private static Camera LookingDownZ()

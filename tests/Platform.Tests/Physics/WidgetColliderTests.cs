@@ -7,6 +7,7 @@ using P = Platform.Physics.Physics;
 
 namespace Platform.Tests.Physics;
 
+[Collection(PlatformState.Collection)]
 public class WidgetColliderTests : PhysicsFixture
 {
     [Fact]

@@ -6,6 +6,7 @@ using Platform.UI;
 
 namespace Platform.Tests.Rendering;
 
+[Collection(PlatformState.Collection)]
 public class CameraRayTests : UiFixture
 {
     private Camera MakeCamera(Vector3 position, Quaternion rotation, float fov = 60)

@@ -6,6 +6,7 @@ using Platform.UI;
 
 namespace Platform.Tests.Rendering;
 
+[Collection(PlatformState.Collection)]
 public class TextLayoutTests
 {
     private static float Em(float size) => TextLayout.Advance('中', size, out _);
@@ -127,6 +128,7 @@ public class TextLayoutTests
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class LabelTests : UiFixture
 {
     [Fact]

@@ -1,5 +1,6 @@
 namespace Platform.Tests.Scene;
 
+[Collection(PlatformState.Collection)]
 public class LogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("logtest").FullName;

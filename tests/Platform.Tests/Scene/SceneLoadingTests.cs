@@ -3,6 +3,7 @@ using Platform.Scene;
 
 namespace Platform.Tests.Scene;
 
+[Collection(PlatformState.Collection)]
 public class SceneLoadingTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -10,13 +11,13 @@ public class SceneLoadingTests : IDisposable
 
     public SceneLoadingTests()
     {
-        SceneWorld.Reset();
+        Platform.PlatformContext.Reset();
         _host = new HeadlessHost(frameMilliseconds: 100);
     }
 
     public void Dispose()
     {
-        SceneWorld.Reset();
+        Platform.PlatformContext.Reset();
         _host.Dispose();
     }
 

@@ -29,16 +29,21 @@ internal sealed class Thrower : Component
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class SceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
     private readonly List<string> _events = [];
 
-    public SceneTests() => SceneWorld.Reset();
+    public SceneTests()
+    {
+        PlatformContext.Reset();
+        _host = new HeadlessHost();
+    }
 
     public void Dispose()
     {
-        SceneWorld.Reset();
+        PlatformContext.Reset();
         _host.Dispose();
     }
 

@@ -5,19 +5,21 @@ using Platform.Scene;
 
 namespace Platform.Tests.Scene;
 
+[Collection(PlatformState.Collection)]
 public class TransformAnimationTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameMilliseconds: 100);
+    private readonly HeadlessHost _host;
 
     public TransformAnimationTests()
     {
-        SceneWorld.Reset();
+        Platform.PlatformContext.Reset();
+        _host = new HeadlessHost(frameMilliseconds: 100);
         _host.StepFrame();
     }
 
     public void Dispose()
     {
-        SceneWorld.Reset();
+        Platform.PlatformContext.Reset();
         _host.Dispose();
     }
 

@@ -2,6 +2,7 @@ using Platform.Storage;
 
 namespace Platform.Tests.Storage;
 
+[Collection(PlatformState.Collection)]
 public class ProtectedValueLogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("protlog").FullName;

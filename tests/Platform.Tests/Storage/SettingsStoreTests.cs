@@ -76,6 +76,7 @@ public sealed class StoreFolder : IDisposable
     }
 }
 
+[Collection(PlatformState.Collection)]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly StoreFolder _folder = new();

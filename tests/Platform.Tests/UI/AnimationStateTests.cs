@@ -4,6 +4,7 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+[Collection(PlatformState.Collection)]
 public sealed class AnimationStateTests : UiFixture
 {
     private sealed class Recorder : IAnimationStateListener

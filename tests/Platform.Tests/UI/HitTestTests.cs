@@ -4,6 +4,7 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+[Collection(PlatformState.Collection)]
 public class HitTestTests : UiFixture
 {
     private readonly List<string> _clicks = [];

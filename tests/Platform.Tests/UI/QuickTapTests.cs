@@ -3,6 +3,7 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+[Collection(PlatformState.Collection)]
 /// <summary>Taps whose press and release fall between two frames, as a short touch or a click sent by a program.</summary>
 public class QuickTapTests : UiFixture
 {

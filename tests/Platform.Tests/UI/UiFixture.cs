@@ -10,9 +10,7 @@ public abstract class UiFixture : IDisposable
 {
     protected UiFixture(int width = 1280, int height = 720, double frameMs = 1000.0 / 60)
     {
-        SceneWorld.Reset();
-        UiInput.Reset();
-        ImmediateOverlay.Reset();
+        PlatformContext.Reset();
         Host = new HeadlessHost(width: width, height: height, frameMilliseconds: frameMs);
         Canvas = Platform.UI.Canvas.Create("canvas");
         Root = Canvas.SceneObject;
@@ -26,8 +24,6 @@ public abstract class UiFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        SceneWorld.Reset();
-        UiInput.Reset();
-        ImmediateOverlay.Reset();
+        PlatformContext.Reset();
     }
 }

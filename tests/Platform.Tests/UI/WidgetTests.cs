@@ -4,6 +4,7 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+[Collection(PlatformState.Collection)]
 public class PickerTests : UiFixture
 {
     private static readonly string[] s_Years = Enumerable.Range(0, 31).Select(i => "民國" + (50 + i) + "年").ToArray();
@@ -66,6 +67,7 @@ public class PickerTests : UiFixture
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class ScrollViewTests : UiFixture
 {
     private ScrollView MakeList(int rows)
@@ -113,6 +115,7 @@ public class ScrollViewTests : UiFixture
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class TweenTests : UiFixture
 {
     public TweenTests() : base(frameMs: 20) { } // 50 frames a second, exact in 100-ns ticks
@@ -210,6 +213,7 @@ public class TweenTests : UiFixture
     }
 }
 
+[Collection(PlatformState.Collection)]
 public class ControlTests : UiFixture
 {
     [Fact]

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using Platform.Rendering.Text;
 using Raylib_cs;
 
-namespace Platform.Rendering.Text;
+namespace Platform.Rendering;
 
 /// <summary>One rasterised character: coverage bitmap and its offset from the pen (x) and the baseline (y, down).</summary>
 internal readonly record struct GlyphBitmap(int Codepoint, int Width, int Height, int OffsetX, int BaselineOffsetY, byte[] Coverage);

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Platform.Loop;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Kiosk.TestSupport;
+
+/// <summary>Tap and drag widgets of a headless host by name or by canvas point.</summary>
+public static class UiTestExtensions
+{
+    /// <summary>The window pixel where a canvas point of this host's window lies.</summary>
+    public static Vector2 CanvasToWindow(this HeadlessHost host, Vector2 canvas) =>
+        new Letterbox(host.Renderer.Width, host.Renderer.Height).CanvasToWindow(canvas);
+
+    public static Widget FindWidget(string name)
+    {
+        var o = SceneWorld.Find(name) ?? throw new InvalidOperationException($"no active object named '{name}'");
+        return o.GetComponent<Widget>() ?? throw new InvalidOperationException($"'{name}' has no widget");
+    }
+
+    /// <summary>Taps the centre of the named widget (press in one frame, release in the next).</summary>
+    public static void TapWidget(this HeadlessHost host, string name) => host.TapWidget(FindWidget(name));
+
+    public static void TapWidget(this HeadlessHost host, Widget w) => host.Tap(host.CanvasToWindow(w.CanvasCenter));
+
+    /// <summary>Taps a canvas point.</summary>
+    public static void TapCanvas(this HeadlessHost host, Vector2 canvas) => host.Tap(host.CanvasToWindow(canvas));
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames and releases (canvas units).</summary>
+    public static void DragCanvas(this HeadlessHost host, Vector2 from, Vector2 to, int frames = 10, bool holdBeforeRelease = false)
+    {
+        host.Input.MovePointer(host.CanvasToWindow(from));
+        host.Input.SetPointerDown(true);
+        host.StepFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            host.Input.MovePointer(host.CanvasToWindow(Vector2.Lerp(from, to, (float)i / frames)));
+            host.StepFrame();
+        }
+        if (holdBeforeRelease) host.StepFrames(12);
+        host.Input.SetPointerDown(false);
+        host.StepFrame();
+    }
+}
