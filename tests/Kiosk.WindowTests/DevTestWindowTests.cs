@@ -25,10 +25,14 @@ public class DevTestWindowTests : IDisposable
     {
         _window = window;
         KVFramework.resetAll();
-        AppLifetime.Reset();
         SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
         BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { DataFolder = Path.Combine(_dir, "service") }).GetAwaiter().GetResult();
+        // fewer PBKDF2 rounds than in production keep the seeding of the fresh folder fast
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            DataFolder = Path.Combine(_dir, "service"),
+            Configure = s => s.PasswordIterations = 1000,
+        }).GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
     }
@@ -36,9 +40,7 @@ public class DevTestWindowTests : IDisposable
     public void Dispose()
     {
         if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-        SettingsStore.ResetDefault();
-        BoardProfile.ResetCurrent();
-        AppLifetime.Reset();
+
         _service.StopAsync().GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
         KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
@@ -65,7 +67,7 @@ public class DevTestWindowTests : IDisposable
 
     private static void Shoot(WindowHost host, string path)
     {
-        host.Run(20);
+        host.RunUntilSettled();
         host.RequestScreenshot(path);
         host.Run(1);
         Assert.True(File.Exists(path), path);
@@ -85,6 +87,8 @@ public class DevTestWindowTests : IDisposable
     {
         _window.Run(host =>
         {
+            // the boot's hold-back counts from the application's start: here, the scene's
+            Platform.Time.Clock.MarkApplicationStart();
             var built = KioskScene.Build(host.Loop);
             KVNative.bind(new DesktopUart());
             host.Run(10);

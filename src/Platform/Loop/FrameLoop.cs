@@ -44,6 +44,7 @@ public sealed class FrameLoop
     private readonly List<IRenderPass> _overlayPasses = [];
     private long _start100ns = -1;
     private long _last100ns;
+    private long _startMark = long.MinValue;
     private double _accumulator;
 
     public FrameLoop(IRenderBackend renderer, IInputBackend input)
@@ -126,11 +127,13 @@ public sealed class FrameLoop
     {
         AttachModules();
         var now = Clock.Now100ns;
-        if (_start100ns < 0)
+        var mark = Clock.ApplicationStart100ns;
+        if (_start100ns < 0 || mark != _startMark)
         {
-            // the frame clock counts from the application's start, so time spent setting up counts too
-            var start = Clock.ApplicationStart100ns;
-            _start100ns = start >= 0 && start <= now ? start : now;
+            // the frame clock counts from the application's start, so time spent setting up counts too;
+            // a new start (the clocks reset, the start marked again) starts the count again
+            _startMark = mark;
+            _start100ns = mark >= 0 && mark <= now ? mark : now;
             _last100ns = now;
         }
         Clock.FrameTime = (float)((now - _start100ns) / 1e7);

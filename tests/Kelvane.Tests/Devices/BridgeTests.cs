@@ -218,8 +218,9 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(2, m.schedule("點燈", "祈福", 30, "a"));
         Assert.Equal(2, SettingsStore.Default.GetInt(LocalNotificationManager.c_KeyNotificationID));
 
-        // a new run of the process: the manager is made again and goes on from the stored number
+        // a new run of the process on the same data folder: the manager is made again and goes on from the stored number
         KVFramework.resetAll();
+        SettingsStore.UseDefaultFolder(_w.DataFolder);
         KVNative.bind(native);
         Assert.Equal(3, LocalNotificationManager.defaultManager.schedule("點燈", "祈福", 30, "b"));
         LocalNotificationManager.defaultManager.destroyManager();

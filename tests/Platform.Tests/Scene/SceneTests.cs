@@ -224,6 +224,18 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_loop_that_keeps_running_counts_again_from_a_new_start()
+    {
+        _host.StepFrame(100);
+        _host.StepFrame(5000);                          // a long pause: a scene built again after it
+        Platform.Time.Clock.MarkApplicationStart();
+        _host.StepFrame(100);
+        Assert.Equal(0.1f, Platform.Time.Clock.FrameTime, 3);
+        _host.StepFrame(100);
+        Assert.Equal(0.2f, Platform.Time.Clock.FrameTime, 3);
+    }
+
+    [Fact]
     public void Frame_clock_follows_the_virtual_monotonic_clock()
     {
         _host.StepFrame();
