@@ -40,7 +40,7 @@ public class MaintenanceWindowTests : IDisposable
     public void Dispose()
     {
         if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-        _service.StopAsync().GetAwaiter().GetResult();
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
         KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
         try { Directory.Delete(_dir, true); } catch (IOException) { }

@@ -85,7 +85,7 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         _work.CompleteAdding();
-        _thread?.Join(TimeSpan.FromSeconds(10));
+        if (_thread?.Join(TimeSpan.FromSeconds(10)) != false) _work.Dispose();
     }
 }
 

@@ -15,7 +15,7 @@ public readonly record struct Visitor(int Gender, int Blood, DateOnly Birth);
 /// the same visitor asking the same thing on the same day gets the same answer, and nobody
 /// without the key can predict one.
 /// </summary>
-public sealed class AnswerEngine
+public sealed class AnswerEngine : IDisposable
 {
     // Weights for scores -2 .. 4.
     static readonly int[] PoeWeights = [2, 5, 13, 25, 27, 18, 10];
@@ -34,7 +34,7 @@ public sealed class AnswerEngine
     public AnswerEngine(byte[] key, Catalogue catalogue)
     {
         var k = (byte[])key.Clone();
-        m_hmac = new ThreadLocal<HMACSHA256>(() => new HMACSHA256(k));
+        m_hmac = new ThreadLocal<HMACSHA256>(() => new HMACSHA256(k), trackAllValues: true);
         m_catalogue = catalogue;
         string[][] Ids(Func<WordCategory, int, string> id) =>
             catalogue.Categories.Select(c => Enumerable.Range(Catalogue.MinScore, Catalogue.MaxScore - Catalogue.MinScore + 1).Select(s => id(c, s)).ToArray()).ToArray();
@@ -153,5 +153,12 @@ public sealed class AnswerEngine
             }
             return weights.Length - 1;
         }
+    }
+
+    /// <summary>Releases the keyed hashers of every thread that answered.</summary>
+    public void Dispose()
+    {
+        foreach (var h in m_hmac.Values) h.Dispose();
+        m_hmac.Dispose();
     }
 }

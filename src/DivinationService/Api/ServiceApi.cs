@@ -14,7 +14,7 @@ using Microsoft.AspNetCore.Routing;
 namespace DivinationService.Api;
 
 /// <summary>The divination endpoints under "api/". Every answer is HTTP 200 with a JSON object whose "res" tells the outcome.</summary>
-public sealed class ServiceApi
+public sealed class ServiceApi : IDisposable
 {
     public const int PageSize = 10;
     const int MaxPage = 100_000;
@@ -319,5 +319,11 @@ public sealed class ServiceApi
         var where = channel == "fb" ? "Facebook" : "LINE";
         return Results.Content(Pages.Html("分享完成", $"<p>感謝您透過 {where} 分享這次的籤詩與解說，願神明的祝福與您同在。</p><p>您可以關閉這個頁面了。</p>"),
             "text/html; charset=utf-8");
+    }
+
+    public void Dispose()
+    {
+        m_hashing.Dispose();
+        m_engine.Dispose();
     }
 }

@@ -44,6 +44,7 @@ public sealed class HostConfig
 public sealed class ServiceHost : IAsyncDisposable
 {
     public required WebApplication App { get; init; }
+    public required ServiceApi Api { get; init; }
     public required Catalogue Catalogue { get; init; }
     public required Database Database { get; init; }
     public required CallLog Log { get; init; }
@@ -145,7 +146,7 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         api.Map(app);
 
-        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages };
+        return new ServiceHost { App = app, Api = api, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages };
     }
 
     /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
@@ -164,6 +165,7 @@ public sealed class ServiceHost : IAsyncDisposable
         await App.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
         await Log.DisposeAsync().ConfigureAwait(false);
+        Api.Dispose();
         Signer.Dispose();
     }
 }

@@ -7,6 +7,9 @@ namespace Kelvane.HttpAccess;
 /// One request, owned by the manager from the add call until it has been reported.
 /// The phase (<see cref="state"/>) only moves forward; once it is terminal (3, 4 or 5) it stays.
 /// </summary>
+// the record is dropped once reported: its file is closed by closeFile, and the timer of its abort source is
+// stopped (CancelAfter(Infinite)) when its last phase ends; a worker may still touch the source after the report
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "released as described above")]
 internal sealed class requestInfo
 {
     public const int c_PhaseSend = 1;

@@ -24,6 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private static PhysicsWorld? s_Instance;
     private static PhysicsSettings s_DefaultSettings = new();
 
+    // released in Dispose; the analyzer does not follow the engine's own Dispose through its base
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed in Dispose")]
     private readonly World _engine;
     private readonly List<BodyLink> _links = [];
     private readonly List<ContactDelivery> _deliveries = [];

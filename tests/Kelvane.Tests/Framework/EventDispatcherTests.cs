@@ -79,7 +79,9 @@ public class EventDispatcherTests : IDisposable
         posted.Join();
         var threads = new HashSet<int>();
         d.registerLockedEvent(10, (_, _) => threads.Add(Environment.CurrentManagedThreadId));
-        Task.Run(() => d.dispatchLockedEvent(10, null)).Wait();
+        var other = new Thread(() => d.dispatchLockedEvent(10, null));
+        other.Start();
+        other.Join();
         _w.Host.StepFrame();
         Assert.Equal(["a:0", "a:1", "a:2"], _log);
         Assert.Equal([main], threads);

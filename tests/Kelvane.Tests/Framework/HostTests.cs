@@ -6,7 +6,7 @@ namespace Kelvane.Tests.Framework;
 internal sealed class StepHost : HostBase
 {
     public List<string> m_Log = [];
-    public bool m_WaitPreOpen, m_WaitClose, m_WaitOpen;
+    public bool m_WaitPreOpen = false, m_WaitClose, m_WaitOpen;
 
     public override bool hostPreOpen(string? lastName) { m_Log.Add($"{hostName}.preOpen({lastName})"); return !m_WaitPreOpen; }
     public override bool hostClose(string? nextName) { m_Log.Add($"{hostName}.close({nextName})"); return !m_WaitClose; }

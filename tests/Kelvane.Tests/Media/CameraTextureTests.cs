@@ -59,7 +59,7 @@ public sealed class CameraTextureTests : IDisposable
     public void Cameras_of_a_set_are_handed_out_in_turn()
     {
         var m = start(new cameras(new("back0", false), new("front0", true), new("back1", false)));
-        Assert.Equal(["back0", "back1", "back0"], [m.retrieveCameraName(false), m.retrieveCameraName(false), m.retrieveCameraName(false)]);
+        Assert.Equal(["back0", "back1", "back0"], new[] { m.retrieveCameraName(false)!, m.retrieveCameraName(false)!, m.retrieveCameraName(false)! });
         Assert.Equal("front0", m.retrieveCameraName(true));
         Assert.Equal("front0", m.retrieveCameraName(true));
     }

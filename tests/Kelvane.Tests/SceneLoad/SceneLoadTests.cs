@@ -218,7 +218,7 @@ public class SceneLoadTests : IDisposable
         Assert.False(ls.SceneObject.FindChild("spinner")!.ActiveSelf);
         Assert.Equal(3, ls.state);
         Assert.True(_w.Host.StepUntil(() => ls.state == 5, 200));
-        Assert.Equal(CameraEffectManager.defaultManager.m_Effects[ls.m_CameraEffectId].name, "fadeoutcolor");
+        Assert.Equal("fadeoutcolor", CameraEffectManager.defaultManager.m_Effects[ls.m_CameraEffectId].name);
         Assert.True(_w.Host.StepUntil(() => ls.state == 0, 200));
         Step(2);
         Assert.Equal(0f, Cover()); // the fade is cleared when it has run

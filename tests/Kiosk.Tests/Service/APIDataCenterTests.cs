@@ -113,7 +113,7 @@ public class APIDataCenterTests : IDisposable
         WaitReports(2);
         Assert.True(again > 0);
         Assert.Equal([(true, first, "first"), (true, again, "second")], _reports.Select(r => (r.ok, r.id, (string)r.user!)).ToArray());
-        Assert.Equal(["宮1", "宮2"], _reports.Select(r => ((APILogin)r.obj!).templeName).ToArray());
+        Assert.Equal(["宮1", "宮2"], _reports.Select(r => ((APILogin)r.obj!).templeName!).ToArray());
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public class APIDataCenterTests : IDisposable
     }
 
     [Fact]
-    public void Against_the_stand_in_login_hands_over_the_token_and_the_stick_list_pages_to_its_end()
+    public async Task Against_the_stand_in_login_hands_over_the_token_and_the_stick_list_pages_to_its_end()
     {
         var service = StandInService.Start();
         try
@@ -243,7 +243,7 @@ public class APIDataCenterTests : IDisposable
         }
         finally
         {
-            service.DisposeAsync().AsTask().Wait();
+            await service.DisposeAsync();
         }
     }
 

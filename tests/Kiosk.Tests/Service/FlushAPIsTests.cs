@@ -56,7 +56,7 @@ public class FlushAPIsTests : IDisposable
     }
 
     [Fact]
-    public void One_year_against_the_stand_in_ends_with_done_and_no_deviation()
+    public async Task One_year_against_the_stand_in_ends_with_done_and_no_deviation()
     {
         FlushAPIs.s_YearA = 2016;
         FlushAPIs.s_YearB = 2017;
@@ -81,12 +81,12 @@ public class FlushAPIsTests : IDisposable
         }
         finally
         {
-            service.DisposeAsync().AsTask().Wait();
+            await service.DisposeAsync();
         }
     }
 
     [Fact]
-    public void A_refused_login_ends_the_sweep_with_an_error_and_done()
+    public async Task A_refused_login_ends_the_sweep_with_an_error_and_done()
     {
         var service = StandInService.Start();
         try
@@ -101,18 +101,18 @@ public class FlushAPIsTests : IDisposable
         }
         finally
         {
-            service.DisposeAsync().AsTask().Wait();
+            await service.DisposeAsync();
         }
     }
 
     [Fact]
-    public void A_short_answer_is_logged_and_the_sweep_goes_on()
+    public async Task A_short_answer_is_logged_and_the_sweep_goes_on()
     {
         FlushAPIs.s_YearA = 2001;
         FlushAPIs.s_YearB = 2002;
         var entries = Enumerable.Range(1, 13).Select(i => new { dwsid = "S1", dwcid = "C" + i, scra = 1, scrb = new[] { 3 }, mida = "m", midb = new[] { "r" } }).ToArray();
         var sticks = Enumerable.Range(1, 10).Select(i => (object)new { dsid = "s" + i, rnk = i }).ToArray();
-        var server = LoopbackServer.StartAsync((req, _) => req.Path.Value switch
+        var server = await LoopbackServer.StartAsync((req, _) => req.Path.Value switch
         {
             "/api/login.php" => (200, """{"res":1,"tk":"T","did":"D"}"""),
             "/api/getDivinationStick.php" => (200, JsonSerializer.Serialize(new { res = 1, data = req.Query["p"] == "0" ? sticks : [] })),
@@ -120,7 +120,7 @@ public class FlushAPIsTests : IDisposable
                 ? """{"res":1,"data":[{"dwsid":"S1","name":"x"}]}"""
                 : """{"res":1,"data":[{"dwcid":"C1","name":"y"}]}"""),
             _ => (200, JsonSerializer.Serialize(new { res = 1, drid = "r", data = entries })),
-        }).GetAwaiter().GetResult();
+        });
         try
         {
             var sweep = Run(server.BaseUrl, "acc", "pw");
@@ -136,7 +136,7 @@ public class FlushAPIsTests : IDisposable
         }
         finally
         {
-            server.DisposeAsync().AsTask().Wait();
+            await server.DisposeAsync();
         }
     }
 }
