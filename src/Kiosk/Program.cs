@@ -27,6 +27,7 @@ public static class Program
             return 0;
         }
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(args);
+        if (options.Rest.FirstOrDefault() is "replay" or "throws") return Kiosk.divination.PoeCommands.Run(options.Rest);
         if (options.Rest.FirstOrDefault() == "sweep")
         {
             Directory.CreateDirectory(options.DataFolder);

@@ -201,20 +201,24 @@ public static class PoeArt
     });
 
     /// <summary>A soft crescent shadow seen from above (transparent black), the shape of <paramref name="k"/>'s plan.</summary>
-    public static Texture ShadowTexture(PoeBlockShape k, float extent) => Paint(128, 128, (u, v) =>
+    public static Texture ShadowTexture(PoeBlockShape k, float extent)
+    {
+        var centroidZ = Centroid(k).Z;
+        return Paint(128, 128, (u, v) =>
     {
         var x = (u - 0.5f) * extent;
         var z = (v - 0.5f) * extent;
         var s = x / (k.Length / 2);
         var along = Clamp01(1 - s * s);
         var half = k.Width / 2 * MathF.Pow(along, k.TipTaper);
-        var zc = k.Bend * along - k.Bend / 2 - Centroid(k).Z;
+        var zc = k.Bend * along - k.Bend / 2 - centroidZ;
         var d = MathF.Abs(s) >= 1 ? (MathF.Abs(x) - k.Length / 2) + MathF.Abs(z - zc) : MathF.Abs(z - zc) - half;
         var soft = extent * 0.07f;
         var a = Clamp01(0.5f - d / soft);
         a = a * a * (3 - 2 * a);
         return new Color4(0.05f, 0.02f, 0.01f, a * 0.62f);
     });
+    }
 
     /// <summary>The altar table's top: dark red lacquer over wood, with a gold border inlaid.</summary>
     public static Texture TableTopTexture() => Paint(512, 320, (u, v) =>

@@ -108,7 +108,7 @@ public static class PoeSceneBuilder
             var o = new SceneObject("poe" + i, root);
             o.Transform.LocalPosition = centre + right * (i == 0 ? -BlockSpacing : BlockSpacing);
             // the crescents' bows face each other; tilted a little towards the camera
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, i == 0 ? MathF.PI / 2 : -MathF.PI / 2);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, StartYaw[i]);
             var backObject = new SceneObject("back", o);
             var br = backObject.AddComponent<MeshRenderer>();
             br.Mesh = back;
@@ -118,6 +118,17 @@ public static class PoeSceneBuilder
             fr.Mesh = face;
             fr.Material = wood;
             var collider = o.AddComponent(new ConvexHullCollider { Points = hull });
+            if (s.Ballast > 0)
+            {
+                // inside the hull along the flat face: it never touches anything, it only weighs
+                var c = PoeArt.Centroid(shape);
+                var t = s.Ballast * s.Height;
+                o.AddComponent(new BoxCollider
+                {
+                    Size = new Vector3(s.Length * 0.5f, t, s.Width * 0.5f),
+                    Center = new Vector3(0, -c.Y + t / 2, s.Bend * 0.75f - s.Bend / 2 - c.Z),
+                });
+            }
             var body = o.AddComponent(new RigidBody
             {
                 IsKinematic = true,

@@ -14,12 +14,14 @@ public sealed record PoeThrowSettings
     // the block
     public float Length { get; init; } = 1.3f;
     public float Width { get; init; } = 0.5f;
-    public float Height { get; init; } = 0.24f;
+    public float Height { get; init; } = 0.36f;
     public float Bend { get; init; } = 0.22f;
     public float TipTaper { get; init; } = 0.6f;
     public float DomeTaper { get; init; } = 0.5f;
     public float DomeFullness { get; init; } = 0.5f;
     public float Mass { get; init; } = 0.25f;
+    /// <summary>A denser layer along the flat face, as thick as this share of the height (0: none): it lowers the mass centre towards the flat face.</summary>
+    public float Ballast { get; init; } = 0.2f;
     public float Friction { get; init; } = 0.45f;
     public float Restitution { get; init; } = 0.3f;
     public float LinearDamping { get; init; } = 0.002f;
@@ -40,11 +42,11 @@ public sealed record PoeThrowSettings
     public float ExpireTime { get; init; } = 6f;
 
     // the throw: pixels per second to force (one scene unit is a decimetre)
-    public float ForceFactor { get; init; } = 0.00025f;
-    public Vector3 ForceForward { get; init; } = new(0, 480f, -560f);
-    public Vector3 ForceSideward { get; init; } = new(0.12f, 0, 0);
+    public float ForceFactor { get; init; } = 0.00012f;
+    public Vector3 ForceForward { get; init; } = new(0, 960f, -1120f);
+    public Vector3 ForceSideward { get; init; } = new(0.22f, 0, 0);
     public float UpwardMagnifyFactor { get; init; } = 1f;
-    public Vector3 ForceUpward { get; init; } = new(0, 180f, 0);
+    public Vector3 ForceUpward { get; init; } = new(0, 260f, 0);
     /// <summary>Downward acceleration in scene units (decimetres) per second squared.</summary>
     public float Gravity { get; init; } = 98.1f;
     /// <summary>The physics step.</summary>
@@ -158,6 +160,8 @@ public static class PoeSceneConfig
     /// <summary>The blocks' starting places: offsets across and down the screen at the hold depth.</summary>
     public const float BlockSpacing = 0.8f;
     public const float BlockDrop = 0.35f;
+    /// <summary>The blocks' headings at the start (radians about the vertical): long sides across the throw, bows facing the visitor.</summary>
+    public static float[] StartYaw = [0f, 0f];
 
     /// <summary>The reference point for reading a block's face: this high above the block, in its own frame.</summary>
     public static readonly Vector3 BasePoint = new(0, 20f, 0);

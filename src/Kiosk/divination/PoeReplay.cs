@@ -1,0 +1,6 @@
+namespace Kiosk.divination;
+
+public static class PoeReplay
+{
+    public static int Command(string line) => 2;
+}
