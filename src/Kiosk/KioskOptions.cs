@@ -93,5 +93,7 @@ public sealed record KioskOptions
           --gallery       the widget gallery
         kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]
                           drive the divination service through every birth date and report deviations
+        kiosk sound [NAME] [FOLDER]
+                          write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
         """;
 }

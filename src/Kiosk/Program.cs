@@ -28,6 +28,7 @@ public static class Program
         }
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(args);
         if (options.Rest.FirstOrDefault() is "replay" or "throws") return Kiosk.divination.PoeCommands.Run(options.Rest);
+        if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
         if (options.Rest.FirstOrDefault() == "sweep")
         {
             Directory.CreateDirectory(options.DataFolder);
@@ -126,6 +127,7 @@ public static class Program
             Title = "自助求籤",
         });
         runtime.CloseRequested += host.RequestClose;
+        Platform.Audio.AudioSystem.OpenSystemDevice(); // closed by the framework reset at the end
         KioskScene.Build(host.Loop);
         if (options.Screenshot is not null && options.Frames > 0)
         {

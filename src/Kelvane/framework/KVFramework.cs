@@ -12,7 +12,7 @@ public static class KVFramework
         lock (s_Resets) s_Resets.Add(reset);
     }
 
-    /// <summary>Forgets every manager singleton, the dispatcher, the host table and the native bindings, empties the scene and forgets the UI's pointer and overlay state.</summary>
+    /// <summary>Forgets every manager singleton, the dispatcher, the host table and the native bindings, empties the scene, forgets the UI's pointer and overlay state and releases the audio voices.</summary>
     public static void resetAll()
     {
         Action[] resets;
@@ -25,5 +25,6 @@ public static class KVFramework
         Platform.Physics.PhysicsWorld.Reset();
         Platform.UI.UiInput.Reset();
         Platform.Rendering.ImmediateOverlay.Reset();
+        Platform.Audio.AudioSystem.Reset();
     }
 }

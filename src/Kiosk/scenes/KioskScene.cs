@@ -65,6 +65,7 @@ public static class KioskScene
         var (dialog, question, dialogCanvas) = BuildDialogs();
         PoeSceneBuilder.BuildLeaveQuestion(DialogSortOrder - 2);
 
+        KioskSounds.BuildCatalogue();
         var screenSaver = BuildScreenSaver();
         BuildBootScreenControls(panels[CoverPanel]!);
         BuildDeveloperOverlays();

@@ -63,18 +63,28 @@ public sealed class UiAnimator : Component
     public float Time => (float)_time;
     public event Action<string>? Finished;
 
+    /// <summary>Listeners told when a clip starts (enter) and when it ends, is stopped or is replaced (exit).</summary>
+    public AnimationStateListeners StateListeners { get; } = new();
+
     public void AddClip(AnimationClip clip) => _clips[clip.Name] = clip;
 
     public bool Play(string name)
     {
         if (!_clips.TryGetValue(name, out var clip)) return false;
+        if (_playing is { } left) StateListeners.Exit(SceneObject, left.Name);
         _playing = clip;
         _time = 0;
         SampleClip(clip, 0);
+        StateListeners.Enter(SceneObject, clip.Name);
         return true;
     }
 
-    public void Stop() => _playing = null;
+    public void Stop()
+    {
+        var left = _playing;
+        _playing = null;
+        if (left is not null) StateListeners.Exit(SceneObject, left.Name);
+    }
 
     protected internal override void OnEnable()
     {
@@ -90,6 +100,7 @@ public sealed class UiAnimator : Component
         SampleClip(clip, end ? clip.Length : (float)_time);
         if (!end) return;
         _playing = null;
+        StateListeners.Exit(SceneObject, clip.Name);
         Finished?.Invoke(clip.Name);
     }
 

@@ -38,6 +38,8 @@ public class Button : Sprite
     public event Action<Button>? Clicked;
     public event Action<Button>? ClickAnimationFinished;
     public event Action<Button, bool>? HoverChanged;
+    /// <summary>The pointer went down on the button (true) or let it go (false).</summary>
+    public event Action<Button, bool>? PressChanged;
 
     public bool IsEnabled
     {
@@ -49,6 +51,7 @@ public class Button : Sprite
     {
         IsPressed = true;
         StartAnim(PressedScale, PressDuration);
+        PressChanged?.Invoke(this, true);
     }
 
     protected internal override void OnPointerUp(PointerEvent e) => Release();
@@ -60,6 +63,7 @@ public class Button : Sprite
         if (!IsPressed) return;
         IsPressed = false;
         StartAnim(1, ReleaseDuration);
+        PressChanged?.Invoke(this, false);
     }
 
     protected internal override void OnClick(PointerEvent e)
