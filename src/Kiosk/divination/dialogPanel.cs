@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Input;
 using Platform.Log;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Time;
@@ -93,15 +94,12 @@ public class dialogPanel : Component
         }
     }
 
+    /// <summary>A ray from the camera through the pointer meets the tap area within <see cref="c_TapReach"/>.</summary>
     private bool tapsCollider()
     {
         if (m_Camera is null || m_Collider is null) return false;
-        var ray = m_Camera.ScreenPointToRay(InputState.PointerPosition);
-        if (MathF.Abs(ray.Direction.Z) < 1e-6f) return false;
-        var t = -ray.Origin.Z / ray.Direction.Z;
-        if (t < 0 || t > c_TapReach) return false;
-        var p = ray.Origin + ray.Direction * t;
-        return m_Collider.ComputeFrame().Rect.Contains(new Vector2(p.X, p.Y));
+        var area = m_Collider.SceneObject.GetComponent<Collider>() ?? m_Collider.SceneObject.AddComponent<WidgetCollider>();
+        return Physics.RaycastOnly(m_Camera, InputState.PointerPosition, c_TapReach, area, out _);
     }
 
     private void close()

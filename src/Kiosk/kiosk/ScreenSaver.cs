@@ -1,4 +1,5 @@
 using Platform.Input;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Time;
@@ -22,7 +23,7 @@ public class ScreenSaver : Component
     // scene-configured
     /// <summary>The camera the overlay is seen through.</summary>
     public Camera? m_Camera;
-    /// <summary>What a tap must hit: a widget seen through a canvas camera, or a mesh seen through a 3D camera.</summary>
+    /// <summary>What a tap must hit: a physics collider (or an object carrying one) seen through a 3D camera, or a widget seen through a canvas camera.</summary>
     public Component? m_Collider;
     public float m_ChildrenDelayTime;
     public float m_LastTime;
@@ -87,20 +88,20 @@ public class ScreenSaver : Component
     /// <summary>A ray from the camera through the pointer, at most <see cref="c_TapReach"/> long, whose first hit is the collider.</summary>
     private bool hitsCollider(System.Numerics.Vector2 windowPixel)
     {
-        if (m_Camera is null || m_Collider is null) return false;
+        if (m_Camera is null || tapArea() is not { } area) return false;
+        return Physics.RaycastHits(m_Camera, windowPixel, c_TapReach, area);
+    }
+
+    /// <summary>The physics collider of <see cref="m_Collider"/>: itself, the one on its object, or for a widget its canvas tap area.</summary>
+    private Collider? tapArea()
+    {
         switch (m_Collider)
         {
-            case MeshRenderer mesh:
-                return m_Camera.Pick(windowPixel) is { } hit && ReferenceEquals(hit.Renderer, mesh) && hit.Distance <= c_TapReach;
-            case Widget widget:
-                // a canvas camera sees the canvas plane at its own distance
-                if (m_Camera.Kind != CameraKind.Canvas || Camera.CanvasDistance > c_TapReach) return false;
-                var top = UiTree.HitTest(Screen.WindowToCanvas(windowPixel));
-                for (var o = top?.SceneObject; o is not null; o = o.Parent)
-                    if (ReferenceEquals(o, widget.SceneObject)) return true;
-                return false;
-            default:
-                return false;
+            case null: return null;
+            case Collider c: return c;
         }
+        var own = m_Collider.SceneObject.GetComponent<Collider>();
+        if (own is not null || m_Collider is not Widget) return own;
+        return m_Collider.SceneObject.AddComponent<WidgetCollider>();
     }
 }

@@ -110,7 +110,8 @@ public sealed class FrameLoop
             var steps = 0;
             while (_accumulator >= FixedDeltaTime && steps < MaxFixedStepsPerFrame)
             {
-                Guard(() => physics.Step(FixedDeltaTime), physics);
+                try { physics.Step(FixedDeltaTime); }
+                catch (Exception ex) { Platform.Log.Log.Error("physics step failed", ex); }
                 foreach (var s in _steppers.ToArray()) Guard(() => s.FixedStep(FixedDeltaTime), s);
                 _accumulator -= FixedDeltaTime;
                 steps++;

@@ -45,7 +45,10 @@ internal sealed class BodyLink
     public Vector3 CenterOfMass { get; private set; }
     public bool Detached { get; private set; }
 
-    public Collider? FirstCollider => _shapes.Count > 0 ? _shapes[0].Collider : null;
+    public Collider? FirstCollider => _shapes.Count > 0 ? _shapes[0].Collider : Standalone;
+
+    /// <summary>The collider a static body was made for (it keeps the body even while it has no extent).</summary>
+    public Collider? Standalone { get; set; }
 
     public bool WantsStay => Component is { HasStayListeners: true } || HandlersOnOwner();
 
@@ -132,12 +135,18 @@ internal sealed class BodyLink
 
     // ------------------------------------------------------------ poses
 
-    private (Vector3 Position, Quaternion Rotation) ObjectPose() => (Owner.Transform.Position, Owner.Transform.Rotation);
+    private (Vector3 Position, Quaternion Rotation) ObjectPose() =>
+        Standalone is { OverridesPose: true } c ? c.OwnPose : (Owner.Transform.Position, Owner.Transform.Rotation);
 
     /// <summary>Static and kinematic bodies follow their transforms; a dynamic body follows only when code moved the object.</summary>
     public void SyncFromTransform(bool force = false)
     {
         if (Detached) return;
+        if (Standalone is { ShapeOutdated: true } outdated)
+        {
+            SetColliders([outdated]); // builds the shape again and takes the pose
+            return;
+        }
         var (pos, rot) = ObjectPose();
         var moved = !_poseKnown || pos != _lastPosition || rot != _lastRotation;
         if (!moved && !force) return;
@@ -243,14 +252,6 @@ internal sealed class BodyLink
     }
 
     // ------------------------------------------------------------ contacts
-
-    public void OnBegin(Arbiter arb)
-    {
-        var (p, n) = PhysicsWorld.ContactGeometry(arb);
-        World.QueueContact(arb.Body1, arb.Body2, ContactPhase.Enter, p, n);
-    }
-
-    public void OnEnd(Arbiter arb) => World.QueueContact(arb.Body1, arb.Body2, ContactPhase.Exit, Vector3.Zero, Vector3.Zero);
 
     public void Dispatch(in Contact contact)
     {

@@ -58,6 +58,15 @@ public abstract class Collider : Component
     /// <summary>Only for ray casts: never touches a body.</summary>
     protected internal virtual bool IsQueryOnly => false;
 
+    /// <summary>A collider that places itself (canvas tap areas) instead of following its transform.</summary>
+    internal virtual bool OverridesPose => false;
+
+    /// <summary>The world pose of a collider that places itself.</summary>
+    internal virtual (Vector3 Position, Quaternion Rotation) OwnPose => (Transform.Position, Transform.Rotation);
+
+    /// <summary>Whether the shape no longer fits (a canvas tap area that changed size).</summary>
+    internal virtual bool ShapeOutdated => false;
+
     internal BodyLink? Link => AttachedRigidBody?.Link ?? _own;
 
     /// <summary>Whether this ray meets this collider within the distance (nothing else blocks it).</summary>
@@ -102,6 +111,7 @@ public abstract class Collider : Component
     {
         if (_own is { Detached: false }) return;
         _own = PhysicsWorld.Instance.CreateLink(SceneObject, null);
+        _own.Standalone = this;
         _own.SetColliders([this]);
         _own.ApplyMaterial();
     }

@@ -17,6 +17,7 @@ public enum ForceMode
     Acceleration,
 }
 
+/// <summary>Whether a contact began in the last step, lasted through it, or ended in it.</summary>
 public enum ContactPhase { Enter, Stay, Exit }
 
 /// <summary>
@@ -41,7 +42,7 @@ public interface IContactHandler
     void OnContactExit(in Contact contact) { }
 }
 
-/// <summary>What a ray met: the collider, its body (null for a static collider), its scene object, the point, the surface normal and the distance along the ray.</summary>
+/// <summary>What a ray met: the collider, its body (null for a static collider), its scene object, the point, the surface normal and the distance along the ray. A value taken on the caller's (frame) thread.</summary>
 public readonly record struct RaycastHit(Collider Collider, RigidBody? Body, SceneObject SceneObject, Vector3 Point, Vector3 Normal, float Distance);
 
 /// <summary>

@@ -26,8 +26,6 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly World _engine;
     private readonly List<BodyLink> _links = [];
-    private readonly List<PendingContact> _pending = [];
-    private readonly HashSet<(long, long, ContactPhase)> _pendingKeys = [];
     private readonly List<ContactDelivery> _deliveries = [];
     private PhysicsSettings _settings;
     private long _nextLinkId;
@@ -111,7 +109,7 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var l in _links) l.ApplyPending(dt);
             _engine.Step(dt, false);
             foreach (var l in _links) l.AfterStep();
-            CollectStays();
+            CollectContacts();
             Deliver();
         }
         StepCount++;
@@ -132,8 +130,6 @@ public sealed class PhysicsWorld : IDisposable
         var body = _engine.CreateRigidBody();
         var link = new BodyLink(this, body, owner, component, _nextLinkId++);
         body.Tag = link;
-        body.BeginCollide += link.OnBegin;
-        body.EndCollide += link.OnEnd;
         _links.Add(link);
         return link;
     }
@@ -141,90 +137,81 @@ public sealed class PhysicsWorld : IDisposable
     internal void RemoveLink(BodyLink link)
     {
         if (!_links.Remove(link)) return;
-        link.Body.BeginCollide -= link.OnBegin;
-        link.Body.EndCollide -= link.OnEnd;
         if (!_disposed && link.Body.IsValid) _engine.Remove(link.Body);
-        _pending.RemoveAll(p => ReferenceEquals(p.A, link) || ReferenceEquals(p.B, link));
+        // its contacts end with it: the other side hears an exit after the next step
     }
 
     // ---------------------------------------------------------------- contacts
 
-    internal void QueueContact(JBody b1, JBody b2, ContactPhase phase, Vector3 point, Vector3 normal)
+    /// <summary>
+    /// The touching pairs after a step, compared with those after the step before: new pairs
+    /// enter, lasting pairs stay, vanished pairs (moved apart, teleported, removed) exit. Pairs are
+    /// visited in body creation order, so delivery is as repeatable as the simulation.
+    /// </summary>
+    private void CollectContacts()
     {
-        if (b1.Tag is not BodyLink a || b2.Tag is not BodyLink b) return;
-        var key = a.Id < b.Id ? (a.Id, b.Id, phase) : (b.Id, a.Id, phase);
-        if (!_pendingKeys.Add(key)) return;
-        _pending.Add(new PendingContact(a, b, phase, point, normal));
-    }
-
-    private void CollectStays()
-    {
+        _current.Clear();
         foreach (var l in _links)
         {
-            if (!l.WantsStay) continue;
             foreach (var arb in l.Body.Contacts)
             {
                 var other = ReferenceEquals(arb.Body1, l.Body) ? arb.Body2 : arb.Body1;
-                if (other.Tag is not BodyLink o) continue;
-                var key = l.Id < o.Id ? (l.Id, o.Id, ContactPhase.Enter) : (o.Id, l.Id, ContactPhase.Enter);
-                if (_pendingKeys.Contains(key)) continue; // began in this step: an enter, not a stay
+                if (other.Tag is not BodyLink o || o.Id <= l.Id) continue; // each pair once, from its older body
                 var (p, n) = ContactGeometry(arb);
-                _deliveries.Add(new ContactDelivery(l, new Contact(ContactPhase.Stay, l.Component, o.FirstCollider, o.Owner, p, ReferenceEquals(arb.Body1, l.Body) ? n : -n), o.Id));
+                if (!ReferenceEquals(arb.Body1, l.Body)) n = -n;          // from l towards o
+                _current[(l.Id, o.Id)] = new PairState(l, o, p, n);
             }
         }
+        _pairs.Clear();
+        foreach (var kv in _current) _pairs.Add(kv.Value);
+        _pairs.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+        foreach (var pair in _pairs)
+        {
+            var phase = _previous.ContainsKey((pair.A.Id, pair.B.Id)) ? ContactPhase.Stay : ContactPhase.Enter;
+            if (phase == ContactPhase.Stay && !pair.A.WantsStay && !pair.B.WantsStay) continue;
+            AddPair(pair.A, pair.B, phase, pair.Point, pair.Normal);
+        }
+        _gone.Clear();
+        foreach (var kv in _previous)
+            if (!_current.ContainsKey(kv.Key)) _gone.Add(kv.Value);
+        _gone.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+        foreach (var pair in _gone)
+            AddPair(pair.A, pair.B, ContactPhase.Exit, Vector3.Zero, Vector3.Zero);
+        (_previous, _current) = (_current, _previous);
     }
+
+    private readonly record struct PairState(BodyLink A, BodyLink B, Vector3 Point, Vector3 Normal);
+
+    private Dictionary<(long, long), PairState> _previous = [];
+    private Dictionary<(long, long), PairState> _current = [];
+    private readonly List<PairState> _pairs = [];
+    private readonly List<PairState> _gone = [];
 
     internal static (Vector3 Point, Vector3 Normal) ContactGeometry(Arbiter arb)
     {
-        try
-        {
-            ref var data = ref arb.Handle.Data;
-            if ((data.UsageMask & ContactData.MaskContact0) != 0)
-            {
-                var c = data.Contact0;
-                Vector3 p = arb.Body1.Position + c.RelativePosition1;
-                return (p, (Vector3)c.Normal);
-            }
-        }
-        catch (Exception)
-        {
-            // the arbiter's data may already be released; the contact still counts
-        }
-        return (Vector3.Zero, Vector3.Zero);
+        ref var data = ref arb.Handle.Data;
+        if ((data.UsageMask & ContactData.MaskContact0) == 0) return (Vector3.Zero, Vector3.Zero);
+        var c = data.Contact0;
+        Vector3 p = arb.Body1.Position + c.RelativePosition1;
+        // the engine's normal points from body 1 towards body 2
+        return (p, (Vector3)c.Normal);
     }
 
     private void Deliver()
     {
-        // enters and exits of this step, in the order the engine found them, each to both sides
-        _order = 0;
-        foreach (var p in _pending) AddPair(p);
         var list = _deliveries.ToArray();
         _deliveries.Clear();
-        _pending.Clear();
-        _pendingKeys.Clear();
-        // stays are grouped per receiving body, in the order of the other body's creation
-        Array.Sort(list, (x, y) =>
-        {
-            var px = x.Contact.Phase == ContactPhase.Stay ? 1 : 0;
-            var py = y.Contact.Phase == ContactPhase.Stay ? 1 : 0;
-            if (px != py) return px - py;
-            if (px == 0) return x.Order.CompareTo(y.Order);
-            var c = x.Receiver.Id.CompareTo(y.Receiver.Id);
-            return c != 0 ? c : x.OtherId.CompareTo(y.OtherId);
-        });
         foreach (var d in list)
         {
-            if (!_links.Contains(d.Receiver)) continue; // removed by an earlier handler
+            if (d.Receiver.Detached) continue; // removed by an earlier handler
             d.Receiver.Dispatch(d.Contact);
         }
     }
 
-    private int _order;
-
-    private void AddPair(PendingContact p)
+    private void AddPair(BodyLink a, BodyLink b, ContactPhase phase, Vector3 point, Vector3 normal)
     {
-        _deliveries.Add(new ContactDelivery(p.A, new Contact(p.Phase, p.A.Component, p.B.FirstCollider, p.B.Owner, p.Point, p.Normal), p.B.Id) { Order = _order++ });
-        _deliveries.Add(new ContactDelivery(p.B, new Contact(p.Phase, p.B.Component, p.A.FirstCollider, p.A.Owner, p.Point, -p.Normal), p.A.Id) { Order = _order++ });
+        _deliveries.Add(new ContactDelivery(a, new Contact(phase, a.Component, b.FirstCollider, b.Owner, point, normal)));
+        _deliveries.Add(new ContactDelivery(b, new Contact(phase, b.Component, a.FirstCollider, a.Owner, point, -normal)));
     }
 
     // ---------------------------------------------------------------- ray casts
@@ -271,12 +258,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool IsDisposed => _disposed;
 
-    private readonly record struct PendingContact(BodyLink A, BodyLink B, ContactPhase Phase, Vector3 Point, Vector3 Normal);
-
-    private record struct ContactDelivery(BodyLink Receiver, Contact Contact, long OtherId)
-    {
-        public int Order { get; init; }
-    }
+    private readonly record struct ContactDelivery(BodyLink Receiver, Contact Contact);
 
     /// <summary>Only colliders whose layers may touch take part in contacts; canvas colliders touch nothing.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter

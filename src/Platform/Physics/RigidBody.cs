@@ -42,7 +42,11 @@ public sealed class RigidBody : Component
 
     internal bool HasStayListeners => _stay is not null;
 
-    /// <summary>Kinematic: follows its transform, ignores forces and gravity. Switching to dynamic keeps no velocity of the kinematic motion.</summary>
+    /// <summary>
+    /// Kinematic: follows its transform, ignores forces and gravity. Switching to dynamic keeps no
+    /// velocity of the kinematic motion; forces added in the same frame (before or after the switch)
+    /// act at the next step if the body is dynamic then.
+    /// </summary>
     public bool IsKinematic
     {
         get => _kinematic;
@@ -54,7 +58,6 @@ public sealed class RigidBody : Component
             // take the pose the object has now, then hand it to the simulation (or take it back)
             _link.SyncFromTransform(force: true);
             _link.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            _link.ClearPending();
             _link.Body.Velocity = Jitter2.LinearMath.JVector.Zero;
             _link.Body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
             if (!value) _link.Body.SetActivationState(true);
@@ -132,13 +135,13 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => _link is { Detached: false } l ? l.Body.Velocity : Vector3.Zero;
+        get => _link is { Detached: false } l && l.Body.IsActive ? l.Body.Velocity : Vector3.Zero;
         set { if (_link is { Detached: false } l) { l.Body.Velocity = value; if (value != Vector3.Zero) l.Body.SetActivationState(true); } }
     }
 
     public Vector3 AngularVelocity
     {
-        get => _link is { Detached: false } l ? l.Body.AngularVelocity : Vector3.Zero;
+        get => _link is { Detached: false } l && l.Body.IsActive ? l.Body.AngularVelocity : Vector3.Zero;
         set
         {
             if (_link is not { Detached: false } l) return;

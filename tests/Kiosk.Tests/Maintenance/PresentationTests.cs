@@ -113,6 +113,7 @@ public class PresentationTests : IDisposable
             b.Transform.LocalPosition = new Vector3(0, 0, at);
             var r = b.AddComponent<MeshRenderer>();
             r.Mesh = MeshData.Box(new Vector3(1, 1, 1));
+            b.AddComponent(new Platform.Physics.BoxCollider { Size = new Vector3(1, 1, 1) });   // what a ray sees
             return r;
         }
         var collider = Box("collider", z);

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Scene;
+
+namespace Platform.Tests.Physics;
+
+public class DeterminismTests : PhysicsFixture
+{
+    private const int Steps = 240;
+
+    /// <summary>A pile of boxes and hulls thrown at each other; the poses after <see cref="Steps"/> steps.</summary>
+    private (Vector3, Quaternion)[] Run(double frameMs)
+    {
+        SceneWorld.Reset();
+        PhysicsWorld.Reset();
+        Host.FrameMilliseconds = frameMs;
+        Floor("cube1");
+        var bodies = new List<RigidBody>();
+        for (var i = 0; i < 6; i++)
+        {
+            var o = new SceneObject("b" + i);
+            o.Transform.LocalPosition = new Vector3(i * 0.3f - 0.8f, 1 + i * 0.4f, (i % 2) * 0.2f);
+            o.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, i * 0.3f, 0.1f);
+            if (i % 2 == 0) o.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.2f, 0.3f) });
+            else o.AddComponent(new ConvexHullCollider { Points = HullTests.HalfEllipsoid(0.3f, 0.12f, 0.2f) });
+            var rb = o.AddComponent(new RigidBody { Mass = 0.5f + i * 0.1f, MaxAngularVelocity = 30 });
+            rb.AddForce(new Vector3(30 - i * 10, 50, 10 * i), ForceMode.Force);
+            rb.AddTorque(new Vector3(0.1f * i, 0.2f, -0.1f), ForceMode.Impulse);
+            bodies.Add(rb);
+        }
+        (Vector3, Quaternion)[]? poses = null;
+        PhysicsWorld.Instance.Stepped += _ =>
+        {
+            if (PhysicsWorld.Instance.StepCount == Steps)
+                poses = bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToArray();
+        };
+        Assert.True(Host.StepUntil(() => poses is not null, 2000));
+        return poses!;
+    }
+
+    [Fact]
+    public void Two_runs_with_the_same_inputs_end_in_the_same_poses_bit_for_bit()
+    {
+        var a = Run(1000.0 / 60);
+        var b = Run(1000.0 / 60);
+        Assert.Equal(a, b);
+        Assert.Contains(a, p => p.Item1.Y < 0.5f);   // they did fall and tumble
+    }
+
+    [Fact]
+    public void The_fixed_step_does_not_depend_on_the_frame_rate()
+    {
+        var slow = Run(1000.0 / 30);
+        var fast = Run(1000.0 / 120);
+        Assert.Equal(slow, fast);
+    }
+
+    [Fact]
+    public void A_long_frame_catches_up_at_most_the_capped_number_of_steps()
+    {
+        Floor();
+        Box("box", new Vector3(0, 2, 0));
+        Host.StepFrame();
+        var before = PhysicsWorld.Instance.StepCount;
+        Host.StepFrame(2000);                                               // a two-second stall
+        Assert.Equal(Host.Loop.MaxFixedStepsPerFrame, PhysicsWorld.Instance.StepCount - before);
+        before = PhysicsWorld.Instance.StepCount;
+        Host.StepFrame();
+        Assert.InRange(PhysicsWorld.Instance.StepCount - before, 0, 2);     // the stall is not carried on
+    }
+}
