@@ -27,7 +27,7 @@ public static class PoeCommands
             Console.WriteLine(PoeStats.Run(n, seed, settings));
             return 0;
         }
-        if (args.Count == 2 && args[0] == "replay") return PoeReplay.Command(args[1]);
+        if (args.Count == 2 && args[0] == "replay") return PoeThrowLine.Command(args[1]);
         Console.Error.WriteLine(Usage);
         return 2;
     }

@@ -56,10 +56,9 @@ public class poeItem : Component, IContactHandler
     public Vector3 m_ForceUpward;
     public float m_HoldDepth = 6.44f;
     public float m_TouchReach = 7.0f;
-    /// <summary>Plays the block's default clip (the block's own animation).</summary>
-    public Action? m_PlayDefaultAnimation;
 
     private bool m_Initialized;
+    private TransformAnimator? m_Animation;
     private Vector3 m_Position;
     private Quaternion m_Rotation = Quaternion.Identity;
     private int m_State;
@@ -94,6 +93,7 @@ public class poeItem : Component, IContactHandler
             m_Rotation = Transform.Rotation;
             m_ForceVectors = new Queue<timePoint>(c_MaxSamples + 1);
             m_RandomByte = new byte[2];
+            m_Animation = SceneObject.GetComponent<TransformAnimator>();
             if (m_Rigidbody is not null)
             {
                 m_Rigidbody.MaxAngularVelocity = c_MaxAngularVelocity;
@@ -119,7 +119,7 @@ public class poeItem : Component, IContactHandler
             Transform.Position = m_Position;
             Transform.Rotation = m_Rotation;
         }
-        m_PlayDefaultAnimation?.Invoke();
+        m_Animation?.Play();
     }
 
     public void show()

@@ -23,14 +23,12 @@ public class poeScene : Component
 
     private static poeScene? s_Instance;
 
-    /// <summary>Plays a named sound effect (the audio manager in the kiosk).</summary>
-    public static Action<string>? s_PlayEffect;
-
     // scene-configured
     public Camera? m_Camera;
-    /// <summary>Plays a named clip of the camera's animation ("throw_camera_catch").</summary>
-    public Func<string, bool>? m_CameraAnimaton;
+    public TransformAnimator? m_CameraAnimaton;
     public poeItem?[] m_Poes = new poeItem?[2];
+    /// <summary>The settings the scene was built with (written into each throw's log line).</summary>
+    public Kiosk.scenes.PoeThrowSettings m_Settings = Kiosk.scenes.PoeSceneConfig.Throw;
 
     private bool m_Initialized;
     private Vector3 m_CameraPosition;
@@ -39,6 +37,9 @@ public class poeScene : Component
     private float m_Time = -1;
     private int m_CamEId = -1;
     private bool m_Listening;
+    private float m_ThrowTime = -1;
+    private long m_StepMark;
+    private readonly List<(int Steps, float Time)> m_Frames = [];
 
     public static poeScene? instance => s_Instance;
 
@@ -46,9 +47,12 @@ public class poeScene : Component
     public event Action<int>? resultReported;
 
     public IReadOnlyList<int> poeSides => m_PoeSides;
+
+    /// <summary>The inputs and outcome of the last throw as one line (also written to the log); see <see cref="PoeThrowLine"/>.</summary>
+    public string? lastThrowLine { get; private set; }
     public bool blocksPending => m_Time > -1;
 
-    public static void playEffect(string name) => s_PlayEffect?.Invoke(name);
+    public static void playEffect(string name) => Kelvane.Audio.AudioManager.defaultManager.playEffect(name, true);
 
     public void activate() => SceneObject.SetActive(true);
 
@@ -127,6 +131,13 @@ public class poeScene : Component
 
     protected override void Update()
     {
+        if (m_ThrowTime > -1)
+        {
+            // the frames of a throw in flight: their physics steps and times, for the throw's log line
+            var steps = Platform.Physics.Physics.World.StepCount;
+            m_Frames.Add(((int)(steps - m_StepMark), Clock.FrameTime));
+            m_StepMark = steps;
+        }
         if (m_Time <= -1 || Clock.FrameTime < m_Time) return;
         m_Time = -1;
         foreach (var p in m_Poes) p?.show();
@@ -146,7 +157,13 @@ public class poeScene : Component
     public void setPoeThrew(int idx)
     {
         m_PoeSides[idx] = c_Thrown;
-        if (m_PoeSides[0] == c_Thrown && m_PoeSides[1] == c_Thrown) m_CameraAnimaton?.Invoke(c_CatchClip);
+        if (m_ThrowTime <= -1 || m_ThrowTime != Clock.FrameTime)
+        {
+            m_ThrowTime = Clock.FrameTime;
+            m_StepMark = Platform.Physics.Physics.World.StepCount;
+            m_Frames.Clear();
+        }
+        if (m_PoeSides[0] == c_Thrown && m_PoeSides[1] == c_Thrown) m_CameraAnimaton?.Play(c_CatchClip);
     }
 
     public void setPoeSide(int idx, int convex)
@@ -171,6 +188,12 @@ public class poeScene : Component
 
     private void report(int result)
     {
+        if (m_ThrowTime > -1)
+        {
+            lastThrowLine = PoeThrowLine.Format(result, m_ThrowTime, m_Frames, m_Poes, m_Settings);
+            m_ThrowTime = -1;
+            Log.Info("moon-block throw: " + lastThrowLine);
+        }
         resultReported?.Invoke(result);
         poePanel.instance?.setPoeResult(result);
     }

@@ -74,12 +74,13 @@ public static class PoeSceneBuilder
         cam.Near = 0.1f;
         cam.Far = 200f;
         cam.Background = Color4.FromHex("#1a0705");
+        cam.CullingMask = ~(1 << PaneLayer);   // the touch ray passes the unseen panes
         camObject.Transform.LocalPosition = CameraPosition;
         camObject.Transform.LocalRotation = LookRotation(CameraPosition, CameraLookAt);
-        var catcher = camObject.AddComponent<poeCameraCatch>();
-        catcher.m_From = (CameraPosition, camObject.Transform.LocalRotation);
-        catcher.m_To = (CatchPosition, LookRotation(CatchPosition, CatchLookAt));
-        catcher.m_Seconds = CatchSeconds;
+        var catcher = camObject.AddComponent<TransformAnimator>();
+        catcher.AddClip(TransformClip.Of(poeScene.c_CatchClip,
+            [new PositionKey(0, CameraPosition), new PositionKey(CatchSeconds, CatchPosition, KeyInterpolation.EaseInOut)],
+            [new RotationKey(0, camObject.Transform.LocalRotation), new RotationKey(CatchSeconds, LookRotation(CatchPosition, CatchLookAt), KeyInterpolation.EaseInOut)]));
 
         var lightObject = new SceneObject("poeLight", root);
         lightObject.Transform.LocalRotation = LookRotation(Vector3.Zero, LightDirection);
@@ -117,6 +118,9 @@ public static class PoeSceneBuilder
             var fr = faceObject.AddComponent<MeshRenderer>();
             fr.Mesh = face;
             fr.Material = wood;
+            var present = o.AddComponent<TransformAnimator>();
+            PositionKey[] rise = [new(0, new Vector3(0, -0.25f, 0)), new(PresentSeconds, Vector3.Zero, KeyInterpolation.EaseInOut)];
+            present.AddClip(new TransformClip(PresentClip, new TransformTrack("back", rise), new TransformTrack("face", rise)));
             var collider = o.AddComponent(new ConvexHullCollider { Points = hull });
             if (s.Ballast > 0)
             {
@@ -178,7 +182,8 @@ public static class PoeSceneBuilder
             blocks[i] = item;
         }
         scene.m_Camera = cam;
-        scene.m_CameraAnimaton = catcher.play;
+        scene.m_CameraAnimaton = catcher;
+        scene.m_Settings = s;
         scene.m_Poes = [blocks[0], blocks[1]];
         root.SetActive(false);
         return new Throw(root, scene, blocks, cam, table);
@@ -187,6 +192,9 @@ public static class PoeSceneBuilder
     /// <summary>The light's direction: from the upper left, in front of the altar.</summary>
     public static readonly Vector3 LightDirection = new(0.35f, -1f, -0.45f);
     private const float ShadowExtent = 1.9f;
+    /// <summary>The blocks' own clip, played whenever they are set out: their meshes rise into the hand.</summary>
+    public const string PresentClip = "poe_present";
+    public const float PresentSeconds = 0.35f;
 
     private static SceneObject BuildAltar(SceneObject root, PoeThrowSettings s)
     {
@@ -228,11 +236,24 @@ public static class PoeSceneBuilder
         Rim("altarRimRight", new Vector3(TableSize.X / 2 - 0.1f, top + RimHeight / 2, TableCentre.Z), new Vector3(0.2f, RimHeight, TableSize.Z));
 
         var wall = new SceneObject("altarWall", root);
-        wall.Transform.LocalPosition = new Vector3(0, 3.5f, zBack - 0.4f);
+        wall.Transform.LocalPosition = new Vector3(0, 3.5f, zBack);
         var wr = wall.AddComponent<MeshRenderer>();
         wr.Mesh = MeshData.Quad(26, 13);
         wr.Material = new Material { Texture = PoeArt.WallTexture(), Lit = false };
         wall.AddComponent(new BoxCollider { Size = new Vector3(26, 13, 1), Center = new Vector3(0, 0, -0.5f) });
+
+        // unseen panes above the front and the sides: a wild throw stays on the altar
+        void Pane(string name, Vector3 centre, Vector3 size)
+        {
+            var o = new SceneObject(name, root);
+            o.Transform.LocalPosition = centre;
+            o.AddComponent(new BoxCollider { Size = size, Friction = s.TableFriction, Restitution = s.TableRestitution, Layer = PaneLayer });
+        }
+        var zFront = TableCentre.Z + TableSize.Z / 2;
+        Pane("altarPaneFront", new Vector3(0, top + 5, zFront + 0.5f), new Vector3(TableSize.X + 2, 10, 1));
+        Pane("altarPaneLeft", new Vector3(-TableSize.X / 2 - 0.5f, top + 5, TableCentre.Z), new Vector3(1, 10, TableSize.Z + 2));
+        Pane("altarPaneRight", new Vector3(TableSize.X / 2 + 0.5f, top + 5, TableCentre.Z), new Vector3(1, 10, TableSize.Z + 2));
+        Pane("altarPaneTop", new Vector3(0, top + 10.5f, TableCentre.Z), new Vector3(TableSize.X + 2, 1, TableSize.Z + 2));
 
         var floor = new SceneObject("altarFloor", root);
         floor.Transform.LocalPosition = new Vector3(0, top - 8f, 0);
@@ -387,40 +408,11 @@ public static class PoeSceneBuilder
         return panel;
     }
 
+    /// <summary>The layer of the unseen panes around the altar (the camera's rays ignore it).</summary>
+    public const int PaneLayer = 1;
     private const float RimHeight = 0.18f;
     /// <summary>The rims' colliders stand higher than they look (a block thrown hard still stays on the altar).</summary>
     private const float RimColliderExtra = 1.2f;
-}
-
-/// <summary>Moves the throw camera from the holding view to the view of the table (the clip "throw_camera_catch").</summary>
-public sealed class poeCameraCatch : Component
-{
-    public (Vector3 Position, Quaternion Rotation) m_From;
-    public (Vector3 Position, Quaternion Rotation) m_To;
-    public float m_Seconds = 1f;
-    private float m_Elapsed = -1;
-
-    public bool playing => m_Elapsed >= 0;
-
-    public bool play(string clip)
-    {
-        if (clip != poeScene.c_CatchClip) return false;
-        m_Elapsed = 0;
-        return true;
-    }
-
-    protected override void OnDisable() => m_Elapsed = -1;
-
-    protected override void LateUpdate()
-    {
-        if (m_Elapsed < 0) return;
-        m_Elapsed += Clock.DeltaTime;
-        var t = Math.Clamp(m_Elapsed / m_Seconds, 0, 1);
-        var e = Easing.Apply(Ease.InOutSine, t);
-        Transform.LocalPosition = Vector3.Lerp(m_From.Position, m_To.Position, e);
-        Transform.LocalRotation = Quaternion.Slerp(m_From.Rotation, m_To.Rotation, e);
-        if (t >= 1) m_Elapsed = -1;
-    }
 }
 
 /// <summary>A block's soft shadow on the table: under the block along the light, turned with it, fainter and wider as it rises.</summary>
