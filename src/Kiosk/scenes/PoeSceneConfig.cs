@@ -14,7 +14,7 @@ public sealed record PoeThrowSettings
     // the block
     public float Length { get; init; } = 1.3f;
     public float Width { get; init; } = 0.5f;
-    public float Height { get; init; } = 0.36f;
+    public float Height { get; init; } = 0.32f;
     public float Bend { get; init; } = 0.22f;
     public float TipTaper { get; init; } = 0.6f;
     public float DomeTaper { get; init; } = 0.5f;
