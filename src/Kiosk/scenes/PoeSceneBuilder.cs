@@ -269,7 +269,7 @@ public static class PoeSceneBuilder
     private static readonly Color4 s_Ink = Color4.FromHex("#3a2418");
 
     /// <summary>The marks' places on the canvas.</summary>
-    public static readonly Vector2[] MarkPositions = [new(-170, 320), new(0, 320), new(170, 320)];
+    public static readonly Vector2[] MarkPositions = [new(-830, 230), new(-830, 80), new(-830, -70)];
 
     /// <summary>The widgets of the moon-block panel on its (transparent) panel object, and its component.</summary>
     public static poePanel BuildPanel(SceneObject o, Throw t)
@@ -313,7 +313,7 @@ public static class PoeSceneBuilder
         var pictures = new SceneObject[3];
         for (var r = 0; r < 3; r++)
         {
-            var plaque = Ui.Sprite(o, Results[r].Name, new Vector2(0, 40), new Vector2(720, 300), s_Paper.WithAlpha(0.96f), 30);
+            var plaque = Ui.Sprite(o, Results[r].Name, new Vector2(0, -330), new Vector2(720, 300), s_Paper.WithAlpha(0.96f), 30);
             plaque.BorderColor = s_Gold;
             plaque.BorderWidth = 6;
             var inner = Ui.Sprite(plaque.SceneObject, "inner", Vector2.Zero, new Vector2(680, 260), Color4.Clear, 22);

@@ -148,8 +148,8 @@ public static class PoeSceneConfig
     /// <summary>The camera's pose while the visitor holds the blocks, and after the catch.</summary>
     public static readonly Vector3 CameraPosition = new(0, 3.3f, 7.2f);
     public static readonly Vector3 CameraLookAt = new(0, 1.0f, 1.2f);
-    public static readonly Vector3 CatchPosition = new(0, 6.2f, 4.2f);
-    public static readonly Vector3 CatchLookAt = new(0, 0, -1.2f);
+    public static readonly Vector3 CatchPosition = new(0, 8.2f, 3.6f);
+    public static readonly Vector3 CatchLookAt = new(0, 0, -2.0f);
     public const float CatchSeconds = 1.2f;
     public const float CameraFieldOfView = 42f;
 
