@@ -67,6 +67,7 @@ public sealed class PoeThrowRunner : IDisposable
         Throw = t!;
         Host.Loop.FixedDeltaTime = (settings ?? PoeSceneConfig.Throw).FixedStep;
         Throw.Scene.resultReported += r => m_Result = r;
+        Throw.Scene.m_LogThrows = false;
         Throw.Scene.activate();
         Host.StepFrame();
     }
@@ -86,6 +87,7 @@ public sealed class PoeThrowRunner : IDisposable
     {
         foreach (var b in Throw.Blocks) b.hide();
         Throw.Scene.startDivinationPoe(false);
+        Throw.Scene.m_CameraAnimaton?.Stop();
         Throw.Camera.Transform.LocalPosition = PoeSceneConfig.CameraPosition;
         Throw.Camera.Transform.LocalRotation = PoeSceneBuilder.LookRotation(PoeSceneConfig.CameraPosition, PoeSceneConfig.CameraLookAt);
         Host.StepFrame();

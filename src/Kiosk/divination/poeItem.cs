@@ -56,6 +56,9 @@ public class poeItem : Component, IContactHandler
     public Vector3 m_ForceUpward;
     public float m_HoldDepth = 6.44f;
     public float m_TouchReach = 7.0f;
+    /// <summary>Where a held block may be: above the table and inside its rims (a block dragged into them would be thrown from inside).</summary>
+    public Vector3 m_HoldMin = new(float.MinValue);
+    public Vector3 m_HoldMax = new(float.MaxValue);
 
     private bool m_Initialized;
     private TransformAnimator? m_Animation;
@@ -197,7 +200,7 @@ public class poeItem : Component, IContactHandler
         {
             m_State = c_Released;
         }
-        Transform.Position = holdPoint(new Vector2(p.X, p.Y)) - m_TouchVector;
+        Transform.Position = Vector3.Clamp(holdPoint(new Vector2(p.X, p.Y)) - m_TouchVector, m_HoldMin, m_HoldMax);
     }
 
     /// <summary>The world point under a window pixel at the hold depth in front of the camera.</summary>

@@ -298,6 +298,10 @@ public class poePanel : Component
         if (!m_Initialized) return;
         foreach (var w in m_Alphas) w.Alpha = 0;
         m_BG?.SetActive(false);
+        // a picture still up when the panel went (idle time-out) must not greet the next visitor
+        m_PoeResultPositive?.SetActive(false);
+        m_PoeResultNegative?.SetActive(false);
+        m_PoeResultLaugh?.SetActive(false);
         resetPoeMarks();
         m_PoeScene?.deactivate();
         leaveConfirmPanel.deactivate();

@@ -29,6 +29,8 @@ public class poeScene : Component
     public poeItem?[] m_Poes = new poeItem?[2];
     /// <summary>The settings the scene was built with (written into each throw's log line).</summary>
     public Kiosk.scenes.PoeThrowSettings m_Settings = Kiosk.scenes.PoeSceneConfig.Throw;
+    /// <summary>Write each throw's line to the log (off for the seeded throws of tuning and benchmarks).</summary>
+    public bool m_LogThrows = true;
 
     private bool m_Initialized;
     private Vector3 m_CameraPosition;
@@ -99,6 +101,7 @@ public class poeScene : Component
         }
         m_CamEId = mgr.startEffect(c_FadeEffect, m_Camera, this, [c_FadeSeconds, Color4.White]);
         if (m_CamEId > 0) mgr.commandEffect(m_CamEId, cameraEffectCommand.START);
+        m_CameraAnimaton?.Stop();
         if (m_Camera is not null)
         {
             m_Camera.Transform.Position = m_CameraPosition;
@@ -192,7 +195,7 @@ public class poeScene : Component
         {
             lastThrowLine = PoeThrowLine.Format(result, m_ThrowTime, m_Frames, m_Poes, m_Settings);
             m_ThrowTime = -1;
-            Log.Info("moon-block throw: " + lastThrowLine);
+            if (m_LogThrows) Log.Info("moon-block throw: " + lastThrowLine);
         }
         resultReported?.Invoke(result);
         poePanel.instance?.setPoeResult(result);

@@ -176,6 +176,8 @@ public static class PoeSceneBuilder
                 m_ForceUpward = s.ForceUpward,
                 m_HoldDepth = HoldDepth,
                 m_TouchReach = TouchReach,
+                m_HoldMin = new Vector3(-TableSize.X / 2 + HoldMargin, TableCentre.Y + TableSize.Y / 2 + HoldMargin, TableCentre.Z - TableSize.Z / 2 + HoldMargin),
+                m_HoldMax = new Vector3(TableSize.X / 2 - HoldMargin, 8f, TableCentre.Z + TableSize.Z / 2),
             };
             o.AddComponent(item);
             o.SetActive(false);
@@ -192,6 +194,8 @@ public static class PoeSceneBuilder
     /// <summary>The light's direction: from the upper left, in front of the altar.</summary>
     public static readonly Vector3 LightDirection = new(0.35f, -1f, -0.45f);
     private const float ShadowExtent = 1.9f;
+    /// <summary>How far a held block keeps from the table top and the rims.</summary>
+    private const float HoldMargin = 0.7f;
     /// <summary>The blocks' own clip, played whenever they are set out: their meshes rise into the hand.</summary>
     public const string PresentClip = "poe_present";
     public const float PresentSeconds = 0.35f;

@@ -135,7 +135,7 @@ public sealed class PoeThrowTests : IDisposable
             B(0).m_Rigidbody!.AddForce(new Vector3(0, 0, 0.5f), ForceMode.VelocityChange);
             _r.Host.StepFrame();
         }
-        Assert.Equal([poeScene.c_Ready + poePanel.c_NoResult], _results);
+        Assert.Equal([poePanel.c_NoResult], _results);
         Assert.Equal(poeItem.c_Still, B(1).state);
         Assert.True(B(1).m_Rigidbody!.IsKinematic);
     }
