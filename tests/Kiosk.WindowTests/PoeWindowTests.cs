@@ -86,14 +86,18 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
         var (red2, gold2) = Count(rest);
         Assert.True(red2 > 2000 && gold2 > 2000, $"at rest: {red2} red, {gold2} gold pixels");
 
-        var logged = PoeThrowLine.Parse(line, out var error);
-        Assert.Null(error);
-        var replay = logged!.Replay();
-        Assert.Equal(logged.Result, replay.Result);
-        for (var i = 0; i < 2; i++)
-        {
-            Assert.Equal(logged.Rest[i].Position, replay.Positions[i]);
-            Assert.Equal(logged.Rest[i].Rotation, replay.Rotations[i]);
-        }
+        // settled the way an operator would: the kiosk's replay command, in a process of its own
+        var kiosk = Path.Combine(AppContext.BaseDirectory, "kiosk.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(kiosk);
+        psi.ArgumentList.Add("replay");
+        psi.ArgumentList.Add(line);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        Assert.True(p.ExitCode == 0, output + errors);
+        Assert.Contains("replay agrees with the log", output);
+        Assert.Contains($"(logged {PoeThrowLine.Parse(line, out _)!.Result})", output);
     }
 }
