@@ -93,6 +93,9 @@ public sealed record KioskOptions
           --gallery       the widget gallery
         kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]
                           drive the divination service through every birth date and report deviations
+        kiosk replay 'LINE'   re-simulate a logged moon-block throw (a "poe-throw" log line) and compare
+        kiosk throws N [--seed S] [--set Name=value,...]
+                          N seeded moon-block throws with varied swipes: shares and time to rest
         kiosk sound [NAME] [FOLDER]
                           write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
         """;

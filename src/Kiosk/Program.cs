@@ -29,6 +29,7 @@ public static class Program
             return 0;
         }
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
+        if (options.Rest.FirstOrDefault() is "replay" or "throws") return Kiosk.divination.PoeCommands.Run(options.Rest);
         if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
         if (options.Rest.FirstOrDefault() == "sweep")
         {

@@ -35,7 +35,13 @@ public static class KioskScene
     public static readonly Color4 Crimson = Color4.FromHex("#8c1c13");
     public static readonly Color4 Gold = Color4.FromHex("#f2c76e");
 
-    public sealed record Built(SceneObject Root, UIController Controller, Monitor Monitor, List<SceneObject?> Panels, dialogPanel Dialog, dialogPanel2 Question);
+    public sealed record Built(SceneObject Root, UIController Controller, Monitor Monitor, List<SceneObject?> Panels, dialogPanel Dialog, dialogPanel2 Question)
+    {
+        /// <summary>The moon-block throw scene.</summary>
+        public PoeSceneBuilder.Throw Throw { get; init; } = null!;
+    }
+
+    private static PoeSceneBuilder.Throw? s_Throw;
 
     public static Built Build(FrameLoop loop)
     {
@@ -51,11 +57,13 @@ public static class KioskScene
         var ui = Canvas.Create("UIRoot", 0);
         ui.SceneObject.Tag = UICameraTag;
 
+        s_Throw = PoeSceneBuilder.BuildThrowScene(PoeSceneConfig.Throw);
         var panels = new List<SceneObject?>();
         for (var i = 0; i < PanelCount; i++)
             panels.Add(PanelNames[i] is { } name ? BuildPanel(ui.SceneObject, i, name) : null);
 
         var (dialog, question, dialogCanvas) = BuildDialogs();
+        PoeSceneBuilder.BuildLeaveQuestion(DialogSortOrder - 2);
 
         KioskSounds.BuildCatalogue();
         var screenSaver = BuildScreenSaver();
@@ -94,7 +102,7 @@ public static class KioskScene
             m_UIs = panels,
         };
         controllerObject.AddComponent(controller);
-        return new Built(ui.SceneObject, controller, monitor, panels, dialog, question);
+        return new Built(ui.SceneObject, controller, monitor, panels, dialog, question) { Throw = s_Throw! };
     }
 
     private static Panel FullScreen(SceneObject parent, string name, Color4 color) =>
@@ -111,7 +119,8 @@ public static class KioskScene
 
     private static SceneObject BuildPanel(SceneObject canvas, int index, string name)
     {
-        var bg = index == CoverPanel || index == IntermissionPanel ? FullScreen(canvas, name, Crimson) : TempleLook.Background(canvas, name);
+        var bg = index == PoePanel ? FullScreen(canvas, name, Color4.Clear)
+            : index == CoverPanel || index == IntermissionPanel ? FullScreen(canvas, name, Crimson) : TempleLook.Background(canvas, name);
         var o = bg.SceneObject;
         var title = PanelTitles[index];
         switch (index)
@@ -133,7 +142,12 @@ public static class KioskScene
             case MaintenancePanel:
                 BuildMaintenancePanel(o, title);
                 break;
+            case PoePanel:
+                bg.RaycastTarget = false;
+                PoeSceneBuilder.BuildPanel(o, s_Throw!);
+                break;
             default:
+                if (index == KaucimPanel) o.AddComponent<kaucimPanel>();
                 Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);
                 Ui.Label(o, "note", ComingSoon, new Vector2(0, 80), 1600, 48, TextAlign.Center, Ui.TextDark);
                 Ui.Button(o, "backButton", BackToMenu, new Vector2(0, -200), new Vector2(420, 120),
@@ -162,7 +176,10 @@ public static class KioskScene
             Ui.Button(o, "go" + PanelNames[i], PanelTitles[i], new Vector2(x, y), new Vector2(300, 130),
                 onAnimationFinished: _ =>
                 {
-                    if (menuPanel.instance?.forbidden != true) ChangeWithFade(i);
+                    if (menuPanel.instance?.forbidden == true) return;
+                    // until the visitor flows lead there, the moon blocks open for a full consultation
+                    if (i == PoePanel) Kiosk.service.APIDataCenter.defaultManager.apiVerb = "poe";
+                    ChangeWithFade(i);
                 }, fontSize: 42);
         }
     }

@@ -23,7 +23,17 @@ public class PanelGraphTests : IDisposable
             Assert.True(_w.Host.StepUntil(() => _w.Shown(i) && _w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
             Assert.Equal(1, _w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
             reached.Add(i);
-            _w.Host.TapWidget("backButton");
+            if (i == PoePanel)
+            {
+                // the moon-block panel's way back: its leave button, and yes to the question
+                _w.Host.TapWidget(PoeSceneBuilder.LeaveButtonName);
+                Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, 60));
+                _w.Host.TapWidget(PoeSceneBuilder.LeaveYesName);
+            }
+            else
+            {
+                _w.Host.TapWidget("backButton");
+            }
             Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
         }
         Assert.Equal(13, reached.Count);

@@ -1,0 +1,109 @@
+using Platform.Log;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Kiosk.divination;
+
+/// <summary>The answer to the leave question: true when the visitor chose to leave.</summary>
+public delegate void leaveCBF(bool leave);
+
+/// <summary>
+/// The shared yes/no question whether the visitor wants to leave, an overlay above the panels.
+/// It waits hidden after its first activation; <see cref="activate"/> opens it with a question and
+/// the receiver of the answer, which gets the answer once. Main thread only.
+/// </summary>
+public class leaveConfirmPanel : Component
+{
+    public const string c_DefaultMessage = "您現在要離開了嗎?";
+    public const string c_OpenClip = "open";
+
+    private static leaveConfirmPanel? s_Instance;
+    private static string? s_Message;
+    private static leaveCBF? s_CBF;
+
+    // scene-configured
+    public Label? m_Message;
+
+    private bool m_Initialized;
+    private UiAnimator? m_Animation;
+    private List<Widget> m_Alphas = [];
+    private leaveCBF? m_CBF;
+
+    public static leaveConfirmPanel? instance => s_Instance;
+    public bool isOpen => SceneObject.ActiveInHierarchy;
+
+    /// <summary>Opens the question; a null message asks the default question.</summary>
+    public static void activate(leaveCBF? lcbf, string? msg)
+    {
+        s_Message = msg;
+        s_CBF = lcbf;
+        var p = s_Instance;
+        if (p is null)
+        {
+            // no overlay in this scene: the visitor stays, as if they had answered no
+            Log.Error($"leave question missing: {msg ?? c_DefaultMessage}");
+            s_Message = null;
+            s_CBF = null;
+            lcbf?.Invoke(false);
+            return;
+        }
+        if (p.SceneObject.ActiveSelf) p.SceneObject.SetActive(false);   // a question still open is dropped for the new one
+        p.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Closes the question without an answer.</summary>
+    public static void deactivate()
+    {
+        s_Message = null;
+        s_CBF = null;
+        s_Instance?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!m_Initialized)
+        {
+            s_Instance = this;
+            m_Animation = SceneObject.GetComponent<UiAnimator>();
+            m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Initialized = true;
+            SceneObject.SetActive(false);
+            return;
+        }
+        foreach (var w in m_Alphas) w.Alpha = 1;
+        if (m_Message is not null) m_Message.Text = s_Message ?? c_DefaultMessage;
+        s_Message = null;
+        m_CBF = s_CBF;
+        s_CBF = null;
+        m_Animation?.Play(c_OpenClip);
+    }
+
+    public void onButLeaveYes() => answer(true);
+
+    public void onButLeaveNo() => answer(false);
+
+    private void answer(bool leave)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        var cbf = m_CBF;
+        m_CBF = null;
+        cbf?.Invoke(leave);
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!m_Initialized) return;
+        if (m_Message is not null) m_Message.Text = "";
+        m_CBF = null;
+        foreach (var w in m_Alphas) w.Alpha = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(s_Instance, this)) return;
+        s_Instance = null;
+        s_Message = null;
+        s_CBF = null;
+    }
+}
