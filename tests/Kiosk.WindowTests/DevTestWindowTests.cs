@@ -71,15 +71,8 @@ public class DevTestWindowTests : IDisposable
         host.RequestScreenshot(path);
         host.Run(1);
         Assert.True(File.Exists(path), path);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1920, 1080), (img.Width, img.Height));
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        // what is on screen is the panel meant: its title is drawn as text where it stands
+        ScreenCheck.AssertLabelsInked(path);
     }
 
     [WindowFact]

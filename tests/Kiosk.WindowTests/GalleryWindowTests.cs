@@ -17,20 +17,7 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
         if (WindowFixture.HasDisplay) window.Run(_ => KVFramework.resetAll());
     }
 
-    /// <summary>Pixels of a PNG as RGBA bytes (decoded by ImageMagick).</summary>
-    private static (int W, int H, byte[] Rgba) ReadPng(string path)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("identify", ["-format", "%w %h", path]) { RedirectStandardOutput = true };
-        using var id = System.Diagnostics.Process.Start(psi)!;
-        var wh = id.StandardOutput.ReadToEnd().Split(' ').Select(int.Parse).ToArray();
-        id.WaitForExit();
-        var conv = new System.Diagnostics.ProcessStartInfo("convert", [path, "-depth", "8", "rgba:-"]) { RedirectStandardOutput = true };
-        using var p = System.Diagnostics.Process.Start(conv)!;
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        return (wh[0], wh[1], ms.ToArray());
-    }
+    private static (int W, int H, byte[] Rgba) ReadPng(string path) => ScreenCheck.ReadPng(path);
 
     private static string Shoot(WindowHost host, string name)
     {

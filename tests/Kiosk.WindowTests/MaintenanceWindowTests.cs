@@ -65,29 +65,14 @@ public class MaintenanceWindowTests : IDisposable
         return false;
     }
 
-    private static void Shoot(WindowHost host, string path)
+    private static void Shoot(WindowHost host, string path, string label = "title")
     {
         host.RunUntilSettled();                         // the fades and open animations have finished
         host.RequestScreenshot(path);
         host.Run(1);
         Assert.True(File.Exists(path), path);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1920, 1080), (img.Width, img.Height));
-            var colours = new HashSet<uint>();
-            for (var y = 0; y < img.Height; y += 3)
-                for (var x = 0; x < img.Width; x += 3)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
-                }
-            Assert.True(colours.Count > 50, $"{Path.GetFileName(path)}: only {colours.Count} colours, the frame looks blank");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        // the panel on screen is the one meant: its title is drawn as text where it stands
+        ScreenCheck.AssertLabelsInked(path, label);
     }
 
     [WindowFact]
@@ -122,7 +107,7 @@ public class MaintenanceWindowTests : IDisposable
         Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
         debugPanel.instance!.restart();
         Assert.True(RunUntil(host, () => built.Dialog.isOpen && built.Dialog.m_Caption!.Text == booting.c_NoNetwork));
-        Shoot(host, ShotPath("boot-dialog.png"));
+        Shoot(host, ShotPath("boot-dialog.png"), "caption");   // the dialog over the dimmed boot screen
 
         // the network back: the boot goes on to the main menu after the dialog
         KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;

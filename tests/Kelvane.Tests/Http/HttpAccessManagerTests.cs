@@ -196,6 +196,16 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.DoesNotContain(m_Log, l => l.Contains("s3cr3tpw"));
     }
 
+    // the manager's own masking, apart from the log's: what it writes must not need the log to hide a password
+    [Theory]
+    [InlineData("http://h/api/login.php?acc=a&pass=1688&long=1", "http://h/api/login.php?acc=a&pass=***&long=1")]
+    [InlineData("http://h/x?PASS=abc#frag", "http://h/x?PASS=***#frag")]
+    [InlineData("http://h/x?a=1;pass=abc", "http://h/x?a=1;pass=***")]
+    [InlineData("http://h/x?passage=1&bypass=2", "http://h/x?passage=1&bypass=2")]
+    [InlineData("http://h/x?pass=", "http://h/x?pass=***")]
+    public void The_logged_url_leaves_out_the_value_of_pass(string url, string logged) =>
+        Assert.Equal(logged, HttpAccessManager.safeUrl(url));
+
     private static int ClosedPort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

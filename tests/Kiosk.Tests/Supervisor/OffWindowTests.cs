@@ -52,7 +52,10 @@ public class OffWindowTests : IDisposable
         Assert.Equal(s_Today.AddDays(endDay) + hm(windowEnd), w.M.wakeupTime);
         Assert.Equal(-1, w.M.shutdownTimer);
         Assert.Equal(1, w.M.otaState);                                  // and the update cycle started
-        Assert.False(w.M.checkShutdown() && !reached);
+        // inside the window the menu's check begins the shutdown (notice, timer); outside it nothing happens
+        Assert.Equal(reached, w.M.checkShutdown());
+        Assert.Equal(reached, w.M.shutdownTimer > -1);
+        Assert.Equal(reached, dialogPanel.instance!.isOpen);
     }
 
     [Theory]
