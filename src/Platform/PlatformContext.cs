@@ -35,6 +35,7 @@ public static class PlatformContext
         lock (s_Resets) resets = [.. s_Resets];
         foreach (var r in resets) r();
         WorkerJobs.Reset();
+        FrameActivity.Reset();
         SceneWorld.Reset();
         Physics.PhysicsWorld.Reset();
         UiInput.Reset();

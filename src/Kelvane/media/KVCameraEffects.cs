@@ -96,6 +96,7 @@ public abstract class KVCameraEffectFade : Component, IKVCameraEffect
     {
         createResources();
         if (m_Progress == 1) return;
+        FrameActivity.Keep();
         // the frame step runs before the overlay: the first frame after a start is drawn at progress 0
         if (m_Starting) return;
         var d = duration;

@@ -71,5 +71,13 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
     public bool IsKeyPressed(int key) => Raylib.IsKeyPressed((KeyboardKey)key);
 
+    /// <summary>Sleeps until input comes or the time runs out (true when input came); without the X server's events it just sleeps.</summary>
+    public bool WaitForActivity(TimeSpan timeout)
+    {
+        if (_raw is not null) return _raw.WaitForActivity(timeout);
+        Thread.Sleep(timeout);
+        return false;
+    }
+
     public void Dispose() => _raw?.Dispose();
 }

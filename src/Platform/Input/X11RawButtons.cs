@@ -13,7 +13,7 @@ namespace Platform.Input;
 public sealed partial class X11RawButtons : IDisposable
 {
     private const int c_GenericEvent = 35;
-    private const int c_RawButtonPress = 15, c_RawButtonRelease = 16, c_RawTouchBegin = 22, c_RawTouchEnd = 24;
+    private const int c_RawKeyPress = 13, c_RawButtonPress = 15, c_RawButtonRelease = 16, c_RawMotion = 17, c_RawTouchBegin = 22, c_RawTouchEnd = 24;
     private const int c_AllMasterDevices = 1;
 
     private IntPtr _display;
@@ -46,7 +46,7 @@ public sealed partial class X11RawButtons : IDisposable
                 return null;
             }
             var mask = new byte[4];
-            foreach (var e in new[] { c_RawButtonPress, c_RawButtonRelease, c_RawTouchBegin, c_RawTouchEnd }) mask[e >> 3] |= (byte)(1 << (e & 7));
+            foreach (var e in new[] { c_RawKeyPress, c_RawButtonPress, c_RawButtonRelease, c_RawMotion, c_RawTouchBegin, c_RawTouchEnd }) mask[e >> 3] |= (byte)(1 << (e & 7));
             var handle = GCHandle.Alloc(mask, GCHandleType.Pinned);
             try
             {
@@ -92,6 +92,23 @@ public sealed partial class X11RawButtons : IDisposable
             {
                 XFreeEventData(_display, _event);
             }
+        }
+    }
+
+    /// <summary>
+    /// Waits until the server sends anything (a key, a move, a press, a touch) or the time runs out; true
+    /// when something came. What came stays queued for <see cref="Drain"/>.
+    /// </summary>
+    public bool WaitForActivity(TimeSpan timeout)
+    {
+        if (_display == IntPtr.Zero) return false;
+        var end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (true)
+        {
+            if (XPending(_display) > 0) return true;
+            var left = end - Environment.TickCount64;
+            if (left <= 0) return false;
+            Thread.Sleep((int)Math.Min(left, 4));
         }
     }
 

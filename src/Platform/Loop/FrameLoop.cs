@@ -145,6 +145,7 @@ public sealed class FrameLoop
         InputState.Backend = Input;
         Screen.Backend = Renderer;
         Input.Poll();
+        if (Input.PointerSamples.Count > 0 || Input.PointerDown || Input.TextEntered.Length > 0) FrameActivity.KeepFor(1.0);
         for (var i = 0; i < _inputSteps.Count; i++) _inputSteps[i]();
         MessageDelivery.DeliverPending();
         SceneLoader.Step();

@@ -31,10 +31,26 @@ public sealed class WindowHost : IDisposable
         var frames = 0;
         while (!Volatile.Read(ref _closeRequested) && !AppLifetime.IsQuitRequested && !Raylib.WindowShouldClose())
         {
+            var started = Environment.TickCount64;
             Loop.RunFrame();
             frames++;
             if (maxFrames >= 0 && frames >= maxFrames) break;
+            IdleWait(started);
         }
+    }
+
+    /// <summary>
+    /// A still screen is drawn at <see cref="WindowOptions.IdleFps"/>: until the next idle frame is due the
+    /// window sleeps, and wakes at once on input. Nothing waits while something moves, while work is in
+    /// flight, or in a window without a frame cap (tests, benchmarks).
+    /// </summary>
+    private void IdleWait(long frameStarted)
+    {
+        if (Options.IdleFps <= 0 || Options.TargetFps <= 0 || Options.IdleFps >= Options.TargetFps) return;
+        if (!Time.FrameActivity.IsIdle || WorkerJobs.InFlight > 0) return;
+        var rest = 1000 / Options.IdleFps - (Environment.TickCount64 - frameStarted);
+        if (rest <= 0) return;
+        if (_input.WaitForActivity(TimeSpan.FromMilliseconds(rest))) Time.FrameActivity.KeepFor(1.0);
     }
 
     /// <summary>Runs frames until the condition holds (checked after each frame) or the real time runs out; false if it never held.</summary>

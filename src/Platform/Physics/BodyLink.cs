@@ -172,6 +172,7 @@ internal sealed class BodyLink
         if (Detached || Component is null || Body.MotionType != MotionType.Dynamic) return;
         Component.ClampAngular();
         if (!Body.IsActive && _poseKnown) return;
+        Platform.Time.FrameActivity.Keep();   // a body in flight moves on screen
         Quaternion q = Body.Orientation;
         Vector3 p = Body.Position;
         var t = Owner.Transform;

@@ -10,5 +10,7 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Kiosk";
     /// <summary>Frames per second the loop is held to; 0: as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Frames per second while nothing on screen moves (see FrameActivity); 0: always the full rate.</summary>
+    public int IdleFps { get; init; } = 5;
     public bool VSync { get; init; } = true;
 }

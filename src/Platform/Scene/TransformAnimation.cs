@@ -177,6 +177,7 @@ public sealed class TransformAnimator : Component
     {
         var clip = _playing;
         if (clip is null) return;
+        Platform.Time.FrameActivity.Keep();
         _time += Clock.DeltaTime * Speed;
         var length = clip.Length;
         if (clip.Wrap == ClipWrap.Loop)

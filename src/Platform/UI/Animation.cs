@@ -98,6 +98,7 @@ public sealed class UiAnimator : Component
     {
         var clip = _playing;
         if (clip is null) return;
+        FrameActivity.Keep();
         _time += Clock.DeltaTime;
         var end = _time >= clip.Length - 1e-4;
         SampleClip(clip, end ? clip.Length : (float)_time);

@@ -178,6 +178,7 @@ public sealed class ScrollView : Widget, IClipsChildren
     protected internal override void Update()
     {
         var dt = Clock.DeltaTime;
+        if (_dragging || _springTarget is not null || _momentum) FrameActivity.Keep();
         if (_dragging || dt <= 0) return;
         if (_springTarget is { } target)
         {

@@ -97,6 +97,7 @@ public abstract class Tween : Component
     protected internal override void Update()
     {
         if (_finished) return;
+        FrameActivity.Keep();
         _elapsed += Clock.DeltaTime;
         var active = _elapsed - Delay;
         if (active < 0) return;

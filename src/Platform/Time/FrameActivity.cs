@@ -1,0 +1,28 @@
+namespace Platform.Time;
+
+/// <summary>
+/// Whether anything on screen is moving: what animates (clips, tweens, fades, flying bodies, scrolling,
+/// a progress bar) says so each frame it changes, and input says so for a while after it comes. The
+/// window draws at its full rate while something moves and at a low idle rate otherwise, so an idle
+/// kiosk does not spend whole cores drawing the same picture. Main thread only.
+/// </summary>
+public static class FrameActivity
+{
+    private static long s_KeepUntilFrame = -1;
+    private static double s_KeepUntilTime = -1;
+
+    /// <summary>Something changed on screen this frame and will go on changing: the next frames run at full rate.</summary>
+    public static void Keep() => s_KeepUntilFrame = Clock.FrameCount + 1;
+
+    /// <summary>Full rate for at least this many seconds of the frame clock (input, a change just begun).</summary>
+    public static void KeepFor(double seconds) => s_KeepUntilTime = Math.Max(s_KeepUntilTime, Clock.FrameTime + seconds);
+
+    /// <summary>True while the screen is still: nothing asked for full rate in the last frame or time span.</summary>
+    public static bool IsIdle => Clock.FrameCount > s_KeepUntilFrame && Clock.FrameTime >= s_KeepUntilTime;
+
+    public static void Reset()
+    {
+        s_KeepUntilFrame = -1;
+        s_KeepUntilTime = -1;
+    }
+}
