@@ -133,6 +133,12 @@ public static class KioskScene
             case MaintenancePanel:
                 BuildMaintenancePanel(o, title);
                 break;
+            case CalendarPanel:
+                EnquirerPanelBuilder.BuildCalendarPanel(o, title);
+                break;
+            case EnquirerPanel:
+                EnquirerPanelBuilder.BuildUserInfoPanel(o, title);
+                break;
             default:
                 Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);
                 Ui.Label(o, "note", ComingSoon, new Vector2(0, 80), 1600, 48, TextAlign.Center, Ui.TextDark);

@@ -24,6 +24,12 @@ public class PanelGraphTests : IDisposable
             Assert.Equal(1, _w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
             reached.Add(i);
             _w.Host.TapWidget("backButton");
+            if (i == EnquirerPanel)
+            {
+                // the enquirer details go back to the calendar choice, and that to the menu
+                Assert.True(_w.Host.StepUntil(() => _w.Shown(CalendarPanel) && _w.Scene.Controller.state == 0, 300), "no way back from the enquirer details");
+                _w.Host.TapWidget("backButton");
+            }
             Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
         }
         Assert.Equal(13, reached.Count);
