@@ -237,14 +237,14 @@ public sealed class userInfoPanel : Component
         var kept = true;
         if (m_Month < 1 || m_Month > months)
         {
-            Log.Warn($"enquirer details: saved month {m_Month} of {m_Year} does not exist; to be chosen again");
+            Log.Warn("enquirer details: the saved month is not one of its year by the calendar tables; to be chosen again");
             m_Month = -1;
             m_MonthName = null;
             kept = false;
         }
         if (m_Day < 1 || m_Day > daysOf(m_Calendar, m_Year, m_Month))
         {
-            if (m_Month != -1) Log.Warn($"enquirer details: saved day {m_Day} of month {m_Month} of {m_Year} does not exist; to be chosen again");
+            if (m_Month != -1) Log.Warn("enquirer details: the saved day is not one of its month by the calendar tables; to be chosen again");
             m_Day = -1;
             m_DayName = null;
             kept = false;
