@@ -146,6 +146,12 @@ public static class KioskScene
                 bg.RaycastTarget = false;
                 PoeSceneBuilder.BuildPanel(o, s_Throw!);
                 break;
+            case CalendarPanel:
+                EnquirerPanelBuilder.BuildCalendarPanel(o, title);
+                break;
+            case EnquirerPanel:
+                EnquirerPanelBuilder.BuildUserInfoPanel(o, title);
+                break;
             default:
                 if (index == KaucimPanel) o.AddComponent<kaucimPanel>();
                 Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);

@@ -154,7 +154,8 @@ public static class Ui
         });
         list.Populate(items.Count, (o, i) =>
         {
-            o.GetComponentInChildren<Label>()!.Text = items[i];
+            // the list may be built under an object not yet shown
+            o.GetComponentInChildren<Label>(true)!.Text = items[i];
             var idx = i;
             if (onItemClicked is not null) o.GetComponent<Button>()!.ClickAnimationFinished += _ => onItemClicked(idx);
         });

@@ -33,6 +33,12 @@ public class PanelGraphTests : IDisposable
             else
             {
                 _w.Host.TapWidget("backButton");
+                if (i == EnquirerPanel)
+                {
+                    // the enquirer details go back to the calendar choice, and that to the menu
+                    Assert.True(_w.Host.StepUntil(() => _w.Shown(CalendarPanel) && _w.Scene.Controller.state == 0, 300), "no way back from the enquirer details");
+                    _w.Host.TapWidget("backButton");
+                }
             }
             Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
         }

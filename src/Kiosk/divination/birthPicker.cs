@@ -1,0 +1,250 @@
+using Kelvane.PerpetualCalendar;
+using Platform.Scene;
+using Platform.Time;
+using Platform.UI;
+using Monitor = Kiosk.kiosk.Monitor;
+
+namespace Kiosk.divination;
+
+/// <summary>
+/// A scrolling picker over the enquirer panel for one part of the birth date: a wrap-around list
+/// whose items are named in the calendar the visitor chose. Tapping an item chooses it (after its
+/// click animation); cancel keeps the previous choice; after <see cref="m_WaitingTime"/> seconds
+/// without a choice the picker closes by itself. The kiosk's idle timer is paused while it is
+/// open. The items are made once by the scene; their names are filled in at every opening. Main
+/// thread only.
+/// </summary>
+public abstract class birthPicker : Component
+{
+    protected static bool s_ResetPosition;
+
+    // scene-configured
+    public Label? m_Caption;
+    public ScrollView? m_ScrollView;
+    public CenterOnChild? m_CenterOnChild;
+    public TemplateList? m_List;
+    /// <summary>Seconds after which the picker closes by itself; 0 or less: never.</summary>
+    public float m_WaitingTime;
+    /// <summary>Index of the item the list is centred on when it opens with <see cref="resetPosition"/>.</summary>
+    public int m_CenterOn;
+
+    protected float m_Timer = -1;
+    protected readonly Dictionary<int, string?> m_NameMappings = [];
+    private bool m_Initialized;
+    private bool m_PressedWhileMoving;
+
+    /// <summary>Set before opening: the next opening centres the list on its centre item.</summary>
+    public static bool resetPosition { set => s_ResetPosition = value; }
+
+    /// <summary>Number of items in the list.</summary>
+    public int count => m_List?.Items.Count ?? 0;
+
+    /// <summary>The value of an item (a year, a month or a day).</summary>
+    public abstract int valueAt(int index);
+
+    /// <summary>The item's long name in the chosen calendar; null when the calendar has none.</summary>
+    protected abstract string? longName(int value);
+
+    /// <summary>The short name stored with the choice and shown on the date button.</summary>
+    protected abstract string? shortName(int value);
+
+    /// <summary>Hands the choice to the enquirer panel.</summary>
+    protected abstract void store(int value, string? name);
+
+    /// <summary>The short name the last opening gave a value.</summary>
+    public string? nameOf(int value) => m_NameMappings.GetValueOrDefault(value);
+
+    /// <summary>The item's label text as shown.</summary>
+    public string itemText(int index) => m_List?.Items[index].GetComponentInChildren<Label>(true)?.Text ?? "";
+
+    /// <summary>The value of the item in the middle of the list.</summary>
+    public int centredValue
+    {
+        get
+        {
+            var c = m_CenterOnChild?.Centered;
+            if (c is null || m_List is null) return -1;
+            for (var i = 0; i < m_List.Items.Count; i++)
+                if (ReferenceEquals(m_List.Items[i], c)) return valueAt(i);
+            return -1;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!m_Initialized)
+        {
+            m_Initialized = true;
+            if (m_ScrollView is not null) m_ScrollView.DragStarted += _ => restartTimer();
+            if (m_List is not null)
+                foreach (var item in m_List.Items)
+                    if (item.GetComponent<Button>() is { } b) b.PressChanged += onItemPressed;
+        }
+        foreach (var w in SceneObject.GetComponentsInChildren<Widget>(true)) w.Alpha = 1;
+        SceneObject.GetComponent<UiAnimator>()?.Play(userInfoPanel.c_ShowClip);
+        fillNames();
+        m_PressedWhileMoving = false;
+        restartTimer();
+        if (s_ResetPosition)
+        {
+            s_ResetPosition = false;
+            if (m_List is not null && m_CenterOn >= 0 && m_CenterOn < m_List.Items.Count)
+                m_CenterOnChild?.CenterOn(m_List.Items[m_CenterOn], instant: true);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        m_Timer = -1;
+        m_ScrollView?.StopMovement();
+        Monitor.instance?.resumeIdleTimer();
+    }
+
+    private void fillNames()
+    {
+        m_NameMappings.Clear();
+        if (m_List is null) return;
+        for (var i = 0; i < m_List.Items.Count; i++)
+        {
+            var v = valueAt(i);
+            var item = m_List.Items[i];
+            var name = longName(v);
+            if (item.GetComponentInChildren<Label>(true) is { } l) l.Text = name ?? "";
+            // a year the calendar cannot name (before or after its tables) is not offered
+            if (item.GetComponent<Button>() is { } b) b.Interactable = name is not null;
+            m_NameMappings[v] = name is null ? null : shortName(v);
+        }
+    }
+
+    private void restartTimer() => m_Timer = m_WaitingTime > 0 ? Clock.FrameTime + m_WaitingTime : -1;
+
+    /// <summary>A finger that lands on the list while it still glides stops it there; that touch chooses nothing.</summary>
+    private void onItemPressed(Button b, bool down)
+    {
+        if (!down) return;
+        restartTimer();
+        m_PressedWhileMoving = m_ScrollView?.IsMoving == true && m_ScrollView.Velocity != 0;
+        if (!m_PressedWhileMoving) return;
+        m_ScrollView!.StopMovement();
+        m_CenterOnChild?.Recenter();
+    }
+
+    /// <summary>An item was tapped and its click animation has finished: that value is chosen.</summary>
+    public void onItemClicked(int v)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        if (m_PressedWhileMoving)
+        {
+            m_PressedWhileMoving = false;
+            return;
+        }
+        if (!m_NameMappings.TryGetValue(v, out var name) || name is null) return;
+        store(v, name);
+        userInfoPanel.validateBirth();
+        deactivate();
+    }
+
+    public void onButCancel()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        userInfoPanel.validateBirth();
+        deactivate();
+    }
+
+    /// <summary>Closes the picker; the idle timer runs again.</summary>
+    public void deactivate()
+    {
+        foreach (var w in SceneObject.GetComponentsInChildren<Widget>(true)) w.Alpha = 0;
+        SceneObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (m_Timer <= -1 || Clock.FrameTime < m_Timer) return;
+        m_Timer = -1;
+        deactivate();
+    }
+}
+
+/// <summary>The years before the current one, named in the visitor's calendar.</summary>
+public sealed class birthPickerYear : birthPicker
+{
+    /// <summary>Years offered: the <see cref="m_Count"/> years before the current one.</summary>
+    public int m_Count = 120;
+    public int m_Min;
+
+    protected override void OnEnable()
+    {
+        // the current year is never offered
+        m_Min = Clock.Now.Year - m_Count;
+        base.OnEnable();
+    }
+
+    public override int valueAt(int index) => m_Min + index;
+
+    protected override string? longName(int value) => userInfoPanel.calendarType switch
+    {
+        userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarYearName(value),
+        userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraYearName(value),
+        _ => KVPerpetualCalendar.getGregorianYearName(value),
+    };
+
+    protected override string? shortName(int value) => userInfoPanel.calendarType switch
+    {
+        userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarYearShortName(value),
+        userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraYearShortName(value),
+        _ => KVPerpetualCalendar.getGregorianYearShortName(value),
+    };
+
+    protected override void store(int value, string? name)
+    {
+        userInfoPanel.birthYear = value;
+        userInfoPanel.birthYearName = name;
+    }
+}
+
+/// <summary>The months of the chosen year: 12, or the 13 ordinal months of a lunisolar year with a leap month.</summary>
+public sealed class birthPickerMonth : birthPicker
+{
+    public override int valueAt(int index) => index + 1;
+
+    protected override string? longName(int value)
+    {
+        var year = userInfoPanel.birthYear;
+        return userInfoPanel.calendarType switch
+        {
+            userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarMonthName(year, value),
+            userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraMonthName(year, value),
+            _ => KVPerpetualCalendar.getGregorianMonthName(year, value),
+        };
+    }
+
+    protected override string? shortName(int value) => userInfoPanel.monthShortName(userInfoPanel.calendarType, userInfoPanel.birthYear, value);
+
+    protected override void store(int value, string? name)
+    {
+        userInfoPanel.birthMonth = value;
+        userInfoPanel.birthMonthName = name;
+    }
+}
+
+/// <summary>The days of the chosen month (28 to 31, or 29 and 30 in the lunisolar calendar).</summary>
+public sealed class birthPickerDay : birthPicker
+{
+    public override int valueAt(int index) => index + 1;
+
+    protected override string? longName(int value) => userInfoPanel.calendarType switch
+    {
+        userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarDayName(value),
+        userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraDayName(value),
+        _ => KVPerpetualCalendar.getGregorianDayName(value),
+    };
+
+    protected override string? shortName(int value) => userInfoPanel.dayShortName(userInfoPanel.calendarType, value);
+
+    protected override void store(int value, string? name)
+    {
+        userInfoPanel.birthDay = value;
+        userInfoPanel.birthDayName = name;
+    }
+}
