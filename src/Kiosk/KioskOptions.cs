@@ -93,6 +93,9 @@ public sealed record KioskOptions
           --gallery       the widget gallery
         kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]
                           drive the divination service through every birth date and report deviations
+        kiosk selftest [--service URL] [--data DIR]
+                          walk one visit of each kind headless through the panels against the service;
+                          one line per step, then "selftest passed" (exit 0) or the failing step (exit 1)
         kiosk sound [NAME] [FOLDER]
                           write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
         """;

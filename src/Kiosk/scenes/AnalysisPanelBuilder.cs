@@ -72,8 +72,9 @@ public static class AnalysisPanelBuilder
             var score = Ui.Label(b.SceneObject, "score", new string('★', i + 1), new Vector2(0, 40), 230, 30, TextAlign.Center, TempleLook.Gold);
             score.Overflow = LabelOverflow.ShrinkContent;
             score.Size = new Vector2(230, 40);
-            b.Label!.SceneObject.Transform.LocalPosition = new Vector3(0, -22, 0);
-            b.Label.Size = new Vector2(230, 70);
+            var words = b.SceneObject.FindChild("label")!.GetComponent<Label>()!;
+            words.SceneObject.Transform.LocalPosition = new Vector3(0, -22, 0);
+            words.Size = new Vector2(230, 70);
         }
         Ui.Label(box.SceneObject, "hint", EnqueteHint, new Vector2(0, -190), 1400, 40, TextAlign.Center, TempleLook.Ink);
         panel.m_Enquete = overlay;
