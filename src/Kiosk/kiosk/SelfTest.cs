@@ -110,14 +110,8 @@ public sealed class SelfTest
                 // the menu, enquirer, category and moon-block panels' part, as they leave it
                 step("poe: three holy throws recorded for the first kind of question", () =>
                 {
-                    startVisit("poe", "poe");
-                    var dc = APIDataCenter.defaultManager;
-                    dc.apiObject = firstCategory();
-                    dc.addDynamicAPIUrlParameter("poe", "poe1", 1);
-                    dc.addDynamicAPIUrlParameter("poe", "poe2", 1);
-                    dc.addDynamicAPIUrlParameter("poe", "poe3", 1);
-                    dc.addDynamicAPIUrlParameter("poe", "res", 1);
-                    dc.addDynamicAPIUrlParameter("detail", "res", 1);
+                    onMenu("poe");
+                    prepareVisit("poe", firstCategory());
                     change(SubmitPanel);
                 }, () => shown(SubmitPanel));
                 step("poe: the interpretation shows", () => { }, () => shown(AnalysisPanel));
@@ -127,13 +121,10 @@ public sealed class SelfTest
                 // the stick drawing and its confirming throw, as they leave it
                 step("kaucim: a stick drawn and confirmed", () =>
                 {
-                    startVisit("kaucim", "kaucim");
-                    var dc = APIDataCenter.defaultManager;
-                    var sticks = dc.retrieveAllDivinationSticks();
+                    onMenu("kaucim");
+                    var sticks = APIDataCenter.defaultManager.retrieveAllDivinationSticks();
                     if (sticks.Length == 0) throw new StepFailed(line("kaucim: the stick set is empty"));
-                    var stick = sticks[sticks.Length / 2].dsid;
-                    dc.apiObject = stick;
-                    dc.addDynamicAPIUrlParameter("kaucim", "dsid", stick);
+                    prepareVisit("kaucim", sticks[sticks.Length / 2].dsid);
                     change(SubmitPanel);
                 }, () => shown(SubmitPanel));
                 stickResult("kaucim");
@@ -141,7 +132,8 @@ public sealed class SelfTest
             case "gaaicim":
                 step("gaaicim: the stick-number panel lists the set", () =>
                 {
-                    startVisit("gaaicim", "gaaicim");
+                    onMenu("gaaicim");
+                    prepareVisit("gaaicim", null);
                     change(GaaicimPanel);
                 }, () => shown(GaaicimPanel) && m_Scene.Controller.state == 0);
                 step("gaaicim: tap the centred stick", () => tap(GaaicimPanel, centredStick()), () => active(GaaicimPanel, "confirmPanel"));
@@ -153,8 +145,8 @@ public sealed class SelfTest
             case "month":
                 step(kind + ": the fortune asked for the first kind of question", () =>
                 {
-                    startVisit(kind, "poe");
-                    APIDataCenter.defaultManager.apiObject = firstCategory();
+                    onMenu(kind);
+                    prepareVisit(kind, firstCategory());
                     change(SubmitPanel);
                 }, () => shown(SubmitPanel));
                 var filed = count("enquete");
@@ -185,16 +177,40 @@ public sealed class SelfTest
         step(kind + ": back to the main menu", () => { }, () => shown(MenuPanel) && m_Scene.Controller.state == 0);
     }
 
-    /// <summary>What the main menu and the enquirer panel leave behind: the verb, and the visitor on the endpoint.</summary>
-    private void startVisit(string verb, string endpoint)
+    private void onMenu(string verb)
     {
         if (!shown(MenuPanel)) throw new StepFailed(line(verb + ": not on the main menu"));
+    }
+
+    /// <summary>
+    /// What the panels before the result submission leave behind for a visit: the verb (main menu), the
+    /// visitor on the donation and the kind's endpoint (enquirer details), and the subject: the kind of
+    /// question for moon blocks and fortunes (category choice, with three holy throws for moon blocks),
+    /// the stick for the stick kinds (stick drawing or stick number; none: chosen on the stick-number panel).
+    /// </summary>
+    public static void prepareVisit(string verb, string? subject)
+    {
         var dc = APIDataCenter.defaultManager;
+        var endpoint = verb is "kaucim" or "gaaicim" ? verb : "poe";
         dc.apiVerb = verb;
         dc.apiObject = null;
         dc.addDynamicAPIUrlParameter("donate", "gnd", 1, "bld", 2, "brt", "05/20/1980");
-        dc.addDynamicAPIUrlParameter(endpoint, "gnd", 1, "bld", 2, "brt", "05/20/1980");
         Monitor.instance?.flushIRMonitoring();
+        dc.addDynamicAPIUrlParameter(endpoint, "gnd", 1, "bld", 2, "brt", "05/20/1980");
+        if (subject is null) return;
+        dc.apiObject = subject;
+        if (endpoint != "poe")
+        {
+            dc.addDynamicAPIUrlParameter(endpoint, "dsid", subject);
+        }
+        else if (verb == "poe")
+        {
+            dc.addDynamicAPIUrlParameter("poe", "poe1", 1);
+            dc.addDynamicAPIUrlParameter("poe", "poe2", 1);
+            dc.addDynamicAPIUrlParameter("poe", "poe3", 1);
+            dc.addDynamicAPIUrlParameter("poe", "res", 1);
+            dc.addDynamicAPIUrlParameter("detail", "res", 1);
+        }
     }
 
     private string firstCategory()
