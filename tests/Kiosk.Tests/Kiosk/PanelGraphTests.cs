@@ -23,9 +23,37 @@ public class PanelGraphTests : IDisposable
             Assert.True(_w.Host.StepUntil(() => _w.Shown(i) && _w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
             Assert.Equal(1, _w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
             reached.Add(i);
-            _w.Host.TapWidget("backButton");
-            Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
+            var frames = Leave(i);
+            Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, frames), $"no way back from {i}");
         }
         Assert.Equal(13, reached.Count);
+    }
+
+    /// <summary>Takes the panel's own way out; the frames the way back may take.</summary>
+    private int Leave(int panel)
+    {
+        switch (panel)
+        {
+            case GaaicimPanel:
+                _w.Host.TapWidget("cancelButton");
+                return 300;
+            case DivinationPanel or DailyPanel:
+                _w.Host.TapWidget("leaveButton");
+                Assert.True(_w.Host.StepUntil(() => global::Kiosk.divination.dialogPanel2.instance!.SceneObject.ActiveSelf, 60));
+                _w.Host.TapWidget("okButton");
+                return 60 * 8;                                  // through the closing panel
+            case AnalysisPanel:
+                _w.Host.TapWidget("closeButton");
+                Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find("enquete3") is not null, 60));
+                _w.Host.TapWidget("enquete3");
+                return 60 * 8;
+            case ClosingPanel:
+                return 60 * 8;                                  // by itself
+            case SubmitPanel:
+                return 60 * 100;                                // nothing to send: the idle timer returns
+            default:
+                _w.Host.TapWidget("backButton");
+                return 300;
+        }
     }
 }
