@@ -25,6 +25,8 @@ public static class AnalysisPanelBuilder
         var caption = TempleLook.Title(o, "");
         var view = Ui.ScrollView(o, "textScroll", new Vector2(0, 40), new Vector2(1600, 650));
         var table = view.Content;
+        // items of their own heights, stacked by the panel: no grid of equal cells
+        SceneWorld.Destroy(table.GetComponent<Grid>()!);
         var content = Ui.Label(table, "000", "", Vector2.Zero, ListWidth, 48, TextAlign.Left, TempleLook.Ink);
         content.LineSpacing = 1.5f;
 

@@ -35,6 +35,8 @@ public class VisitTests : IDisposable
 
     private static string Flat(string? vertical) => (vertical ?? "").Replace("\n", "", StringComparison.Ordinal);
 
+    private static float Top(SceneObject o) => o.Transform.LocalPosition.Y + o.GetComponent<Widget>()!.Size.Y / 2;
+
     private int Calls(string name) => _answers.Count(a => a.Name == name);
 
     [Fact]
@@ -96,6 +98,15 @@ public class VisitTests : IDisposable
         Assert.Equal(first.scrb!.Count, items.Count);
         Assert.Equal("001", items[0].Name);
         Assert.Equal(first.messages![0], items[0].Children[1].GetComponent<Label>()!.Text);
+        // stacked from the top of the view, each below the one before
+        var column = analysis.m_TableT.Children.ToList();
+        for (var i = 1; i < column.Count; i++)
+        {
+            float Bottom(SceneObject o) => o.Transform.LocalPosition.Y - o.GetComponent<Widget>()!.Size.Y / 2;
+            Assert.True(Bottom(column[i - 1]) > Top(column[i]), $"{column[i].Name} overlaps {column[i - 1].Name}");
+        }
+        var view = analysis.m_Scroll!;
+        Assert.Equal(view.Size.Y / 2, analysis.m_Scroll.Offset + Top(column[0]), 1);
 
         _w.Host.TapWidget("closeButton");
         Until(() => analysis.m_Enquete!.ActiveSelf, "no survey");
