@@ -98,6 +98,8 @@ public class MaintenanceWindowTests : IDisposable
 
     private void ThroughThePanels(WindowHost host)
     {
+        // the boot's hold-back counts from the application's start: here, the scene's (not the first window test's)
+        Platform.Time.Clock.MarkApplicationStart();
         var built = KioskScene.Build(host.Loop);
 
         // the boot screen with its loading bar, then debug mode during the hold-back: the maintenance panel
