@@ -96,6 +96,9 @@ public sealed record KioskOptions
         kiosk replay 'LINE'   re-simulate a logged moon-block throw (a "poe-throw" log line) and compare
         kiosk throws N [--seed S] [--set Name=value,...]
                           N seeded moon-block throws with varied swipes: shares and time to rest
+        kiosk selftest [--service URL] [--data DIR]
+                          walk one visit of each kind headless through the panels against the service;
+                          one line per step, then "selftest passed" (exit 0) or the failing step (exit 1)
         kiosk sound [NAME] [FOLDER]
                           write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
         """;

@@ -44,6 +44,7 @@ public static class Program
                 Log.CloseFile();
             }
         }
+        if (options.Rest.FirstOrDefault() == "selftest") return Kiosk.kiosk.SelfTest.Run(options);
         return Run(options);
     }
 

@@ -83,7 +83,7 @@ public class MaintenanceWindowTests : IDisposable
 
     private void ThroughThePanels(WindowHost host)
     {
-        // the boot's hold-back counts from the application's start: here, the scene's
+        // the boot's hold-back counts from the application's start: here, the scene's (not the first window test's)
         Platform.Time.Clock.MarkApplicationStart();
         var built = KioskScene.Build(host.Loop);
 

@@ -144,7 +144,13 @@ public class booting : Component
         if (m_State == 2)
         {
             m_KaucimScene?.SetActive(true);
-            m_GodPanel?.SetActive(true);
+            // the worship panel's first activation subscribes its listener and starts its loads; it then
+            // waits hidden until a visit opens it, so that it is never drawn over the cover or the menu
+            if (m_GodPanel is { } god && !god.ActiveSelf)
+            {
+                god.SetActive(true);
+                if (!ReferenceEquals(UIController.instance?.currentUI, god)) god.SetActive(false);
+            }
             m_State = 3;
             m_Timer = Clock.FrameTime + c_HandOverDelay;
         }

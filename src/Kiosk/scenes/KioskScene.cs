@@ -75,7 +75,8 @@ public static class KioskScene
             onAnimationFinished: _ => devTests.open(maintenance), fontSize: 40);
 
         var supervisor = new SceneObject("kioskStart");
-        supervisor.AddComponent(new booting { Enabled = false });  // the supervisor enables it after the hold-back
+        // the supervisor enables it after the hold-back; the stick scene joins when it exists
+        supervisor.AddComponent(new booting { Enabled = false, m_GodPanel = panels[WorshipPanel] });
         var monitor = new Monitor
         {
             m_ForceUIIndex = HomePanel,
@@ -131,8 +132,14 @@ public static class KioskScene
                 o.AddComponent<coverPanel>();
                 break;
             case IntermissionPanel:
-                Ui.Label(o, "title", title, new Vector2(0, 0), 1400, 72, TextAlign.Center, Gold);
+                ClosingPanelBuilder.BuildIntermission(o, title);
                 break;
+            case SubmitPanel: SendingPanelBuilder.Build(o); break;
+            case AnalysisPanel: AnalysisPanelBuilder.Build(o); break;
+            case ClosingPanel: ClosingPanelBuilder.BuildClosing(o); break;
+            case GaaicimPanel: GaaicimPanelBuilder.Build(o); break;
+            case DivinationPanel: DivinationPanelBuilder.Build(o); break;
+            case DailyPanel: DailyPanelBuilder.Build(o); break;
             case MenuPanel:
                 BuildMenuPlaceholder(o, title);
                 break;

@@ -23,25 +23,49 @@ public class PanelGraphTests : IDisposable
             Assert.True(_w.Host.StepUntil(() => _w.Shown(i) && _w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
             Assert.Equal(1, _w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
             reached.Add(i);
-            if (i == PoePanel)
-            {
+            var frames = Leave(i);
+            Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, frames), $"no way back from {i}");
+        }
+        Assert.Equal(13, reached.Count);
+    }
+
+    /// <summary>Takes the panel's own way out; the frames the way back may take.</summary>
+    private int Leave(int panel)
+    {
+        switch (panel)
+        {
+            case GaaicimPanel:
+                _w.Host.TapWidget("cancelButton");
+                return 300;
+            case DivinationPanel or DailyPanel:
+                _w.Host.TapWidget("leaveButton");
+                Assert.True(_w.Host.StepUntil(() => global::Kiosk.divination.dialogPanel2.instance!.SceneObject.ActiveSelf, 60));
+                _w.Host.TapWidget("okButton");
+                return 60 * 8;                                  // through the closing panel
+            case AnalysisPanel:
+                _w.Host.TapWidget("closeButton");
+                Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find("enquete3") is not null, 60));
+                _w.Host.TapWidget("enquete3");
+                return 60 * 8;
+            case ClosingPanel:
+                return 60 * 8;                                  // by itself
+            case SubmitPanel:
+                return 60 * 100;                                // nothing to send: the idle timer returns
+            case PoePanel:
                 // the moon-block panel's way back: its leave button, and yes to the question
                 _w.Host.TapWidget(PoeSceneBuilder.LeaveButtonName);
                 Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, 60));
                 _w.Host.TapWidget(PoeSceneBuilder.LeaveYesName);
-            }
-            else
-            {
+                return 300;
+            case EnquirerPanel:
+                // the enquirer details go back to the calendar choice, and that to the menu
                 _w.Host.TapWidget("backButton");
-                if (i == EnquirerPanel)
-                {
-                    // the enquirer details go back to the calendar choice, and that to the menu
-                    Assert.True(_w.Host.StepUntil(() => _w.Shown(CalendarPanel) && _w.Scene.Controller.state == 0, 300), "no way back from the enquirer details");
-                    _w.Host.TapWidget("backButton");
-                }
-            }
-            Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
+                Assert.True(_w.Host.StepUntil(() => _w.Shown(CalendarPanel) && _w.Scene!.Controller.state == 0, 300), "no way back from the enquirer details");
+                _w.Host.TapWidget("backButton");
+                return 300;
+            default:
+                _w.Host.TapWidget("backButton");
+                return 300;
         }
-        Assert.Equal(13, reached.Count);
     }
 }

@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Text;
+using Kelvane;
+using Kiosk.service;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Kiosk.divination;
+
+/// <summary>
+/// The daily fortune (today, tomorrow or this month) for one kind of question: luck word, text and
+/// one reminder. It files the top rating for the fortune itself as soon as it opens.
+/// </summary>
+public class dailyPanel : Component
+{
+    public const string c_Fortune = "運勢";
+    public const int c_Satisfaction = 5;
+
+    /// <summary>Local positions and sizes of the text block without and with a reminder.</summary>
+    public static readonly Vector2 c_TallPosition = new(-221, 12), c_ShortPosition = new(-221, 125);
+    public static readonly Vector2 c_TallSize = new(1155, 500), c_ShortSize = new(1155, 330);
+
+    // scene-configured
+    /// <summary>The captions of today, tomorrow and this month.</summary>
+    public string[] m_CaptionTexs = ["今日運勢", "明日運勢", "本月運勢"];
+    public Label? m_TexCaption;
+    public SceneObject? m_ButLeave;
+    public SceneObject? m_ButLight;
+    public Label? m_LabDaily;
+    public Label? m_LabLuck1;
+    public Label? m_LabLuck2;
+    public SceneObject? m_TraDivination;
+    public Label? m_LabDivination;
+    public SceneObject? m_GoReminderTitle;
+    public SceneObject? m_GoReminder;
+    public Label? m_LabReminder;
+    public int m_ClosingIndex = 10;
+
+    private int m_Verb;
+    private int m_Id = -1;
+    private bool m_Listening;
+    private bool m_Initialized;
+    private UiAnimator? m_Animation;
+    private List<Widget> m_Alphas = [];
+
+    public int verb => m_Verb;
+    public int surveyId => m_Id;
+
+    /// <summary>The luck word of a daily record's score.</summary>
+    public static string luckWord(int scra) => scra switch
+    {
+        <= -2 => "下下",
+        -1 => "中下",
+        0 => "中",
+        1 => "中吉",
+        2 => "上吉",
+        3 => "大吉",
+        _ => "大大吉",
+    };
+
+    /// <summary>One character a line.</summary>
+    public static string vertical(string text)
+    {
+        var sb = new StringBuilder();
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(r.ToString());
+        }
+        return sb.ToString();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!m_Initialized)
+        {
+            m_Animation = SceneObject.GetComponent<UiAnimator>();
+            m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Initialized = true;
+        }
+        foreach (var w in m_Alphas) w.Alpha = 1;
+        if (m_Animation?.PlayOnEnable is { } clip) m_Animation.Play(clip);
+        var dc = APIDataCenter.defaultManager;
+        var caption = dc.apiVerb switch { "today" => 0, "tomorrow" => 1, "month" => 2, _ => -1 };
+        if (caption >= 0)
+        {
+            m_Verb = 4 + caption;
+            if (m_TexCaption is not null) m_TexCaption.Text = m_CaptionTexs[caption];
+        }
+        var answer = dc.apiObject as APIDivinatePoe;
+        var d = answer?.getSpecificPoeData();
+        if (answer is null || d is null)
+        {
+            m_GoReminderTitle?.SetActive(false);
+            m_GoReminder?.SetActive(false);
+            return;
+        }
+        dc.addDynamicAPIUrlParameter("enquete", "dtype", 0, "drid", answer.drid, "dwsid", d.dwsid, "dwcid", d.dwcid);
+        dc.addDynamicAPIUrlParameter("enquete", "sat", c_Satisfaction);
+        listen(true);
+        m_Id = dc.retrieveAPIData("enquete", null, -1, -1);
+        if (m_Id <= 0) listen(false);
+        if (m_LabDaily is not null) m_LabDaily.Text = vertical((dc.retrieveCategoryName(d.dwcid ?? "") ?? "") + c_Fortune);
+        var word = luckWord(d.scra);
+        if (m_LabLuck1 is not null) m_LabLuck1.Text = word;
+        if (m_LabLuck2 is not null) m_LabLuck2.Text = word;
+        var withReminder = d.resetDivinationWordReminder(-1) > 0;
+        if (m_TraDivination is not null)
+        {
+            var p = withReminder ? c_ShortPosition : c_TallPosition;
+            m_TraDivination.Transform.LocalPosition = new Vector3(p, 0);
+        }
+        if (m_LabDivination is not null)
+        {
+            m_LabDivination.Size = withReminder ? c_ShortSize : c_TallSize;
+            m_LabDivination.Text = d.message ?? "";
+        }
+        if (withReminder && m_LabReminder is not null) m_LabReminder.Text = d.divinationWordReminderScoreMessageRandom ?? "";
+        m_GoReminderTitle?.SetActive(withReminder);
+        m_GoReminder?.SetActive(withReminder);
+    }
+
+    private void listen(bool on)
+    {
+        if (on == m_Listening) return;
+        if (on) APIDataCenter.defaultManager.apiEvent += apiDataCBF;
+        else if (APIDataCenter.hasManager) APIDataCenter.defaultManager.apiEvent -= apiDataCBF;
+        m_Listening = on;
+    }
+
+    public void apiDataCBF(bool status, int id, string name, object? obj, object? userData)
+    {
+        if (id != m_Id) return;
+        m_Id = -1;
+        listen(false);
+    }
+
+    public void onButLeave() => dialogPanel2.showDialog("", divinationPanel.c_LeaveMessage, onButLeaveConfirm);
+
+    public void onButLeaveConfirm(bool leave)
+    {
+        if (leave) UIController.instance?.changeUI(m_ClosingIndex);
+    }
+
+    /// <summary>The lamp button: nothing yet.</summary>
+    public void onButLight()
+    {
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var w in m_Alphas) w.Alpha = 0;
+        m_GoReminderTitle?.SetActive(false);
+        m_GoReminder?.SetActive(false);
+    }
+
+    protected override void OnDestroy() => listen(false);
+}

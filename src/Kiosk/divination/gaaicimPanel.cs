@@ -1,0 +1,102 @@
+using Kelvane;
+using Kiosk.service;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Kiosk.divination;
+
+/// <summary>
+/// The stick number: the visitor picks the stick drawn elsewhere from the temple's whole set,
+/// confirms it, and goes on to the result submission with that stick.
+/// </summary>
+public class gaaicimPanel : Component
+{
+    public const string c_ConfirmPrefix = "您選擇的是";
+    public const string c_ConfirmSuffix = "，確定嗎？";
+
+    // scene-configured
+    public SceneObject? m_ButCancel;
+    public ScrollView? m_Grid;
+    public SceneObject? m_GridT;
+    public CenterOnChild? m_CenterOnChild;
+    public SceneTemplate? m_StickItem;
+    public SceneObject? m_ConfirmPanel;
+    public Label? m_ConfirmCaption;
+    public int m_MenuIndex = 3, m_SubmitIndex = 7;
+
+    private string? m_Dsid;
+    private bool m_Initialized;
+    private UiAnimator? m_Animation;
+    private List<Widget> m_Alphas = [];
+    private readonly List<SceneObject> m_Entries = [];
+
+    public string? dsid => m_Dsid;
+    public IReadOnlyList<SceneObject> entries => m_Entries;
+
+    protected override void OnEnable()
+    {
+        if (!m_Initialized)
+        {
+            m_Animation = SceneObject.GetComponent<UiAnimator>();
+            m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Initialized = true;
+        }
+        foreach (var w in m_Alphas) w.Alpha = 1;
+        if (m_Animation?.PlayOnEnable is { } clip) m_Animation.Play(clip);
+        m_ConfirmPanel?.SetActive(false);
+        removeEntries();
+        if (m_GridT is null || m_StickItem is null) return;
+        var briefs = APIDataCenter.defaultManager.retrieveAllDivinationStickBriefs();
+        foreach (var brief in briefs)
+        {
+            var entry = SceneWorld.Instantiate(m_StickItem, m_GridT);
+            entry.Name = "stick" + brief.stickId;
+            var children = entry.Children;
+            if (children.Count > 0 && children[0].GetComponent<Label>() is { } rank) rank.Text = brief.rank ?? "";
+            if (children.Count > 2 && children[2].GetComponent<Label>() is { } bagua) bagua.Text = brief.bagua ?? "";
+            if (entry.GetComponent<Button>() is { } b)
+            {
+                var sid = brief.stickId;
+                var r = brief.rank;
+                var g = brief.bagua;
+                b.ClickAnimationFinished += _ => onItemClicked(sid, r, g);
+            }
+            m_Entries.Add(entry);
+        }
+        m_GridT.GetComponent<Grid>()?.Reposition();
+        if (m_CenterOnChild is not null && m_Entries.Count > 0) m_CenterOnChild.CenterOn(m_Entries[briefs.Length / 2], true);
+    }
+
+    public void onItemClicked(string sid, string? rank, string? bagua)
+    {
+        m_Dsid = sid;
+        if (m_ConfirmCaption is not null) m_ConfirmCaption.Text = c_ConfirmPrefix + (rank ?? "").Replace("\n", "", StringComparison.Ordinal) + c_ConfirmSuffix;
+        m_ConfirmPanel?.SetActive(true);
+    }
+
+    public void onButConfirm()
+    {
+        m_ConfirmPanel?.SetActive(false);
+        var dc = APIDataCenter.defaultManager;
+        dc.apiObject = m_Dsid;
+        dc.addDynamicAPIUrlParameter(null, "dsid", m_Dsid);
+        UIController.instance?.changeUI(m_SubmitIndex);
+    }
+
+    public void onButConfirmFailed() => m_ConfirmPanel?.SetActive(false);
+
+    public void onButCancel() => UIController.instance?.changeUI(m_MenuIndex);
+
+    private void removeEntries()
+    {
+        foreach (var e in m_Entries) e.Destroy();
+        m_Entries.Clear();
+    }
+
+    protected override void OnDisable()
+    {
+        m_ConfirmPanel?.SetActive(false);
+        removeEntries();
+        foreach (var w in m_Alphas) w.Alpha = 0;
+    }
+}

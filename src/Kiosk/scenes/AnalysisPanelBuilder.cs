@@ -1,0 +1,85 @@
+using System.Numerics;
+using Kiosk.divination;
+using Platform.Rendering.Text;
+using Platform.Scene;
+using Platform.UI;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.scenes;
+
+/// <summary>The word analysis: the text and its reminders in a scrolling column, the rating button, and the survey over it.</summary>
+public static class AnalysisPanelBuilder
+{
+    public const string Hint = "可上下滑動閱讀全文，看完後請按「評分」";
+    public const string CloseText = "看完了，評分";
+    public const string ReminderTitle = "溫馨提醒";
+    public const string EnqueteCaption = "請為這次的解說評分";
+    public const string EnqueteHint = "輕觸一個分數即送出，並結束本次服務";
+    public static readonly string[] EnqueteTexts = ["很不滿意", "不滿意", "普通", "滿意", "非常滿意"];
+
+    public const float ListWidth = 1480;
+
+    public static void Build(SceneObject o)
+    {
+        o.SetActive(false);
+        var caption = TempleLook.Title(o, "");
+        var view = Ui.ScrollView(o, "textScroll", new Vector2(0, 40), new Vector2(1600, 650));
+        var table = view.Content;
+        // items of their own heights, stacked by the panel: no grid of equal cells
+        SceneWorld.Destroy(table.GetComponent<Grid>()!);
+        var content = Ui.Label(table, "000", "", Vector2.Zero, ListWidth, 48, TextAlign.Left, TempleLook.Ink);
+        content.LineSpacing = 1.5f;
+
+        var panel = new analysisPanel
+        {
+            m_Caption = caption,
+            m_Content = content,
+            m_Scroll = view,
+            m_TableT = table,
+            m_ClosingIndex = ClosingPanel,
+        };
+        panel.m_ReminderItem = new SceneTemplate("reminder", item =>
+        {
+            var box = item.AddComponent<Sprite>();
+            box.Size = new Vector2(ListWidth, 120);
+            box.Color = TempleLook.PaperDeep;
+            box.CornerRadius = 16;
+            box.BorderColor = TempleLook.GoldDeep;
+            box.BorderWidth = 3;
+            Ui.Label(item, "title", ReminderTitle, new Vector2(0, 0), ListWidth - 60, 44, TextAlign.Left, TempleLook.Lacquer);
+            var l = Ui.Label(item, "text", "", new Vector2(0, -70), ListWidth - 60, 42, TextAlign.Left, TempleLook.Ink);
+            l.LineSpacing = 1.45f;
+        });
+        panel.m_ReminderMiniItem = new SceneTemplate("reminderMini", item =>
+        {
+            var box = item.AddComponent<Sprite>();
+            box.Size = new Vector2(ListWidth, 90);
+            box.Color = TempleLook.PaperDeep;
+            box.CornerRadius = 16;
+            var l = Ui.Label(item, "text", "", Vector2.Zero, ListWidth - 60, 40, TextAlign.Left, TempleLook.Ink);
+            l.LineSpacing = 1.4f;
+        });
+        panel.m_ButClose = TempleLook.Button(o, "closeButton", CloseText, new Vector2(0, -345), 460, _ => panel.onButClose(), 100).SceneObject;
+        TempleLook.Hint(o, Hint);
+        ResultPanelParts.ShowAnimation(o);
+
+        var (overlay, box) = ResultPanelParts.Overlay(o, "enquetePanel", new Vector2(1500, 560));
+        Ui.Label(box.SceneObject, "caption", EnqueteCaption, new Vector2(0, 190), 1400, 64, TextAlign.Center, TempleLook.Lacquer);
+        Action[] rates = [panel.onButEnquete1, panel.onButEnquete2, panel.onButEnquete3, panel.onButEnquete4, panel.onButEnquete5];
+        for (var i = 0; i < rates.Length; i++)
+        {
+            var rate = rates[i];
+            var b = TempleLook.Button(box.SceneObject, "enquete" + (i + 1), EnqueteTexts[i], new Vector2((i - 2) * 270, 10), 250, _ => rate(), 150);
+            // the score above its words
+            var score = Ui.Label(b.SceneObject, "score", new string('★', i + 1), new Vector2(0, 40), 230, 30, TextAlign.Center, TempleLook.Gold);
+            score.Overflow = LabelOverflow.ShrinkContent;
+            score.Size = new Vector2(230, 40);
+            var words = b.SceneObject.FindChild("label")!.GetComponent<Label>()!;
+            words.SceneObject.Transform.LocalPosition = new Vector3(0, -22, 0);
+            words.Size = new Vector2(230, 70);
+        }
+        Ui.Label(box.SceneObject, "hint", EnqueteHint, new Vector2(0, -190), 1400, 40, TextAlign.Center, TempleLook.Ink);
+        panel.m_Enquete = overlay;
+        o.AddComponent(panel);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kiosk.divination;
+using Platform.Rendering;
+using Platform.Rendering.Text;
+using Platform.Scene;
+using Platform.UI;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.scenes;
+
+/// <summary>
+/// The stick result: rank, luck and trigram plaques on the left, the poem (or its explanation) in
+/// the middle, the kinds of question as a grid of buttons on the right.
+/// </summary>
+public static class DivinationPanelBuilder
+{
+    public const string Title = "籤詩";
+    public const string Hint = "請點選右側想問的事項，查看神明的解說";
+    public const string LeaveText = "離開";
+    public const string QRCodeText = "取得籤詩";
+    public const string ExplanationText = "白話解說";
+    public const string LuckCaption = "籤運";
+
+    public static readonly Vector2 CategorySize = new(200, 110);
+    public const float CategoryCellWidth = 215, CategoryCellHeight = 125;
+    public const int CategoryColumns = 3;
+
+    public static void Build(SceneObject o)
+    {
+        o.SetActive(false);
+        TempleLook.Title(o, Title);
+
+        var (_, rank) = ResultPanelParts.Plaque(o, "rankPlaque", new Vector2(-755, 20), new Vector2(150, 680), 62);
+        var (luckPlate, luck) = ResultPanelParts.Plaque(o, "luckPlaque", new Vector2(-585, 170), new Vector2(120, 340), 56, gold: true);
+        var (baguaPlate, bagua) = ResultPanelParts.Plaque(o, "baguaPlaque", new Vector2(-585, -180), new Vector2(120, 260), 52);
+
+        var poemBox = ResultPanelParts.PaperBox(o, "poemBox", new Vector2(-130, 70), new Vector2(620, 560));
+        var poem = Ui.Label(poemBox.SceneObject, "poem", "", Vector2.Zero, 560, 62, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
+        poem.Size = new Vector2(560, 500);
+        poem.LineSpacing = 1.45f;
+        var peBox = Ui.Sprite(poemBox.SceneObject, "explanationBox", Vector2.Zero, new Vector2(600, 540), TempleLook.Paper, 14);
+        var explanation = Ui.Label(peBox.SceneObject, "explanation", "", Vector2.Zero, 540, 44, TextAlign.Left, TempleLook.Ink, LabelOverflow.ShrinkContent);
+        explanation.Size = new Vector2(540, 490);
+        var toggle = Ui.Toggle(o, "explanationToggle", ExplanationText, new Vector2(-290, -300), width: 320, fontSize: 44, textColor: TempleLook.Lacquer);
+        toggle.Size = new Vector2(320, 100);
+
+        var view = Ui.ScrollView(o, "categoryList", new Vector2(530, 20), new Vector2(CategoryColumns * CategoryCellWidth, 680), true, CategoryCellWidth, CategoryCellHeight);
+        var content = view.Content;
+        var grid = content.GetComponent<Grid>()!;
+        grid.Arrangement = GridArrangement.Horizontal;
+        grid.MaxPerLine = CategoryColumns;
+        content.Transform.LocalPosition = new Vector3(-(CategoryColumns - 1) * CategoryCellWidth / 2, 0, 0);
+
+        var hint = TempleLook.Hint(o, Hint);
+        ResultPanelParts.ShowAnimation(o);
+
+        var panel = new divinationPanel
+        {
+            m_LabRank = rank,
+            m_GoLuck = luckPlate.SceneObject,
+            m_LabLuck = luck,
+            m_PEToggle = toggle,
+            m_PEAlpha = peBox,
+            m_PEWidget = explanation,
+            m_LabPoem = poem,
+            m_LabExplanation = explanation,
+            m_GoBagua = baguaPlate.SceneObject,
+            m_LabBagua = bagua,
+            m_Grid = view,
+            m_GridT = content,
+            m_Hint = hint.SceneObject,
+            m_AnalysisIndex = AnalysisPanel,
+            m_ShareIndex = SharePanel,
+            m_ClosingIndex = ClosingPanel,
+        };
+        panel.m_CategoryItem = new SceneTemplate("category", item =>
+        {
+            var b = item.AddComponent<Button>();
+            b.Size = CategorySize;
+            b.CornerRadius = 16;
+            b.BorderColor = TempleLook.Gold;
+            b.BorderWidth = 3;
+            // first child: the name; second: the inner gold line; third: the opened mark
+            var name = Ui.Label(item, "name", "", Vector2.Zero, CategorySize.X - 20, 46, TextAlign.Center, TempleLook.Gold, LabelOverflow.ShrinkContent);
+            name.Size = new Vector2(CategorySize.X - 20, CategorySize.Y - 16);
+            var line = Ui.Sprite(item, "line", Vector2.Zero, CategorySize - new Vector2(16, 16), Color4.Clear, 12);
+            line.BorderColor = TempleLook.GoldDeep;
+            line.BorderWidth = 2;
+            var seal = Ui.Sprite(item, "opened", new Vector2(CategorySize.X / 2 - 22, CategorySize.Y / 2 - 22), new Vector2(40, 40), TempleLook.Gold, 20);
+            Ui.Label(seal.SceneObject, "mark", "閱", Vector2.Zero, 40, 28, TextAlign.Center, TempleLook.Lacquer);
+        });
+        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, new Vector2(-690, 432), 260, _ => panel.onButLeave(), 100).SceneObject;
+        panel.m_ButQRCode = TempleLook.Button(o, "qrcodeButton", QRCodeText, new Vector2(690, 432), 300, _ => panel.onButQRCode(), 100).SceneObject;
+        o.AddComponent(panel);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Net;
+using System.Net.Sockets;
+using Kelvane;
+using Kelvane.HttpAccess;
+using Kiosk.divination;
+using Kiosk.kiosk;
+using Kiosk.service;
+using Microsoft.AspNetCore.Http;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.Tests.Divination;
+
+/// <summary>
+/// Every way the result submission can fail ends the visit the same way: the network-error dialog
+/// with its code, a re-login behind the cover panel, and the main menu.
+/// </summary>
+[Collection(PlatformState.Collection)]
+public class SubmissionFailureTests : IDisposable
+{
+    private const string Login = """{"res":1,"tk":"T1","did":"D60"}""";
+    private const string Poe = """{"res":1,"drid":"R1","data":[{"dwsid":"S01","dwcid":"C01","scra":1,"mida":"P1","scrb":[2],"midb":["R2"]}]}""";
+    private const string Cim = """{"res":1,"drid":"R2","data":[{"dwsid":"S01","dwcid":"C01","scra":1,"mida":"K1","scrb":[2],"midb":["R2"]}]}""";
+    private const string Garbage = "<html>502 Bad Gateway</html>";
+
+    private KioskWorld? _w;
+    private LoopbackServer? _server;
+    private readonly ManualResetEventSlim _release = new();
+
+    public void Dispose()
+    {
+        _release.Set();
+        _w?.Dispose();
+        _server?.DisposeAsync().AsTask().Wait();
+        _release.Dispose();                              // the server's handlers have all returned
+        HttpAccessManager.s_PhaseTimeout = HttpAccessManager.c_HttpTimeout;
+    }
+
+    /// <summary>A loopback service that logs in and answers the divination endpoints by the case's script.</summary>
+    private void StartLoopback(Func<string, (int Status, string Body)> divination)
+    {
+        _w = new KioskWorld(build: false);
+        _server = LoopbackServer.StartAsync((req, _) =>
+        {
+            var path = req.Path.Value ?? "";
+            if (path == "/") return (200, "ok");
+            if (path.EndsWith("/login.php", StringComparison.Ordinal)) return (200, Login);
+            return divination(path);
+        }).GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = _server.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _server.BaseUrl;
+        _w.BuildScene();
+        _w.BootToMenu();
+    }
+
+    private void StartStandIn()
+    {
+        _w = new KioskWorld();
+        _w.BootToMenu();
+    }
+
+    private int Logins => _server?.Requests.Count(r => r.StartsWith("/api/login.php", StringComparison.Ordinal)) ?? -1;
+
+    /// <summary>Submits the visit and follows it to its dialog, the re-login and the main menu.</summary>
+    private void SubmitAndExpectFailure(string verb, string subject, int code)
+    {
+        var w = _w!;
+        var logins = Logins;
+        SelfTest.prepareVisit(verb, subject);
+        Assert.True(w.Scene!.Controller.changeUI(SubmitPanel));
+        var d = w.Scene.Dialog;
+        Assert.True(w.Host.StepUntilReal(() => d.isOpen, TimeSpan.FromSeconds(30)), "no error dialog");
+        Assert.Equal($"網路錯誤！(E {code})", d.m_Caption!.Text);
+        Assert.Equal("對不起，煩請稍後再試。感恩！", d.m_Content!.Text);
+        Assert.True(w.Shown(CoverPanel));
+        Assert.Equal(1, APIDataCenter.defaultManager.apiErrorCount);
+        Assert.True(w.Host.StepUntilReal(() => w.Shown(MenuPanel) && w.Scene.Controller.state == 0, TimeSpan.FromSeconds(30)), "no way back to the menu");
+        Assert.False(d.isOpen);                     // it closed by itself on the way
+        if (_server is not null) Assert.Equal(logins + 1, Logins);
+    }
+
+    public static TheoryData<string, string, string, string, int> LoopbackCases => new()
+    {
+        // verb, the main answer (or a fault), the text answer, subject, code
+        { "poe", "garbage", "-", "C01", 1 },
+        { "poe", "500", "-", "C01", 1 },
+        { "poe", """{"res":21}""", "-", "C01", 2 },
+        { "poe", """{"res":1,"drid":"R1","data":[]}""", "-", "C01", 2 },
+        { "poe", Poe, """{"res":33}""", "C01", 5 },
+        { "poe", Poe, "garbage", "C01", 1 },
+        { "kaucim", """{"res":1,"drid":"R2","data":[]}""", "-", "D60-001", 3 },
+        { "kaucim", Cim, """{"res":33}""", "D60-001", 6 },
+        { "gaaicim", """{"res":31}""", "-", "D60-001", 4 },
+        { "gaaicim", Cim, """{"res":10}""", "D60-001", 7 },
+        { "today", Poe, "-", "C02", 10 },
+        { "month", Poe, """{"res":33}""", "C01", 11 },
+    };
+
+    private static (int, string) Answer(string script) => script switch
+    {
+        "garbage" => (200, Garbage),
+        "500" => (500, """{"res":50}"""),
+        _ => (200, script),
+    };
+
+    [Theory]
+    [MemberData(nameof(LoopbackCases))]
+    public void A_failed_answer_shows_its_code_logs_in_again_and_returns_to_the_menu(string verb, string main, string text, string subject, int code)
+    {
+        StartLoopback(path => Answer(path.Contains("Detail", StringComparison.Ordinal) ? text : main));
+        SubmitAndExpectFailure(verb, subject, code);
+    }
+
+    [Fact]
+    public void A_service_that_refuses_the_connection_is_error_1()
+    {
+        StartLoopback(_ => (200, Poe));
+        // the divination endpoint on a port where nobody listens
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        APIDataCenter.defaultManager.retrieveEntry("poe")!.m_Url = $"http://127.0.0.1:{port}/api/divinatePoe.php";
+        SubmitAndExpectFailure("poe", "C01", 1);
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_times_out_into_error_1()
+    {
+        HttpAccessManager.s_PhaseTimeout = 5000;
+        StartLoopback(path =>
+        {
+            _release.Wait();
+            return (200, Poe);
+        });
+        SubmitAndExpectFailure("poe", "C01", 1);
+    }
+
+    [Theory]
+    [InlineData("poe", "C99", 2)]              // a kind of question the service does not have
+    [InlineData("gaaicim", "D99-001", 4)]      // a stick of no set of this temple
+    [InlineData("kaucim", "D101-001", 3)]      // a stick of another temple's set
+    public void The_stand_in_refusing_the_subject_ends_in_its_dialog(string verb, string subject, int code)
+    {
+        StartStandIn();
+        SubmitAndExpectFailure(verb, subject, code);
+    }
+
+    [Fact]
+    public void An_answer_after_the_visitor_left_moves_nothing()
+    {
+        StartLoopback(_ =>
+        {
+            _release.Wait();
+            return (200, Poe);
+        });
+        var w = _w!;
+        SelfTest.prepareVisit("poe", "C01");
+        Assert.True(w.Scene!.Controller.changeUI(SubmitPanel));
+        w.Host.StepSeconds(0.5);
+        Assert.True(w.Scene.Controller.changeUI(MenuPanel));
+        w.Host.StepFrame();
+        _release.Set();
+        var done = false;
+        APIDataCenter.defaultManager.apiEvent += (s, id, name, o, u) => done |= name == "poe";
+        Assert.True(w.Host.StepUntilReal(() => done, TimeSpan.FromSeconds(30)));
+        w.Host.StepSeconds(2);
+        Assert.True(w.Shown(MenuPanel));
+        Assert.False(w.Scene.Dialog.isOpen);
+        Assert.Equal(0, APIDataCenter.defaultManager.apiErrorCount);
+    }
+}

@@ -1,0 +1,150 @@
+using DivinationService;
+using Kelvane;
+using Kiosk.divination;
+using Kiosk.kiosk;
+using Kiosk.scenes;
+using Kiosk.service;
+using Platform.Loop;
+using Platform.Os;
+using Platform.Storage;
+using Raylib_cs;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.WindowTests;
+
+/// <summary>The result panels in a real window against the stand-in: each drawn with a real answer, and its overlays.</summary>
+[Collection("window")]
+public class ResultWindowTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly string _dir = Directory.CreateTempSubdirectory("resultwin").FullName;
+    private readonly EmbeddedDivinationService _service;
+
+    public ResultWindowTests(WindowFixture window)
+    {
+        _window = window;
+        KVFramework.resetAll();
+        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
+        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            DataFolder = Path.Combine(_dir, "service"),
+            Configure = s => s.PasswordIterations = 1000,
+        }).GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
+    }
+
+    public void Dispose()
+    {
+        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string ShotPath(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            host.Run(5);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    private static void Shoot(WindowHost host, string path)
+    {
+        host.RunUntilSettled();
+        host.RequestScreenshot(path);
+        host.Run(1);
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void Every_result_panel_is_drawn_with_a_real_answer()
+    {
+        _window.Run(host =>
+        {
+            var b = KioskScene.Build(host.Loop);
+            bool Settled(int panel) => b.Panels[panel]!.ActiveInHierarchy && b.Controller.state == 0;
+            Assert.True(RunUntil(host, () => Settled(MenuPanel), 60), "no main menu");
+            var dc = APIDataCenter.defaultManager;
+
+            // the submission's waiting (nothing to send keeps it on screen)
+            dc.apiVerb = null;
+            b.Controller.changeUI(SubmitPanel);
+            Assert.True(RunUntil(host, () => Settled(SubmitPanel)));
+            Shoot(host, ShotPath("sending.png"));
+
+            // the stick number and its confirmation
+            SelfTest.prepareVisit("gaaicim", null);
+            b.Controller.changeUI(GaaicimPanel);
+            Assert.True(RunUntil(host, () => Settled(GaaicimPanel)));
+            Shoot(host, ShotPath("gaaicim.png"));
+            var picker = b.Panels[GaaicimPanel]!.GetComponent<gaaicimPanel>()!;
+            picker.onItemClicked(picker.entries[11].Name["stick".Length..], "第\n一\n十\n二\n籤", null);
+            Shoot(host, ShotPath("gaaicim-confirm.png"));
+            picker.onButConfirm();
+
+            // the stick result, and its explanation
+            Assert.True(RunUntil(host, () => Settled(DivinationPanel)), "no stick result");
+            Shoot(host, ShotPath("divination.png"));
+            var result = b.Panels[DivinationPanel]!.GetComponent<divinationPanel>()!;
+            result.m_PEToggle!.SetOn(true);
+            Shoot(host, ShotPath("divination-explanation.png"));
+
+            // a kind of question: its analysis and the survey
+            result.onItemClicked(result.entries[0].Name, result.entries[0]);
+            var sid = ((APIDivinateCim)dc.apiObject!).data!.OrderBy(c => c.dwcid, StringComparer.Ordinal).First().dwcid!;
+            result.onItemPostClicked(sid, result.entries[0]);
+            Assert.True(RunUntil(host, () => Settled(AnalysisPanel)), "no analysis");
+            Shoot(host, ShotPath("analysis.png"));
+            var analysis = b.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!;
+            analysis.onButClose();
+            Shoot(host, ShotPath("analysis-survey.png"));
+            analysis.onButEnquete5();
+            Assert.True(RunUntil(host, () => Settled(ClosingPanel)));
+            Shoot(host, ShotPath("closing.png"));
+            Assert.True(RunUntil(host, () => Settled(MenuPanel), 30));
+
+            // a daily fortune
+            SelfTest.prepareVisit("month", dc.retrieveAllCategories()[5]);
+            b.Controller.changeUI(SubmitPanel);
+            Assert.True(RunUntil(host, () => Settled(DailyPanel)), "no fortune");
+            Shoot(host, ShotPath("daily.png"));
+
+            // the intermission's waiting
+            intermissionPanel.message = true;
+            b.Controller.changeUI(MenuPanel, 1, true);
+            Assert.True(RunUntil(host, () => b.Panels[IntermissionPanel]!.ActiveInHierarchy));
+            Shoot(host, ShotPath("intermission.png"));
+            intermissionPanel.pass = true;
+            Assert.True(RunUntil(host, () => Settled(MenuPanel), 30));
+
+            // a refused stick: the error dialog over the cover panel
+            SelfTest.prepareVisit("gaaicim", "D99-001");
+            b.Controller.changeUI(SubmitPanel);
+            Assert.True(RunUntil(host, () => b.Dialog.isOpen), "no error dialog");
+            Shoot(host, ShotPath("sending-error.png"));
+        });
+    }
+}
