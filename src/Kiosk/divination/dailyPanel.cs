@@ -135,7 +135,7 @@ public class dailyPanel : Component
         listen(false);
     }
 
-    public void onButLeave() => dialogPanel2.showDialog("", divinationPanel.c_LeaveMessage, onButLeaveConfirm);
+    public void onButLeave() => leaveConfirmPanel.activate(onButLeaveConfirm, null);
 
     public void onButLeaveConfirm(bool leave)
     {
@@ -152,6 +152,7 @@ public class dailyPanel : Component
         foreach (var w in m_Alphas) w.Alpha = 0;
         m_GoReminderTitle?.SetActive(false);
         m_GoReminder?.SetActive(false);
+        leaveConfirmPanel.deactivate();
     }
 
     protected override void OnDestroy() => listen(false);

@@ -16,7 +16,6 @@ public class divinationPanel : Component
     public const string c_OpenedContent = "如需要再次觀看，請按右上角取得籤詩!";
     public const float c_OpenedTime = 6f;
     /// <summary>The leave question's default text.</summary>
-    public const string c_LeaveMessage = "您現在要離開了嗎?";
 
     private static divinationPanel? s_Instance;
     private static bool s_HideQRCodeBut;
@@ -205,7 +204,7 @@ public class divinationPanel : Component
         UIController.instance?.changeUI(m_ShareIndex);
     }
 
-    public void onButLeave() => dialogPanel2.showDialog("", c_LeaveMessage, onButLeaveConfirm);
+    public void onButLeave() => leaveConfirmPanel.activate(onButLeaveConfirm, null);
 
     public void onButLeaveConfirm(bool leave)
     {
@@ -217,6 +216,7 @@ public class divinationPanel : Component
         foreach (var w in m_Alphas) w.Alpha = 0;
         m_ButQRCode?.SetActive(false);
         m_Hint?.SetActive(false);
+        leaveConfirmPanel.deactivate();
         if (!m_SkipReset)
         {
             removeEntries();

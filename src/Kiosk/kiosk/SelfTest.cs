@@ -152,8 +152,8 @@ public sealed class SelfTest
                 var filed = count("enquete");
                 step(kind + ": the fortune shows and files its rating", () => { },
                     () => shown(DailyPanel) && count("enquete") > filed);
-                step(kind + ": leave", () => tap(DailyPanel, "leaveButton"), () => dialogPanel2.instance?.SceneObject.ActiveSelf == true);
-                step(kind + ": confirm leaving", () => tapIn(dialogPanel2.instance!.SceneObject, "okButton"), () => shown(ClosingPanel));
+                step(kind + ": leave", () => tap(DailyPanel, "leaveButton"), () => Platform.Scene.SceneWorld.Find(Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null);
+                step(kind + ": confirm leaving", () => tapIn(leaveConfirmPanel.instance?.SceneObject, Kiosk.scenes.PoeSceneBuilder.LeaveYesName), () => shown(ClosingPanel));
                 step(kind + ": back to the main menu", () => { }, () => shown(MenuPanel) && m_Scene.Controller.state == 0);
                 break;
             default:

@@ -154,8 +154,8 @@ public class VisitTests : IDisposable
         Assert.True(((APIEnquete)_answers.Last(a => a.Name == "enquete").Obj!).ok);
 
         _w.Host.TapWidget("leaveButton");
-        Until(() => dialogPanel2.instance!.SceneObject.ActiveSelf, "no leave question");
-        _w.Host.TapWidget("okButton");
+        Until(() => Platform.Scene.SceneWorld.Find(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+        _w.Host.TapWidget(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName);
         Until(() => _w.Shown(ClosingPanel), "no closing panel");
         Until(() => Settled(MenuPanel), "no way back to the menu");
     }

@@ -39,8 +39,8 @@ public class PanelGraphTests : IDisposable
                 return 300;
             case DivinationPanel or DailyPanel:
                 _w.Host.TapWidget("leaveButton");
-                Assert.True(_w.Host.StepUntil(() => global::Kiosk.divination.dialogPanel2.instance!.SceneObject.ActiveSelf, 60));
-                _w.Host.TapWidget("okButton");
+                Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, 60));
+                _w.Host.TapWidget(PoeSceneBuilder.LeaveYesName);
                 return 60 * 8;                                  // through the closing panel
             case AnalysisPanel:
                 _w.Host.TapWidget("closeButton");
