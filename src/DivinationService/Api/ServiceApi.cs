@@ -214,7 +214,7 @@ public sealed class ServiceApi
         return await File(ctx, account, kind, 1, dsid, visitor, AnswerEngine.Period(1, today), data).ConfigureAwait(false);
     }
 
-    /// <summary>Gives the answer its result id, files it, and sends it.</summary>
+    /// <summary>Gives the answer its result id, files it, and sends it once it is committed: an answer given is never lost.</summary>
     async Task<IResult> File(HttpContext ctx, string account, int kind, int res, string? dsid, Visitor v, string day, DivinationEntry[] data)
     {
         var answer = new DivinationAnswer { drid = NewId(), data = data };

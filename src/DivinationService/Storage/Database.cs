@@ -204,13 +204,11 @@ public sealed class Database : IAsyncDisposable
         return r.Read() ? new MessageRow(r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt32(3), r.GetString(4)) : null;
     }
 
-    // Answers are filed without waiting for the commit: they gather in a queue that the writer empties
-    // in one go, many rows to a statement, so that bursts of divinations cost little; until written
-    // they are found in the pending map.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Account, int Kind)> m_pendingResults = new(StringComparer.Ordinal);
-    readonly System.Collections.Concurrent.ConcurrentQueue<ResultRow> m_resultQueue = new();
+    // Answers gather in a queue that the writer empties in one go, many rows to a statement and many
+    // statements to a commit, so that bursts of divinations cost little; each caller still waits
+    // until its own row is committed, so that no answer is given that a crash could take back.
+    readonly System.Collections.Concurrent.ConcurrentQueue<(ResultRow Row, TaskCompletionSource Filed)> m_resultQueue = new();
     int m_resultFlushQueued;
-    const int MaxQueuedResults = 100_000;
     const int RowsPerStatement = 4;
     static readonly string[] ResultColumns = ["drid", "acc", "kind", "res", "dsid", "gnd", "bld", "brt", "day", "at_ms", "scores"];
 
@@ -221,35 +219,49 @@ public sealed class Database : IAsyncDisposable
     static readonly string s_insertMany = ResultInsert(RowsPerStatement);
     static readonly string s_insertOne = ResultInsert(1);
 
-    public async ValueTask InsertResult(ResultRow row, CancellationToken ct)
+    /// <summary>Files a divination answer; completes once its row is committed (and fails when it could not be).</summary>
+    public async Task InsertResult(ResultRow row, CancellationToken ct)
     {
-        m_pendingResults[row.Drid] = (row.Account, row.Kind);
-        m_resultQueue.Enqueue(row);
+        var filed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        m_resultQueue.Enqueue((row, filed));
         if (Interlocked.Exchange(ref m_resultFlushQueued, 1) == 0)
         {
-            var drained = new List<ResultRow>();
-            await Writer.Post(w => WriteResults(w, drained), _ => { foreach (var r in drained) m_pendingResults.TryRemove(r.Drid, out var _); }, ct)
-                .ConfigureAwait(false);
+            var drained = new List<(ResultRow Row, TaskCompletionSource Filed)>();
+            try
+            {
+                await Writer.Post(w => WriteResults(w, drained), ok =>
+                {
+                    foreach (var (_, f) in drained)
+                        if (ok) f.TrySetResult();
+                        else f.TrySetException(new IOException("the divination result was not stored"));
+                }, ct).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // The writer is gone (the service is stopping): nobody will write what is queued.
+                Volatile.Write(ref m_resultFlushQueued, 0);
+                while (m_resultQueue.TryDequeue(out var queued)) queued.Filed.TrySetException(e);
+                throw;
+            }
         }
-        // The writer is far behind: wait for it rather than grow without bound.
-        if (m_resultQueue.Count > MaxQueuedResults) await Flush().ConfigureAwait(false);
+        await filed.Task.ConfigureAwait(false);
     }
 
-    void WriteResults(WriteContext w, List<ResultRow> drained)
+    void WriteResults(WriteContext w, List<(ResultRow Row, TaskCompletionSource Filed)> drained)
     {
         Volatile.Write(ref m_resultFlushQueued, 0);
-        while (m_resultQueue.TryDequeue(out var row)) drained.Add(row);
+        while (m_resultQueue.TryDequeue(out var queued)) drained.Add(queued);
         int n = ResultColumns.Length, i = 0;
         for (; i + RowsPerStatement <= drained.Count; i += RowsPerStatement)
         {
             var cmd = w.Command(s_insertMany, Enumerable.Range(0, RowsPerStatement * n).Select(k => $"@p{k}"));
-            for (int r = 0; r < RowsPerStatement; r++) Bind(cmd, r * n, drained[i + r]);
+            for (int r = 0; r < RowsPerStatement; r++) Bind(cmd, r * n, drained[i + r].Row);
             cmd.ExecuteNonQuery();
         }
         for (; i < drained.Count; i++)
         {
             var cmd = w.Command(s_insertOne, Enumerable.Range(0, n).Select(k => $"@p{k}"));
-            Bind(cmd, 0, drained[i]);
+            Bind(cmd, 0, drained[i].Row);
             cmd.ExecuteNonQuery();
         }
     }
@@ -264,7 +276,6 @@ public sealed class Database : IAsyncDisposable
 
     public (string Account, int Kind)? FindResult(string drid)
     {
-        if (m_pendingResults.TryGetValue(drid, out var pending)) return pending;
         using var c = Open();
         using var cmd = Cmd(c, "SELECT acc, kind FROM results WHERE drid = @d", ("@d", drid));
         using var r = cmd.ExecuteReader();
