@@ -50,6 +50,7 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Signs the update packages; its public key is what kiosks verify them with.</summary>
     public required PackageSigner Signer { get; init; }
     public required string PackagesFolder { get; init; }
+    public required TokenStore Tokens { get; init; }
 
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "data");
 
@@ -65,6 +66,11 @@ public sealed class ServiceHost : IAsyncDisposable
 
         var log = new CallLog(config.DataFolder, config.LogToConsole, config.LogSink);
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
+        tokens.StartSweeping(line =>
+        {
+            try { log.Write(line); }
+            catch (System.Threading.Channels.ChannelClosedException) { /* stopping */ }
+        });
         var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings);
         var updates = new PackageCatalog(packages);
         var signer = PackageSigner.LoadOrCreate(config.DataFolder);
@@ -145,7 +151,7 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         api.Map(app);
 
-        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages };
+        return new ServiceHost { App = app, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages, Tokens = tokens };
     }
 
     /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
@@ -161,6 +167,7 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Tokens.Dispose();
         await App.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
         await Log.DisposeAsync().ConfigureAwait(false);

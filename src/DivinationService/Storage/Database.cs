@@ -69,6 +69,7 @@ public sealed class Database : IAsyncDisposable
             shbgx INTEGER NOT NULL, pwd_hash TEXT);
         CREATE TABLE IF NOT EXISTS logins(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, long REAL NOT NULL, lat REAL NOT NULL, at_ms INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS tokens(token_hash TEXT PRIMARY KEY, acc TEXT NOT NULL, expires_ms INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens(expires_ms);
         CREATE TABLE IF NOT EXISTS results(drid TEXT PRIMARY KEY, acc TEXT NOT NULL, kind INTEGER NOT NULL, res INTEGER NOT NULL,
             dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, scores TEXT NOT NULL) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS enquetes(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, dtype INTEGER NOT NULL, drid TEXT NOT NULL,
@@ -152,8 +153,13 @@ public sealed class Database : IAsyncDisposable
         {
             w.Exec("INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs));
             w.Exec("INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs));
-            w.Exec("DELETE FROM tokens WHERE expires_ms < @t", ("@t", nowMs));
         });
+
+    /// <summary>The expiry sweep's statement; it finds the expired tokens through <c>tokens_by_expiry</c>.</summary>
+    internal const string ExpiredTokensDelete = "DELETE FROM tokens WHERE expires_ms <= @t";
+
+    /// <summary>Deletes the tokens expired at <paramref name="atMs"/> (the periodic sweep, never a request).</summary>
+    public Task DeleteExpiredTokens(long atMs) => Writer.Run(w => w.Exec(ExpiredTokensDelete, ("@t", atMs)));
 
     public (string Account, long ExpiresMs)? FindToken(string tokenHash)
     {
