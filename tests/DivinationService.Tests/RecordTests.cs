@@ -144,6 +144,36 @@ public sealed class RecordTests(ServiceFixture f)
         Assert.Equal(System.Net.HttpStatusCode.NotFound, missing.StatusCode);
     }
 
+    [Theory]
+    [InlineData("registerFB.php", "")]
+    [InlineData("registerLine.php", "")]
+    [InlineData("registerFB.php", "https://temple.example/divination")]
+    public async Task A_registration_url_is_the_services_own_whatever_host_the_client_names(string register, string publicBase)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = f.Options(folder);
+            await using var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+            {
+                Port = 0, DataFolder = folder, Clock = options.Clock, Time = options.Time,
+                Configure = s => { options.Configure!(s); s.PublicBaseUrl = publicBase; },
+            });
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            var tk = await f.Login(http: http);
+            var poe = await f.GetJson($"api/divinatePoe.php?tk={tk}&poe1=1&poe2=1&poe3=1&res=1&gnd=1&bld=0&brt=03/15/1980", http);
+            using var req = new HttpRequestMessage(HttpMethod.Get, $"api/{register}?tk={tk}&dtype=0&drid={poe.GetProperty("drid").GetString()}");
+            req.Headers.Host = "phish.example:8080";
+            using var resp = await http.SendAsync(req);
+            var url = System.Text.Json.JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString()!;
+            Assert.StartsWith(publicBase == "" ? svc.BaseUrl + "share/" : publicBase + "/share/", url);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task The_facebook_query_does_not_answer_for_a_line_registration()
     {

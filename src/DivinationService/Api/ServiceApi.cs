@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -268,13 +270,24 @@ public sealed class ServiceApi
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
         var rid = NewId();
         await m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs).ConfigureAwait(false);
-        var baseUrl = string.IsNullOrEmpty(m_settings.PublicBaseUrl)
-            ? $"{ctx.Request.Scheme}://{ctx.Request.Host}/"
-            : m_settings.PublicBaseUrl;
-        var url = $"{baseUrl}share/{channel}/{rid}";
+        var url = $"{PublicBase(ctx)}share/{channel}/{rid}";
         return channel == "fb"
             ? Answer(ctx, new RegisterFbAnswer { fbrid = rid, url = url }, WireJson.Readable.RegisterFbAnswer)
             : Answer(ctx, new RegisterLineAnswer { lnrid = rid, url = url }, WireJson.Readable.RegisterLineAnswer);
+    }
+
+    /// <summary>
+    /// The service's own address for links: the configured public base URL, else the address this
+    /// connection reached the service at (never the request's Host header, which the client writes).
+    /// </summary>
+    string PublicBase(HttpContext ctx)
+    {
+        if (!string.IsNullOrEmpty(m_settings.PublicBaseUrl))
+            return m_settings.PublicBaseUrl.EndsWith('/') ? m_settings.PublicBaseUrl : m_settings.PublicBaseUrl + "/";
+        var ip = ctx.Connection.LocalIpAddress ?? IPAddress.Loopback;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        var host = ip.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{new IPAddress(ip.GetAddressBytes())}]" : ip.ToString();
+        return string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Scheme}://{host}:{ctx.Connection.LocalPort}/");
     }
 
     IResult Query(HttpContext ctx, string channel, string parameter)

@@ -136,18 +136,23 @@ public sealed class ServiceHost : IAsyncDisposable
 
         app.MapGet("/", () => Results.Content(Pages.Root, "text/html; charset=utf-8"));
         app.MapGet("/godinfo/", () => Results.Content(catalogue.TermsHtml, "text/html; charset=utf-8"));
-        app.MapGet("/ato/info", () => Results.Text(updates.VersionList(), "text/plain; charset=utf-8"));
-        app.MapGet("/ato/{version}.sig", (string version) =>
+        // The update server answers HEAD as GET without a body (a client learns a package's size).
+        string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods("/ato/info", getOrHead, () => Results.Text(updates.VersionList(), "text/plain; charset=utf-8"));
+        app.MapMethods("/ato/{version}.sig", getOrHead, (string version) =>
         {
             var path = updates.Find(version);
             return path is null ? Results.NotFound() : Results.Text(signer.Sign(path), "text/plain; charset=utf-8");
         });
-        app.MapGet("/ato/{version}", (string version) =>
+        app.MapMethods("/ato/{version}", getOrHead, (HttpContext ctx, string version) =>
         {
             var path = updates.Find(version);
-            return path is null
-                ? Results.NotFound()
-                : Results.File(path, "application/octet-stream", fileDownloadName: null, enableRangeProcessing: true);
+            if (path is null) return Results.NotFound();
+            var file = new FileInfo(path);
+            var tag = PackageCatalog.EntityTag(file);
+            PackageCatalog.KeepRangeOnlyIfValid(ctx.Request.Headers, tag, file.LastWriteTimeUtc);
+            return Results.File(path, "application/octet-stream", fileDownloadName: null,
+                lastModified: file.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
         });
         api.Map(app);
 

@@ -84,6 +84,7 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Creates the schema, imports the content and seeds the temple accounts with the configured passwords.</summary>
     public void Initialize(Catalogue catalogue, IReadOnlyDictionary<string, string> passwords, int iterations)
     {
+        KeepToOwner();
         using var c = Open();
         using (var cmd = Cmd(c, Schema)) cmd.ExecuteNonQuery();
 
@@ -132,6 +133,28 @@ public sealed class Database : IAsyncDisposable
                 """, ("@a", t.Account), ("@n", t.Name), ("@d", t.Did), ("@l", t.ShowLuck), ("@b", t.ShowBaguaGanzhiXiu), ("@h", newHashes[t.Account]));
         tx.Commit();
         m_writer = new DbWriter(Open);
+    }
+
+    /// <summary>
+    /// The file holds password hashes: readable and writable by the service's user only. SQLite gives
+    /// its write-ahead log, shared-memory and journal files the database file's mode, so the file is
+    /// made with that mode before SQLite first opens it, and files of earlier starts are put right.
+    /// </summary>
+    void KeepToOwner()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var path = new SqliteConnectionStringBuilder(m_connectionString).DataSource;
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+            }
+            catch (IOException) when (File.Exists(path)) { /* made by another start at the same moment */ }
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+            if (File.Exists(file) && File.GetUnixFileMode(file) != ownerOnly) File.SetUnixFileMode(file, ownerOnly);
     }
 
     public ValueTask DisposeAsync() => m_writer?.DisposeAsync() ?? ValueTask.CompletedTask;
