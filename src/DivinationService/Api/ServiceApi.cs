@@ -35,10 +35,12 @@ public sealed class ServiceApi
     // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
     readonly string m_dummyHash;
     readonly SemaphoreSlim m_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
+    readonly LoginThrottle m_throttle;
 
     public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
-        Func<DateTime> clock, TimeProvider time, ServiceSettings settings)
+        Func<DateTime> clock, TimeProvider time, ServiceSettings settings, Action<string> log)
     {
+        m_throttle = new LoginThrottle(time, log);
         m_catalogue = catalogue;
         m_db = db;
         m_tokens = tokens;
@@ -104,6 +106,10 @@ public sealed class ServiceApi
         if ((e = q.Text("pass", out var pass)) != 0) return Error(ctx, e);
         if ((e = q.Double("long", -180, 180, out var lon)) != 0) return Error(ctx, e);
         if ((e = q.Double("lat", -90, 90, out var lat)) != 0) return Error(ctx, e);
+        // Guessing is held back before the password is looked at; a held try costs no hashing either.
+        var client = LoginThrottle.ClientOf(ctx.Connection.RemoteIpAddress);
+        var counted = m_temples.ContainsKey(acc) ? acc : null;
+        if (!m_throttle.TryBegin(counted, client)) return Error(ctx, ResCode.LoginHeld);
         var temple = m_db.FindTemple(acc);
         bool good;
         // Password hashing is deliberately slow; a flood of logins may use half the cores, not all of them.
@@ -116,7 +122,12 @@ public sealed class ServiceApi
         {
             m_hashing.Release();
         }
-        if (!good || temple is null) return Error(ctx, ResCode.LoginFailed);
+        if (!good || temple is null)
+        {
+            m_throttle.Failed(counted, client);
+            return Error(ctx, ResCode.LoginFailed);
+        }
+        m_throttle.Succeeded(temple.Account, client);
         var token = await m_tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
         return Answer(ctx, new LoginAnswer
         {

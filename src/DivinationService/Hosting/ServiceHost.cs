@@ -66,12 +66,13 @@ public sealed class ServiceHost : IAsyncDisposable
 
         var log = new CallLog(config.DataFolder, config.LogToConsole, config.LogSink);
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
-        tokens.StartSweeping(line =>
+        void Operator(string line)
         {
             try { log.Write(line); }
             catch (System.Threading.Channels.ChannelClosedException) { /* stopping */ }
-        });
-        var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings);
+        }
+        tokens.StartSweeping(Operator);
+        var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings, Operator);
         var updates = new PackageCatalog(packages);
         var signer = PackageSigner.LoadOrCreate(config.DataFolder);
 
