@@ -30,7 +30,7 @@ public sealed class HostConfig
     public int? LoopbackPort { get; init; }
     /// <summary>The service's local date and time; today, tomorrow and the month are taken from it.</summary>
     public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
-    /// <summary>Time for token expiry.</summary>
+    /// <summary>Time for token expiry, the token sweep and the holds on failed logins.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
     public required ServiceSettings Settings { get; init; }
     public bool LogToConsole { get; init; }
