@@ -138,6 +138,20 @@ public sealed class LoginThrottleTests(ServiceFixture f) : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Tries_side_by_side_do_not_slip_past_a_hold_and_right_ones_side_by_side_all_pass()
+    {
+        var kiosks = From("127.0.0.8");
+        var right = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Try(kiosks, DefaultPassword)));
+        Assert.All(right, r => Assert.Equal(1, r));
+
+        var guesser = From("127.0.0.9");
+        var wrong = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => Try(guesser, $"{i:0000}", "temple101")));
+        Assert.All(wrong, r => Assert.True(r is 20 or 23));
+        // At most as many slip through as passwords are checked at once when the hold begins.
+        Assert.InRange(wrong.Count(r => r == 20), LoginThrottle.FreeFailuresPerAccount, LoginThrottle.FreeFailuresPerAccount + Math.Max(1, Environment.ProcessorCount / 2));
+    }
+
     [Theory]
     [InlineData(4, 0)]
     [InlineData(5, 1)]

@@ -55,36 +55,30 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
     }
 
     /// <summary>
-    /// Before the password is checked: false when the try is held back. Otherwise the try is counted as a
-    /// failure at once (so that tries sent side by side cannot slip through together) until
-    /// <see cref="Succeeded"/> says otherwise. <paramref name="account"/> is null for an unknown account.
+    /// False when a try is held back. Asked before the password is checked, and again once the check
+    /// may start (tries that queued for the hashing while a hold began are held too), so that tries
+    /// sent side by side slip through at most as many as passwords are checked at once.
+    /// <paramref name="account"/> is null for an unknown account.
     /// </summary>
-    public bool TryBegin(string? account, IPAddress address)
+    public bool MayTry(string? account, IPAddress address)
     {
         var now = time.GetUtcNow();
         lock (m_lock)
         {
-            var byAddress = Find(m_addresses, address, now);
-            var byAccount = account is null ? null : Find(m_accounts, account, now);
-            if (Held(byAddress, FreeFailuresPerAddress, now)) return false;
-            if (Held(byAccount, FreeFailuresPerAccount, now) && !IsKnown(account!, address)) return false;
-            if (m_addresses.Count >= MaxAddresses) Prune(now);
-            Fail(m_addresses, address, now);
-            if (account is not null) Fail(m_accounts, account, now);
-            return true;
+            if (Held(Find(m_addresses, address, now), FreeFailuresPerAddress, now)) return false;
+            return account is null || !Held(Find(m_accounts, account, now), FreeFailuresPerAccount, now) || IsKnown(account, address);
         }
     }
 
     /// <summary>
-    /// The password was right: this try is taken off the counts, and an account's few mistakes are
-    /// forgotten; an account held back stays held for the others (its kiosk's login does not release a guesser).
+    /// The password was right: an account's few mistakes are forgotten (a hold stays: its kiosk's login
+    /// does not release a guesser), and the address is known to the account from now on.
     /// </summary>
     public void Succeeded(string account, IPAddress address)
     {
         lock (m_lock)
         {
-            if (m_accounts.TryGetValue(account, out var a) && --a.Failures < FreeFailuresPerAccount) m_accounts.Remove(account);
-            if (m_addresses.TryGetValue(address, out var c) && --c.Failures <= 0) m_addresses.Remove(address);
+            if (m_accounts.TryGetValue(account, out var a) && a.Failures < FreeFailuresPerAccount) m_accounts.Remove(account);
             if (!m_known.TryGetValue(account, out var known)) m_known[account] = known = [];
             if (!known.Contains(address))
             {
@@ -94,15 +88,22 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
         }
     }
 
-    /// <summary>The password was wrong (the failure is counted already): tells the operator when a hold begins.</summary>
+    /// <summary>The password was wrong: counts the failure, and tells the operator when a hold begins.</summary>
     public void Failed(string? account, IPAddress address)
     {
+        var now = time.GetUtcNow();
         string? line = null;
         lock (m_lock)
         {
-            if (account is not null && m_accounts.TryGetValue(account, out var a) && a.Failures >= FreeFailuresPerAccount)
-                line = Say("account " + account, a.Failures, Hold(a.Failures, FreeFailuresPerAccount), address);
-            if (m_addresses.TryGetValue(address, out var b) && b.Failures >= FreeFailuresPerAddress)
+            if (m_addresses.Count >= MaxAddresses) Prune(now);
+            var b = Fail(m_addresses, address, now);
+            if (account is not null)
+            {
+                var a = Fail(m_accounts, account, now);
+                if (a.Failures >= FreeFailuresPerAccount)
+                    line = Say("account " + account, a.Failures, Hold(a.Failures, FreeFailuresPerAccount), address);
+            }
+            if (b.Failures >= FreeFailuresPerAddress)
                 line = (line is null ? "" : line + "; ") + Say("address " + address, b.Failures, Hold(b.Failures, FreeFailuresPerAddress), null);
         }
         if (line is not null) log(line);
@@ -112,21 +113,26 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
         string.Create(CultureInfo.InvariantCulture,
             $"login: {who} held for {hold.TotalSeconds:0} s after {failures} failed logins{(from is null ? "" : $" (the last from {from})")}");
 
-    static Count? Find<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now) where TKey : notnull
+    static Count? Find<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now) where TKey : notnull =>
+        Find(counts, key, now, out var c) ? c : null;
+
+    /// <summary>The count of a key, forgetting it when its last failure is <see cref="ForgetAfter"/> ago.</summary>
+    static bool Find<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now, out Count c) where TKey : notnull
     {
-        if (!counts.TryGetValue(key, out var c)) return null;
-        if (now - c.Last < ForgetAfter) return c;
+        if (!counts.TryGetValue(key, out c!)) return false;
+        if (now - c.Last < ForgetAfter) return true;
         counts.Remove(key);
-        return null;
+        return false;
     }
 
     static bool Held(Count? c, int free, DateTimeOffset now) => c is not null && now < c.Last + Hold(c.Failures, free);
 
-    static void Fail<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now) where TKey : notnull
+    static Count Fail<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now) where TKey : notnull
     {
-        if (!counts.TryGetValue(key, out var c)) counts[key] = c = new Count();
+        if (!Find(counts, key, now, out var c)) counts[key] = c = new Count();
         c.Failures++;
         c.Last = now;
+        return c;
     }
 
     bool IsKnown(string account, IPAddress address) => m_known.TryGetValue(account, out var known) && known.Contains(address);

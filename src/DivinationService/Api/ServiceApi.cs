@@ -109,25 +109,25 @@ public sealed class ServiceApi
         // Guessing is held back before the password is looked at; a held try costs no hashing either.
         var client = LoginThrottle.ClientOf(ctx.Connection.RemoteIpAddress);
         var counted = m_temples.ContainsKey(acc) ? acc : null;
-        if (!m_throttle.TryBegin(counted, client)) return Error(ctx, ResCode.LoginHeld);
+        if (!m_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
         var temple = m_db.FindTemple(acc);
         bool good;
         // Password hashing is deliberately slow; a flood of logins may use half the cores, not all of them.
         await m_hashing.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
         try
         {
+            // A hold may have begun while this try waited for its turn.
+            if (!m_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
             good = PasswordHash.Verify(pass, temple?.PasswordHash ?? m_dummyHash) && temple?.PasswordHash is not null;
+            // Counted before the next try's turn, so that it sees the hold.
+            if (!good || temple is null) m_throttle.Failed(counted, client);
+            else m_throttle.Succeeded(temple.Account, client);
         }
         finally
         {
             m_hashing.Release();
         }
-        if (!good || temple is null)
-        {
-            m_throttle.Failed(counted, client);
-            return Error(ctx, ResCode.LoginFailed);
-        }
-        m_throttle.Succeeded(temple.Account, client);
+        if (!good || temple is null) return Error(ctx, ResCode.LoginFailed);
         var token = await m_tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
         return Answer(ctx, new LoginAnswer
         {

@@ -1,6 +1,6 @@
 #!/bin/sh
 # Online guessing of a temple's four-digit PIN: for SECONDS (default 60) WORKERS clients at once try
-# the PINs 0000-9999 in order against one account of a service of its own (Release build, default
+# the PINs 0000-9999 in order (round again when done) against one account of a service of its own (Release build, default
 # settings, fresh data folder), all from this machine's one address. Prints how many tries had the
 # password checked (answered 20, or 1 when found) per minute, how many were held back (23) and
 # whether the PIN was found.
@@ -40,8 +40,8 @@ until curl -fs -o /dev/null "$B/"; do
     sleep 0.5
 done
 
-# every try answers one line: its PIN and the answer's res
-seq -w 0 9999 | timeout "$SECONDS_" xargs -P "$WORKERS" -I PIN \
+# every try answers one line: its PIN and the answer's res; the PINs go round again until the time is up
+while :; do seq -w 0 9999; done | timeout "$SECONDS_" xargs -P "$WORKERS" -I PIN \
     sh -c 'printf "%s %s\n" PIN "$(curl -s --max-time 30 "$0/api/login.php?acc=$1&pass=PIN&long=121.5641&lat=25.03349" | sed -n "s/.*\"res\":\([0-9]*\).*/\1/p")"' \
     "$B" "$ACCOUNT" >"$RUN/tries" 2>/dev/null || true
 
