@@ -15,7 +15,7 @@ public sealed class EmbeddedServiceOptions
     public string? ContentFolder { get; init; }
     /// <summary>The service's local clock (its "today"); default: the machine's.</summary>
     public Func<DateTime>? Clock { get; init; }
-    /// <summary>Clock of token expiry; default: the system's.</summary>
+    /// <summary>Clock of token expiry, the token sweep and the holds on failed logins; default: the system's.</summary>
     public TimeProvider? Time { get; init; }
     /// <summary>Receives every call-log line (on a background thread); the lines go to "service.log" in the data folder as well.</summary>
     public Action<string>? Log { get; init; }

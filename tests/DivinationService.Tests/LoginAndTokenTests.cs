@@ -1,3 +1,4 @@
+using DivinationService.Storage;
 using static DivinationService.Tests.ServiceFixture;
 
 namespace DivinationService.Tests;
@@ -87,6 +88,58 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
         Assert.Equal(22, Res(await f.GetJson(path)));
         var fresh = await f.Login();
         Assert.Equal(1, Res(await f.GetJson($"api/getDivinationWord.php?class=0&p=0&tk={fresh}")));
+    }
+
+    [Fact]
+    public async Task Expired_tokens_are_swept_on_the_clock_without_any_login()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        var time = new ManualTime(f.Time.Now);
+        try
+        {
+            await using var svc = await EmbeddedDivinationService.StartAsync(f.Options(folder, time));
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            var db = svc.Host.Database;
+            var early = await f.Login(http: http);
+            time.Now += TimeSpan.FromHours(12);
+            var late = await f.Login(http: http);
+            await db.Flush();
+            Assert.Equal(2, db.Count("tokens"));
+
+            // The first token has just expired: it is kept a while, and answered as expired.
+            time.Now += TimeSpan.FromHours(12) + TimeSpan.FromMinutes(1);
+            await db.Flush();
+            Assert.Equal(2, db.Count("tokens"));
+            Assert.Equal(22, Res(await f.GetJson($"api/getDivinationWord.php?class=0&p=0&tk={early}", http)));
+
+            time.Now += TokenStore.KeptExpired + TokenStore.SweepPeriod;
+            await db.Flush();
+            Assert.Equal(1, db.Count("tokens"));
+            Assert.Equal(21, Res(await f.GetJson($"api/getDivinationWord.php?class=0&p=0&tk={early}", http)));
+            Assert.Equal(1, Res(await f.GetJson($"api/getDivinationWord.php?class=0&p=0&tk={late}", http)));
+
+            time.Now += TimeSpan.FromHours(12);
+            await db.Flush();
+            Assert.Equal(0, db.Count("tokens"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_expiry_sweep_finds_expired_tokens_through_an_index_not_a_scan()
+    {
+        using var c = f.Service.Host.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "EXPLAIN QUERY PLAN " + Database.ExpiredTokensDelete;
+        cmd.Parameters.AddWithValue("@t", 0L);
+        using var r = cmd.ExecuteReader();
+        var plan = new List<string>();
+        while (r.Read()) plan.Add(r.GetString(3));
+        Assert.Contains(plan, p => p.Contains("tokens_by_expiry", StringComparison.Ordinal));
+        Assert.DoesNotContain(plan, p => p.StartsWith("SCAN", StringComparison.Ordinal));
     }
 
     [Fact]

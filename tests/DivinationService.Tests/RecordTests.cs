@@ -49,6 +49,49 @@ public sealed class RecordTests(ServiceFixture f)
         Assert.Equal(before + 400, db.Count("results"));
     }
 
+    [Fact]
+    public async Task An_answer_is_given_only_once_it_is_filed()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var svc = await EmbeddedDivinationService.StartAsync(f.Options(folder));
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            var tk = await f.Login(http: http);
+            const string Poe = "api/divinatePoe.php?poe1=1&poe2=1&poe3=1&res=1&gnd=1&bld=0&brt=03/15/1980&tk=";
+            using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "divination.db")}");
+            other.Open();
+            void Sql(string sql)
+            {
+                using var cmd = other.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
+            }
+            long Filed(string drid)
+            {
+                using var cmd = other.CreateCommand();
+                cmd.CommandText = "SELECT COUNT(*) FROM results WHERE drid = @d";
+                cmd.Parameters.AddWithValue("@d", drid);
+                return (long)cmd.ExecuteScalar()!;
+            }
+
+            // The results cannot be written: the answer must not be given (a "drid" nobody has filed).
+            Sql("ALTER TABLE results RENAME TO results_away");
+            var refused = await f.GetJson(Poe + tk, http);
+            Sql("ALTER TABLE results_away RENAME TO results");
+            Assert.Equal(50, Res(refused));
+            Assert.False(refused.TryGetProperty("drid", out _));
+
+            // Every answer given is in the file when it arrives, without waiting for anything else.
+            var drids = await Task.WhenAll(Enumerable.Range(0, 40).Select(async _ => (await f.GetJson(Poe + tk, http)).GetProperty("drid").GetString()!));
+            Assert.All(drids, d => Assert.Equal(1, Filed(d)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("dtype=1&drid={poe}&dwsid=S01&dwcid=C01&sat=4", 34)]  // a moon-block answer filed as a drawn stick
     [InlineData("dtype=0&drid=0123456789abcdef0123456789abcdef&dwsid=S01&dwcid=C01&sat=4", 34)]
@@ -99,6 +142,36 @@ public sealed class RecordTests(ServiceFixture f)
         Assert.Equal(35, Res(await f.GetJson($"api/{query}?tk={tk}&{idName}=ffffffffffffffffffffffffffffffff")));
         using var missing = await f.Http.GetAsync($"share/{channel}/ffff");
         Assert.Equal(System.Net.HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("registerFB.php", "")]
+    [InlineData("registerLine.php", "")]
+    [InlineData("registerFB.php", "https://temple.example/divination")]
+    public async Task A_registration_url_is_the_services_own_whatever_host_the_client_names(string register, string publicBase)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = f.Options(folder);
+            await using var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+            {
+                Port = 0, DataFolder = folder, Clock = options.Clock, Time = options.Time,
+                Configure = s => { options.Configure!(s); s.PublicBaseUrl = publicBase; },
+            });
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            var tk = await f.Login(http: http);
+            var poe = await f.GetJson($"api/divinatePoe.php?tk={tk}&poe1=1&poe2=1&poe3=1&res=1&gnd=1&bld=0&brt=03/15/1980", http);
+            using var req = new HttpRequestMessage(HttpMethod.Get, $"api/{register}?tk={tk}&dtype=0&drid={poe.GetProperty("drid").GetString()}");
+            req.Headers.Host = "phish.example:8080";
+            using var resp = await http.SendAsync(req);
+            var url = System.Text.Json.JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString()!;
+            Assert.StartsWith(publicBase == "" ? svc.BaseUrl + "share/" : publicBase + "/share/", url);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

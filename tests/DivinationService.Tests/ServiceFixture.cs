@@ -3,11 +3,83 @@ using System.Text.Json;
 
 namespace DivinationService.Tests;
 
-/// <summary>A clock the tests move by hand.</summary>
+/// <summary>A clock the tests move by hand; its timers fire (on the moving thread) as it passes their times.</summary>
 public sealed class ManualTime(DateTimeOffset start) : TimeProvider
 {
-    public DateTimeOffset Now { get; set; } = start;
+    readonly List<Timer> m_timers = [];
+    DateTimeOffset m_now = start;
+
+    public DateTimeOffset Now
+    {
+        get { lock (m_timers) return m_now; }
+        set
+        {
+            lock (m_timers) m_now = value;
+            while (true)
+            {
+                Timer? due;
+                lock (m_timers) due = m_timers.Where(t => t.Next <= m_now).MinBy(t => t.Next);
+                if (due is null) return;
+                due.Fire();
+            }
+        }
+    }
+
     public override DateTimeOffset GetUtcNow() => Now;
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var t = new Timer(this, callback, state);
+        t.Change(dueTime, period);
+        return t;
+    }
+
+    sealed class Timer(ManualTime owner, TimerCallback callback, object? state) : ITimer
+    {
+        TimeSpan m_period = Timeout.InfiniteTimeSpan;
+        public DateTimeOffset Next { get; private set; }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            bool fireNow;
+            lock (owner.m_timers)
+            {
+                owner.m_timers.Remove(this);
+                m_period = period;
+                if (dueTime == Timeout.InfiniteTimeSpan) return true;
+                Next = owner.m_now + dueTime;
+                owner.m_timers.Add(this);
+                fireNow = dueTime <= TimeSpan.Zero;
+            }
+            if (fireNow) Fire();
+            return true;
+        }
+
+        public void Fire()
+        {
+            lock (owner.m_timers)
+            {
+                if (!owner.m_timers.Remove(this)) return;
+                if (m_period > TimeSpan.Zero && m_period != Timeout.InfiniteTimeSpan)
+                {
+                    Next += m_period;
+                    owner.m_timers.Add(this);
+                }
+            }
+            callback(state);
+        }
+
+        public void Dispose()
+        {
+            lock (owner.m_timers) owner.m_timers.Remove(this);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
 }
 
 /// <summary>One real service on 127.0.0.1 (free port) with its own data folder, shared by the tests of the collection.</summary>
@@ -46,12 +118,12 @@ public sealed class ServiceFixture : IAsyncLifetime
         Http = new HttpClient { BaseAddress = new Uri(Service.BaseUrl) };
     }
 
-    public EmbeddedServiceOptions Options(string folder) => new()
+    public EmbeddedServiceOptions Options(string folder, TimeProvider? time = null) => new()
     {
         Port = 0,
         DataFolder = folder,
         Clock = () => Today,
-        Time = Time,
+        Time = time ?? Time,
         Log = line => { lock (LogLines) LogLines.Add(line); },
         // Fewer PBKDF2 rounds than in production keep the seeding of a fresh folder fast.
         Configure = s => s.PasswordIterations = 1000,

@@ -57,6 +57,52 @@ public sealed class UpdateServerTests(ServiceFixture f)
     }
 
     [Theory]
+    [InlineData("ato/20181201", 1000)]
+    [InlineData("ato/info", -1)]
+    [InlineData("ato/20181201.sig", -1)]
+    public async Task Head_answers_as_get_without_a_body(string path, long length)
+    {
+        using var get = await f.Http.GetAsync(path);
+        var body = await get.Content.ReadAsByteArrayAsync();
+        using var head = await f.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, path));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(get.Content.Headers.ContentType?.MediaType, head.Content.Headers.ContentType?.MediaType);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        if (length >= 0)
+        {
+            Assert.Equal(length, body.Length);
+            Assert.Equal(length, head.Content.Headers.ContentLength);
+        }
+    }
+
+    public static TheoryData<string, string?, HttpStatusCode> RangeCases => new()
+    {
+        { "bytes=600-", null, HttpStatusCode.PartialContent },
+        { "bytes=600-", "{etag}", HttpStatusCode.PartialContent },
+        { "bytes=600-", "{date}", HttpStatusCode.PartialContent },
+        { "items=600-", null, HttpStatusCode.OK },            // not a byte range: the whole file
+        { "bytes=600-", "\"another\"", HttpStatusCode.OK },  // the file has changed since: the whole file
+        { "bytes=600-", "W/{etag}", HttpStatusCode.OK },       // a weak tag never matches a range
+        { "bytes=600-", "Tue, 01 Jan 2019 00:00:00 GMT", HttpStatusCode.OK },
+    };
+
+    [Theory]
+    [MemberData(nameof(RangeCases))]
+    public async Task A_range_is_served_only_in_bytes_and_only_of_the_file_it_was_asked_for(string range, string? ifRange, HttpStatusCode status)
+    {
+        using var first = await f.Http.GetAsync("ato/20181201");
+        var etag = first.Headers.ETag?.Tag;
+        using var req = new HttpRequestMessage(HttpMethod.Get, "ato/20181201");
+        req.Headers.TryAddWithoutValidation("Range", range);
+        var date = first.Content.Headers.LastModified?.ToString("R");
+        if (ifRange is not null) req.Headers.TryAddWithoutValidation("If-Range", ifRange.Replace("{etag}", etag).Replace("{date}", date));
+        using var resp = await f.Http.SendAsync(req);
+        Assert.Equal(status, resp.StatusCode);
+        var expected = status == HttpStatusCode.OK ? ServiceFixture.PackageA : ServiceFixture.PackageA[600..];
+        Assert.Equal(expected, await resp.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
     [InlineData("ato/20990101")]
     [InlineData("ato/.partial")]
     [InlineData("ato/..%2Fdivination.db")]

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -33,10 +35,12 @@ public sealed class ServiceApi : IDisposable
     // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
     readonly string m_dummyHash;
     readonly SemaphoreSlim m_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
+    readonly LoginThrottle m_throttle;
 
     public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
-        Func<DateTime> clock, TimeProvider time, ServiceSettings settings)
+        Func<DateTime> clock, TimeProvider time, ServiceSettings settings, Action<string> log)
     {
+        m_throttle = new LoginThrottle(time, log);
         m_catalogue = catalogue;
         m_db = db;
         m_tokens = tokens;
@@ -102,13 +106,22 @@ public sealed class ServiceApi : IDisposable
         if ((e = q.Text("pass", out var pass)) != 0) return Error(ctx, e);
         if ((e = q.Double("long", -180, 180, out var lon)) != 0) return Error(ctx, e);
         if ((e = q.Double("lat", -90, 90, out var lat)) != 0) return Error(ctx, e);
+        // Guessing is held back before the password is looked at; a held try costs no hashing either.
+        var client = LoginThrottle.ClientOf(ctx.Connection.RemoteIpAddress);
+        var counted = m_temples.ContainsKey(acc) ? acc : null;
+        if (!m_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
         var temple = m_db.FindTemple(acc);
         bool good;
         // Password hashing is deliberately slow; a flood of logins may use half the cores, not all of them.
         await m_hashing.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
         try
         {
+            // A hold may have begun while this try waited for its turn.
+            if (!m_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
             good = PasswordHash.Verify(pass, temple?.PasswordHash ?? m_dummyHash) && temple?.PasswordHash is not null;
+            // Counted before the next try's turn, so that it sees the hold.
+            if (!good || temple is null) m_throttle.Failed(counted, client);
+            else m_throttle.Succeeded(temple.Account, client);
         }
         finally
         {
@@ -214,7 +227,7 @@ public sealed class ServiceApi : IDisposable
         return await File(ctx, account, kind, 1, dsid, visitor, AnswerEngine.Period(1, today), data).ConfigureAwait(false);
     }
 
-    /// <summary>Gives the answer its result id, files it, and sends it.</summary>
+    /// <summary>Gives the answer its result id, files it, and sends it once it is committed: an answer given is never lost.</summary>
     async Task<IResult> File(HttpContext ctx, string account, int kind, int res, string? dsid, Visitor v, string day, DivinationEntry[] data)
     {
         var answer = new DivinationAnswer { drid = NewId(), data = data };
@@ -268,13 +281,24 @@ public sealed class ServiceApi : IDisposable
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
         var rid = NewId();
         await m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs).ConfigureAwait(false);
-        var baseUrl = string.IsNullOrEmpty(m_settings.PublicBaseUrl)
-            ? $"{ctx.Request.Scheme}://{ctx.Request.Host}/"
-            : m_settings.PublicBaseUrl;
-        var url = $"{baseUrl}share/{channel}/{rid}";
+        var url = $"{PublicBase(ctx)}share/{channel}/{rid}";
         return channel == "fb"
             ? Answer(ctx, new RegisterFbAnswer { fbrid = rid, url = url }, WireJson.Readable.RegisterFbAnswer)
             : Answer(ctx, new RegisterLineAnswer { lnrid = rid, url = url }, WireJson.Readable.RegisterLineAnswer);
+    }
+
+    /// <summary>
+    /// The service's own address for links: the configured public base URL, else the address this
+    /// connection reached the service at (never the request's Host header, which the client writes).
+    /// </summary>
+    string PublicBase(HttpContext ctx)
+    {
+        if (!string.IsNullOrEmpty(m_settings.PublicBaseUrl))
+            return m_settings.PublicBaseUrl.EndsWith('/') ? m_settings.PublicBaseUrl : m_settings.PublicBaseUrl + "/";
+        var ip = ctx.Connection.LocalIpAddress ?? IPAddress.Loopback;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        var host = ip.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{new IPAddress(ip.GetAddressBytes())}]" : ip.ToString();
+        return string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Scheme}://{host}:{ctx.Connection.LocalPort}/");
     }
 
     IResult Query(HttpContext ctx, string channel, string parameter)

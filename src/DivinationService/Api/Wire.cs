@@ -119,6 +119,8 @@ public static class ResCode
     public const int LoginFailed = 20;
     public const int UnknownToken = 21;
     public const int ExpiredToken = 22;
+    /// <summary>Login held back: too many failed logins for this account or from this address; try again later.</summary>
+    public const int LoginHeld = 23;
     public const int UnknownStickSet = 30;
     public const int UnknownStick = 31;
     public const int UnknownWord = 32;

@@ -30,7 +30,7 @@ public sealed class HostConfig
     public int? LoopbackPort { get; init; }
     /// <summary>The service's local date and time; today, tomorrow and the month are taken from it.</summary>
     public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
-    /// <summary>Time for token expiry.</summary>
+    /// <summary>Time for token expiry, the token sweep and the holds on failed logins.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
     public required ServiceSettings Settings { get; init; }
     public bool LogToConsole { get; init; }
@@ -51,6 +51,7 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Signs the update packages; its public key is what kiosks verify them with.</summary>
     public required PackageSigner Signer { get; init; }
     public required string PackagesFolder { get; init; }
+    public required TokenStore Tokens { get; init; }
 
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "data");
 
@@ -66,7 +67,13 @@ public sealed class ServiceHost : IAsyncDisposable
 
         var log = new CallLog(config.DataFolder, config.LogToConsole, config.LogSink);
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
-        var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings);
+        void Operator(string line)
+        {
+            try { log.Write(line); }
+            catch (System.Threading.Channels.ChannelClosedException) { /* stopping */ }
+        }
+        tokens.StartSweeping(Operator);
+        var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings, Operator);
         var updates = new PackageCatalog(packages);
         var signer = PackageSigner.LoadOrCreate(config.DataFolder);
 
@@ -131,22 +138,27 @@ public sealed class ServiceHost : IAsyncDisposable
 
         app.MapGet("/", () => Results.Content(Pages.Root, "text/html; charset=utf-8"));
         app.MapGet("/godinfo/", () => Results.Content(catalogue.TermsHtml, "text/html; charset=utf-8"));
-        app.MapGet("/ato/info", () => Results.Text(updates.VersionList(), "text/plain; charset=utf-8"));
-        app.MapGet("/ato/{version}.sig", (string version) =>
+        // The update server answers HEAD as GET without a body (a client learns a package's size).
+        string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods("/ato/info", getOrHead, () => Results.Text(updates.VersionList(), "text/plain; charset=utf-8"));
+        app.MapMethods("/ato/{version}.sig", getOrHead, (string version) =>
         {
             var path = updates.Find(version);
             return path is null ? Results.NotFound() : Results.Text(signer.Sign(path), "text/plain; charset=utf-8");
         });
-        app.MapGet("/ato/{version}", (string version) =>
+        app.MapMethods("/ato/{version}", getOrHead, (HttpContext ctx, string version) =>
         {
             var path = updates.Find(version);
-            return path is null
-                ? Results.NotFound()
-                : Results.File(path, "application/octet-stream", fileDownloadName: null, enableRangeProcessing: true);
+            if (path is null) return Results.NotFound();
+            var file = new FileInfo(path);
+            var tag = PackageCatalog.EntityTag(file);
+            PackageCatalog.KeepRangeOnlyIfValid(ctx.Request.Headers, tag, file.LastWriteTimeUtc);
+            return Results.File(path, "application/octet-stream", fileDownloadName: null,
+                lastModified: file.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
         });
         api.Map(app);
 
-        return new ServiceHost { App = app, Api = api, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages };
+        return new ServiceHost { App = app, Api = api, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages, Tokens = tokens };
     }
 
     /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
@@ -162,6 +174,7 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Tokens.Dispose();
         await App.DisposeAsync().ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
         await Log.DisposeAsync().ConfigureAwait(false);

@@ -69,6 +69,7 @@ public sealed class Database : IAsyncDisposable
             shbgx INTEGER NOT NULL, pwd_hash TEXT);
         CREATE TABLE IF NOT EXISTS logins(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, long REAL NOT NULL, lat REAL NOT NULL, at_ms INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS tokens(token_hash TEXT PRIMARY KEY, acc TEXT NOT NULL, expires_ms INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens(expires_ms);
         CREATE TABLE IF NOT EXISTS results(drid TEXT PRIMARY KEY, acc TEXT NOT NULL, kind INTEGER NOT NULL, res INTEGER NOT NULL,
             dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, scores TEXT NOT NULL) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS enquetes(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, dtype INTEGER NOT NULL, drid TEXT NOT NULL,
@@ -83,6 +84,7 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Creates the schema, imports the content and seeds the temple accounts with the configured passwords.</summary>
     public void Initialize(Catalogue catalogue, IReadOnlyDictionary<string, string> passwords, int iterations)
     {
+        KeepToOwner();
         using var c = Open();
         using (var cmd = Cmd(c, Schema)) cmd.ExecuteNonQuery();
 
@@ -133,6 +135,28 @@ public sealed class Database : IAsyncDisposable
         m_writer = new DbWriter(Open);
     }
 
+    /// <summary>
+    /// The file holds password hashes: readable and writable by the service's user only. SQLite gives
+    /// its write-ahead log, shared-memory and journal files the database file's mode, so the file is
+    /// made with that mode before SQLite first opens it, and files of earlier starts are put right.
+    /// </summary>
+    void KeepToOwner()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var path = new SqliteConnectionStringBuilder(m_connectionString).DataSource;
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+            }
+            catch (IOException) when (File.Exists(path)) { /* made by another start at the same moment */ }
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+            if (File.Exists(file) && File.GetUnixFileMode(file) != ownerOnly) File.SetUnixFileMode(file, ownerOnly);
+    }
+
     public ValueTask DisposeAsync() => m_writer?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public TempleRow? FindTemple(string account)
@@ -152,8 +176,13 @@ public sealed class Database : IAsyncDisposable
         {
             w.Exec("INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs));
             w.Exec("INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs));
-            w.Exec("DELETE FROM tokens WHERE expires_ms < @t", ("@t", nowMs));
         });
+
+    /// <summary>The expiry sweep's statement; it finds the expired tokens through <c>tokens_by_expiry</c>.</summary>
+    internal const string ExpiredTokensDelete = "DELETE FROM tokens WHERE expires_ms <= @t";
+
+    /// <summary>Deletes the tokens expired at <paramref name="atMs"/> (the periodic sweep, never a request).</summary>
+    public Task DeleteExpiredTokens(long atMs) => Writer.Run(w => w.Exec(ExpiredTokensDelete, ("@t", atMs)));
 
     public (string Account, long ExpiresMs)? FindToken(string tokenHash)
     {
@@ -204,13 +233,11 @@ public sealed class Database : IAsyncDisposable
         return r.Read() ? new MessageRow(r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt32(3), r.GetString(4)) : null;
     }
 
-    // Answers are filed without waiting for the commit: they gather in a queue that the writer empties
-    // in one go, many rows to a statement, so that bursts of divinations cost little; until written
-    // they are found in the pending map.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Account, int Kind)> m_pendingResults = new(StringComparer.Ordinal);
-    readonly System.Collections.Concurrent.ConcurrentQueue<ResultRow> m_resultQueue = new();
+    // Answers gather in a queue that the writer empties in one go, many rows to a statement and many
+    // statements to a commit, so that bursts of divinations cost little; each caller still waits
+    // until its own row is committed, so that no answer is given that a crash could take back.
+    readonly System.Collections.Concurrent.ConcurrentQueue<(ResultRow Row, TaskCompletionSource Filed)> m_resultQueue = new();
     int m_resultFlushQueued;
-    const int MaxQueuedResults = 100_000;
     const int RowsPerStatement = 4;
     static readonly string[] ResultColumns = ["drid", "acc", "kind", "res", "dsid", "gnd", "bld", "brt", "day", "at_ms", "scores"];
 
@@ -221,35 +248,49 @@ public sealed class Database : IAsyncDisposable
     static readonly string s_insertMany = ResultInsert(RowsPerStatement);
     static readonly string s_insertOne = ResultInsert(1);
 
-    public async ValueTask InsertResult(ResultRow row, CancellationToken ct)
+    /// <summary>Files a divination answer; completes once its row is committed (and fails when it could not be).</summary>
+    public async Task InsertResult(ResultRow row, CancellationToken ct)
     {
-        m_pendingResults[row.Drid] = (row.Account, row.Kind);
-        m_resultQueue.Enqueue(row);
+        var filed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        m_resultQueue.Enqueue((row, filed));
         if (Interlocked.Exchange(ref m_resultFlushQueued, 1) == 0)
         {
-            var drained = new List<ResultRow>();
-            await Writer.Post(w => WriteResults(w, drained), _ => { foreach (var r in drained) m_pendingResults.TryRemove(r.Drid, out var _); }, ct)
-                .ConfigureAwait(false);
+            var drained = new List<(ResultRow Row, TaskCompletionSource Filed)>();
+            try
+            {
+                await Writer.Post(w => WriteResults(w, drained), ok =>
+                {
+                    foreach (var (_, f) in drained)
+                        if (ok) f.TrySetResult();
+                        else f.TrySetException(new IOException("the divination result was not stored"));
+                }, ct).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // The writer is gone (the service is stopping): nobody will write what is queued.
+                Volatile.Write(ref m_resultFlushQueued, 0);
+                while (m_resultQueue.TryDequeue(out var queued)) queued.Filed.TrySetException(e);
+                throw;
+            }
         }
-        // The writer is far behind: wait for it rather than grow without bound.
-        if (m_resultQueue.Count > MaxQueuedResults) await Flush().ConfigureAwait(false);
+        await filed.Task.ConfigureAwait(false);
     }
 
-    void WriteResults(WriteContext w, List<ResultRow> drained)
+    void WriteResults(WriteContext w, List<(ResultRow Row, TaskCompletionSource Filed)> drained)
     {
         Volatile.Write(ref m_resultFlushQueued, 0);
-        while (m_resultQueue.TryDequeue(out var row)) drained.Add(row);
+        while (m_resultQueue.TryDequeue(out var queued)) drained.Add(queued);
         int n = ResultColumns.Length, i = 0;
         for (; i + RowsPerStatement <= drained.Count; i += RowsPerStatement)
         {
             var cmd = w.Command(s_insertMany, Enumerable.Range(0, RowsPerStatement * n).Select(k => $"@p{k}"));
-            for (int r = 0; r < RowsPerStatement; r++) Bind(cmd, r * n, drained[i + r]);
+            for (int r = 0; r < RowsPerStatement; r++) Bind(cmd, r * n, drained[i + r].Row);
             cmd.ExecuteNonQuery();
         }
         for (; i < drained.Count; i++)
         {
             var cmd = w.Command(s_insertOne, Enumerable.Range(0, n).Select(k => $"@p{k}"));
-            Bind(cmd, 0, drained[i]);
+            Bind(cmd, 0, drained[i].Row);
             cmd.ExecuteNonQuery();
         }
     }
@@ -264,7 +305,6 @@ public sealed class Database : IAsyncDisposable
 
     public (string Account, int Kind)? FindResult(string drid)
     {
-        if (m_pendingResults.TryGetValue(drid, out var pending)) return pending;
         using var c = Open();
         using var cmd = Cmd(c, "SELECT acc, kind FROM results WHERE drid = @d", ("@d", drid));
         using var r = cmd.ExecuteReader();

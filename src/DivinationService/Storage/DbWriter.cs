@@ -103,8 +103,9 @@ public sealed class DbWriter : IAsyncDisposable
     {
         var c = m_open();
         using var cmd = c.CreateCommand();
-        // In WAL mode NORMAL keeps the file consistent; a power cut loses at most the last commits.
-        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+        // FULL: a commit is on the disk (the write-ahead log synced) before anyone is told it is done, so
+        // what was answered survives a crash or a power cut; with group commit that is one sync per batch.
+        cmd.CommandText = "PRAGMA synchronous=FULL;";
         cmd.ExecuteNonQuery();
         return c;
     }

@@ -7,11 +7,44 @@ namespace DivinationService.Storage;
 
 /// <summary>
 /// Login tokens: random, with an expiry. Only a SHA-256 of a token is stored, in the database and
-/// in the memory cache that spares every call a database read.
+/// in the memory cache that spares every call a database read. Expired tokens are removed by a sweep
+/// on the service's clock every <see cref="SweepPeriod"/> (and once at start), never by a request;
+/// a token is kept for <see cref="KeptExpired"/> after it expires, so that it is answered as expired
+/// (22) rather than unknown (21) in that time.
 /// </summary>
-public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime)
+public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime) : IDisposable
 {
+    public static readonly TimeSpan SweepPeriod = TimeSpan.FromMinutes(10);
+    public static readonly TimeSpan KeptExpired = TimeSpan.FromHours(1);
+
     readonly ConcurrentDictionary<string, (string Account, long ExpiresMs)> m_cache = new();
+    ITimer? m_sweep;
+    Action<string>? m_log;
+
+    /// <summary>Starts the periodic sweep; <paramref name="log"/> hears of a sweep that failed.</summary>
+    public void StartSweeping(Action<string> log)
+    {
+        m_log = log;
+        m_sweep = time.CreateTimer(_ => _ = Sweep(), null, TimeSpan.Zero, SweepPeriod);
+    }
+
+    /// <summary>Forgets every token expired for longer than <see cref="KeptExpired"/>, in the database and in the cache.</summary>
+    public async Task Sweep()
+    {
+        long before = (time.GetUtcNow() - KeptExpired).ToUnixTimeMilliseconds();
+        foreach (var (hash, entry) in m_cache)
+            if (entry.ExpiresMs <= before) m_cache.TryRemove(hash, out _);
+        try
+        {
+            await db.DeleteExpiredTokens(before).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            m_log?.Invoke($"token sweep failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    public void Dispose() => m_sweep?.Dispose();
 
     public async Task<string> Issue(string account, double longitude, double latitude)
     {

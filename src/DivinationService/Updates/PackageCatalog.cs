@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 
 namespace DivinationService.Updates;
 
@@ -46,6 +48,34 @@ public sealed class PackageCatalog(string folder)
         if (!IsVersionName(version)) return null;
         var path = Path.Combine(folder, version);
         return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>A strong entity tag of the file's state (its length and time of writing), as the checksum cache keys it.</summary>
+    public static EntityTagHeaderValue EntityTag(FileInfo file) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"\"{file.Length:x}-{file.LastWriteTimeUtc.Ticks:x}\""));
+
+    /// <summary>
+    /// Leaves a request's "Range" in place only when it asks for bytes and its "If-Range" (if any)
+    /// names this very state of the file: the same strong tag, or exactly its time of writing.
+    /// Otherwise both go, and the whole file is served.
+    /// </summary>
+    public static void KeepRangeOnlyIfValid(IHeaderDictionary headers, EntityTagHeaderValue tag, DateTime lastWrittenUtc)
+    {
+        if (headers.Range.Count == 0) return;
+        bool valid = headers.Range.Count == 1
+            && RangeHeaderValue.TryParse(headers.Range.ToString(), out var range)
+            && range.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase);
+        if (valid && headers.IfRange.Count > 0)
+        {
+            var ifRange = headers.IfRange.ToString().Trim();
+            if (ifRange.StartsWith('"') || ifRange.StartsWith("W/", StringComparison.Ordinal))
+                valid = EntityTagHeaderValue.TryParse(ifRange, out var asked) && asked.Compare(tag, useStrongComparison: true);
+            else
+                valid = HeaderUtilities.TryParseDate(ifRange, out var date)
+                    && date.ToUnixTimeSeconds() == new DateTimeOffset(lastWrittenUtc, TimeSpan.Zero).ToUnixTimeSeconds();
+        }
+        headers.IfRange = default;
+        if (!valid) headers.Range = default;
     }
 
     string Checksum(FileInfo file)
