@@ -128,11 +128,11 @@ public sealed class FrameLoop
         AttachModules();
         var now = Clock.Now100ns;
         var mark = Clock.ApplicationStart100ns;
-        if (_start100ns < 0 || mark != _startMark)
+        if (_start100ns < 0 || Clock.StartEpoch != _startMark)
         {
             // the frame clock counts from the application's start, so time spent setting up counts too;
             // a new start (the clocks reset, the start marked again) starts the count again
-            _startMark = mark;
+            _startMark = Clock.StartEpoch;
             _start100ns = mark >= 0 && mark <= now ? mark : now;
             _last100ns = now;
         }

@@ -79,11 +79,18 @@ public static class Clock
     /// <summary>Monotonic reading when the application started; -1 until marked (the first frame then counts as the start).</summary>
     public static long ApplicationStart100ns { get; private set; } = -1;
 
+    /// <summary>Counts the starts marked and the resets, so a running frame loop sees each new start, even one that looks like the last.</summary>
+    public static long StartEpoch { get; private set; }
+
     /// <summary>Marks now as the application's start, from which the frame clock counts.</summary>
-    public static void MarkApplicationStart() => ApplicationStart100ns = s_Monotonic.Now100ns;
+    public static void MarkApplicationStart() => MarkApplicationStart(s_Monotonic.Now100ns);
 
     /// <summary>Marks an earlier reading of the monotonic clock as the application's start.</summary>
-    public static void MarkApplicationStart(long reading100ns) => ApplicationStart100ns = reading100ns;
+    public static void MarkApplicationStart(long reading100ns)
+    {
+        ApplicationStart100ns = reading100ns;
+        StartEpoch++;
+    }
 
     /// <summary>Wall clock now.</summary>
     public static DateTime Now => s_Wall.Now;
@@ -98,5 +105,6 @@ public static class Clock
         DeltaTime = 0;
         FrameCount = 0;
         ApplicationStart100ns = -1;
+        StartEpoch++;
     }
 }
