@@ -6,7 +6,6 @@ using DivinationService.Answers;
 using DivinationService.Content;
 using DivinationService.Hosting;
 using DivinationService.Storage;
-using Pages = DivinationService.Hosting.Pages;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -33,6 +32,7 @@ public sealed class ServiceApi
     // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
     readonly string m_dummyHash;
     readonly SemaphoreSlim m_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
+    readonly SharePages m_shares;
 
     public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
         Func<DateTime> clock, TimeProvider time, ServiceSettings settings)
@@ -47,6 +47,7 @@ public sealed class ServiceApi
         m_categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
         m_temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
         m_sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
+        m_shares = new SharePages(catalogue);
         m_dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
     }
 
@@ -266,12 +267,9 @@ public sealed class ServiceApi
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
-        var rid = NewId();
+        var rid = SharePages.NewId();
         await m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs).ConfigureAwait(false);
-        var baseUrl = string.IsNullOrEmpty(m_settings.PublicBaseUrl)
-            ? $"{ctx.Request.Scheme}://{ctx.Request.Host}/"
-            : m_settings.PublicBaseUrl;
-        var url = $"{baseUrl}share/{channel}/{rid}";
+        var url = $"{SharePages.BaseUrl(ctx, m_settings.PublicBaseUrl)}share/{channel}/{rid}";
         return channel == "fb"
             ? Answer(ctx, new RegisterFbAnswer { fbrid = rid, url = url }, WireJson.Readable.RegisterFbAnswer)
             : Answer(ctx, new RegisterLineAnswer { lnrid = rid, url = url }, WireJson.Readable.RegisterLineAnswer);
@@ -309,15 +307,17 @@ public sealed class ServiceApi
         return Done(ctx);
     }
 
-    /// <summary>The page a registration URL opens (on the visitor's phone); opening it completes the registration.</summary>
+    /// <summary>
+    /// The page a registration URL opens (on the visitor's phone): the shared stick and what the visitor read,
+    /// for thirty days from the registration; opening it completes the registration.
+    /// </summary>
     async Task<IResult> SharePage(HttpContext ctx, string channel, string rid)
     {
-        var reg = channel is "fb" or "line" && IdText.IsValid(rid) ? m_db.FindRegistration(rid) : null;
-        if (reg is null || reg.Channel != channel)
-            return Results.Content(Pages.Html("找不到頁面", "<p>這個連結已失效或不存在。</p>"), "text/html; charset=utf-8", statusCode: 404);
+        var share = channel is "fb" or "line" && IdText.IsValid(rid) ? m_db.FindShare(rid) : null;
+        SharePages.SetHeaders(ctx.Response);
+        if (share is null || share.Channel != channel || !SharePages.IsValid(share.CreatedUnixMs, NowMs))
+            return Results.Content(SharePages.NotFound(), "text/html; charset=utf-8", statusCode: 404);
         await m_db.MarkRegistrationOpened(rid, NowMs).ConfigureAwait(false);
-        var where = channel == "fb" ? "Facebook" : "LINE";
-        return Results.Content(Pages.Html("分享完成", $"<p>感謝您透過 {where} 分享這次的籤詩與解說，願神明的祝福與您同在。</p><p>您可以關閉這個頁面了。</p>"),
-            "text/html; charset=utf-8");
+        return Results.Content(m_shares.Page(share, m_db.RatedCategories(share.Drid)), "text/html; charset=utf-8");
     }
 }
