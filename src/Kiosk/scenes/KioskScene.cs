@@ -133,6 +133,9 @@ public static class KioskScene
             case MaintenancePanel:
                 BuildMaintenancePanel(o, title);
                 break;
+            case SharePanel:
+                SharePanelBuilder.Build(o);
+                break;
             default:
                 Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);
                 Ui.Label(o, "note", ComingSoon, new Vector2(0, 80), 1600, 48, TextAlign.Center, Ui.TextDark);
