@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Platform.Log;
+using Platform.Loop;
 using ZXing;
 using ZXing.Aztec;
 using ZXing.Common;
@@ -143,6 +144,8 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
         public object[] hints = [];
         /// <summary>In: the text or the Color32 pixels. Out: the result, or null when the job failed.</summary>
         public object? data;
+        /// <summary>Counts the job as worker work in flight until it is finished (the headless host waits for it).</summary>
+        internal WorkerJob? job;
     }
 
     /// <summary>What an encode hint list asks for: the symbology and its options.</summary>
@@ -245,6 +248,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
     private int queue(codecWork work)
     {
         work.id = m_Count;
+        work.job = WorkerJobs.Start();
         lock (m_CodecWorks)
         {
             m_CodecWorks.Enqueue(work);
@@ -270,6 +274,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
                 else decode(work);
                 lock (m_DoneWorks) m_DoneWorks.Add(work);
                 Interlocked.Increment(ref m_FinishedCount);
+                work.job?.Finish();
             }
             lock (m_codecThreadExit)
             {

@@ -52,7 +52,7 @@ public static class SharePanelBuilder
             m_ChangeUI = KioskScene.ChangeWithFade,
         };
         panel.m_ButBack = TempleLook.Button(o, "backButton", qrcodePanel.c_BackText, new Vector2(-CardX, ButtonY), 440, _ => panel.onButBack());
-        panel.m_SptBack = panel.m_ButBack.SceneObject.GetComponentInChildren<Label>();
+        panel.m_SptBack = panel.m_ButBack.SceneObject.GetComponentInChildren<Label>(true);
         panel.m_ButGuide = TempleLook.Button(o, "guideButton", GuideButtonText, new Vector2(CardX, ButtonY), 440, _ => panel.onButGuide());
         panel.m_Guide = BuildGuide(o);
 
