@@ -23,7 +23,7 @@ public static class SharePanelBuilder
     public const int QRCodeSize = 440;
     public static readonly Vector2 CardSize = new(640, 620);
     public const float CardX = 400, CardY = 50;
-    public const float ButtonY = -330;
+    public const float ButtonY = -350;
     /// <summary>Seconds until the guide closes by itself.</summary>
     public const float GuideWaitingTime = 30f;
 

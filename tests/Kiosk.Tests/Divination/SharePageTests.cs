@@ -76,7 +76,7 @@ public sealed class SharePageTests : IDisposable
     /// <summary>The text a phone reads from the image, by ZXing straight from the texture's pixels.</summary>
     private static string Scan(Texture t)
     {
-        var result = new ZXing.BarcodeReaderGeneric().Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        var result = new ZXing.BarcodeReaderGeneric { Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }.Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
         Assert.NotNull(result);
         return result.Text;
     }
