@@ -291,7 +291,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
         }
     }
 
-    private static void encode(codecWork work)
+    internal static void encode(codecWork work)
     {
         try
         {
