@@ -85,6 +85,8 @@ public sealed class ShareWindowTests : IDisposable
         var shot = ShotPath("share.png");
         var (fbUrl, lineUrl) = _window.Run(host =>
         {
+            // this run is an application start of its own: the window's frame clock counts from here
+            Platform.Time.Clock.MarkApplicationStart();
             var built = KioskScene.Build(host.Loop);
             Assert.True(RunUntil(host, () => built.Panels[MenuPanel]!.ActiveInHierarchy && built.Controller.state == 0, 60), "no main menu after the boot");
             var api = APIDataCenter.defaultManager;
