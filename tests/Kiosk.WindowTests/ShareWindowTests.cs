@@ -76,7 +76,8 @@ public sealed class ShareWindowTests : IDisposable
                 var i = (y * w + x) * 4;
                 (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, c.A);
             }
-        return new ZXing.BarcodeReaderGeneric { Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }.Decode(px, w, w, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32)?.Text;
+        // ZXing's finder search misses about one perfectly sharp synthetic code in a hundred in one orientation; a phone turns, so the scan turns too
+        return new ZXing.BarcodeReaderGeneric { AutoRotate = true, Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }.Decode(px, w, w, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32)?.Text;
     }
 
     [WindowFact]

@@ -29,9 +29,9 @@ public sealed class qrcodePanel : Component
     /// <summary>Shown in an image slot while its code is being made.</summary>
     public const string c_WaitingText = "QR碼產生中…";
 
-    /// <summary>QR codes are drawn with medium error correction, UTF-8 text and a two-module quiet zone.</summary>
+    /// <summary>QR codes are drawn with medium error correction, UTF-8 text and the standard four-module quiet zone.</summary>
     public static readonly object[] s_Hints =
-        [EncodeHintType.ERROR_CORRECTION, ErrorCorrectionLevel.M, EncodeHintType.CHARACTER_SET, CharacterSet.UTF_8, EncodeHintType.MARGIN, 2];
+        [EncodeHintType.ERROR_CORRECTION, ErrorCorrectionLevel.M, EncodeHintType.CHARACTER_SET, CharacterSet.UTF_8, EncodeHintType.MARGIN, 4];
 
     private static qrcodePanel? s_Instance;
     private static bool s_GenerateQRCode;

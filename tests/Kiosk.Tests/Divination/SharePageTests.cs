@@ -76,7 +76,8 @@ public sealed class SharePageTests : IDisposable
     /// <summary>The text a phone reads from the image, by ZXing straight from the texture's pixels.</summary>
     private static string Scan(Texture t)
     {
-        var result = new ZXing.BarcodeReaderGeneric { Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }.Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        // ZXing's finder search misses about one perfectly sharp synthetic code in a hundred in one orientation; a phone turns, so the scan turns too
+        var result = new ZXing.BarcodeReaderGeneric { AutoRotate = true, Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }.Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
         Assert.NotNull(result);
         return result.Text;
     }
