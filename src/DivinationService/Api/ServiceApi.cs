@@ -8,7 +8,6 @@ using DivinationService.Answers;
 using DivinationService.Content;
 using DivinationService.Hosting;
 using DivinationService.Storage;
-using Pages = DivinationService.Hosting.Pages;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -36,6 +35,7 @@ public sealed class ServiceApi : IDisposable
     readonly string m_dummyHash;
     readonly SemaphoreSlim m_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
     readonly LoginThrottle m_throttle;
+    readonly SharePages m_shares;
 
     public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
         Func<DateTime> clock, TimeProvider time, ServiceSettings settings, Action<string> log)
@@ -51,6 +51,7 @@ public sealed class ServiceApi : IDisposable
         m_categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
         m_temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
         m_sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
+        m_shares = new SharePages(catalogue);
         m_dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
     }
 
@@ -279,7 +280,7 @@ public sealed class ServiceApi : IDisposable
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
-        var rid = NewId();
+        var rid = SharePages.NewId();
         await m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs).ConfigureAwait(false);
         var url = $"{PublicBase(ctx)}share/{channel}/{rid}";
         return channel == "fb"
@@ -333,16 +334,18 @@ public sealed class ServiceApi : IDisposable
         return Done(ctx);
     }
 
-    /// <summary>The page a registration URL opens (on the visitor's phone); opening it completes the registration.</summary>
+    /// <summary>
+    /// The page a registration URL opens (on the visitor's phone): the shared stick and what the visitor read,
+    /// for thirty days from the registration; opening it completes the registration.
+    /// </summary>
     async Task<IResult> SharePage(HttpContext ctx, string channel, string rid)
     {
-        var reg = channel is "fb" or "line" && IdText.IsValid(rid) ? m_db.FindRegistration(rid) : null;
-        if (reg is null || reg.Channel != channel)
-            return Results.Content(Pages.Html("找不到頁面", "<p>這個連結已失效或不存在。</p>"), "text/html; charset=utf-8", statusCode: 404);
+        var share = channel is "fb" or "line" && IdText.IsValid(rid) ? m_db.FindShare(rid) : null;
+        SharePages.SetHeaders(ctx.Response);
+        if (share is null || share.Channel != channel || !SharePages.IsValid(share.CreatedUnixMs, NowMs))
+            return Results.Content(SharePages.NotFound(), "text/html; charset=utf-8", statusCode: 404);
         await m_db.MarkRegistrationOpened(rid, NowMs).ConfigureAwait(false);
-        var where = channel == "fb" ? "Facebook" : "LINE";
-        return Results.Content(Pages.Html("分享完成", $"<p>感謝您透過 {where} 分享這次的籤詩與解說，願神明的祝福與您同在。</p><p>您可以關閉這個頁面了。</p>"),
-            "text/html; charset=utf-8");
+        return Results.Content(m_shares.Page(share, m_db.RatedCategories(share.Drid)), "text/html; charset=utf-8");
     }
 
     public void Dispose()

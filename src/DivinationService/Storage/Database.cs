@@ -18,6 +18,9 @@ public sealed record ResultRow(string Drid, string Account, int Kind, int Res, s
 
 public sealed record RegistrationRow(string Rid, string Channel, string Account, int DType, string Drid, bool Opened);
 
+/// <summary>A registration with the answer it shares: what its page shows (never the visitor's details).</summary>
+public sealed record ShareRow(string Rid, string Channel, string Account, long CreatedUnixMs, string Drid, int Kind, int Res, string? Dsid, string Scores);
+
 /// <summary>
 /// The service's SQLite file. Every statement is parameterised; values from requests never become SQL text.
 /// Content tables are refreshed from the data folder at each start; accounts, tokens and filed records persist.
@@ -74,6 +77,7 @@ public sealed class Database : IAsyncDisposable
             dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, scores TEXT NOT NULL) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS enquetes(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, dtype INTEGER NOT NULL, drid TEXT NOT NULL,
             dwsid TEXT NOT NULL, dwcid TEXT NOT NULL, sat INTEGER NOT NULL, at_ms INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS enquetes_by_result ON enquetes(drid);
         CREATE TABLE IF NOT EXISTS registrations(rid TEXT PRIMARY KEY, channel TEXT NOT NULL, acc TEXT NOT NULL, dtype INTEGER NOT NULL,
             drid TEXT NOT NULL, opened INTEGER NOT NULL DEFAULT 0, at_ms INTEGER NOT NULL, opened_ms INTEGER);
         CREATE TABLE IF NOT EXISTS donations(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, gnd INTEGER NOT NULL, bld INTEGER NOT NULL,
@@ -335,6 +339,31 @@ public sealed class Database : IAsyncDisposable
         using var cmd = Cmd(c, "SELECT rid, channel, acc, dtype, drid, opened FROM registrations WHERE rid = @r", ("@r", rid));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new RegistrationRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5) != 0) : null;
+    }
+
+    public ShareRow? FindShare(string rid)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, """
+            SELECT g.rid, g.channel, g.acc, g.at_ms, r.drid, r.kind, r.res, r.dsid, r.scores
+            FROM registrations g JOIN results r ON r.drid = g.drid WHERE g.rid = @r
+            """, ("@r", rid));
+        using var r = cmd.ExecuteReader();
+        return r.Read()
+            ? new ShareRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetInt32(5), r.GetInt32(6),
+                r.IsDBNull(7) ? null : r.GetString(7), r.GetString(8))
+            : null;
+    }
+
+    /// <summary>The word categories rated for an answer (the interpretations the visitor read), in the order first rated.</summary>
+    public List<string> RatedCategories(string drid)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT dwcid, MIN(id) AS first FROM enquetes WHERE drid = @d GROUP BY dwcid ORDER BY first", ("@d", drid));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
     }
 
     public Task MarkRegistrationOpened(string rid, long nowMs) =>

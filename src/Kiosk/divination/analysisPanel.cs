@@ -188,7 +188,8 @@ public class analysisPanel : Component
             intermissionPanel.pass = true;
         }
         // the sharing page (for moon blocks) makes its code afresh; sticks show the stick variant of the wait
-        if (m_Verb != "poe") intermissionPanel.message = true;
+        if (m_Verb == "poe") qrcodePanel.generateQRCode = true;
+        else intermissionPanel.message = true;
         UIController.instance?.changeUI(m_ClosingIndex);
     }
 

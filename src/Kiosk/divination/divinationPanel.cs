@@ -199,8 +199,12 @@ public class divinationPanel : Component
     public void onButQRCode()
     {
         m_SkipReset = true;
-        // the sharing page makes its code once per result
-        m_GenerateQRCode = false;
+        // the sharing page makes its codes once per result
+        if (m_GenerateQRCode)
+        {
+            m_GenerateQRCode = false;
+            qrcodePanel.generateQRCode = true;
+        }
         UIController.instance?.changeUI(m_ShareIndex);
     }
 
@@ -208,7 +212,9 @@ public class divinationPanel : Component
 
     public void onButLeaveConfirm(bool leave)
     {
-        if (leave) UIController.instance?.changeUI(m_ClosingIndex);
+        if (!leave) return;
+        qrcodePanel.clearQRCode();
+        UIController.instance?.changeUI(m_ClosingIndex);
     }
 
     protected override void OnDisable()

@@ -159,6 +159,9 @@ public static class KioskScene
             case EnquirerPanel:
                 EnquirerPanelBuilder.BuildUserInfoPanel(o, title);
                 break;
+            case SharePanel:
+                SharePanelBuilder.Build(o);
+                break;
             default:
                 if (index == KaucimPanel) o.AddComponent<kaucimPanel>();
                 Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);

@@ -49,6 +49,9 @@ public class PanelGraphTests : IDisposable
                 return 60 * 8;
             case ClosingPanel:
                 return 60 * 8;                                  // by itself
+            case SharePanel:
+                _w.Host.TapWidget("backButton");
+                return 60 * 8;                                  // a moon-block verb left by an earlier panel: through the closing panel
             case SubmitPanel:
                 return 60 * 100;                                // nothing to send: the idle timer returns
             case PoePanel:

@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using DivinationService.Content;
+using DivinationService.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace DivinationService.Api;
+
+/// <summary>
+/// The pages a registration address opens on the visitor's phone: the stick (number, luck, poem,
+/// explanation) and the interpretations the visitor read and rated at the kiosk, for thirty days.
+/// Nothing of the visitor's own details (gender, blood type, birth date) is ever written into a page.
+/// </summary>
+public sealed class SharePages
+{
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
+
+    public const string NotFoundTitle = "找不到頁面";
+    public const string NotFoundText = "這個連結已失效或不存在。分享的籤詩保留三十天。";
+    public const string ReadHeading = "您閱讀的解說";
+    public const string NothingReadYet = "您在機台上閱讀並評分的解說，會顯示在這裡。";
+    public const string Thanks = "感謝您的分享，願神明的祝福與您同在。";
+
+    static readonly string[] s_Digits = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
+    static readonly string[] s_Luck = ["", "下中", "中", "中吉", "上吉", "大吉", "大大吉"];
+
+    readonly Catalogue m_catalogue;
+    readonly Dictionary<string, Message> m_messages;
+    readonly Dictionary<string, Stick> m_sticks;
+    readonly Dictionary<string, WordCategory> m_categories;
+    readonly Dictionary<string, Temple> m_temples;
+
+    public SharePages(Catalogue catalogue)
+    {
+        m_catalogue = catalogue;
+        m_messages = catalogue.Messages.ToDictionary(m => m.Mid, StringComparer.Ordinal);
+        m_sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
+        m_categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
+        m_temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
+    }
+
+    /// <summary>Whether a registration made at <paramref name="createdUnixMs"/> is still shown at <paramref name="nowUnixMs"/>.</summary>
+    public static bool IsValid(long createdUnixMs, long nowUnixMs) =>
+        nowUnixMs >= createdUnixMs && nowUnixMs - createdUnixMs < (long)Lifetime.TotalMilliseconds;
+
+    /// <summary>A registration id: 16 bytes from the cryptographic random source, in hex. Nobody can guess another's page.</summary>
+    public static string NewId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>"第十二籤"; the highest stick of a 29, 33, 61 or 101 set is "籤王".</summary>
+    public static string RankText(int rank, int setSize)
+    {
+        if (rank == setSize && setSize is 29 or 33 or 61 or 101) return "籤王";
+        return "第" + Number(rank) + "籤";
+    }
+
+    /// <summary>A number from 1 to 199 in Chinese numerals.</summary>
+    public static string Number(int n)
+    {
+        if (n <= 0 || n >= 200) return n.ToString(CultureInfo.InvariantCulture);
+        var sb = new StringBuilder();
+        if (n >= 100)
+        {
+            sb.Append("一百");
+            n -= 100;
+            if (n == 0) return sb.ToString();
+            if (n < 10) return sb.Append('零').Append(s_Digits[n]).ToString();
+            // 一百一十, not 一百十
+            if (n < 20) sb.Append('一');
+        }
+        int t = n / 10, u = n % 10;
+        if (t > 1) sb.Append(s_Digits[t]);
+        if (t > 0) sb.Append('十');
+        sb.Append(s_Digits[u]);
+        return sb.ToString();
+    }
+
+    public static string? LuckText(int luck) => luck >= 1 && luck < s_Luck.Length ? s_Luck[luck] : null;
+
+    static string H(string? s) => WebUtility.HtmlEncode(s ?? "");
+
+    /// <summary>Escaped text with its line breaks kept.</summary>
+    static string Lines(string? s) => string.Join("<br>", (s ?? "").Replace("\r\n", "\n").Split('\n').Select(H));
+
+    /// <summary>The page of a share; <paramref name="rated"/> are the categories the visitor rated, in order.</summary>
+    public string Page(ShareRow share, IReadOnlyList<string> rated)
+    {
+        m_temples.TryGetValue(share.Account, out var temple);
+        var body = new StringBuilder();
+        string title;
+        if (share.Dsid is not null && m_sticks.TryGetValue(share.Dsid, out var stick))
+        {
+            var size = m_catalogue.FindSet(stick.Did)?.Sticks.Count ?? 0;
+            title = RankText(stick.Rank, size);
+            var luck = temple?.ShowLuck == 1 ? LuckText(stick.Luck) : null;
+            if (luck is not null) body.Append("<p class=\"luck\">").Append(H(luck)).Append("</p>\n");
+            body.Append("<section class=\"poem\"><h2>籤詩</h2><p>").Append(Lines(stick.Poem)).Append("</p></section>\n");
+            body.Append("<section><h2>解曰</h2><p>").Append(Lines(stick.Description)).Append("</p></section>\n");
+        }
+        else
+        {
+            title = share.Res switch { 0 => "今日運勢", 2 => "明日運勢", 3 => "本月運勢", _ => "擲筊問事" };
+        }
+
+        body.Append("<section><h2>").Append(H(ReadHeading)).Append("</h2>\n");
+        var scores = share.Scores.Split(',');
+        var shown = 0;
+        foreach (var dwcid in rated)
+        {
+            if (!m_categories.TryGetValue(dwcid, out var category)) continue;
+            var at = IndexOf(category);
+            if (at < 0 || at >= scores.Length || !int.TryParse(scores[at], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)) continue;
+            var mid = share.Kind != 0 ? Catalogue.StickMainId(category, score)
+                : share.Res == 1 ? Catalogue.PoeMainId(category, score)
+                : Catalogue.DailyMainId(category, score);
+            if (!m_messages.TryGetValue(mid, out var message)) continue;
+            body.Append("<h3>").Append(H(category.Name)).Append("</h3><p>").Append(Lines(message.Text)).Append("</p>\n");
+            shown++;
+        }
+        if (shown == 0) body.Append("<p class=\"note\">").Append(H(NothingReadYet)).Append("</p>\n");
+        body.Append("</section>\n");
+
+        var until = DateTimeOffset.FromUnixTimeMilliseconds(share.CreatedUnixMs).Add(Lifetime).ToOffset(TimeSpan.FromHours(8));
+        body.Append("<footer><p>").Append(H(Thanks)).Append("</p><p>")
+            .Append(H(string.Create(CultureInfo.InvariantCulture, $"此頁面保留至 {until.Year} 年 {until.Month} 月 {until.Day} 日。")))
+            .Append("</p></footer>\n");
+        return Html(title, temple?.Name, body.ToString());
+    }
+
+    int IndexOf(WordCategory category)
+    {
+        for (var i = 0; i < m_catalogue.Categories.Count; i++)
+            if (ReferenceEquals(m_catalogue.Categories[i], category)) return i;
+        return -1;
+    }
+
+    public static string NotFound() => Html(NotFoundTitle, null, "<p>" + H(NotFoundText) + "</p>\n");
+
+    /// <summary>A page made for a phone screen; <paramref name="bodyHtml"/> is already escaped.</summary>
+    static string Html(string title, string? temple, string bodyHtml) => $"""
+        <!DOCTYPE html>
+        <html lang="zh-Hant-TW">
+        <head>
+        <meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <meta name="robots" content="noindex">
+        <title>{H(title)}</title>
+        <style>
+        body {"{"} margin: 0; background: #f6ead2; color: #3a2418; font-family: "Noto Serif CJK TC", "AR PL UKai TW", "PMingLiU", serif; line-height: 1.8; {"}"}
+        main {"{"} max-width: 34em; margin: 0 auto; padding: 1.2em 1.1em 2em; {"}"}
+        header {"{"} border-bottom: 3px solid #b8862b; margin-bottom: 1em; {"}"}
+        .temple {"{"} color: #8c1c13; margin: 0; font-size: 0.95em; {"}"}
+        h1 {"{"} color: #8c1c13; margin: 0.1em 0 0.3em; font-size: 2em; letter-spacing: 0.1em; {"}"}
+        h2 {"{"} color: #8c1c13; font-size: 1.15em; margin: 1.2em 0 0.3em; {"}"}
+        h3 {"{"} font-size: 1.05em; margin: 1em 0 0.2em; {"}"}
+        .luck {"{"} display: inline-block; background: #8c1c13; color: #f2c76e; padding: 0.1em 0.8em; border-radius: 0.4em; font-size: 1.2em; margin: 0; {"}"}
+        .poem p {"{"} font-size: 1.35em; letter-spacing: 0.15em; {"}"}
+        .note, footer {"{"} color: #6b5545; font-size: 0.9em; {"}"}
+        footer {"{"} margin-top: 2em; border-top: 1px solid #b8862b; {"}"}
+        </style>
+        </head>
+        <body>
+        <main>
+        <header>{(temple is null ? "" : "<p class=\"temple\">" + H(temple) + "</p>")}<h1>{H(title)}</h1></header>
+        {bodyHtml}</main>
+        </body>
+        </html>
+        """;
+
+    /// <summary>Headers of every share page: not cached, not indexed, no referrer carrying the address, nothing but its own style.</summary>
+    public static void SetHeaders(HttpResponse response)
+    {
+        response.Headers.CacheControl = "no-store";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+        response.Headers["X-Robots-Tag"] = "noindex";
+        response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+        response.Headers.XContentTypeOptions = "nosniff";
+    }
+}

@@ -1,0 +1,135 @@
+using DivinationService;
+using Kelvane;
+using Kiosk.divination;
+using Kiosk.kiosk;
+using Kiosk.scenes;
+using Kiosk.service;
+using Platform.Loop;
+using Platform.Os;
+using Platform.Storage;
+using Raylib_cs;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.WindowTests;
+
+/// <summary>The sharing page of a drawn stick in a real window: the screenshot's two codes scan to the addresses the service gave.</summary>
+[Collection("window")]
+public sealed class ShareWindowTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly string _dir = Directory.CreateTempSubdirectory("sharewin").FullName;
+    private readonly EmbeddedDivinationService _service;
+
+    public ShareWindowTests(WindowFixture window)
+    {
+        _window = window;
+        KVFramework.resetAll();
+        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
+        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            DataFolder = Path.Combine(_dir, "service"),
+            Configure = s => s.PasswordIterations = 1000,
+        }).GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
+    }
+
+    public void Dispose()
+    {
+        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
+        qrcodePanel.generateQRCode = false;
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string ShotPath(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            host.Run(2);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>What a phone reads from a square of the screenshot around a window point.</summary>
+    private static string? Scan(Image img, int cx, int cy, int half)
+    {
+        var w = half * 2;
+        var px = new byte[w * w * 4];
+        for (var y = 0; y < w; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var c = Raylib.GetImageColor(img, cx - half + x, cy - half + y);
+                var i = (y * w + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, c.A);
+            }
+        // ZXing's finder search misses about one perfectly sharp synthetic code in a hundred in one orientation; a phone turns, so the scan turns too
+        return new ZXing.BarcodeReaderGeneric { AutoRotate = true, Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }.Decode(px, w, w, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32)?.Text;
+    }
+
+    [WindowFact]
+    public void The_sharing_page_shows_two_codes_that_scan_from_the_screen()
+    {
+        var shot = ShotPath("share.png");
+        var (fbUrl, lineUrl) = _window.Run(host =>
+        {
+            // this run is an application start of its own: the window's frame clock counts from here
+            Platform.Time.Clock.MarkApplicationStart();
+            var built = KioskScene.Build(host.Loop);
+            Assert.True(RunUntil(host, () => built.Panels[MenuPanel]!.ActiveInHierarchy && built.Controller.state == 0, 60), "no main menu after the boot");
+            var api = APIDataCenter.defaultManager;
+            object? answer = null;
+            var id = 0;
+            apiDataCBF cb = (ok, i, _, obj, _) => { if (i == id && ok) answer = obj; };
+            api.apiEvent += cb;
+            api.addDynamicAPIUrlParameter("kaucim", "dsid", "D60-012", "gnd", "0", "bld", "2", "brt", "11/02/1975");
+            id = api.retrieveAPIData("kaucim", null);
+            Assert.True(RunUntil(host, () => answer is not null), "no stick answer");
+            api.apiEvent -= cb;
+            api.apiVerb = "kaucim";
+            api.apiObject = answer;
+            qrcodePanel.generateQRCode = true;
+            KioskScene.ChangeWithFade(SharePanel);
+            Assert.True(RunUntil(host, () => qrcodePanel.instance?.textureFB is not null && qrcodePanel.instance.textureLine is not null), "the codes never showed");
+            host.RunUntilSettled();
+            host.RequestScreenshot(shot);
+            host.Run(1);
+            // and the guide over it
+            qrcodePanel.instance!.onButGuide();
+            host.RunUntilSettled();
+            host.RequestScreenshot(ShotPath("share-guide.png"));
+            host.Run(1);
+            return (api.apiFBUrl, api.apiLineUrl);
+        });
+
+        Assert.True(File.Exists(shot));
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
+            // each card's code, centred at canvas (∓400, 40) of a 1920x1080 canvas drawn one to one
+            var half = SharePanelBuilder.QRCodeSize / 2 + 30;
+            var cy = 540 - (int)(SharePanelBuilder.CardY - 10);
+            Assert.Equal(fbUrl, Scan(img, 960 - (int)SharePanelBuilder.CardX, cy, half));
+            Assert.Equal(lineUrl, Scan(img, 960 + (int)SharePanelBuilder.CardX, cy, half));
+            Assert.StartsWith(_service.BaseUrl + "share/fb/", fbUrl);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
