@@ -36,7 +36,8 @@ public static class Program
             Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
             try
             {
-                return Kiosk.service.SweepCommand.Run(options.Rest, options.DataFolder);
+                // --service is one of the global options: the parser has taken it out of the rest
+                return Kiosk.service.SweepCommand.Run(options.Rest, options.DataFolder, options.ServiceUrl);
             }
             finally
             {
