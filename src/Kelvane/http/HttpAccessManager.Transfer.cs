@@ -216,7 +216,12 @@ public sealed partial class HttpAccessManager
                     break;
                 }
                 if (n == 0) break;
-                if (file.Position + n > limit) throw new bodyTooLargeException("The download is longer than the " + limit + " bytes expected.");
+                if (file.Position + n > limit)
+                {
+                    // what fits stays (the report gives the length); nothing beyond the expected length is written
+                    file.Write(buffer, 0, (int)(limit - file.Position));
+                    throw new bodyTooLargeException("The download is longer than the " + limit + " bytes expected.");
+                }
                 file.Write(buffer, 0, n);
                 received += n;
             }
