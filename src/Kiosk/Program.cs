@@ -60,6 +60,18 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         try
         {
+            // a normal start runs the newest healthy installed version, watching it; none: this program runs
+            if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is null)
+            {
+                var versions = Path.Combine(options.DataFolder, Kiosk.kiosk.KioskSettings.c_VersionsFolder);
+                var ran = Kiosk.kiosk.VersionLaunch.runInstalled(SettingsStore.Default, versions, Kiosk.kiosk.VersionLaunch.startProcess,
+                    () => AppLifetime.IsQuitRequested);
+                if (ran is int code) return code;
+            }
+            else if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is { } version)
+            {
+                Log.Info("running as installed version " + version);
+            }
             runtime = KioskRuntime.Start(options);
             var rc = options.Headless ? RunHeadless(options) : RunWindow(options, runtime);
             if (runtime.RestartRequested)
@@ -67,6 +79,8 @@ public static class Program
                 Log.Info("restarting the kiosk");
                 runtime.Dispose();
                 Kiosk.kiosk.VersionLaunch.Start();
+                // a version's process hands the restart to the start that launched it
+                if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is not null) return Kiosk.kiosk.VersionLaunch.c_RestartExitCode;
             }
             return rc;
         }

@@ -358,9 +358,14 @@ public sealed class UpdateCycle
         {
             var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4, 4));
             var folder = Encoding.UTF8.GetString(data!, 8, n);
-            var store = SettingsStore.Default;
-            store.SetString(KioskSettings.c_KeyVersion, m_OtaIndex);
-            store.SetString(KioskSettings.c_KeyVersionFolder, folder);
+            var version = m_OtaIndex;
+            // a fresh installation starts with a clean health record: the next start runs it
+            SettingsStore.Default.Batch(b =>
+            {
+                b.SetString(KioskSettings.c_KeyVersion, version);
+                b.SetString(KioskSettings.c_KeyVersionFolder, folder);
+                VersionLaunch.forget(b, version);
+            });
             m_OtaCurrent = m_OtaIndex;
             m_OtaState = cycleState.IDLE;
             m_OtaTimer = -1;

@@ -31,3 +31,21 @@ public static class DirectorySwap
         throw new IOException($"cannot exchange {a} and {b}: {Marshal.GetPInvokeErrorMessage(error)}");
     }
 }
+
+/// <summary>Asking another process to stop the way the operator's kill does.</summary>
+public static class ProcessSignal
+{
+    /// <summary>Sends SIGTERM to the process <paramref name="pid"/> (Unix); false when it could not be sent.</summary>
+    public static bool Terminate(int pid)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            return Posix.kill(pid, Posix.SIGTERM) == 0;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+}
