@@ -93,6 +93,8 @@ public sealed record KioskOptions
           --gallery       the widget gallery
         kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]
                           drive the divination service through every birth date and report deviations
+        kiosk versions [list | back | clear VERSION]
+                          the installed updates: which runs, which are bad; set the running one aside; clear a mark
         kiosk sound [NAME] [FOLDER]
                           write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
         """;

@@ -30,6 +30,19 @@ public static class Program
         }
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
         if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
+        if (options.Rest.FirstOrDefault() == "versions")
+        {
+            SettingsStore.UseDefaultFolder(options.DataFolder);
+            try
+            {
+                return Kiosk.kiosk.VersionLaunch.command(options.Rest, SettingsStore.Default,
+                    Path.Combine(options.DataFolder, Kiosk.kiosk.KioskSettings.c_VersionsFolder), Console.Out);
+            }
+            finally
+            {
+                SettingsStore.ResetDefault();
+            }
+        }
         if (options.Rest.FirstOrDefault() == "sweep")
         {
             Directory.CreateDirectory(options.DataFolder);

@@ -278,4 +278,46 @@ public static class VersionLaunch
         }
         return (true, child.exitCode);
     }
+
+    /// <summary>
+    /// "kiosk versions": lists the installed versions with their state and which one runs; "versions back" marks the
+    /// newest version that is not bad as bad (by the operator), so that the next start runs the one before it;
+    /// "versions clear VERSION" takes the mark off again. Returns the exit code.
+    /// </summary>
+    public static int command(IReadOnlyList<string> words, SettingsStore store, string versionsFolder, TextWriter output)
+    {
+        var installed = installedVersions(versionsFolder);
+        switch (words.Count > 1 ? words[1] : "list")
+        {
+            case "list":
+                var running = store.GetString(c_KeyRunning, "");
+                output.WriteLine("running: " + (running.Length == 0 ? "the program itself (no installed version)" : running));
+                if (installed.Count == 0) output.WriteLine("no installed versions in " + versionsFolder);
+                foreach (var (version, program) in installed)
+                {
+                    var bad = store.GetString(c_KeyBadPrefix + version, "");
+                    var starts = store.GetInt(c_KeyStartsPrefix + version, -1);
+                    var state = bad.Length > 0 ? "bad: " + bad : starts == 0 ? "healthy" : starts < 0 ? "not started yet" : starts + " start(s) without the main menu";
+                    output.WriteLine($"{version}  {state}  {program}");
+                }
+                return 0;
+            case "back":
+                foreach (var (version, _) in installed)
+                {
+                    if (isBad(store, version)) continue;
+                    markBad(store, version, "set aside by the operator");
+                    output.WriteLine(version + " is set aside; the next start runs the version before it");
+                    return 0;
+                }
+                output.WriteLine("no installed version to set aside: the program itself runs");
+                return 1;
+            case "clear" when words.Count > 2 && DesktopOta.isVersionName(words[2]):
+                store.Batch(b => forget(b, words[2]));
+                output.WriteLine(words[2] + " is no longer marked bad; the next start may run it");
+                return 0;
+            default:
+                output.WriteLine("kiosk versions [list | back | clear VERSION]");
+                return 2;
+        }
+    }
 }

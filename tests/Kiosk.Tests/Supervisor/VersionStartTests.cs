@@ -105,6 +105,32 @@ public sealed class VersionStartTests : IDisposable
     }
 
     [Fact]
+    public void The_operator_lists_the_versions_sets_the_running_one_aside_and_clears_the_mark()
+    {
+        install("20190101", "exit 0");
+        install("20190201", "exit 0");
+        _store.SetInt(VersionLaunch.c_KeyStartsPrefix + "20190101", 0);
+        _store.SetString(VersionLaunch.c_KeyRunning, "20190201");
+        string run(params string[] words)
+        {
+            var text = new StringWriter();
+            VersionLaunch.command(["versions", .. words], _store, versions, text);
+            return text.ToString();
+        }
+
+        var list = run();
+        Assert.Contains("running: 20190201", list);
+        Assert.Contains("20190101  healthy", list);
+        Assert.Contains("20190201  not started yet", list);
+        Assert.Contains("20190201 is set aside", run("back"));
+        Assert.Contains("20190201  bad: set aside by the operator", run());
+        Assert.Equal(0, start());
+        Assert.Equal(["20190101 20190101"], ran());
+        run("clear", "20190201");
+        Assert.False(VersionLaunch.isBad(_store, "20190201"));
+    }
+
+    [Fact]
     public void The_kiosk_program_at_a_normal_start_runs_the_installed_version()
     {
         // the board's reboot starts the base program: it must hand over to the update
