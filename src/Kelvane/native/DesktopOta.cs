@@ -236,7 +236,7 @@ public sealed class DesktopOta : IKVOtaBinding
     }
 
     /// <summary>Checks the signature again (the file may have changed since it was verified) and unpacks it.</summary>
-    private string? unpack(string filePath)
+    internal string? unpack(string filePath)
     {
         var version = Path.GetFileName(filePath);
         if (!isVersionName(version))

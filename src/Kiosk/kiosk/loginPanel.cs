@@ -74,10 +74,26 @@ public class loginPanel : Component
             Log.Info("login panel: account, password or version not acceptable; nothing stored");
             return;
         }
+        var stored = store(SettingsStore.Default, account, password, version, shutdown, wakeup);
+        if (!stored)
+        {
+            Log.Error("login panel: the settings could not be stored; nothing changed");
+            return;
+        }
+        Log.Info($"login panel: account {account} and version {version} stored; booting again");
+        UIController.instance?.changeUI(3, 1);
+        Monitor.instance?.startBooting();
+    }
+
+    /// <summary>
+    /// Stores the panel's values as one transaction: a kill or a failure leaves the old set or the new one, never a
+    /// mix. The power-off and wake-up times are stored only as two times of day, else removed. True once committed.
+    /// </summary>
+    public static bool store(SettingsStore settings, string account, string password, string version, string shutdown, string wakeup)
+    {
         var off = readTime(shutdown);
         var on = readTime(wakeup);
-        // one transaction: a kill or a failure leaves the old set or the new one, never a mix
-        var stored = SettingsStore.Default.Batch(b =>
+        return settings.Batch(b =>
         {
             b.SetString(c_KeyAccount, account);
             b.SetProtectedString(c_KeyPassword, password);
@@ -97,14 +113,6 @@ public class loginPanel : Component
                 b.DeleteKey(c_KeyWakeupMinute);
             }
         });
-        if (!stored)
-        {
-            Log.Error("login panel: the settings could not be stored; nothing changed");
-            return;
-        }
-        Log.Info($"login panel: account {account} and version {version} stored; booting again");
-        UIController.instance?.changeUI(3, 1);
-        Monitor.instance?.startBooting();
     }
 
     /// <summary>HHMM as an hour of the day and a minute; null unless four digits that make a time of day.</summary>
