@@ -446,6 +446,8 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
 
     private static void failed(requestInfo r, Exception e)
     {
+        // timed out (a phase or the deadline): that report and its line are out already; the abort is its echo
+        if (r.phase == requestInfo.c_PhaseTimeout) return;
         var first = r.activePhase == requestInfo.c_PhaseSend;
         var number = r.requestType switch
         {
