@@ -247,6 +247,8 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
             "POST" => m_Manager.addQueryRequest(url, "POST", null, c_Accept, "*", c_ContentType, [1, 2, 3], true, 50),
             _ => m_Manager.addUploadRequest(url, "POST", "u", "f", null, null, null, c_Accept, "*", "bin", false, null, true, 50),
         };
+        // no frame (so no virtual time) passes until the server has the whole request: the time-out comes after it
+        Assert.True(SpinWait.SpinUntil(() => m_Server.Seen.Any(s => s.Path.StartsWith("/hang")), s_Wait), "the server never saw the request");
         var r = WaitReport(id);
         Assert.Equal(httpAccessState.TIMEOUT, r.State);
         Assert.Equal(-1, r.HttpCode);
