@@ -2,6 +2,11 @@ namespace Kiosk.Bench;
 
 public static class BenchProgram
 {
-    public static void Main(string[] args) =>
+    public static int Main(string[] args)
+    {
+        // the kill probe: a real process killed mid-way, again and again (see KillProbe)
+        if (args.Length > 0 && args[0].StartsWith("kill-probe", StringComparison.Ordinal)) return KillProbe.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
 }

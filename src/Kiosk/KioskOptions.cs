@@ -99,6 +99,8 @@ public sealed record KioskOptions
         kiosk selftest [--service URL] [--data DIR]
                           walk one visit of each kind headless through the panels against the service;
                           one line per step, then "selftest passed" (exit 0) or the failing step (exit 1)
+        kiosk versions [list | back | clear VERSION]
+                          the installed updates: which runs, which are bad; set the running one aside; clear a mark
         kiosk sound [NAME] [FOLDER]
                           write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
         """;

@@ -31,13 +31,27 @@ public static class Program
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
         if (options.Rest.FirstOrDefault() is "replay" or "throws") return Kiosk.divination.PoeCommands.Run(options.Rest);
         if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
+        if (options.Rest.FirstOrDefault() == "versions")
+        {
+            SettingsStore.UseDefaultFolder(options.DataFolder);
+            try
+            {
+                return Kiosk.kiosk.VersionLaunch.command(options.Rest, SettingsStore.Default,
+                    Path.Combine(options.DataFolder, Kiosk.kiosk.KioskSettings.c_VersionsFolder), Console.Out);
+            }
+            finally
+            {
+                SettingsStore.ResetDefault();
+            }
+        }
         if (options.Rest.FirstOrDefault() == "sweep")
         {
             Directory.CreateDirectory(options.DataFolder);
             Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
             try
             {
-                return Kiosk.service.SweepCommand.Run(options.Rest, options.DataFolder);
+                // --service is one of the global options: the parser has taken it out of the rest
+                return Kiosk.service.SweepCommand.Run(options.Rest, options.DataFolder, options.ServiceUrl);
             }
             finally
             {
@@ -61,6 +75,18 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         try
         {
+            // a normal start runs the newest healthy installed version, watching it; none: this program runs
+            if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is null)
+            {
+                var versions = Path.Combine(options.DataFolder, Kiosk.kiosk.KioskSettings.c_VersionsFolder);
+                var ran = Kiosk.kiosk.VersionLaunch.runInstalled(SettingsStore.Default, versions, Kiosk.kiosk.VersionLaunch.startProcess,
+                    () => AppLifetime.IsQuitRequested);
+                if (ran is int code) return code;
+            }
+            else if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is { } version)
+            {
+                Log.Info("running as installed version " + version);
+            }
             runtime = KioskRuntime.Start(options);
             var rc = options.Headless ? RunHeadless(options) : RunWindow(options, runtime);
             if (runtime.RestartRequested)
@@ -68,6 +94,8 @@ public static class Program
                 Log.Info("restarting the kiosk");
                 runtime.Dispose();
                 Kiosk.kiosk.VersionLaunch.Start();
+                // a version's process hands the restart to the start that launched it
+                if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is not null) return Kiosk.kiosk.VersionLaunch.c_RestartExitCode;
             }
             return rc;
         }

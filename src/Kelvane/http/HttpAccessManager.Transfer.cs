@@ -32,11 +32,14 @@ public sealed partial class HttpAccessManager
     /// <paramref name="subPath"/> below the temporary or persistent folder, or in <paramref name="subPath"/>
     /// itself when that is absolute; with a range the bytes from <paramref name="rangef"/> to
     /// <paramref name="ranget"/> (−1: to the end) are appended to <paramref name="rangefilepath"/>.
-    /// Returns the id, or −1 for a method other than GET, POST and CONNECT.
+    /// Returns the id, or −1 for a method other than GET, POST and CONNECT. <paramref name="maxLength"/> is the
+    /// file's expected length (−1: unknown, then <see cref="c_MaxDownloadBytes"/>): an answer that would make the
+    /// file longer fails the request before the excess is written, or before the file is opened when its length is
+    /// announced.
     /// </summary>
     public int addDownloadRequest(string url, string method, object? userData, long rangef, long ranget, string? rangefilepath,
         string? accept, string? acceptLanguage, string? contentType, byte[]? requestData, bool temp, string? fn, string? ext,
-        string? subPath, bool redirect, int redirectCount)
+        string? subPath, bool redirect, int redirectCount, long maxLength = -1)
     {
         bool mayHaveBody;
         switch (method)
@@ -76,6 +79,7 @@ public sealed partial class HttpAccessManager
             responseData = responseData,
             downloadPath = downloadPath,
             userData = userData,
+            maxLength = maxLength >= 0 ? maxLength : c_MaxDownloadBytes,
         };
         return submit(r, method, accept, acceptLanguage, redirect, redirectCount, d =>
         {
@@ -186,6 +190,11 @@ public sealed partial class HttpAccessManager
         }
         // a server that ignores the range sends the whole file: appending it would corrupt the file
         var append = rangeStart != 0 && response.StatusCode != HttpStatusCode.OK;
+        var limit = r.maxLength;
+        var announced = response.Content.Headers.ContentLength;
+        if (announced + (append ? rangeStart : 0) > limit)
+            throw new bodyTooLargeException("The download announces " + announced + " bytes" + (append ? " from " + rangeStart : "")
+                + "; the file may have at most " + limit + ".");
         var file = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read,
             c_BufferSize, useAsync: false);
         r.file = file;
@@ -207,6 +216,12 @@ public sealed partial class HttpAccessManager
                     break;
                 }
                 if (n == 0) break;
+                if (file.Position + n > limit)
+                {
+                    // what fits stays (the report gives the length); nothing beyond the expected length is written
+                    file.Write(buffer, 0, (int)(limit - file.Position));
+                    throw new bodyTooLargeException("The download is longer than the " + limit + " bytes expected.");
+                }
                 file.Write(buffer, 0, n);
                 received += n;
             }

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
 using Platform.Log;
 using Platform.Loop;
+using Platform.Time;
 
 namespace Kelvane.HttpAccess;
 
@@ -13,6 +14,10 @@ namespace Kelvane.HttpAccess;
 /// finished request is reported once through <see cref="accessEvent"/> on the main thread, from
 /// the 60 ms tick. Queries keep the response in memory; downloads write it to a file; uploads
 /// send a file as a multipart form. Adding, ticking and cancelling are main-thread operations.
+/// Besides the phases every request has a size limit (an answer held in memory
+/// <see cref="c_MaxAnswerBytes"/> unless the caller asks for less; a download its expected length) and an
+/// overall deadline from its start (<see cref="c_QueryDeadline"/>, <see cref="c_DownloadDeadline"/>);
+/// passing either is the request's failure, reported once like any other.
 /// </summary>
 public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager>
 {
@@ -35,6 +40,22 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
 
     /// <summary>Longest wait for one read or write of a body once the phase time-out is over, in ms.</summary>
     internal static int s_ReadWriteTimeout = 300_000;
+
+    /// <summary>Largest answer kept in memory (queries, the answer of an upload), bytes: the service's answers are far smaller.</summary>
+    public const long c_MaxAnswerBytes = 4L * 1024 * 1024;
+
+    /// <summary>Largest download when the caller names no expected length, bytes.</summary>
+    public const long c_MaxDownloadBytes = 1L << 30;
+
+    /// <summary>Longest a query or an upload may take from its start to its end, in ms (two phases).</summary>
+    public static readonly int c_QueryDeadline = 60_000;
+
+    /// <summary>Longest a download may take from its start to its end, in ms.</summary>
+    public static readonly int c_DownloadDeadline = 1_800_000;
+
+    /// <summary>Deadlines in use (tests lower them), in ms.</summary>
+    internal static int s_QueryDeadline = c_QueryDeadline;
+    internal static int s_DownloadDeadline = c_DownloadDeadline;
 
     private static HttpAccessManager? s_Live;
 
@@ -85,10 +106,11 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
 
     /// <summary>
     /// Adds a query whose response body is kept in memory; starts it at once when a slot is free.
-    /// Returns the request's id, or -1 for a method this manager does not send.
+    /// Returns the request's id, or -1 for a method this manager does not send. An answer longer than
+    /// <paramref name="maxLength"/> bytes (0: <see cref="c_MaxAnswerBytes"/>, never more) fails the request.
     /// </summary>
     public int addQueryRequest(string url, string method, object? userData, string? accept, string? acceptLanguage,
-        string? contentType, byte[]? requestData, bool redirect, int redirectCount)
+        string? contentType, byte[]? requestData, bool redirect, int redirectCount, long maxLength = 0)
     {
         bool mayHaveBody;
         switch (method)
@@ -109,6 +131,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
             dataType = httpDataType.BYTE,
             requestData = mayHaveBody ? requestData : null,
             userData = userData,
+            maxLength = answerLimit(maxLength),
         };
         return submit(r, method, accept, acceptLanguage, redirect, redirectCount, q => attachBody(q, contentType), nameof(addQueryRequest));
     }
@@ -138,6 +161,9 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         admit(r, caller);
         return r.id;
     }
+
+    /// <summary>The size limit of an answer held in memory: the caller's when smaller than the manager's.</summary>
+    internal static long answerLimit(long maxLength) => maxLength is > 0 and < c_MaxAnswerBytes ? maxLength : c_MaxAnswerBytes;
 
     /// <summary>A request's body (queries and downloads with a method that sends one), with its Content-Type.</summary>
     private void attachBody(requestInfo r, string? contentType)
@@ -186,6 +212,8 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         live?.cancelAllRequests();
         s_PhaseTimeout = c_HttpTimeout;
         s_ReadWriteTimeout = 300_000;
+        s_QueryDeadline = c_QueryDeadline;
+        s_DownloadDeadline = c_DownloadDeadline;
         s_UserAgent = c_DefaultUserAgent;
     }
 
@@ -233,12 +261,16 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         try
         {
             r.job = WorkerJobs.Start();
+            r.deadline = Clock.Time.CreateTimer(static s => deadlinePassed((requestInfo)s!), r, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             r.timeoutWH = new phaseWait(this, r, s_PhaseTimeout);
+            r.deadline.Change(TimeSpan.FromMilliseconds(r.requestType == httpRequestType.DOWNLOAD ? s_DownloadDeadline : s_QueryDeadline),
+                Timeout.InfiniteTimeSpan);
             _ = Task.Run(() => runRequestAsync(r));
         }
         catch (Exception e)
         {
             r.job?.Finish();
+            r.deadline?.Dispose();
             r.timeoutWH?.dismiss();
             lock (m_WorkingRequests) m_WorkingRequests.Remove(r);
             startFailed(r, caller, e);
@@ -257,6 +289,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     private static void forget(requestInfo r)
     {
         r.cancelled = true;
+        r.deadline?.Dispose();
         r.timeoutWH?.dismiss();
         r.tryAbort();
         // a request in flight closes its own file when its worker sees the abort
@@ -273,10 +306,45 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         {
             await sendAndReceiveAsync(r).ConfigureAwait(false);
         }
+        catch (Exception e)
+        {
+            // whatever the steps let through (an out-of-memory while logging, say) still ends in one report
+            r.moveTo(requestInfo.c_PhaseFailed);
+            try
+            {
+                Log.Error("HttpAccess InternalException 0: " + safeUrl(r.url) + " " + e.GetType().FullName);
+            }
+            catch (Exception)
+            {
+                // the report below matters more than the line
+            }
+            r.closeFile();
+            finishRequest(r);
+        }
         finally
         {
+            r.deadline?.Dispose();
             r.job?.Finish();
         }
+    }
+
+    /// <summary>
+    /// The request's overall deadline passed (on a timer thread): unless it has been handed on already, it is
+    /// aborted and reported as timed out, whatever phase it is in and however its reads keep trickling in.
+    /// </summary>
+    private static void deadlinePassed(requestInfo r)
+    {
+        var owner = s_Live;
+        if (owner is null || r.cancelled) return;
+        bool had;
+        lock (owner.m_WorkingRequests) had = owner.m_WorkingRequests.Remove(r);
+        if (!had) return;
+        Log.Warn("HttpAccessManager Deadline " + safeUrl(r.url) + ": not finished "
+            + (r.requestType == httpRequestType.DOWNLOAD ? s_DownloadDeadline : s_QueryDeadline) / 1000 + " s after its start");
+        r.moveTo(requestInfo.c_PhaseTimeout);
+        Volatile.Read(ref r.timeoutWH)?.dismiss();
+        r.tryAbort();
+        lock (owner.m_DoneRequests) owner.m_DoneRequests.Add(r);
     }
 
     private async Task sendAndReceiveAsync(requestInfo r)
@@ -342,14 +410,17 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
 
     private static async Task<byte[]> readWholeBodyAsync(requestInfo r, HttpResponseMessage response, Stream body, CancellationToken token)
     {
+        var limit = answerLimit(r.maxLength);
         var announced = response.Content.Headers.ContentLength;
-        using var all = new MemoryStream(announced is > 0 and < int.MaxValue ? (int)announced : 0);
+        if (announced > limit) throw new bodyTooLargeException("The answer announces " + announced + " bytes; at most " + limit + " are taken.");
+        using var all = new MemoryStream(announced is > 0 ? (int)announced.Value : 0);
         var buffer = new byte[c_BufferBigSize];
         while (true)
         {
             r.abort.CancelAfter(s_ReadWriteTimeout);
             var n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
             if (n == 0) break;
+            if (all.Length + n > limit) throw new bodyTooLargeException("The answer is longer than " + limit + " bytes.");
             all.Write(buffer, 0, n);
         }
         r.abort.CancelAfter(Timeout.Infinite);
@@ -375,6 +446,8 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
 
     private static void failed(requestInfo r, Exception e)
     {
+        // timed out (a phase or the deadline): that report and its line are out already; the abort is its echo
+        if (r.phase == requestInfo.c_PhaseTimeout) return;
         var first = r.activePhase == requestInfo.c_PhaseSend;
         var number = r.requestType switch
         {

@@ -33,6 +33,12 @@ internal sealed class requestInfo
     public Dictionary<string, string>? uploadData;
     public string?[]? downloadPath;
 
+    /// <summary>Size limit: of the answer held in memory, or of a download's file (range start included), bytes.</summary>
+    public long maxLength;
+
+    /// <summary>The one-shot timer of the overall deadline, on the process's clock; from the start until the worker is done.</summary>
+    public ITimer? deadline;
+
     /// <summary>The client chosen for this request's redirect settings.</summary>
     public HttpMessageInvoker? client;
 
@@ -139,3 +145,6 @@ internal sealed class phaseWait
         m_Owner.handler_timeout(this, true);
     }
 }
+
+/// <summary>A body longer than the request's size limit: the request fails at once, nothing more is read.</summary>
+internal sealed class bodyTooLargeException(string message) : IOException(message);

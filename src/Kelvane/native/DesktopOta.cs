@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Kelvane.Ota;
 using Platform.Log;
 using Platform.Loop;
+using Platform.Os;
 
 namespace Kelvane.Native;
 
@@ -184,8 +185,58 @@ public sealed class DesktopOta : IKVOtaBinding
         return System.IO.File.Exists(program) ? program : null;
     }
 
+    private const string c_PartialMark = ".partial-";
+    private const string c_OldMark = ".old-";
+
+    /// <summary>
+    /// At start: removes what an installation killed half-way left in the versions folder (".V.partial-*" staging
+    /// folders, ".V.old-*" folders of a replaced version), putting a replaced version back where its folder is
+    /// missing. Returns how many folders it removed or restored; never throws.
+    /// </summary>
+    public static int tidyVersionsFolder(string versionsFolder)
+    {
+        var done = 0;
+        try
+        {
+            if (!Directory.Exists(versionsFolder)) return 0;
+            foreach (var dir in Directory.GetDirectories(versionsFolder, ".*"))
+            {
+                var name = Path.GetFileName(dir);
+                var old = name.LastIndexOf(c_OldMark, StringComparison.Ordinal);
+                if (name.LastIndexOf(c_PartialMark, StringComparison.Ordinal) > old)
+                {
+                    // a staging folder: removed below
+                }
+                else if (old > 1)
+                {
+                    var version = name[1..old];
+                    var target = Path.Combine(versionsFolder, version);
+                    if (isVersionName(version) && !Directory.Exists(target))
+                    {
+                        Directory.Move(dir, target);
+                        Log.Warn("update: " + version + " put back from an installation that was cut short");
+                        done++;
+                        continue;
+                    }
+                }
+                else
+                {
+                    continue;
+                }
+                Directory.Delete(dir, true);
+                Log.Info("update: removed " + name + " left by an installation that was cut short");
+                done++;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("update: the versions folder " + versionsFolder + " could not be tidied: " + ex.Message);
+        }
+        return done;
+    }
+
     /// <summary>Checks the signature again (the file may have changed since it was verified) and unpacks it.</summary>
-    private string? unpack(string filePath)
+    internal string? unpack(string filePath)
     {
         var version = Path.GetFileName(filePath);
         if (!isVersionName(version))
@@ -204,7 +255,7 @@ public sealed class DesktopOta : IKVOtaBinding
 
         Directory.CreateDirectory(m_VersionsFolder);
         var target = Path.Combine(m_VersionsFolder, version);
-        var staging = Path.Combine(m_VersionsFolder, "." + version + ".partial-" + Guid.NewGuid().ToString("N"));
+        var staging = Path.Combine(m_VersionsFolder, "." + version + c_PartialMark + Guid.NewGuid().ToString("N"));
         try
         {
             using (var zip = new ZipArchive(s, ZipArchiveMode.Read, leaveOpen: true))
@@ -214,8 +265,21 @@ public sealed class DesktopOta : IKVOtaBinding
                 Log.Error("update install: the package has no usable " + c_RunFile);
                 return null;
             }
-            if (Directory.Exists(target)) Directory.Delete(target, true);
-            Directory.Move(staging, target);
+            // the switch is one rename: the version's folder is whole before it and whole after it
+            if (!Directory.Exists(target))
+            {
+                Directory.Move(staging, target);
+            }
+            else if (!DirectorySwap.TryExchange(staging, target))
+            {
+                // no exchange on this system: the old folder steps aside first; a start after a kill between
+                // the two renames finds it beside the missing version and puts it back (tidyVersionsFolder)
+                var aside = Path.Combine(m_VersionsFolder, "." + version + c_OldMark + Guid.NewGuid().ToString("N"));
+                Directory.Move(target, aside);
+                Directory.Move(staging, target);
+                staging = aside;
+            }
+            // staging now holds the replaced version, if any: removed below
             Log.Info("update " + version + " installed into " + target);
             return target;
         }

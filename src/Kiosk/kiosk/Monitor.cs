@@ -143,6 +143,8 @@ public partial class Monitor : Component, IUIIdleTimer
         var now = Clock.FrameTime;
         if (index == m_ForceUIIndex)
         {
+            // the main menu shows: the start of the version that runs is healthy
+            VersionLaunch.reachedMenu();
             if (m_ScreenSaverTime != 0) set(now + m_ScreenSaverTime, 3);
             else set(-1, 0);
             return;

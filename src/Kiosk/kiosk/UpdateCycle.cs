@@ -62,6 +62,9 @@ public sealed class UpdateCycle
     public const int c_OtaRedirectCount = 50;
     public const string c_SignatureExtension = "sig";
 
+    /// <summary>Largest version list taken, bytes (a list of hundreds of versions is a few kilobytes).</summary>
+    public const long c_MaxVersionListBytes = 64 * 1024;
+
     private cycleState m_OtaState = cycleState.IDLE;
     private float m_OtaTimer = -1;
     private readonly SortedDictionary<string, string[]> m_OtaInfos = new(StringComparer.Ordinal);
@@ -147,7 +150,7 @@ public sealed class UpdateCycle
                 m_OtaTimer = -1;
                 m_OtaInfos.Clear();
                 m_OtaId = http.addQueryRequest(KioskSettings.updateServerUrl + "ato/info", "GET", null, c_OtaAccept, c_OtaAcceptLanguage,
-                    c_OtaContentType, null, true, c_OtaRedirectCount);
+                    c_OtaContentType, null, true, c_OtaRedirectCount, c_MaxVersionListBytes);
                 break;
             case cycleState.WAITING_TO_DOWNLOAD:
                 Log.Info("OTA Downloading");
@@ -156,7 +159,7 @@ public sealed class UpdateCycle
                 m_OtaSignature = false;
                 m_OtaReceived = 0;
                 m_OtaId = http.addDownloadRequest(m_OtaUrl, "GET", null, -1, -1, null, c_OtaDownloadAccept, c_OtaAcceptLanguage,
-                    c_OtaContentType, null, true, m_OtaIndex, null, otaFolder, true, c_OtaRedirectCount);
+                    c_OtaContentType, null, true, m_OtaIndex, null, otaFolder, true, c_OtaRedirectCount, listedLength);
                 break;
             case cycleState.WAITING_TO_CHECK:
                 Log.Info("OTA checking");
@@ -241,7 +244,8 @@ public sealed class UpdateCycle
                 var resumeUrl = m_OtaSignature ? signatureUrl : m_OtaUrl;
                 Log.Info("OTA download resumed at " + length + " bytes");
                 m_OtaId = HttpAccessManager.defaultManager.addDownloadRequest(resumeUrl, "GET", null, length, -1, path, c_OtaDownloadAccept,
-                    c_OtaAcceptLanguage, c_OtaContentType, null, true, null, null, null, true, c_OtaRedirectCount);
+                    c_OtaAcceptLanguage, c_OtaContentType, null, true, null, null, null, true, c_OtaRedirectCount,
+                    m_OtaSignature ? DesktopOta.c_MaxSignatureBytes : listedLength);
                 return;
             }
             case httpAccessState.OK when httpCode is >= 200 and < 300:
@@ -257,7 +261,8 @@ public sealed class UpdateCycle
                     m_OtaSignature = true;
                     m_OtaReceived = 0;
                     m_OtaId = HttpAccessManager.defaultManager.addDownloadRequest(signatureUrl, "GET", null, -1, -1, null, c_OtaDownloadAccept,
-                        c_OtaAcceptLanguage, c_OtaContentType, null, true, m_OtaIndex, c_SignatureExtension, otaFolder, true, c_OtaRedirectCount);
+                        c_OtaAcceptLanguage, c_OtaContentType, null, true, m_OtaIndex, c_SignatureExtension, otaFolder, true, c_OtaRedirectCount,
+                        DesktopOta.c_MaxSignatureBytes);
                     return;
                 }
                 if (length < 1 || length > DesktopOta.c_MaxSignatureBytes)
@@ -278,6 +283,10 @@ public sealed class UpdateCycle
     }
 
     private string signatureUrl => m_OtaUrl + "." + c_SignatureExtension;
+
+    /// <summary>The chosen package's length as the version list gives it; 0 when the list gives none that can be read.</summary>
+    private long listedLength =>
+        m_OtaInfos.TryGetValue(m_OtaIndex, out var info) && long.TryParse(info[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>Answers of the update service.</summary>
     public void otaCBF(otaState state, byte[]? data, object? userData)
@@ -349,9 +358,14 @@ public sealed class UpdateCycle
         {
             var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4, 4));
             var folder = Encoding.UTF8.GetString(data!, 8, n);
-            var store = SettingsStore.Default;
-            store.SetString(KioskSettings.c_KeyVersion, m_OtaIndex);
-            store.SetString(KioskSettings.c_KeyVersionFolder, folder);
+            var version = m_OtaIndex;
+            // a fresh installation starts with a clean health record: the next start runs it
+            SettingsStore.Default.Batch(b =>
+            {
+                b.SetString(KioskSettings.c_KeyVersion, version);
+                b.SetString(KioskSettings.c_KeyVersionFolder, folder);
+                VersionLaunch.forget(b, version);
+            });
             m_OtaCurrent = m_OtaIndex;
             m_OtaState = cycleState.IDLE;
             m_OtaTimer = -1;

@@ -1,17 +1,53 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kelvane.Native;
 using Platform.Log;
 using Platform.Os;
 using Platform.Storage;
+using Platform.Time;
 
 namespace Kiosk.kiosk;
 
 /// <summary>
-/// Restarting the kiosk: into the installed version recorded in the settings when there is one (its
-/// package was verified before it was unpacked), else the running program again, with the same arguments.
+/// Which program runs the kiosk. Every normal start (the board's reboot included) looks at the installed versions
+/// (one folder each under the data folder's "versions", verified before it was unpacked) and runs the newest one that
+/// is not marked bad as a child process, watching it: a start that reaches the main menu is healthy; a start that
+/// crashes, or shows no sign of life past <see cref="s_StartDeadline"/>, failed; a version whose starts fail twice in
+/// a row is marked bad (with a "debugInfo" line) and the one before it runs. Without a usable installed version the
+/// program runs itself. The version a process runs as is in <see cref="c_RunningVersionVariable"/>.
 /// </summary>
 public static class VersionLaunch
 {
+    /// <summary>Set for a version's process by the start that launched it: the version it runs as.</summary>
+    public const string c_RunningVersionVariable = "KIOSK_RUNNING_VERSION";
+
+    /// <summary>Exit code of a version's process that asks the launching start to choose and start again (after an update).</summary>
+    public const int c_RestartExitCode = 75;
+
+    /// <summary>Settings key (int): starts of the version since it last reached the main menu.</summary>
+    public const string c_KeyStartsPrefix = "otaStarts.";
+
+    /// <summary>Settings key (text): the version is bad, and why; the start passes it over.</summary>
+    public const string c_KeyBadPrefix = "otaBad.";
+
+    /// <summary>Settings key (int): the version's boot is alive (it counts the boot's attempts); a change restarts the start deadline.</summary>
+    public const string c_KeyAlivePrefix = "otaAlive.";
+
+    /// <summary>Settings key (text): the version that runs now; empty when the program runs itself.</summary>
+    public const string c_KeyRunning = "otaRunning";
+
+    /// <summary>Starts in a row that fail before a version is marked bad.</summary>
+    public const int c_FailedStartsAllowed = 2;
+
+    /// <summary>Longest a start may go without reaching the main menu or a new boot attempt.</summary>
+    public static TimeSpan s_StartDeadline = TimeSpan.FromMinutes(5);
+
+    /// <summary>How often the launching start looks at its child.</summary>
+    public static TimeSpan s_WatchInterval = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>The version this process runs as; null for the program itself.</summary>
+    public static string? s_RunningVersion = Environment.GetEnvironmentVariable(c_RunningVersionVariable) is { Length: > 0 } v ? v : null;
+
     /// <summary>The program of the recorded installed version, or null when none is recorded or usable.</summary>
     public static string? installedProgram(SettingsStore store)
     {
@@ -19,6 +55,24 @@ public static class VersionLaunch
         if (folder.Length == 0 || !Directory.Exists(folder)) return null;
         return DesktopOta.runPath(folder);
     }
+
+    /// <summary>The installed versions with a usable program, newest first (versions compare as the update cycle does).</summary>
+    public static List<(string Version, string Program)> installedVersions(string versionsFolder)
+    {
+        var found = new List<(string, string)>();
+        if (!Directory.Exists(versionsFolder)) return found;
+        foreach (var dir in Directory.GetDirectories(versionsFolder))
+        {
+            var name = Path.GetFileName(dir);
+            if (!DesktopOta.isVersionName(name)) continue;
+            if (DesktopOta.runPath(dir) is { } program) found.Add((name, program));
+        }
+        found.Sort((a, b) => string.CompareOrdinal(b.Item1, a.Item1));
+        return found;
+    }
+
+    /// <summary>Whether the version is marked bad.</summary>
+    public static bool isBad(SettingsStore store, string version) => store.HasKey(c_KeyBadPrefix + version);
 
     /// <summary>
     /// How <paramref name="program"/> is started with the kiosk's arguments: a ".dll" under the dotnet host
@@ -32,24 +86,238 @@ public static class VersionLaunch
         return (host, [program, .. args]);
     }
 
-    /// <summary>Starts the next instance and returns at once; the caller then ends this process.</summary>
-    public static bool Start()
+    /// <summary>
+    /// The restart after an update: a version's process asks its launching start to choose again (it exits with
+    /// <see cref="c_RestartExitCode"/>; true); the program itself starts itself again, and that start chooses.
+    /// </summary>
+    public static bool Start() => s_RunningVersion is not null || SelfRelaunch.Start();
+
+    /// <summary>The main menu shows: this version's start is healthy (written the first time only).</summary>
+    public static void reachedMenu()
     {
-        var program = installedProgram(SettingsStore.Default);
-        if (program is null) return SelfRelaunch.Start();
+        if (s_RunningVersion is not { } version) return;
+        var store = SettingsStore.Default;
+        if (store.GetInt(c_KeyStartsPrefix + version, -1) == 0) return;
+        store.SetInt(c_KeyStartsPrefix + version, 0);
+        Log.Info("version " + version + " reached the main menu: its start is healthy");
+    }
+
+    /// <summary>The boot tried again (no network, say): the version is alive, though not at the main menu yet.</summary>
+    public static void bootAlive()
+    {
+        if (s_RunningVersion is not { } version) return;
+        var store = SettingsStore.Default;
+        store.SetInt(c_KeyAlivePrefix + version, store.GetInt(c_KeyAlivePrefix + version) + 1);
+    }
+
+    /// <summary>Forgets the health of <paramref name="version"/>: a fresh installation of it starts with a clean record.</summary>
+    public static void forget(SettingsBatch batch, string version) =>
+        batch.DeleteKey(c_KeyStartsPrefix + version).DeleteKey(c_KeyBadPrefix + version).DeleteKey(c_KeyAlivePrefix + version);
+
+    /// <summary>Something that runs one version's program and can be watched.</summary>
+    public interface IChild : IDisposable
+    {
+        /// <summary>Waits up to <paramref name="wait"/> for the end; true once it ended.</summary>
+        bool waitForExit(TimeSpan wait);
+
+        int exitCode { get; }
+
+        /// <summary>Asks it to stop as the operator's signal would.</summary>
+        void stop();
+
+        void kill();
+    }
+
+    private sealed class processChild(Process process) : IChild
+    {
+        public bool waitForExit(TimeSpan wait) => process.WaitForExit(wait);
+
+        public int exitCode => process.ExitCode;
+
+        public void stop()
+        {
+            if (!ProcessSignal.Terminate(process.Id)) kill();
+        }
+
+        public void kill()
+        {
+            try
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            catch (InvalidOperationException)
+            {
+                // it ended meanwhile
+            }
+        }
+
+        public void Dispose() => process.Dispose();
+    }
+
+    /// <summary>Starts a version's program with this process's arguments, its version in the environment.</summary>
+    public static IChild? startProcess(string version, string program)
+    {
         var (file, args) = commandLine(program, Environment.ProcessPath, Environment.GetCommandLineArgs());
         var info = new ProcessStartInfo(file) { UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
         foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment[c_RunningVersionVariable] = version;
         try
         {
-            using var p = Process.Start(info);
-            Log.Info("kiosk restarted into " + program);
-            return p is not null;
+            var p = Process.Start(info);
+            return p is null ? null : new processChild(p);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Error("could not start the installed version " + program + "; starting this one again", ex);
-            return SelfRelaunch.Start();
+            Log.Error("could not start version " + version + " (" + program + ")", ex);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The start's choice: runs the newest installed version that is not bad as a watched child, again and again while
+    /// its starts fail (up to <see cref="c_FailedStartsAllowed"/> in a row, then it is marked bad and the next older
+    /// one is tried) or while it asks for a restart. Returns the exit code of the last version's run once it ended
+    /// otherwise; null when no installed version is usable, so that the program runs itself. Never called in a
+    /// version's own process.
+    /// </summary>
+    public static int? runInstalled(SettingsStore store, string versionsFolder, Func<string, string, IChild?> start, Func<bool>? quitRequested = null)
+    {
+        DesktopOta.tidyVersionsFolder(versionsFolder);
+        while (quitRequested?.Invoke() != true)
+        {
+            var chosen = choose(store, versionsFolder);
+            if (chosen is not var (version, program))
+            {
+                store.SetString(c_KeyRunning, "");
+                return null;
+            }
+            var startsKey = c_KeyStartsPrefix + version;
+            var starts = store.GetInt(startsKey) + 1;
+            store.SetInt(startsKey, starts);
+            store.SetString(c_KeyRunning, version);
+            Log.Info($"version {version} runs ({program}); start {starts} since it last reached the main menu");
+            using var child = start(version, program);
+            if (child is null)
+            {
+                markBad(store, version, "its program could not be started");
+                continue;
+            }
+            var (ended, code) = watch(store, version, child, quitRequested);
+            var healthy = store.GetInt(startsKey, 1) == 0;
+            if (ended && code == c_RestartExitCode)
+            {
+                Log.Info("version " + version + " asked for a restart");
+                continue;
+            }
+            if (ended && (healthy || code == 0))
+            {
+                // a healthy run that ended, or a start stopped on purpose (a signal, the date check): not a failure
+                if (!healthy) store.SetInt(startsKey, starts - 1);
+                Log.Info($"version {version} ended with exit code {code}");
+                return code;
+            }
+            Log.Error(ended
+                ? $"version {version} ended with exit code {code} before it reached the main menu"
+                : $"version {version} showed no sign of life for {s_StartDeadline.TotalSeconds:0} s before the main menu; stopped");
+        }
+        return 0;
+    }
+
+    /// <summary>The newest installed version not marked bad; one whose starts failed too often is marked bad on the way.</summary>
+    private static (string Version, string Program)? choose(SettingsStore store, string versionsFolder)
+    {
+        foreach (var (version, program) in installedVersions(versionsFolder))
+        {
+            if (isBad(store, version)) continue;
+            if (store.GetInt(c_KeyStartsPrefix + version) >= c_FailedStartsAllowed)
+            {
+                markBad(store, version, $"it did not reach the main menu in {c_FailedStartsAllowed} starts in a row");
+                continue;
+            }
+            return (version, program);
+        }
+        return null;
+    }
+
+    private static void markBad(SettingsStore store, string version, string why)
+    {
+        var stamp = Clock.Now.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture);
+        var line = $"Version {version} is bad: {why} ({stamp}); the previous version runs";
+        store.Batch(b => b.SetString(c_KeyBadPrefix + version, why + " " + stamp).SetString(KioskSettings.c_KeyDebugInfo, line));
+        Log.Error(line);
+    }
+
+    /// <summary>Waits for the child's end; stops it when it shows no sign of life for the start deadline before reaching the menu.</summary>
+    private static (bool Ended, int Code) watch(SettingsStore store, string version, IChild child, Func<bool>? quitRequested)
+    {
+        var clock = Clock.Time;
+        var since = clock.GetTimestamp();
+        var alive = store.GetInt(c_KeyAlivePrefix + version);
+        var stopping = false;
+        while (!child.waitForExit(s_WatchInterval))
+        {
+            if (!stopping && quitRequested?.Invoke() == true)
+            {
+                // this process was told to stop: so is the version it runs
+                stopping = true;
+                child.stop();
+            }
+            if (store.GetInt(c_KeyStartsPrefix + version, 1) == 0) continue;        // healthy: it runs as long as it likes
+            var now = store.GetInt(c_KeyAlivePrefix + version);
+            if (now != alive)
+            {
+                alive = now;
+                since = clock.GetTimestamp();
+                continue;
+            }
+            if (quitRequested?.Invoke() == true) continue;                           // stopping: the child stops too
+            if (clock.GetElapsedTime(since) < s_StartDeadline) continue;
+            child.kill();
+            return (false, -1);
+        }
+        return (true, child.exitCode);
+    }
+
+    /// <summary>
+    /// "kiosk versions": lists the installed versions with their state and which one runs; "versions back" marks the
+    /// newest version that is not bad as bad (by the operator), so that the next start runs the one before it;
+    /// "versions clear VERSION" takes the mark off again. Returns the exit code.
+    /// </summary>
+    public static int command(IReadOnlyList<string> words, SettingsStore store, string versionsFolder, TextWriter output)
+    {
+        var installed = installedVersions(versionsFolder);
+        switch (words.Count > 1 ? words[1] : "list")
+        {
+            case "list":
+                var running = store.GetString(c_KeyRunning, "");
+                output.WriteLine("running: " + (running.Length == 0 ? "the program itself (no installed version)" : running));
+                if (installed.Count == 0) output.WriteLine("no installed versions in " + versionsFolder);
+                foreach (var (version, program) in installed)
+                {
+                    var bad = store.GetString(c_KeyBadPrefix + version, "");
+                    var starts = store.GetInt(c_KeyStartsPrefix + version, -1);
+                    var state = bad.Length > 0 ? "bad: " + bad : starts == 0 ? "healthy" : starts < 0 ? "not started yet" : starts + " start(s) without the main menu";
+                    output.WriteLine($"{version}  {state}  {program}");
+                }
+                return 0;
+            case "back":
+                foreach (var (version, _) in installed)
+                {
+                    if (isBad(store, version)) continue;
+                    markBad(store, version, "set aside by the operator");
+                    output.WriteLine(version + " is set aside; the next start runs the version before it");
+                    return 0;
+                }
+                output.WriteLine("no installed version to set aside: the program itself runs");
+                return 1;
+            case "clear" when words.Count > 2 && DesktopOta.isVersionName(words[2]):
+                store.Batch(b => forget(b, words[2]));
+                output.WriteLine(words[2] + " is no longer marked bad; the next start may run it");
+                return 0;
+            default:
+                output.WriteLine("kiosk versions [list | back | clear VERSION]");
+                return 2;
         }
     }
 }

@@ -131,6 +131,8 @@ public class booting : Component
     {
         SettingsStore.Default.SetString(c_KeyDebugInfo, debugInfo);
         Log.Warn($"boot: {debugInfo}");
+        // the version runs and keeps trying (the network may be down): not a hung start
+        VersionLaunch.bootAlive();
         dialogPanel.showDialog(caption, c_RetryText, c_DialogTime, () =>
         {
             if (!SceneObject.IsDestroyed && IsActiveAndEnabled) startOver();

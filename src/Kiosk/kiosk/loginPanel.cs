@@ -74,27 +74,45 @@ public class loginPanel : Component
             Log.Info("login panel: account, password or version not acceptable; nothing stored");
             return;
         }
-        var store = SettingsStore.Default;
-        store.SetString(c_KeyAccount, account);
-        store.SetProtectedString(c_KeyPassword, password);
-        store.SetString(c_KeyVersion, version);
-        if (readTime(shutdown) is { } off && readTime(wakeup) is { } on)
+        var stored = store(SettingsStore.Default, account, password, version, shutdown, wakeup);
+        if (!stored)
         {
-            store.SetInt(c_KeyShutdownHour, off.hour);
-            store.SetInt(c_KeyShutdownMinute, off.minute);
-            store.SetInt(c_KeyWakeupHour, on.hour);
-            store.SetInt(c_KeyWakeupMinute, on.minute);
-        }
-        else
-        {
-            store.DeleteKey(c_KeyShutdownHour);
-            store.DeleteKey(c_KeyShutdownMinute);
-            store.DeleteKey(c_KeyWakeupHour);
-            store.DeleteKey(c_KeyWakeupMinute);
+            Log.Error("login panel: the settings could not be stored; nothing changed");
+            return;
         }
         Log.Info($"login panel: account {account} and version {version} stored; booting again");
         UIController.instance?.changeUI(3, 1);
         Monitor.instance?.startBooting();
+    }
+
+    /// <summary>
+    /// Stores the panel's values as one transaction: a kill or a failure leaves the old set or the new one, never a
+    /// mix. The power-off and wake-up times are stored only as two times of day, else removed. True once committed.
+    /// </summary>
+    public static bool store(SettingsStore settings, string account, string password, string version, string shutdown, string wakeup)
+    {
+        var off = readTime(shutdown);
+        var on = readTime(wakeup);
+        return settings.Batch(b =>
+        {
+            b.SetString(c_KeyAccount, account);
+            b.SetProtectedString(c_KeyPassword, password);
+            b.SetString(c_KeyVersion, version);
+            if (off is { } o && on is { } w)
+            {
+                b.SetInt(c_KeyShutdownHour, o.hour);
+                b.SetInt(c_KeyShutdownMinute, o.minute);
+                b.SetInt(c_KeyWakeupHour, w.hour);
+                b.SetInt(c_KeyWakeupMinute, w.minute);
+            }
+            else
+            {
+                b.DeleteKey(c_KeyShutdownHour);
+                b.DeleteKey(c_KeyShutdownMinute);
+                b.DeleteKey(c_KeyWakeupHour);
+                b.DeleteKey(c_KeyWakeupMinute);
+            }
+        });
     }
 
     /// <summary>HHMM as an hour of the day and a minute; null unless four digits that make a time of day.</summary>

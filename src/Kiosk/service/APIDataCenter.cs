@@ -384,7 +384,17 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     {
         if (!m_APIActions.Remove(id, out var action)) return;
         var e = action.entry;
-        var r = e.updateAPI(state, id, httpCode, response);
+        int r;
+        try
+        {
+            r = e.updateAPI(state, id, httpCode, response);
+        }
+        catch (Exception ex)
+        {
+            // the action is out of the waiting list: it must still be reported, as failed
+            Log.Error($"{e.m_Name}: the answer could not be taken ({ex.GetType().Name}: {ex.Message})");
+            r = -3;
+        }
         switch (r)
         {
             case -200:

@@ -152,11 +152,18 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                 if (ok && JsonMapper.TryFromJson<APILogin>(body!, out var login) && login.ok)
                 {
                     m_Token = login.tk;
+                    // the token opens the temple's account: every later line (URLs included) shows it as ***
+                    // (a token too short to be told apart from ordinary text is shown by its length only)
+                    if (m_Token is { Length: >= c_SecretTokenLength })
+                    {
+                        Log.AddSecret(m_Token);
+                        Log.AddSecret(v(m_Token));
+                    }
                     m_Name = login.tname;
                     m_Did = login.did;
                     m_Dname = login.dname;
                     m_ShowLuck = login.showLuck;
-                    Log.Info($"Login: time:{t:0.0000}s token:{m_Token} name:{m_Name} did:{m_Did} dname:{m_Dname} showLuck:{m_ShowLuck}");
+                    Log.Info($"Login: time:{t:0.0000}s token:{tokenHint(m_Token)} name:{m_Name} did:{m_Did} dname:{m_Dname} showLuck:{m_ShowLuck}");
                     m_State = sweepState.LOADING_STICKS;
                     m_Page = 0;
                     send($"api/getDivinationStick.php?tk={v(m_Token ?? "")}&did={v(m_Did ?? "")}&p=0");
@@ -302,6 +309,12 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
             if (part.StartsWith(name + "=", StringComparison.Ordinal)) return part[(name.Length + 1)..];
         return "";
     }
+
+    private const int c_SecretTokenLength = 8;
+
+    /// <summary>What the log shows of a token: its first four characters and its length.</summary>
+    public static string tokenHint(string? token) =>
+        string.IsNullOrEmpty(token) ? "(none)" : token.Length < c_SecretTokenLength * 2 ? $"({token.Length} characters)" : $"{token[..4]}... ({token.Length} characters)";
 
     private void deviation(string line)
     {

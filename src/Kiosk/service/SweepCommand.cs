@@ -17,9 +17,12 @@ public static class SweepCommand
 {
     public const string Usage = "kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]";
 
-    public static int Run(IReadOnlyList<string> args, string dataFolder)
+    /// <param name="args">The words after the global options ("sweep" and the sweep's own options).</param>
+    /// <param name="dataFolder">The data folder; the stand-in's files go below it.</param>
+    /// <param name="serviceUrl">The service the global options named (--service, KIOSK_SERVICE_URL); null: the stand-in.</param>
+    public static int Run(IReadOnlyList<string> args, string dataFolder, string? serviceUrl = null)
     {
-        string? service = null;
+        var service = serviceUrl;
         var account = testapi.s_Account;
         var password = testapi.s_Password;
         for (var i = 0; i < args.Count; i++)

@@ -36,6 +36,17 @@ internal static unsafe partial class Posix
         public short revents;
     }
 
+    public const int AT_FDCWD = -100;
+    public const uint RENAME_EXCHANGE = 2;
+
+    public const int SIGTERM = 15;
+
+    [LibraryImport(Lib, EntryPoint = "kill", SetLastError = true)]
+    public static partial int kill(int pid, int signal);
+
+    [LibraryImport(Lib, EntryPoint = "renameat2", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int renameat2(int oldDirectory, string oldPath, int newDirectory, string newPath, uint flags);
+
     [LibraryImport(Lib, EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int open(string path, int flags);
 

@@ -14,7 +14,7 @@ namespace Platform.Storage;
 /// key of another kind returns its default (GetString of an int key does NOT return the int's text
 /// form; GetString of a protected key does NOT return the secret).</para>
 /// <para>Every Set*/Delete* call is one committed transaction when it returns, so nothing needs to be
-/// saved; <see cref="Save"/> exists for callers written against stores that buffer writes.</para>
+/// saved; changes that belong together go through <see cref="Batch"/> as one transaction; <see cref="Save"/> exists for callers written against stores that buffer writes.</para>
 /// <para>Every member may be called from any thread; calls are serialised by one lock per store.
 /// <see cref="ProtectedValueSeen"/> fires on the calling thread outside that lock; <see cref="Diagnostic"/>
 /// fires on the calling thread and may fire while the lock is held (it is re-entrant, so a handler
@@ -31,9 +31,9 @@ public sealed class SettingsStore : IDisposable
     /// <summary>File name of the key that encrypts protected values (owner-only, 32 random bytes).</summary>
     public const string KeyFileName = "settings.key";
 
-    private const int KindText = 0;
-    private const int KindInt = 1;
-    private const int KindProtected = 2;
+    internal const int KindText = 0;
+    internal const int KindInt = 1;
+    internal const int KindProtected = 2;
 
     private static readonly object DefaultGate = new();
     private static SettingsStore? s_default;
@@ -304,6 +304,73 @@ public sealed class SettingsStore : IDisposable
         }, $"delete key '{key}'");
     }
 
+    /// <summary>
+    /// Applies every change <paramref name="edit"/> records as one transaction: once committed all of them
+    /// hold, and a failure (of the database, or of sealing a protected value) or a kill at any moment leaves
+    /// none of them. True once committed. The changes are recorded first and applied after
+    /// <paramref name="edit"/> returns, so reads inside it see the values from before.
+    /// </summary>
+    public bool Batch(Action<SettingsBatch> edit)
+    {
+        ArgumentNullException.ThrowIfNull(edit);
+        var batch = new SettingsBatch();
+        edit(batch);
+        foreach (var (_, kind, value) in batch.Changes)
+        {
+            if (kind == KindProtected && value is string plain) RaiseSeen(plain);
+        }
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            var changes = new List<(string Key, int Kind, object? Value)>(batch.Changes.Count);
+            foreach (var (key, kind, value) in batch.Changes)
+            {
+                if (kind != KindProtected)
+                {
+                    changes.Add((key, kind, value));
+                    continue;
+                }
+                var sealedValue = _cipher.Seal(key, (string)value!);
+                if (sealedValue is null)
+                {
+                    Report($"settings: batch of {batch.Changes.Count} changes not applied: protected key '{key}' cannot be sealed");
+                    return false;
+                }
+                changes.Add((key, kind, sealedValue));
+            }
+            try
+            {
+                using var transaction = _connection.BeginTransaction();
+                foreach (var (key, kind, value) in changes)
+                {
+                    using var command = _connection.CreateCommand();
+                    command.Transaction = transaction;
+                    command.Parameters.AddWithValue("$key", key);
+                    if (kind == SettingsBatch.KindDelete)
+                    {
+                        command.CommandText = "DELETE FROM settings WHERE key = $key;";
+                    }
+                    else
+                    {
+                        command.CommandText =
+                            "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
+                            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+                        command.Parameters.AddWithValue("$kind", kind);
+                        command.Parameters.AddWithValue("$value", value!);
+                    }
+                    command.ExecuteNonQuery();
+                }
+                transaction.Commit();
+                return true;
+            }
+            catch (SqliteException ex)
+            {
+                Report($"settings: cannot apply a batch of {changes.Count} changes: {ex.Message}");
+                return false;
+            }
+        }
+    }
+
     /// <summary>Removes every key; true once committed. The key file is kept.</summary>
     public bool DeleteAll() => Mutate(command => command.CommandText = "DELETE FROM settings;", "delete all keys");
 
@@ -422,5 +489,50 @@ public sealed class SettingsStore : IDisposable
             Platform.Log.Log.AddSecret(value);
             ProtectedValueSeen?.Invoke(value);
         }
+    }
+}
+
+/// <summary>
+/// The changes of one <see cref="SettingsStore.Batch"/>, applied together in the order recorded. Values are
+/// typed as in the store; a protected value is sealed when the batch is applied.
+/// </summary>
+public sealed class SettingsBatch
+{
+    internal const int KindDelete = -1;
+
+    internal List<(string Key, int Kind, object? Value)> Changes { get; } = new();
+
+    internal SettingsBatch()
+    {
+    }
+
+    public SettingsBatch SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        Changes.Add((key, SettingsStore.KindText, value));
+        return this;
+    }
+
+    public SettingsBatch SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Changes.Add((key, SettingsStore.KindInt, (long)value));
+        return this;
+    }
+
+    public SettingsBatch SetProtectedString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        Changes.Add((key, SettingsStore.KindProtected, value));
+        return this;
+    }
+
+    public SettingsBatch DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Changes.Add((key, KindDelete, null));
+        return this;
     }
 }

@@ -257,6 +257,8 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
             "POST" => m_Manager.addQueryRequest(url, "POST", null, c_Accept, "*", c_ContentType, [1, 2, 3], true, 50),
             _ => m_Manager.addUploadRequest(url, "POST", "u", "f", null, null, null, c_Accept, "*", "bin", false, null, true, 50),
         };
+        // no frame (so no virtual time) passes until the server has the whole request: the time-out comes after it
+        Assert.True(SpinWait.SpinUntil(() => m_Server.Seen.Any(s => s.Path.StartsWith("/hang")), s_Wait), "the server never saw the request");
         var r = WaitReport(id);
         Assert.Equal(httpAccessState.TIMEOUT, r.State);
         Assert.Equal(-1, r.HttpCode);
@@ -291,6 +293,53 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         var r = WaitReport(id);
         Assert.Equal(httpAccessState.TIMEOUT, r.State);
         Assert.InRange(elapsedSeconds(), 30, 30.5);
+    }
+
+    [Theory]
+    [InlineData(HttpAccessManager.c_MaxAnswerBytes, false, 0, httpAccessState.OK)]
+    [InlineData(HttpAccessManager.c_MaxAnswerBytes + 1, false, 0, httpAccessState.FAILED)]
+    [InlineData(HttpAccessManager.c_MaxAnswerBytes + 1, true, 0, httpAccessState.FAILED)]   // no length announced
+    [InlineData(100, false, 100, httpAccessState.OK)]
+    [InlineData(101, true, 100, httpAccessState.FAILED)]                                    // the caller's own limit
+    [InlineData(HttpAccessManager.c_MaxAnswerBytes + 1, false, HttpAccessManager.c_MaxAnswerBytes * 2, httpAccessState.FAILED)]
+    public void An_answer_longer_than_its_limit_fails_the_query(long length, bool chunked, long maxLength, httpAccessState expected)
+    {
+        var id = m_Manager.addQueryRequest(m_Server.Url($"/big/{length}" + (chunked ? "?chunked=1" : "")), "GET", null, c_Accept, "*",
+            c_ContentType, null, true, 50, maxLength);
+        var r = WaitReport(id);
+        Assert.Equal(expected, r.State);
+        Assert.Equal(expected == httpAccessState.OK ? length : null, r.Response?.LongLength);
+        StepRealFor(200);
+        Assert.Single(m_Reports);
+    }
+
+    [Fact]
+    public void An_answer_that_announces_a_gigabyte_fails_at_once_without_reading_it()
+    {
+        var start = m_Host.Monotonic.Now100ns;
+        var id = Query("/announce");
+        var r = WaitReport(id);
+        Assert.Equal((httpAccessState.FAILED, -1), (r.State, r.Response?.Length ?? -1));
+        Assert.True((m_Host.Monotonic.Now100ns - start) / 1e7 < HttpAccessManager.c_HttpTimeout / 1000.0, "it waited for a time-out");
+        Assert.Contains(m_Log, l => l.Contains("HttpAccess failed 4: ") && l.Contains("1073741824 bytes"));
+    }
+
+    [Fact]
+    public void An_answer_that_drips_forever_times_out_once_at_the_overall_deadline()
+    {
+        // every byte comes well within the read time-out, so only the deadline from the start ends it
+        var start = m_Host.Monotonic.Now100ns;
+        var id = Query("/drip");
+        var r = WaitReport(id);
+        var seconds = (m_Host.Monotonic.Now100ns - start) / 1e7;
+        Assert.Equal(httpAccessState.TIMEOUT, r.State);
+        Assert.Null(r.Response);
+        Assert.InRange(seconds, HttpAccessManager.c_QueryDeadline / 1000.0, HttpAccessManager.c_QueryDeadline / 1000.0 + 1);
+        Assert.Contains(m_Log, l => l.Contains("HttpAccessManager Deadline " + m_Server.Url("/drip")));
+        Assert.True(m_Host.StepUntilReal(() => m_Server.Aborted.Contains(-1), s_Wait), "the dripping answer was not aborted");
+        StepRealFor(300);
+        Assert.Single(m_Reports);
+        Assert.Equal(0, m_Manager.workingCount);
     }
 
     [Theory]
@@ -419,6 +468,28 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal((httpAccessState.OK, 200), (r.State, r.HttpCode));
         Assert.Equal(HttpTestServer.FileContent.Length, DownloadReport(r.Response).length);
         Assert.Equal(HttpTestServer.FileContent, File.ReadAllBytes(path));
+    }
+
+    [Theory]
+    [InlineData("/file", -1L, 5000L, httpAccessState.OK, 5000L)]
+    [InlineData("/file", 4999L, 5000L, httpAccessState.FAILED, -1L)]                 // announced longer: no file at all
+    [InlineData("/big/5000?chunked=1", 1000L, 5000L, httpAccessState.FAILED, 1000L)] // stopped at the expected length
+    [InlineData("/big/5000?chunked=1", 5000L, 5000L, httpAccessState.NOT_COMPLETED, 5000L)] // no length announced: as before
+    [InlineData("/file", 4000L, 2500L, httpAccessState.FAILED, 2500L)]               // a resume that would pass it
+    public void A_download_stops_as_soon_as_it_would_pass_its_expected_length(string path, long maxLength, long fileBefore,
+        httpAccessState expected, long fileAfter)
+    {
+        var target = Path.Combine(m_Manager.m_PersistentFilePath, "pkg");
+        var resume = fileBefore < 5000;
+        if (resume) File.WriteAllBytes(target, HttpTestServer.FileContent[..(int)fileBefore]);
+        var id = m_Manager.addDownloadRequest(m_Server.Url(path), "GET", null, resume ? fileBefore : -1, -1, resume ? target : null,
+            "multipart/form-data, text/plain", "*", c_ContentType, null, false, "pkg", null, null, true, 50, maxLength);
+        var r = WaitReport(id);
+        Assert.Equal(expected, r.State);
+        Assert.Equal(fileAfter, File.Exists(target) ? new FileInfo(target).Length : -1);
+        var (reported, length) = DownloadReport(r.Response);
+        Assert.Equal(target, reported);
+        Assert.Equal(fileAfter == -1 ? 0 : fileAfter, length);
     }
 
     [Fact]

@@ -158,6 +158,58 @@ public sealed class HttpTestServer : IAsyncLifetime
         });
         app.MapGet("/norange", () => Results.Bytes(FileContent, "application/octet-stream"));
 
+        // n bytes, with their length announced, or chunked without it (?chunked=1)
+        app.MapGet("/big/{n:long}", async (long n, HttpContext ctx) =>
+        {
+            if (ctx.Request.Query["chunked"] != "1") ctx.Response.ContentLength = n;
+            var block = new byte[64 * 1024];
+            Array.Fill(block, (byte)'x');
+            try
+            {
+                for (long sent = 0; sent < n; sent += block.Length)
+                    await ctx.Response.Body.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, n - sent)), ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // the client stopped reading
+            }
+        });
+
+        // an answer that announces a gigabyte, sends a little of it and then waits for the client to give up
+        app.MapGet("/announce", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 1L << 30;
+            await ctx.Response.Body.WriteAsync("{\"res\":1,"u8.ToArray());
+            await ctx.Response.Body.FlushAsync();
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, both.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+
+        // an answer that never ends: one byte every 50 ms until the client goes away
+        app.MapGet("/drip", async (HttpContext ctx) =>
+        {
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+            try
+            {
+                while (true)
+                {
+                    await ctx.Response.Body.WriteAsync("x"u8.ToArray(), both.Token);
+                    await ctx.Response.Body.FlushAsync(both.Token);
+                    await Task.Delay(50, both.Token);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                Aborted.Enqueue(-1);
+            }
+        });
+
         app.MapPost("/upload", async (HttpContext ctx) =>
         {
             ctx.Request.EnableBuffering();

@@ -198,4 +198,44 @@ public class DesktopOtaTests : IDisposable
         Assert.True(!Directory.Exists(versions) || Directory.GetFileSystemEntries(versions).Length == 0);
         Assert.False(System.IO.File.Exists(Path.Combine(_dir, "evil.txt")));
     }
+
+    [Fact]
+    public void Installing_over_an_existing_version_swaps_whole_folders_and_leaves_no_staging()
+    {
+        bind(_key.ExportSubjectPublicKeyInfoPem());
+        var first = package("20181201", new() { ["Kiosk.dll"] = "first", ["old.txt"] = "x" });
+        sign(first);
+        Assert.Equal(1, installToEnd(first).Result);
+        _answers.Clear();
+        System.IO.File.Delete(first);
+        var second = package("20181201", new() { ["Kiosk.dll"] = "second" });
+        sign(second);
+
+        var (result, folder) = installToEnd(second);
+
+        Assert.Equal(1, result);
+        Assert.Equal("second", System.IO.File.ReadAllText(Path.Combine(folder, "Kiosk.dll")));
+        Assert.False(System.IO.File.Exists(Path.Combine(folder, "old.txt")));
+        Assert.Equal([folder], Directory.GetDirectories(versions));
+    }
+
+    [Fact]
+    public void At_start_what_a_cut_installation_left_is_removed_and_a_version_stepped_aside_is_put_back()
+    {
+        Directory.CreateDirectory(Path.Combine(versions, "20181201"));
+        System.IO.File.WriteAllText(Path.Combine(versions, "20181201", "kiosk.run"), "Kiosk.dll");
+        Directory.CreateDirectory(Path.Combine(versions, ".20181201.partial-0a1b", "data"));          // staging of a re-install
+        Directory.CreateDirectory(Path.Combine(versions, ".20181201.old-9f8e"));                      // replaced, its successor in place
+        Directory.CreateDirectory(Path.Combine(versions, ".20181115.old-77aa"));                      // stepped aside, successor never came
+        System.IO.File.WriteAllText(Path.Combine(versions, ".20181115.old-77aa", "kiosk.run"), "Kiosk.dll");
+        Directory.CreateDirectory(Path.Combine(versions, ".20181120.old-1234.partial-5678"));         // staging of a version named so
+        Directory.CreateDirectory(Path.Combine(versions, ".keep"));                                   // not ours
+
+        Assert.Equal(4, DesktopOta.tidyVersionsFolder(versions));
+
+        Assert.Equal([".keep", "20181115", "20181201"],
+            Directory.GetDirectories(versions).Select(d => Path.GetFileName(d)!).Order(StringComparer.Ordinal).ToArray());
+        Assert.True(System.IO.File.Exists(Path.Combine(versions, "20181115", "kiosk.run")));
+        Assert.Equal(0, DesktopOta.tidyVersionsFolder(Path.Combine(_dir, "none")));
+    }
 }

@@ -75,6 +75,26 @@ public class LoginPanelTests : IDisposable
         _m.W.BootToMenu();                                                 // startBooting: the boot ran and released the wait
     }
 
+    [Fact]
+    public void A_confirm_whose_password_cannot_be_stored_keeps_the_whole_old_set_and_the_panel()
+    {
+        var s = SettingsStore.Default;
+        s.SetString("acc", "old01");
+        s.SetProtectedString("pwd", "1111");
+        s.SetString("ota", "20180101");
+        s.SetInt("shutdownHour", 21);
+        var p = OpenLogin();
+        var before = Stored();
+        // a key file that cannot seal the new password: storing the rest would leave a new account with the old password
+        File.WriteAllBytes(Path.Combine(s.DataFolder, SettingsStore.KeyFileName), new byte[5]);
+        Fill(p, "test01", "1234", "2230", "0600", "20190101");
+        _m.Host.TapWidget("confirmButton");
+        _m.Host.StepFrames(60);
+        Assert.Equal(before.Where(kv => kv.Key != "pwd"), Stored().Where(kv => kv.Key != "pwd"));
+        Assert.True(_m.W.Shown(LoginPanel));
+        Assert.Equal(0, _m.W.Scene!.Monitor.timerState);                  // no boot
+    }
+
     [Theory]
     [InlineData("2230", "0600", true)]
     [InlineData("0000", "2359", true)]

@@ -139,4 +139,45 @@ public class FlushAPIsTests : IDisposable
             await server.DisposeAsync();
         }
     }
+
+    [Fact]
+    public async Task Sweep_with_a_service_url_sweeps_that_service_and_keeps_the_token_out_of_the_log()
+    {
+        const string token = "5f0c3a9e7b214d6c8e90a1b2c3d4e5f6";
+        var server = await LoopbackServer.StartAsync((req, _) => req.Path.Value switch
+        {
+            "/api/login.php" => (200, $$"""{"res":1,"tk":"{{token}}","did":"D"}"""),
+            _ => (200, """{"res":0}"""),                                   // the stick list fails: error, then done
+        });
+        var data = Directory.CreateTempSubdirectory("kiosk-sweep-").FullName;
+        try
+        {
+            // the real program: --service is one of its global options, parsed before the sweep sees its words
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet",
+                [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--data", data, "sweep", "--service", server.BaseUrl, "--account", "acc", "--password", "pw"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.Environment.Remove("KIOSK_SERVICE_URL");
+            using var kiosk = System.Diagnostics.Process.Start(psi)!;
+            var output = kiosk.StandardOutput.ReadToEndAsync();
+            _ = kiosk.StandardError.ReadToEndAsync();
+            using (var ended = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+                await kiosk.WaitForExitAsync(ended.Token);
+            Assert.Equal(1, kiosk.ExitCode);
+            Assert.Contains(server.Requests, r => r.StartsWith("/api/login.php?", StringComparison.Ordinal));
+            Assert.Contains(server.Requests, r => r.StartsWith("/api/getDivinationStick.php?tk=" + token, StringComparison.Ordinal));
+            Assert.False(Directory.Exists(Path.Combine(data, "service")), "a private stand-in was started");
+            var logged = string.Join("\n", Directory.GetFiles(Path.Combine(data, "logs")).Select(File.ReadAllText)) + await output;
+            Assert.Contains("token:5f0c... (32 characters)", logged);
+            Assert.Matches(@"Error Occurred! S:\d+ \nurl:[^\n]*tk=\*\*\*", logged);
+            Assert.DoesNotContain(token, logged);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
 }

@@ -204,6 +204,43 @@ public class UpdateFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_package_longer_than_listed_is_refused_before_a_byte_of_it_is_written()
+    {
+        _server.Package = [.. _package, .. new byte[3_000_000]];           // listed at its true length, served 3 MB longer
+        _w.M.applyOTA();
+        var seen = new HashSet<int>();
+        var longest = 0L;
+        var file = Path.Combine(_w.Profile.UpdateFolder, "20181201");
+        Assert.True(_w.WaitFor(() =>
+        {
+            seen.Add(_w.M.otaState);
+            if (File.Exists(file)) longest = Math.Max(longest, new FileInfo(file).Length);
+            return seen.Contains(4) && _w.M.otaState == 1;
+        }));
+        Assert.InRange(longest, 0, _package.Length);
+        Assert.Contains(_w.LogLines(), l => l.Contains("HttpAccess failed 2: ") && l.Contains($"at most {_package.Length}"));
+        Assert.DoesNotContain(9, seen);
+    }
+
+    [Fact]
+    public void A_version_list_larger_than_its_cap_is_not_read()
+    {
+        // a good entry first, then more than the cap of filler
+        _server.List += ";" + string.Join(";", Enumerable.Range(0, 8000).Select(i => $"1{i:0000000},1,a"));
+        Assert.True(_server.List.Length > UpdateCycle.c_MaxVersionListBytes);
+        _w.M.applyOTA();
+        var seen = new HashSet<int>();
+        Assert.True(_w.WaitFor(() =>
+        {
+            seen.Add(_w.M.otaState);
+            return seen.Contains(2) && _w.M.otaState == 1;
+        }));
+        Assert.Empty(_w.M.otaInfos);
+        Assert.DoesNotContain(4, seen);
+        Assert.Contains(_w.LogLines(), l => l.Contains("HttpAccess failed 4: ") && l.Contains("ato/info"));
+    }
+
+    [Fact]
     public void An_interrupted_download_resumes_from_the_bytes_received_into_the_same_file()
     {
         _server.CutFirstAt = 600;

@@ -341,6 +341,60 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_commits_all_its_changes_as_one_transaction()
+    {
+        using var store = _folder.Open();
+        store.SetString("acc", "old01");
+        store.SetInt("wakeupHour", 6);
+        Assert.True(store.Batch(b => b
+            .SetString("acc", "new01")
+            .SetProtectedString("pwd", "4321")
+            .SetInt("shutdownHour", 22)
+            .DeleteKey("wakeupHour")));
+
+        using var reopened = _folder.Open();
+        Assert.Equal(("new01", "4321", 22, false),
+            (reopened.GetString("acc"), reopened.GetProtectedString("pwd"), reopened.GetInt("shutdownHour"), reopened.HasKey("wakeupHour")));
+        Assert.Equal("", reopened.GetString("pwd"));
+        Assert.Contains("4321", _folder.Seen);
+        Assert.False(Contains(_folder.DatabaseBytes(), "4321"));
+    }
+
+    public static TheoryData<string, Action<StoreFolder>> BatchFailure => new()
+    {
+        // the protected value cannot be sealed: the changes before it are not written either
+        { "key file unusable", f => File.WriteAllBytes(f.KeyPath, new byte[5]) },
+        // the database refuses the last change, after the others went into the transaction
+        { "last write refused", f => Sql(f, "CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = 'wakeupMinute' BEGIN SELECT RAISE(ABORT, 'refused'); END;") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BatchFailure))]
+    public void A_batch_that_fails_anywhere_leaves_every_old_value(string what, Action<StoreFolder> failure)
+    {
+        using (var store = _folder.Open())
+        {
+            store.SetString("acc", "old01");
+            store.SetProtectedString("pwd", "1111");
+            store.SetInt("shutdownHour", 21);
+        }
+        failure(_folder);
+
+        using var reopened = _folder.Open();
+        Assert.False(reopened.Batch(b => b
+            .SetString("acc", "new01")
+            .SetProtectedString("pwd", "2222")
+            .SetInt("shutdownHour", 22)
+            .DeleteKey("debugInfo")
+            .SetInt("wakeupMinute", 30)), what);
+        Assert.NotEmpty(_folder.Diagnostics);
+        Assert.Equal("old01", reopened.GetString("acc"));
+        Assert.Equal(21, reopened.GetInt("shutdownHour"));
+        Assert.False(reopened.HasKey("wakeupMinute"));
+        if (what == "last write refused") Assert.Equal("1111", reopened.GetProtectedString("pwd"));
+    }
+
+    [Fact]
     public void A_key_file_removed_while_running_is_noticed_at_once()
     {
         using var store = _folder.Open();

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Kiosk.kiosk;
+using Platform.Storage;
+
+namespace Kiosk.Tests.Supervisor;
+
+/// <summary>
+/// Which version a start runs: installed versions are real programs here (shell scripts that note their run and
+/// end as told), started and watched as real processes.
+/// </summary>
+[Collection(PlatformState.Collection)]
+public sealed class VersionStartTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("kiosk-versions").FullName;
+    private readonly SettingsStore _store;
+
+    public VersionStartTests()
+    {
+        _store = new SettingsStore(_data);
+        VersionLaunch.s_WatchInterval = TimeSpan.FromMilliseconds(20);
+    }
+
+    public void Dispose()
+    {
+        VersionLaunch.s_StartDeadline = TimeSpan.FromMinutes(5);
+        VersionLaunch.s_WatchInterval = TimeSpan.FromMilliseconds(250);
+        _store.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private string versions => Path.Combine(_data, KioskSettings.c_VersionsFolder);
+    private string runs => Path.Combine(_data, "runs");
+
+    /// <summary>An installed version whose program notes its version and its environment's version, then runs <paramref name="then"/>.</summary>
+    private void install(string version, string then)
+    {
+        var folder = Path.Combine(versions, version);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "kiosk.run"), "run.sh\n");
+        var script = Path.Combine(folder, "run.sh");
+        File.WriteAllText(script, $"#!/bin/sh\necho \"{version} $KIOSK_RUNNING_VERSION\" >> '{runs}'\n{then}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private string[] ran() => File.Exists(runs) ? File.ReadAllLines(runs) : [];
+
+    private int? start() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess);
+
+    [Theory]
+    [InlineData("exit 3")]                 // crashes
+    [InlineData("exec sleep 30")]          // hangs: no menu, no new boot attempt
+    public void A_version_that_fails_two_starts_in_a_row_is_marked_bad_and_the_previous_one_runs(string failure)
+    {
+        VersionLaunch.s_StartDeadline = TimeSpan.FromMilliseconds(400);
+        install("20190101", "exit 0");
+        install("20190201", failure);
+        var watch = Stopwatch.StartNew();
+
+        Assert.Equal(0, start());
+
+        Assert.Equal(["20190201 20190201", "20190201 20190201", "20190101 20190101"], ran());
+        Assert.True(VersionLaunch.isBad(_store, "20190201"));
+        Assert.False(VersionLaunch.isBad(_store, "20190101"));
+        Assert.StartsWith("Version 20190201 is bad: it did not reach the main menu in 2 starts in a row", _store.GetString(KioskSettings.c_KeyDebugInfo));
+        Assert.Equal("20190101", _store.GetString(VersionLaunch.c_KeyRunning));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20));
+
+        // and the next start does not try the bad one again
+        File.Delete(runs);
+        Assert.Equal(0, start());
+        Assert.Equal(["20190101 20190101"], ran());
+    }
+
+    [Fact]
+    public void One_failed_start_is_tried_again_and_a_start_that_reaches_the_menu_clears_the_count()
+    {
+        _store.SetInt(VersionLaunch.c_KeyStartsPrefix + "20190201", 1);     // the last start was cut short (a power cut, say)
+        install("20190201", "exit 0");
+        Assert.Equal(0, start());
+        Assert.Equal(["20190201 20190201"], ran());
+        Assert.False(VersionLaunch.isBad(_store, "20190201"));
+        Assert.Equal(1, _store.GetInt(VersionLaunch.c_KeyStartsPrefix + "20190201"));  // stopped on purpose: not counted
+    }
+
+    [Fact]
+    public void A_version_that_asks_for_a_restart_is_chosen_and_started_again()
+    {
+        var flag = Path.Combine(_data, "restarted");
+        install("20190201", $"if [ -f '{flag}' ]; then exit 0; fi\ntouch '{flag}'\nexit {VersionLaunch.c_RestartExitCode}");
+        Assert.Equal(0, start());
+        Assert.Equal(["20190201 20190201", "20190201 20190201"], ran());
+        Assert.False(VersionLaunch.isBad(_store, "20190201"));
+    }
+
+    [Fact]
+    public void Without_a_usable_version_the_program_runs_itself()
+    {
+        Assert.Null(start());
+        install("20190201", "exit 0");
+        _store.SetString(VersionLaunch.c_KeyBadPrefix + "20190201", "by hand");
+        Directory.CreateDirectory(Path.Combine(versions, "20190301"));       // no run file
+        Assert.Null(start());
+        Assert.Empty(ran());
+        Assert.Equal("", _store.GetString(VersionLaunch.c_KeyRunning));
+    }
+
+    [Fact]
+    public void The_operator_lists_the_versions_sets_the_running_one_aside_and_clears_the_mark()
+    {
+        install("20190101", "exit 0");
+        install("20190201", "exit 0");
+        _store.SetInt(VersionLaunch.c_KeyStartsPrefix + "20190101", 0);
+        _store.SetString(VersionLaunch.c_KeyRunning, "20190201");
+        string run(params string[] words)
+        {
+            var text = new StringWriter();
+            VersionLaunch.command(["versions", .. words], _store, versions, text);
+            return text.ToString();
+        }
+
+        var list = run();
+        Assert.Contains("running: 20190201", list);
+        Assert.Contains("20190101  healthy", list);
+        Assert.Contains("20190201  not started yet", list);
+        Assert.Contains("20190201 is set aside", run("back"));
+        Assert.Contains("20190201  bad: set aside by the operator", run());
+        Assert.Equal(0, start());
+        Assert.Equal(["20190101 20190101"], ran());
+        run("clear", "20190201");
+        Assert.False(VersionLaunch.isBad(_store, "20190201"));
+    }
+
+    [Fact]
+    public void The_kiosk_program_at_a_normal_start_runs_the_installed_version()
+    {
+        // the board's reboot starts the base program: it must hand over to the update
+        install("20190201", "exit 0");
+        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--headless", "--frames", "5", "--data", _data])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
+        using var kiosk = Process.Start(psi)!;
+        _ = kiosk.StandardOutput.ReadToEndAsync();
+        _ = kiosk.StandardError.ReadToEndAsync();
+        Assert.True(kiosk.WaitForExit(60_000));
+        Assert.Equal(0, kiosk.ExitCode);
+        Assert.Equal(["20190201 20190201"], ran());
+        Assert.Equal("20190201", _store.GetString(VersionLaunch.c_KeyRunning));
+    }
+}
+
+/// <summary>The running version's own side: reaching the main menu makes its start healthy.</summary>
+[Collection(PlatformState.Collection)]
+public sealed class RunningVersionTests : IDisposable
+{
+    private readonly KioskWorld _w = new();
+
+    public void Dispose()
+    {
+        VersionLaunch.s_RunningVersion = null;
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void Reaching_the_main_menu_clears_the_running_versions_failed_starts()
+    {
+        VersionLaunch.s_RunningVersion = "20190201";
+        SettingsStore.Default.SetInt(VersionLaunch.c_KeyStartsPrefix + "20190201", 1);
+        _w.BootToMenu();
+        Assert.Equal(0, SettingsStore.Default.GetInt(VersionLaunch.c_KeyStartsPrefix + "20190201", -1));
+    }
+}
