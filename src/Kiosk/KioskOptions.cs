@@ -95,5 +95,7 @@ public sealed record KioskOptions
                           drive the divination service through every birth date and report deviations
         kiosk sound [NAME] [FOLDER]
                           write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
+        kiosk packs FOLDER
+                          write the temples' deity packs and their mapping text into a streaming-assets folder
         """;
 }

@@ -29,6 +29,7 @@ public static class Program
             return 0;
         }
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
+        if (options.Rest.FirstOrDefault() == "packs") return Kiosk.scenes.DeityPacks.RunCommand(options.Rest);
         if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
         if (options.Rest.FirstOrDefault() == "sweep")
         {
