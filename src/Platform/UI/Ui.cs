@@ -154,7 +154,7 @@ public static class Ui
         });
         list.Populate(items.Count, (o, i) =>
         {
-            o.GetComponentInChildren<Label>()!.Text = items[i];
+            o.GetComponentInChildren<Label>(true)!.Text = items[i];
             var idx = i;
             if (onItemClicked is not null) o.GetComponent<Button>()!.ClickAnimationFinished += _ => onItemClicked(idx);
         });

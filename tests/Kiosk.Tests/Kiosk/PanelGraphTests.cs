@@ -1,5 +1,6 @@
 using Kiosk.scenes;
-using Platform.UI;
+using Kiosk.Tests.Maintenance;
+using Platform.Scene;
 using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
@@ -7,25 +8,28 @@ namespace Kiosk.Tests.Kiosk;
 [Collection(PlatformState.Collection)]
 public class PanelGraphTests : IDisposable
 {
-    private readonly KioskWorld _w = new();
+    private readonly MaintenanceWorld _m = new();
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose() => _m.Dispose();
 
     [Fact]
-    public void Every_panel_is_reached_from_the_menu_and_leads_back_to_it()
+    public void The_developer_panel_grid_of_the_maintenance_panel_reaches_every_panel_one_at_a_time()
     {
-        _w.BootToMenu();
+        _m.EnterDebugMode();
+        var w = _m.W;
         var reached = new List<int>();
-        for (var i = 0; i < PanelCount; i++)
+        foreach (var i in PanelGridScene.Targets())
         {
-            if (i is CoverPanel or MenuPanel or IntermissionPanel or LoginPanel or MaintenancePanel || KioskScene.PanelNames[i] is null) continue;
-            _w.Host.TapWidget("go" + KioskScene.PanelNames[i]);
-            Assert.True(_w.Host.StepUntil(() => _w.Shown(i) && _w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
-            Assert.Equal(1, _w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
+            _m.Host.TapWidget("panelGridButton");
+            Assert.True(_m.Host.StepUntil(() => SceneWorld.Find("panelGrid") is not null, 120), "the grid did not open");
+            _m.Host.TapWidget("go" + KioskScene.PanelNames[i]);
+            Assert.True(_m.Host.StepUntil(() => SceneWorld.Find("panelGrid") is null, 120), $"the grid stayed open for panel {i}");
+            Assert.True(_m.Host.StepUntil(() => w.Shown(i) && w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
+            Assert.Equal(1, w.Scene!.Panels.Count(p => p?.ActiveSelf == true));
             reached.Add(i);
-            _w.Host.TapWidget("backButton");
-            Assert.True(_w.Host.StepUntil(() => _w.Shown(MenuPanel) && _w.Scene.Controller.state == 0, 300), $"no way back from {i}");
+            w.Scene.Controller.changeUI(MaintenancePanel);
+            Assert.True(_m.Host.StepUntil(() => w.Shown(MaintenancePanel) && w.Scene.Controller.state == 0, 300), $"no way back from {i}");
         }
-        Assert.Equal(13, reached.Count);
+        Assert.Equal(16, reached.Count);
     }
 }
