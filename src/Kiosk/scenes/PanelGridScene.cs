@@ -41,6 +41,8 @@ public static class PanelGridScene
                 onAnimationFinished: _ =>
                 {
                     o.SetActive(false);
+                    // the worship panel sets itself up on a first showing the boot gives it; debug mode holds the boot back
+                    if (i == WorshipPanel && Kiosk.divination.godPanel.instance is null) UIController.instance?.m_UIs[i]?.SetActive(true);
                     UIController.instance?.changeUI(i);
                 }, fontSize: 42);
         }

@@ -8,7 +8,8 @@ namespace Kiosk.Tests.Kiosk;
 [Collection(PlatformState.Collection)]
 public class PanelGraphTests : IDisposable
 {
-    private readonly MaintenanceWorld _m = new();
+    // by day: the menu among the panels would otherwise announce the evening shutdown
+    private readonly MaintenanceWorld _m = new(new DateTime(2026, 12, 23, 10, 0, 0));
 
     public void Dispose() => _m.Dispose();
 
@@ -20,8 +21,9 @@ public class PanelGraphTests : IDisposable
         var reached = new List<int>();
         foreach (var i in PanelGridScene.Targets())
         {
+            _m.Host.StepSeconds(0.5);
             _m.Host.TapWidget("panelGridButton");
-            Assert.True(_m.Host.StepUntil(() => SceneWorld.Find("panelGrid") is not null, 120), "the grid did not open");
+            Assert.True(_m.Host.StepUntil(() => SceneWorld.Find("panelGrid") is not null, 120), $"the grid did not open before panel {i}");
             _m.Host.TapWidget("go" + KioskScene.PanelNames[i]);
             Assert.True(_m.Host.StepUntil(() => SceneWorld.Find("panelGrid") is null, 120), $"the grid stayed open for panel {i}");
             Assert.True(_m.Host.StepUntil(() => w.Shown(i) && w.Scene!.Controller.state == 0, 300), $"panel {i} not reached");
