@@ -24,7 +24,7 @@ public static class DeityPacks
 
     /// <summary>Tablet size in canvas units (drawn 1:1).</summary>
     public const int TabletWidth = 260, TabletHeight = 640;
-    public const float NameFontSize = 58;
+    public const float NameFontSize = 52;
 
     /// <summary>The packs: name and the deities on its altar, left to right.</summary>
     public static readonly (string Pack, string[] Deities)[] Packs =
@@ -75,7 +75,7 @@ public static class DeityPacks
                     new Dictionary<string, object>
                     {
                         ["kind"] = "label", ["name"] = "godName", ["text"] = deities[i], ["vertical"] = true, ["fontSize"] = NameFontSize,
-                        ["color"] = "#f2c76e", ["position"] = new[] { 0f, -6f }, ["size"] = new[] { 100f, 300f },
+                        ["color"] = "#f2c76e", ["position"] = new[] { 0f, -6f }, ["size"] = new[] { 100f, 340f },
                     },
                 },
             });
@@ -195,7 +195,7 @@ public static class DeityPacks
         Fill((x, y) => Board(x, y, 0), (x, y) => Shade(lacquer, deep, x, y));
         Fill((x, y) => MathF.Abs(Board(x, y, 8)) - 3.5f, (x, y) => Color4.Lerp(gold, goldDeep, y / (float)h));
         Fill((x, y) => MathF.Abs(Board(x, y, 22)) - 1.5f, (_, _) => goldDeep);
-        const float panelTop = 190, panelBottom = boardBottom - 40;
+        const float panelTop = 176, panelBottom = boardBottom - 30;
         Fill((x, y) => Box(x, y, cxm, (panelTop + panelBottom) / 2, 74, (panelBottom - panelTop) / 2, 10), (x, y) => Shade(deep, Color4.FromHex("#420b07"), x, y));
         Fill((x, y) => MathF.Abs(Box(x, y, cxm, (panelTop + panelBottom) / 2, 80, (panelBottom - panelTop) / 2 + 6, 12)) - 2f, (_, _) => gold);
 

@@ -121,7 +121,8 @@ public static class UiTemplate
                 l.FontSize = n.FontSize;
                 l.Vertical = n.Vertical;
                 if (n.LineSpacing >= 0) l.LineSpacing = n.LineSpacing;
-                l.Overflow = LabelOverflow.ShrinkContent;
+                // a vertical text takes the size it needs; a horizontal one shrinks into its box
+                l.Overflow = n.Vertical ? LabelOverflow.ResizeFreely : LabelOverflow.ShrinkContent;
                 l.Text = n.Text;
             }
         }
