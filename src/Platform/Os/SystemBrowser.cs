@@ -8,10 +8,11 @@ namespace Platform.Os;
 /// </summary>
 public static class SystemBrowser
 {
-    static SystemBrowser() => PlatformContext.RegisterReset(() => Opener = DefaultOpener);
-
     /// <summary>What opens an address; the default starts xdg-open with the address as its one argument.</summary>
     public static Func<Uri, bool> Opener { get; set; } = DefaultOpener;
+
+    /// <summary>Back to the default opener (the platform's reset).</summary>
+    public static void Reset() => Opener = DefaultOpener;
 
     public static bool Open(string url)
     {
