@@ -98,6 +98,8 @@ public class MaintenanceWindowTests : IDisposable
 
     private void ThroughThePanels(WindowHost host)
     {
+        // the kiosk starts here: the stand-in's start in the constructor must not eat into the boot hold-back
+        Platform.Time.Clock.MarkApplicationStart();
         var built = KioskScene.Build(host.Loop);
 
         // the boot screen with its loading bar, then debug mode during the hold-back: the maintenance panel
