@@ -103,5 +103,7 @@ public sealed record KioskOptions
                           the installed updates: which runs, which are bad; set the running one aside; clear a mark
         kiosk sound [NAME] [FOLDER]
                           write every take of the kiosk's sounds (or of NAME) as WAV files, with their measures
+        kiosk packs FOLDER
+                          write the temples' deity packs and their mapping text into a streaming-assets folder
         """;
 }

@@ -40,6 +40,7 @@ public sealed class KioskRuntime : IDisposable
 
         var http = HttpAccessManager.defaultManager;
         http.m_PersistentFilePath = options.DataFolder;
+        Platform.Resources.ResourceFetch.PersistentDataPath = options.DataFolder;
         http.m_TemporaryFilePath = Path.Combine(Path.GetTempPath(), "kiosk-" + Environment.UserName);
 
         if (options.ServiceUrl is { } url)

@@ -30,6 +30,7 @@ public static class Program
         }
         if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
         if (options.Rest.FirstOrDefault() is "replay" or "throws") return Kiosk.divination.PoeCommands.Run(options.Rest);
+        if (options.Rest.FirstOrDefault() == "packs") return Kiosk.scenes.DeityPacks.RunCommand(options.Rest);
         if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
         if (options.Rest.FirstOrDefault() == "versions")
         {

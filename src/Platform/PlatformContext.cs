@@ -48,5 +48,6 @@ public static class PlatformContext
         AppLifetime.Reset();
         Audio.AudioSystem.Reset();
         DeviceSettings.Reset();
+        SystemBrowser.Reset();
     }
 }

@@ -15,10 +15,19 @@ public sealed class KioskWorld : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kioskworld").FullName;
 
+    /// <summary>The temples' deity packs, written once per test run, as the build installs them beside the kiosk.</summary>
+    private static readonly Lazy<string> s_StreamingAssets = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("kioskstreaming").FullName;
+        DeityPacks.Write(dir);
+        return dir;
+    });
+
     public KioskWorld(DateTime? wall = null, bool build = true)
     {
         KVFramework.resetAll();
         SettingsStore.UseDefaultFolder(_folder);
+        Platform.Resources.ResourceFetch.StreamingAssetsPath = s_StreamingAssets.Value;
         APIDataCenter.s_SVRADDRESS = StandInService.Shared.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = StandInService.Shared.BaseUrl;
         Host = new HeadlessHost(wall, frameMilliseconds: 1000.0 / 60, width: 1280, height: 720);

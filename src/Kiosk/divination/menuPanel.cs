@@ -1,24 +1,51 @@
+using Kelvane;
+using Kiosk.service;
+using Platform.Os;
 using Platform.Scene;
+using Platform.Storage;
+using Platform.UI;
 using Monitor = Kiosk.kiosk.Monitor;
+using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.divination;
 
 /// <summary>
-/// The main menu's daily bookkeeping: its first showing has the supervisor compute the day's off window
-/// and reset the donation counting; while it is shown it asks each frame whether the off window has begun,
-/// and once it has, its buttons are ignored. Main thread only.
+/// The main menu: one button per kind of divination, each storing its verb in the service client
+/// and opening the calendar choice; the terms page; and the daily bookkeeping: its first showing
+/// has the supervisor compute the day's off window and reset the donation counting, and while it is
+/// shown it asks each frame whether the off window has begun; once it has, the divination buttons
+/// are ignored. Main thread only.
 /// </summary>
 public sealed class menuPanel : Component
 {
+    public const string c_ShowClip = "show";
+    public const string c_NoAdsPrefix = "no_ads";
+    public const string c_TermsPath = "godinfo/";
+
+    public const string c_ForgetCaption = "清除生日資料";
+    public const string c_ForgetText = "確定要清除本機保存的性別、血型和生日資料嗎？";
+    public const string c_ForgottenText = "本機保存的資料已清除。";
+
+    /// <summary>The terms page; null: the divination service's "godinfo/" page.</summary>
+    public static string? s_TermsUrl;
+
     private static menuPanel? s_Instance;
+
+    // scene-configured
+    public Widget? m_ButPrivacy;
+    public Widget? m_ButRestore;
 
     private bool m_Initialized;
     private bool m_Forbidden;
+    private UiAnimator? m_Animation;
+    private Widget[]? m_Alphas;
 
     public static menuPanel? instance => s_Instance;
 
     /// <summary>The divination buttons are ignored (a shutdown is due).</summary>
     public bool forbidden => m_Forbidden;
+
+    public static string termsUrl => s_TermsUrl ?? APIDataCenter.s_SVRADDRESS + c_TermsPath;
 
     protected override void OnEnable()
     {
@@ -28,8 +55,24 @@ public sealed class menuPanel : Component
             m_Initialized = true;
             Monitor.instance?.configShutdownTime();
             Monitor.instance?.resetIRMonitoring();
+            m_Animation = SceneObject.GetComponent<UiAnimator>();
+            m_Alphas = visitSteps.alphas(SceneObject);
         }
+        reset();
+    }
+
+    private void reset()
+    {
+        m_Animation?.Play(c_ShowClip);
+        var dc = APIDataCenter.defaultManager;
+        dc.apiVerb = null;
+        dc.apiObject = null;
+        dc.apiFBUrl = null;
+        dc.apiLineUrl = null;
+        visitSteps.clearEnquirer();
         m_Forbidden = false;
+        if (m_ButPrivacy is not null) m_ButPrivacy.Alpha = 1;
+        if (m_ButRestore is not null) m_ButRestore.Alpha = 1;
     }
 
     protected override void Update()
@@ -37,8 +80,58 @@ public sealed class menuPanel : Component
         if (!m_Forbidden && Monitor.instance?.checkShutdown() == true) m_Forbidden = true;
     }
 
+    protected override void OnDisable()
+    {
+        if (m_Alphas is null) return;
+        foreach (var w in m_Alphas)
+            if (!w.SceneObject.Name.StartsWith(c_NoAdsPrefix, StringComparison.Ordinal)) w.Alpha = 0;
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    private void start(string verb)
+    {
+        if (m_Forbidden) return;
+        APIDataCenter.defaultManager.apiVerb = verb;
+        UIController.instance?.changeUI(CalendarPanel);
+    }
+
+    public void pushButtonPoe() => start("poe");
+
+    public void pushButtonKau() => start("kaucim");
+
+    public void pushButtonGaai() => start("gaaicim");
+
+    public void pushButtonDaily() => start("daily");
+
+    public void pushButtonLight() => start("light");
+
+    /// <summary>Opens the terms page (which holds the privacy notes as well) in the system browser.</summary>
+    public void pushButtonTerms() => SystemBrowser.Open(termsUrl);
+
+    public void pushButtonPrivacy() => pushButtonTerms();
+
+    /// <summary>Asks, then forgets the enquirer details saved on this kiosk for every calendar.</summary>
+    public void pushButtonRestore()
+    {
+        if (m_Forbidden) return;
+        dialogPanel2.showDialog(c_ForgetCaption, c_ForgetText, yes =>
+        {
+            if (!yes) return;
+            forgetSavedDetails();
+            visitSteps.clearEnquirer();
+            dialogPanel.showDialog(c_ForgetCaption, c_ForgottenText, 0, null);
+        });
+    }
+
+    /// <summary>The saved enquirer records ("DivUserInfo" + calendar 1 to 3) and the chosen calendar.</summary>
+    public static void forgetSavedDetails()
+    {
+        var store = SettingsStore.Default;
+        for (var c = 1; c <= 3; c++) store.DeleteKey("DivUserInfo" + c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        store.DeleteKey("calendar");
     }
 }

@@ -46,6 +46,7 @@ public partial class Monitor : Component, IUIIdleTimer
     {
         s_Instance = this;
         Kelvane.HttpAccess.HttpAccessManager.defaultManager.initialize();
+        Kelvane.ResourceLoad.ResourceLoadManager.defaultManager.initialize();
         // one music channel and two effect channels, on the UI camera
         var uiCamera = SceneWorld.FindWithTag(Kiosk.scenes.KioskSceneConfig.UICameraTag)?.GetComponent<Platform.Rendering.Camera>();
         Kelvane.Audio.AudioManager.defaultManager.initialize(1, 2, uiCamera);

@@ -73,6 +73,9 @@ public static class KioskScene
         var maintenance = panels[MaintenancePanel]!;
         Ui.Button(maintenance, "devTestsButton", DevTestScene.OpenText, new Vector2(-330, -475), new Vector2(440, 96),
             onAnimationFinished: _ => devTests.open(maintenance), fontSize: 40);
+        var panelGrid = PanelGridScene.Build(DialogSortOrder - 3);
+        Ui.Button(maintenance, "panelGridButton", PanelGridScene.OpenText, new Vector2(150, -475), new Vector2(440, 96),
+            onAnimationFinished: _ => panelGrid.SetActive(true), fontSize: 40);
 
         var supervisor = new SceneObject("kioskStart");
         // the supervisor enables it after the hold-back; the stick scene joins when it exists
@@ -141,7 +144,13 @@ public static class KioskScene
             case DivinationPanel: DivinationPanelBuilder.Build(o); break;
             case DailyPanel: DailyPanelBuilder.Build(o); break;
             case MenuPanel:
-                BuildMenuPlaceholder(o, title);
+                MenuPanelBuilder.Build(o);
+                break;
+            case WorshipPanel:
+                GodPanelBuilder.Build(o);
+                break;
+            case CategoryPanel:
+                CategoryPanelBuilder.Build(o);
                 break;
             case LoginPanel:
                 BuildLoginPanel(o, title);
@@ -171,33 +180,6 @@ public static class KioskScene
                 break;
         }
         return o;
-    }
-
-    /// <summary>The main menu until the visitor flows exist: one button to every panel, ignored while a shutdown is due.</summary>
-    private static void BuildMenuPlaceholder(SceneObject o, string title)
-    {
-        // first shown by the UI controller, not while the scene is built
-        o.SetActive(false);
-        o.AddComponent(new menuPanel());
-        Ui.Label(o, "title", title, new Vector2(0, 410), 1600, 96, TextAlign.Center, Crimson);
-        // the operator's panels are reached through debug mode only, never from a visitor's menu
-        var targets = Enumerable.Range(0, PanelCount).Where(i => i != CoverPanel && i != MenuPanel && i != IntermissionPanel
-            && i != LoginPanel && i != MaintenancePanel && PanelNames[i] is not null).ToList();
-        const int perRow = 5;
-        for (var k = 0; k < targets.Count; k++)
-        {
-            var i = targets[k];
-            var x = (k % perRow - (perRow - 1) / 2f) * 340;
-            var y = 200 - k / perRow * 170;
-            Ui.Button(o, "go" + PanelNames[i], PanelTitles[i], new Vector2(x, y), new Vector2(300, 130),
-                onAnimationFinished: _ =>
-                {
-                    if (menuPanel.instance?.forbidden == true) return;
-                    // until the visitor flows lead there, the moon blocks open for a full consultation
-                    if (i == PoePanel) Kiosk.service.APIDataCenter.defaultManager.apiVerb = "poe";
-                    ChangeWithFade(i);
-                }, fontSize: 42);
-        }
     }
 
     // ---- operator panels ----

@@ -6,6 +6,9 @@ namespace Platform.Resources;
 /// <summary>
 /// A resource pack: a zip archive of named resources, held in memory once fetched. A resource is
 /// found by its path inside the archive or by its file name without the extension ("langList").
+/// The kind of a resource is its extension: ".png" textures, ".wav" audio, ".txt" text,
+/// ".tmpl" object templates (JSON, see <c>UiTemplate</c>) and ".manifest" a pack manifest
+/// (JSON, see <see cref="PackManifest"/>).
 /// </summary>
 public sealed class ResourcePack : IDisposable
 {
@@ -55,6 +58,40 @@ public sealed class ResourcePack : IDisposable
             return null;
         }
     });
+
+    /// <summary>Writes a pack file from named entries (their paths inside the archive).</summary>
+    public static void Write(string path, IEnumerable<KeyValuePair<string, byte[]>> entries)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        using (var zip = ZipFile.Open(tmp, ZipArchiveMode.Create))
+        {
+            foreach (var (name, bytes) in entries)
+            {
+                using var s = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
+                s.Write(bytes);
+            }
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// The entry that holds the resource <paramref name="name"/> with one of the extensions (in
+    /// their order), or null: the name with the extension, at the top or anywhere in the archive.
+    /// </summary>
+    public string? FindEntry(string name, params string[] extensions)
+    {
+        if (_unloaded) return null;
+        foreach (var ext in extensions)
+        {
+            var full = name + ext;
+            if (_entries.ContainsKey(full)) return full;
+            foreach (var key in _entries.Keys)
+                if (key.EndsWith("/" + full, StringComparison.Ordinal)) return key;
+        }
+        return null;
+    }
 
     public bool Contains(string name) => !_unloaded && _entries.ContainsKey(name);
 

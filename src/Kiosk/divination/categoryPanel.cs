@@ -1,0 +1,226 @@
+using Kelvane;
+using Kiosk.service;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.UI;
+using Monitor = Kiosk.kiosk.Monitor;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.divination;
+
+/// <summary>
+/// The kind of question, for the moon blocks and the daily fortunes: the visitor opens the picker,
+/// chooses a word category (its id goes to the service client's divination object) and confirms.
+/// Main thread only.
+/// </summary>
+public sealed class categoryPanel : Component
+{
+    public const string c_ShowClip = "show";
+    public const string c_CategoryText = "選擇問事類型";
+    public const string c_Hint = "請輕觸「選擇問事類型」，挑選您想問的事";
+
+    /// <summary>Per verb: the verb in the service client, m_Verb, logo, caption, confirm label and the message once chosen.</summary>
+    public static readonly (string Verb, int Code, int Logo, string Caption, string Confirm, string Message)[] c_Verbs =
+    [
+        ("poe", 1, 0, "請選擇要擲筊問事的類型", "擲筊", "確認後請按擲筊。"),
+        ("today", 4, 1, "請選擇要今日運勢問事的類型", "今日運勢", "確認後請按今日運勢。"),
+        ("tomorrow", 5, 1, "請選擇要明日運勢問事的類型", "明日運勢", "確認後請按明日運勢。"),
+        ("month", 6, 1, "請選擇要本月運勢問事的類型", "本月運勢", "確認後請按本月運勢。"),
+    ];
+
+    private static categoryPanel? s_Instance;
+
+    // scene-configured
+    public Texture[] m_Logos = [];
+    public TextureView? m_Logo;
+    public Label? m_Caption;
+    public Button? m_ButCategory;
+    public Label? m_LabCategory;
+    public Button? m_ButConfirm;
+    public Label? m_LabConfirm;
+    public Label? m_BottomMessage;
+    /// <summary>The standing hint, shown while the message line is empty.</summary>
+    public Label? m_Hint;
+    public categoryPicker? m_CategoryPicker;
+
+    private int m_Verb;
+    private bool m_Initialized;
+    private UiAnimator? m_Animation;
+    private Widget[]? m_Alphas;
+
+    public static categoryPanel? instance => s_Instance;
+    public int verb => m_Verb;
+
+    protected override void OnEnable()
+    {
+        if (!m_Initialized)
+        {
+            m_Initialized = true;
+            s_Instance = this;
+            m_Animation = SceneObject.GetComponent<UiAnimator>();
+            m_Alphas = visitSteps.alphas(SceneObject);
+        }
+        reset();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    private void reset()
+    {
+        m_Animation?.Play(c_ShowClip);
+        var v = APIDataCenter.defaultManager.apiVerb;
+        var row = Array.FindIndex(c_Verbs, r => r.Verb == v);
+        if (row >= 0)
+        {
+            var r = c_Verbs[row];
+            m_Verb = r.Code;
+            if (m_Logo is not null && r.Logo < m_Logos.Length) m_Logo.Texture = m_Logos[r.Logo];
+            if (m_Caption is not null) m_Caption.Text = r.Caption;
+            if (m_LabConfirm is not null) m_LabConfirm.Text = r.Confirm;
+        }
+        if (m_LabCategory is not null) m_LabCategory.Text = c_CategoryText;
+        setMessage("");
+        if (m_ButConfirm is not null) m_ButConfirm.IsEnabled = false;
+    }
+
+    private void setMessage(string text)
+    {
+        if (m_BottomMessage is not null) m_BottomMessage.Text = text;
+        m_Hint?.SceneObject.SetActive(text.Length == 0);
+    }
+
+    public static void validateCategory() => s_Instance?.checkCategory();
+
+    public void checkCategory()
+    {
+        var dc = APIDataCenter.defaultManager;
+        if (dc.apiObject is not string id) return;
+        if (m_LabCategory is not null) m_LabCategory.Text = dc.retrieveCategoryName(id) ?? id;
+        if (m_ButConfirm is not null) m_ButConfirm.IsEnabled = true;
+        var row = Array.FindIndex(c_Verbs, r => r.Code == m_Verb);
+        if (row >= 0) setMessage(c_Verbs[row].Message);
+    }
+
+    public void butCategory()
+    {
+        m_CategoryPicker?.SceneObject.SetActive(true);
+        Monitor.instance?.pauseIdleTimer();
+    }
+
+    public void butConfirm()
+    {
+        switch (m_Verb)
+        {
+            case 1:
+                visitSteps.setAlpha(m_Alphas, 0);
+                UIController.instance?.changeUI(WorshipPanel);
+                break;
+            case 4 or 5 or 6:
+                visitSteps.setAlpha(m_Alphas, 0);
+                UIController.instance?.changeUI(SubmitPanel);
+                break;
+        }
+    }
+
+    public void butBack()
+    {
+        visitSteps.clearEnquirer();
+        visitSteps.setAlpha(m_Alphas, 0);
+        UIController.instance?.changeUI(EnquirerPanel);
+    }
+}
+
+/// <summary>
+/// The scrolling list of word categories over the category panel: a tap on an item chooses it; the
+/// cancel button, or the auto-close time when set, closes it without a choice. Main thread only.
+/// </summary>
+public sealed class categoryPicker : Component
+{
+    public const string c_ShowClip = "show";
+    public const string c_Caption = "選擇類型";
+
+    private static bool s_ResetPosition;
+
+    // scene-configured
+    public Label? m_Caption;
+    public ScrollView? m_List;
+    public CenterOnChild? m_CenterOn;
+    /// <summary>Builds the list's items: labels in order, and what a tap on one does.</summary>
+    public Func<IReadOnlyList<string>, Action<int>, (ScrollView, CenterOnChild)>? m_BuildList;
+    public float m_WaitingTime;
+
+    private bool m_Initialized;
+    private float m_Timer = -1;
+    private string[] m_Ids = [];
+    private UiAnimator? m_Animation;
+    private Widget[]? m_Alphas;
+
+    /// <summary>Set to have the next opening centre the list again.</summary>
+    public static bool resetPosition { set => s_ResetPosition = value; }
+
+    public IReadOnlyList<string> ids => m_Ids;
+    public float timer => m_Timer;
+
+    protected override void OnEnable()
+    {
+        if (!m_Initialized)
+        {
+            m_Initialized = true;
+            if (m_Caption is not null) m_Caption.Text = c_Caption;
+            var dc = APIDataCenter.defaultManager;
+            m_Ids = dc.retrieveAllCategories();
+            var names = m_Ids.Select(id => dc.retrieveCategoryName(id) ?? id).ToArray();
+            if (m_BuildList is not null) (m_List, m_CenterOn) = m_BuildList(names, i => onItemClicked(m_Ids[i]));
+            m_Animation = SceneObject.GetComponent<UiAnimator>();
+            m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            centre();
+        }
+        visitSteps.setAlpha(m_Alphas, 1);
+        m_Animation?.Play(c_ShowClip);
+        m_Timer = m_WaitingTime > 0 ? Platform.Time.Clock.FrameTime + m_WaitingTime : -1;
+        if (s_ResetPosition)
+        {
+            s_ResetPosition = false;
+            centre();
+        }
+    }
+
+    private void centre()
+    {
+        var items = m_List?.Content.Children;
+        if (items is null || items.Count == 0 || m_CenterOn is null) return;
+        m_CenterOn.CenterOn(items[m_Ids.Length / 2], instant: true);
+    }
+
+    protected override void Update()
+    {
+        if (m_Timer > -1 && Platform.Time.Clock.FrameTime >= m_Timer) close();
+    }
+
+    protected override void OnDisable() => Monitor.instance?.resumeIdleTimer();
+
+    public void onItemClicked(string id)
+    {
+        APIDataCenter.defaultManager.apiObject = id;
+        categoryPanel.validateCategory();
+        close();
+    }
+
+    public void onButCancel()
+    {
+        categoryPanel.validateCategory();
+        close();
+    }
+
+    public void deactivate() => close();
+
+    private void close()
+    {
+        m_Timer = -1;
+        visitSteps.setAlpha(m_Alphas, 0);
+        SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,119 @@
+using DivinationService;
+using Kelvane;
+using Kiosk.divination;
+using Kiosk.kiosk;
+using Kiosk.scenes;
+using Kiosk.service;
+using Platform.Loop;
+using Platform.Os;
+using Platform.Resources;
+using Platform.Storage;
+using Raylib_cs;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.WindowTests;
+
+/// <summary>The main menu, the worship panel with its tablets, and the kind-of-question panel with its picker, drawn.</summary>
+[Collection("window")]
+public class VisitMenuWindowTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly string _dir = Directory.CreateTempSubdirectory("visitwin").FullName;
+    private readonly EmbeddedDivinationService _service;
+
+    public VisitMenuWindowTests(WindowFixture window)
+    {
+        _window = window;
+        KVFramework.resetAll();
+        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
+        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
+        ResourceFetch.StreamingAssetsPath = Path.Combine(_dir, "streaming");
+        DeityPacks.Write(ResourceFetch.StreamingAssetsPath);
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            DataFolder = Path.Combine(_dir, "service"),
+            Configure = s => s.PasswordIterations = 1000,
+        }).GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
+    }
+
+    public void Dispose()
+    {
+        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string ShotPath(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            host.Run(5);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    private static void Shoot(WindowHost host, string path)
+    {
+        host.RunUntilSettled();
+        host.RequestScreenshot(path);
+        host.Run(1);
+        Assert.True(File.Exists(path), path);
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void The_menu_the_worship_panel_and_the_kind_of_question_with_its_picker_are_drawn()
+    {
+        _window.Run(host =>
+        {
+            var built = KioskScene.Build(host.Loop);
+            bool Shown(int i) => built.Panels[i]!.ActiveInHierarchy && built.Controller.state == 0;
+            Assert.True(RunUntil(host, () => Shown(MenuPanel), 60), "no main menu");
+            Shoot(host, ShotPath("visit-menu.png"));
+
+            var dc = APIDataCenter.defaultManager;
+            dc.apiVerb = "poe";
+            Assert.True(RunUntil(host, () => godPanel.instance?.selectToggles.Count > 0), "no deity group");
+            built.Controller.changeUI(WorshipPanel);
+            Assert.True(RunUntil(host, () => Shown(WorshipPanel)));
+            godPanel.instance!.selectToggles[1].SetOn(true);
+            Shoot(host, ShotPath("visit-worship.png"));
+
+            built.Controller.changeUI(CategoryPanel);
+            Assert.True(RunUntil(host, () => Shown(CategoryPanel)));
+            Shoot(host, ShotPath("visit-category.png"));
+            categoryPanel.instance!.butCategory();
+            Assert.True(RunUntil(host, () => categoryPanel.instance.m_CategoryPicker!.SceneObject.ActiveInHierarchy));
+            Shoot(host, ShotPath("visit-category-picker.png"));
+            categoryPanel.instance.m_CategoryPicker!.onItemClicked(dc.retrieveAllCategories()[4]);
+            Shoot(host, ShotPath("visit-category-chosen.png"));
+
+            dc.apiVerb = "month";
+            built.Controller.changeUI(CategoryPanel);
+            Assert.True(RunUntil(host, () => Shown(CategoryPanel)));
+            Shoot(host, ShotPath("visit-category-month.png"));
+        });
+    }
+}
