@@ -43,7 +43,7 @@ public static class KaucimSceneConfig
     public static readonly Vector3 TouchSize = new(0.2f, 1.5f, 0.12f);
 
     /// <summary>The camera while the visitor turns the cylinder (looking down at it), where it comes in from, and its close-up of a drawn stick.</summary>
-    public static readonly Vector3 LookAt = new(0, 1.7f, 0);
+    public static readonly Vector3 LookAt = new(0, 2.0f, 0);
     public const float CameraElevation = 0.49f;   // about 28 degrees
     public static Vector3 CameraPosition => LookAt + new Vector3(0, MathF.Sin(CameraElevation), MathF.Cos(CameraElevation)) * kaucimScene.c_FingerDepth;
     public static readonly Vector3 InPosition = new(0, 7.8f, 10.5f);
@@ -52,12 +52,12 @@ public static class KaucimSceneConfig
     /// <summary>Where a drawn stick is shown (its centre, in the cylinder holder's frame) and how far it leans back towards the camera.</summary>
     public static readonly Vector3 PresentPosition = new(0, 2.25f, 1.55f);
     public const float PresentTilt = 0.26f;
-    public const float CatchDistance = 1.55f;
+    public const float CatchDistance = 2.0f;
     public const float CatchSeconds = 1.4f;
     /// <summary>The drawn stick's own clip: rising out of the cylinder, then coming to the front.</summary>
     public const string StickClip = "draw_lots_stick";
     public const float RiseSeconds = 0.5f, RiseHeight = 2.1f, PresentSeconds = 1.4f;
-    public const float CameraFieldOfView = 42f;
+    public const float CameraFieldOfView = 46f;
 
     /// <summary>The point of a drawn stick the close-up looks at: the middle of its labels.</summary>
     public static Vector3 LabelCentre
@@ -65,7 +65,8 @@ public static class KaucimSceneConfig
         get
         {
             var q = PresentRotation;
-            var along = StickLength / 2 - LabelTop - (RankHeight + LabelGap + 0.2f) / 2;
+            // a little above the labels' middle: the top of the screen lies under the panel's banner
+            var along = StickLength / 2 - 0.5f;
             return PresentPosition + Vector3.Transform(new Vector3(0, along, StickThickness / 2), q);
         }
     }
@@ -100,6 +101,8 @@ public static class KaucimSceneBuilder
     {
         var root = new SceneObject(SceneName);
         root.Transform.LocalPosition = Origin;
+        // built inactive: the scene builds its cylinder on its first activation, once the stick set is known
+        root.SetActive(false);
         // the component before the children, so that it is the first to hear the activation
         var scene = new kaucimScene { m_Interval = Interval, m_Factor = Factor };
 
@@ -168,7 +171,6 @@ public static class KaucimSceneBuilder
             scene.m_RaffleBoxes[c] = new SceneTemplate("raffleBox" + c, o => BuildCylinder(o, Cylinders[k].Radius, Cylinders[k].Height, Cylinders[k].Wall));
         }
         root.AddComponent(scene);
-        root.SetActive(false);
         return new Sticks(root, scene, cam, holder, turnArea, effect);
     }
 
