@@ -23,10 +23,11 @@ public sealed class KaucimWindowTests(WindowFixture window) : IDisposable
     }
 
     /// <summary>Share of pixels in a box around a point that look like the given colour family.</summary>
-    private static float Share((int W, int H, byte[] Rgba) img, System.Numerics.Vector2 centre, int half, Func<byte, byte, byte, bool> like)
+    private static float Share((int W, int H, byte[] Rgba) img, System.Numerics.Vector2 centre, int half, Func<byte, byte, byte, bool> like, int? halfHeight = null)
     {
         int n = 0, hit = 0;
-        for (var y = (int)centre.Y - half; y < (int)centre.Y + half; y++)
+        var hh = halfHeight ?? half;
+        for (var y = (int)centre.Y - hh; y < (int)centre.Y + hh; y++)
             for (var x = (int)centre.X - half; x < (int)centre.X + half; x++)
             {
                 if (x < 0 || y < 0 || x >= img.W || y >= img.H) continue;
@@ -53,6 +54,7 @@ public sealed class KaucimWindowTests(WindowFixture window) : IDisposable
             dc.assignData("divjsonA", "divjsonB", "divjsonC");
             built.Sticks.Root.SetActive(true);     // as the boot prepares it
             dc.apiVerb = "kaucim";
+            kaucimPanel.setStarted();              // from worship: the hint shows
             Assert.True(built.Controller.forceChangeUI(KioskSceneConfig.KaucimPanel));
             var scene = built.Sticks.Scene;
             var camera = built.Sticks.Camera;
@@ -91,9 +93,9 @@ public sealed class KaucimWindowTests(WindowFixture window) : IDisposable
         // the lacquered cylinder fills the middle of the screen
         Assert.True(Share(cyl, cylinderCentre, 60, (r, g, b) => r > 90 && g < 70 && b < 60) > 0.5f, "no lacquer red in the middle");
         var drawn = ScreenCheck.ReadPng(drawnShot);
-        // the close-up: bamboo around dark ink strokes in the middle of the labels
+        // the close-up: a column of bamboo with the ink strokes of the labels on it
         var at = labelCentre;
-        Assert.True(Share(drawn, at, 40, (r, g, b) => r > 170 && g > 130 && b < 150) > 0.3f, "no bamboo behind the labels");
-        Assert.True(Share(drawn, at, 40, (r, g, b) => r < 140 && g < 70 && b < 60) > 0.05f, "no ink on the stick");
+        Assert.True(Share(drawn, at, 30, (r, g, b) => r > 170 && g > 130 && b < 150, 150) > 0.5f, "no bamboo behind the labels");
+        Assert.True(Share(drawn, at, 30, (r, g, b) => r < 150 && g < 90 && b < 80, 150) > 0.04f, "no ink on the stick");
     }
 }

@@ -476,16 +476,28 @@ public sealed class kaucimText : Component
     private static readonly Dictionary<(string, float, Color4), Texture> s_Cache = [];
 
     public MeshRenderer? m_Renderer;
+    /// <summary>The text above this one on the same stick: this one starts <see cref="m_Gap"/> below its end.</summary>
+    public kaucimText? m_Follows;
+    public float m_Gap;
     public float m_Width = 0.1f;
     public float m_FontSize = 64;
     public Color4 m_Color = Color4.Black;
     private string? m_Text;
+    private float m_Height;
+    private float m_Top = float.NaN;
 
     public string? text => m_Text;
 
     public void setText(string? text)
     {
         m_Text = text;
+        if (float.IsNaN(m_Top)) m_Top = Transform.LocalPosition.Y;
+        if (m_Follows is not null)
+        {
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(p.X, m_Follows.m_Top - m_Follows.m_Height - m_Gap, p.Z);
+        }
+        m_Height = 0;
         if (m_Renderer is null) return;
         if (string.IsNullOrEmpty(text))
         {
@@ -501,6 +513,7 @@ public sealed class kaucimText : Component
         m_Renderer.Material.Texture = tex;
         m_Renderer.Enabled = true;
         var h = m_Width * tex.Height / Math.Max(1, tex.Width);
+        m_Height = h;
         m_Renderer.Transform.LocalScale = new Vector3(m_Width, h, 1);
         m_Renderer.Transform.LocalPosition = new Vector3(0, -h / 2, 0);
     }

@@ -226,14 +226,16 @@ public static class KaucimSceneBuilder
             holder.AddComponent(new BoxCollider { Size = TouchSize, Center = new Vector3(0, StickLength / 2 - TouchSize.Y / 2, 0) });
             holder.AddComponent<kaucimItem>();
             var top = StickLength / 2 - LabelTop;
-            Label(holder, "rank", new Vector3(0, top, StickThickness / 2 + 0.002f), KaucimArt.RankInk, quad);
-            Label(holder, "bagua", new Vector3(0, top - RankHeight - LabelGap, StickThickness / 2 + 0.002f), KaucimArt.BaguaInk, quad);
+            var rank = Label(holder, "rank", new Vector3(0, top, StickThickness / 2 + 0.002f), KaucimArt.RankInk, quad);
+            var bagua = Label(holder, "bagua", new Vector3(0, top - RankHeight - LabelGap, StickThickness / 2 + 0.002f), KaucimArt.BaguaInk, quad);
+            bagua.m_Follows = rank;
+            bagua.m_Gap = LabelGap;
             sticks[i] = stick;
         }
         lots.m_DrewSticks = sticks;
     }
 
-    private static void Label(SceneObject parent, string name, Vector3 topCentre, Color4 ink, MeshData quad)
+    private static kaucimText Label(SceneObject parent, string name, Vector3 topCentre, Color4 ink, MeshData quad)
     {
         var label = new SceneObject(name, parent);
         label.Transform.LocalPosition = topCentre;
@@ -242,7 +244,7 @@ public static class KaucimSceneBuilder
         r.Mesh = quad;
         r.Material = new Material { Lit = false, Transparent = true };
         r.Enabled = false;
-        label.AddComponent(new kaucimText { m_Renderer = r, m_Width = LabelWidth, m_FontSize = LabelFont, m_Color = ink });
+        return label.AddComponent(new kaucimText { m_Renderer = r, m_Width = LabelWidth, m_FontSize = LabelFont, m_Color = ink });
     }
 
     /// <summary>A lacquered cylinder with two gold characters on its front.</summary>
@@ -292,7 +294,7 @@ public static class KaucimSceneBuilder
 
         // the hint: words below the cylinder and a gold ring that circles as the finger should
         var hint = new SceneObject(HintName, o);
-        var words = Ui.Sprite(hint, "words", new Vector2(0, -400), new Vector2(700, 96), TempleLook.Lacquer.WithAlpha(0.9f), 24);
+        var words = Ui.Sprite(hint, "words", new Vector2(0, TempleLook.HintY), new Vector2(700, 96), TempleLook.Lacquer.WithAlpha(0.9f), 24);
         words.BorderColor = TempleLook.Gold;
         words.BorderWidth = 3;
         Ui.Label(words.SceneObject, "text", HintText, Vector2.Zero, 660, 46, TextAlign.Center, TempleLook.Gold);
@@ -312,6 +314,8 @@ public static class KaucimSceneBuilder
         circle.AddClip(new AnimationClip("circle", new AnimationTrack("", AnimatedProperty.Position, [.. keys])));
         circle.PlayOnEnable = "circle";
         words.RaycastTarget = false;
+        // as the moon-block panel's hint: it goes once its animation has played
+        hint.AddComponent(new poeHint());
         hint.SetActive(false);
         panel.m_KaucimHint = hint;
 

@@ -239,6 +239,28 @@ public sealed class KaucimTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Opened_from_worship_the_hint_shows_the_first_draw_waits_longer_and_the_confirming_throw_shows_its_words(bool fromWorship)
+    {
+        Boot();
+        APIDataCenter.defaultManager.apiVerb = "kaucim";
+        if (fromWorship) kaucimPanel.setStarted();
+        Assert.True(UIController.instance!.changeUI(KaucimPanel));
+        var opened = Clock.FrameTime;
+        var hint = W.Scene!.Panels[KaucimPanel]!.FindChild(KaucimSceneBuilder.HintName)!;
+        Assert.Equal(fromWorship, hint.ActiveSelf);
+        Assert.True(W.Host.StepUntil(() => S.state == 1, 600));
+        var wait = fromWorship ? KaucimSceneConfig.InitialInterval : 0.5f;
+        Assert.InRange(Clock.FrameTime - opened, wait - 0.02f, wait + 0.02f);
+        Assert.True(W.Host.StepUntil(() => !S.m_CameraA!.IsPlaying, 600));
+        Draw();
+        Assert.True(W.Host.StepUntil(() => W.Shown(PoePanel) && UIController.instance.state == 0, 900));
+        Assert.False(hint.ActiveSelf);
+        Assert.Equal(fromWorship, poePanel.instance!.m_PoeHintWords!.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(101, 0, 0)]
     [InlineData(60, 1, 0)]
     [InlineData(33, 2, 1)]
