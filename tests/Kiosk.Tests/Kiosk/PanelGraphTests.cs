@@ -30,6 +30,14 @@ public class PanelGraphTests : IDisposable
                 Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, 60));
                 _w.Host.TapWidget(PoeSceneBuilder.LeaveYesName);
             }
+            else if (i == KaucimPanel)
+            {
+                // the stick-drawing panel's: its leave button once a draw is possible, and yes
+                Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find(KaucimSceneBuilder.LeaveButtonName) is not null, 120));
+                _w.Host.TapWidget(KaucimSceneBuilder.LeaveButtonName);
+                Assert.True(_w.Host.StepUntil(() => Platform.Scene.SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, 60));
+                _w.Host.TapWidget(PoeSceneBuilder.LeaveYesName);
+            }
             else
             {
                 _w.Host.TapWidget("backButton");
