@@ -15,7 +15,8 @@ public static class visitSteps
     public const string c_AlphaTag = "alphaAnimated";
 
     /// <summary>A stick drawing begins (<c>kaucimPanel.setStarted</c>).</summary>
-    public static Action? s_KaucimStarted;
+    public static readonly Action s_DefaultKaucimStarted = static () => kaucimPanel.setStarted();
+    public static Action? s_KaucimStarted = s_DefaultKaucimStarted;
 
     /// <summary>Makes the next enquirer panel reload the saved details (tests watch it through the field).</summary>
     public static readonly Action s_DefaultClearEnquirer = static () => userInfoPanel.clear();

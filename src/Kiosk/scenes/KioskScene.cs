@@ -39,9 +39,13 @@ public static class KioskScene
     {
         /// <summary>The moon-block throw scene.</summary>
         public PoeSceneBuilder.Throw Throw { get; init; } = null!;
+
+        /// <summary>The stick cylinder scene.</summary>
+        public KaucimSceneBuilder.Sticks Sticks { get; init; } = null!;
     }
 
     private static PoeSceneBuilder.Throw? s_Throw;
+    private static KaucimSceneBuilder.Sticks? s_Sticks;
 
     public static Built Build(FrameLoop loop)
     {
@@ -58,6 +62,7 @@ public static class KioskScene
         ui.SceneObject.Tag = UICameraTag;
 
         s_Throw = PoeSceneBuilder.BuildThrowScene(PoeSceneConfig.Throw);
+        s_Sticks = KaucimSceneBuilder.BuildScene();
         var panels = new List<SceneObject?>();
         for (var i = 0; i < PanelCount; i++)
             panels.Add(PanelNames[i] is { } name ? BuildPanel(ui.SceneObject, i, name) : null);
@@ -78,8 +83,8 @@ public static class KioskScene
             onAnimationFinished: _ => panelGrid.SetActive(true), fontSize: 40);
 
         var supervisor = new SceneObject("kioskStart");
-        // the supervisor enables it after the hold-back; the stick scene joins when it exists
-        supervisor.AddComponent(new booting { Enabled = false, m_GodPanel = panels[WorshipPanel] });
+        // the supervisor enables it after the hold-back
+        supervisor.AddComponent(new booting { Enabled = false, m_GodPanel = panels[WorshipPanel], m_KaucimScene = s_Sticks!.Root });
         var monitor = new Monitor
         {
             m_ForceUIIndex = HomePanel,
@@ -106,7 +111,7 @@ public static class KioskScene
             m_UIs = panels,
         };
         controllerObject.AddComponent(controller);
-        return new Built(ui.SceneObject, controller, monitor, panels, dialog, question) { Throw = s_Throw! };
+        return new Built(ui.SceneObject, controller, monitor, panels, dialog, question) { Throw = s_Throw!, Sticks = s_Sticks };
     }
 
     private static Panel FullScreen(SceneObject parent, string name, Color4 color) =>
@@ -123,7 +128,7 @@ public static class KioskScene
 
     private static SceneObject BuildPanel(SceneObject canvas, int index, string name)
     {
-        var bg = index == PoePanel ? FullScreen(canvas, name, Color4.Clear)
+        var bg = index == PoePanel || index == KaucimPanel ? FullScreen(canvas, name, Color4.Clear)
             : index == CoverPanel || index == IntermissionPanel ? FullScreen(canvas, name, Crimson) : TempleLook.Background(canvas, name);
         var o = bg.SceneObject;
         var title = PanelTitles[index];
@@ -171,8 +176,11 @@ public static class KioskScene
             case SharePanel:
                 SharePanelBuilder.Build(o);
                 break;
+            case KaucimPanel:
+                bg.RaycastTarget = false;
+                KaucimSceneBuilder.BuildPanel(o, s_Sticks!);
+                break;
             default:
-                if (index == KaucimPanel) o.AddComponent<kaucimPanel>();
                 Ui.Label(o, "title", title, new Vector2(0, 260), 1600, 96, TextAlign.Center, Crimson);
                 Ui.Label(o, "note", ComingSoon, new Vector2(0, 80), 1600, 48, TextAlign.Center, Ui.TextDark);
                 Ui.Button(o, "backButton", BackToMenu, new Vector2(0, -200), new Vector2(420, 120),

@@ -217,7 +217,7 @@ public class VisitMenuTests : IDisposable
         finally
         {
             visitSteps.s_PoeStarted = visitSteps.s_DefaultPoeStarted;
-            visitSteps.s_KaucimStarted = null;
+            visitSteps.s_KaucimStarted = visitSteps.s_DefaultKaucimStarted;
         }
     }
 
