@@ -26,25 +26,25 @@ public sealed class EmbeddedServiceOptions
 /// <summary>The stand-in divination service and update server, running in this process on loopback.</summary>
 public sealed class EmbeddedDivinationService : IAsyncDisposable
 {
-    readonly ServiceHost m_host;
-    bool m_stopped;
+    readonly ServiceHost _host;
+    bool _stopped;
 
     EmbeddedDivinationService(ServiceHost host)
     {
-        m_host = host;
+        _host = host;
         BaseUrl = host.BaseUrl;
     }
 
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public string BaseUrl { get; }
 
-    internal ServiceHost Host => m_host;
+    internal ServiceHost Host => _host;
 
     /// <summary>The public key (PEM) that the update packages served under "ato/" are signed with.</summary>
-    public string UpdatePublicKeyPem => m_host.Signer.PublicKeyPem;
+    public string UpdatePublicKeyPem => _host.Signer.PublicKeyPem;
 
     /// <summary>The folder of the update packages served under "ato/".</summary>
-    public string PackagesFolder => m_host.PackagesFolder;
+    public string PackagesFolder => _host.PackagesFolder;
 
     public static async Task<EmbeddedDivinationService> StartAsync(EmbeddedServiceOptions options)
     {
@@ -78,10 +78,10 @@ public sealed class EmbeddedDivinationService : IAsyncDisposable
 
     public async Task StopAsync()
     {
-        if (m_stopped) return;
-        m_stopped = true;
-        await m_host.App.StopAsync().ConfigureAwait(false);
-        await m_host.DisposeAsync().ConfigureAwait(false);
+        if (_stopped) return;
+        _stopped = true;
+        await _host.App.StopAsync().ConfigureAwait(false);
+        await _host.DisposeAsync().ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

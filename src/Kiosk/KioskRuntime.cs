@@ -14,7 +14,7 @@ public sealed class KioskRuntime : IDisposable
 {
     public const int c_ServicePort = 48881;
 
-    private Task<EmbeddedDivinationService>? _embedded;
+    private Task<EmbeddedDivinationService>? m_Embedded;
 
     public string ServiceUrl { get; private set; } = "";
     public bool RestartRequested { get; private set; }
@@ -55,12 +55,12 @@ public sealed class KioskRuntime : IDisposable
             var port = PortFree(c_ServicePort) ? c_ServicePort : FreePort();
             rt.ServiceUrl = $"http://127.0.0.1:{port}/";
             var folder = Path.Combine(options.DataFolder, "service");
-            rt._embedded = Task.Run(() => StartEmbedded(port, folder));
+            rt.m_Embedded = Task.Run(() => StartEmbedded(port, folder));
         }
         APIDataCenter.s_SVRADDRESS = rt.ServiceUrl;
         KVNative.bind(new DesktopFilePolling());
-        if (rt._embedded is null) bindUpdateService(options.DataFolder, null);
-        else rt._embedded.ContinueWith(t =>
+        if (rt.m_Embedded is null) bindUpdateService(options.DataFolder, null);
+        else rt.m_Embedded.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) bindUpdateService(options.DataFolder, t.Result);
             else Log.Error("the stand-in divination service did not start", t.Exception?.GetBaseException());
@@ -142,8 +142,8 @@ public sealed class KioskRuntime : IDisposable
 
     public void Dispose()
     {
-        var start = _embedded;
-        _embedded = null;
+        var start = m_Embedded;
+        m_Embedded = null;
         if (start is null) return;
         try
         {

@@ -19,20 +19,20 @@ namespace Platform;
 /// </summary>
 public static class PlatformContext
 {
-    private static readonly List<Action> s_Resets = [];
+    private static readonly List<Action> s_resets = [];
 
     /// <summary>Adds the reset of a layer above; each runs once per <see cref="Reset"/>, in the order registered.</summary>
     public static void RegisterReset(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        lock (s_Resets) s_Resets.Add(reset);
+        lock (s_resets) s_resets.Add(reset);
     }
 
     /// <summary>Back to the state of a freshly started process.</summary>
     public static void Reset()
     {
         Action[] resets;
-        lock (s_Resets) resets = [.. s_Resets];
+        lock (s_resets) resets = [.. s_resets];
         foreach (var r in resets) r();
         WorkerJobs.Reset();
         FrameActivity.Reset();

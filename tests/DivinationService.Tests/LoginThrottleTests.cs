@@ -10,18 +10,18 @@ namespace DivinationService.Tests;
 public sealed class LoginThrottleTests(ServiceFixture f) : IAsyncLifetime
 {
     readonly string m_folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
-    readonly ManualTime m_time = new(new DateTimeOffset(2026, 6, 1, 8, 0, 0, TimeSpan.Zero));
-    readonly List<string> m_log = [];
+    readonly ManualTime _time = new(new DateTimeOffset(2026, 6, 1, 8, 0, 0, TimeSpan.Zero));
+    readonly List<string> _log = [];
     readonly List<HttpClient> m_clients = [];
     EmbeddedDivinationService m_svc = null!;
 
     public async Task InitializeAsync()
     {
-        var options = f.Options(m_folder, m_time);
+        var options = f.Options(m_folder, _time);
         m_svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
         {
-            Port = 0, DataFolder = m_folder, Clock = options.Clock, Time = m_time, Configure = options.Configure,
-            Log = line => { lock (m_log) m_log.Add(line); },
+            Port = 0, DataFolder = m_folder, Clock = options.Clock, Time = _time, Configure = options.Configure,
+            Log = line => { lock (_log) _log.Add(line); },
         });
     }
 
@@ -61,7 +61,7 @@ public sealed class LoginThrottleTests(ServiceFixture f) : IAsyncLifetime
     async Task<int> Try(HttpClient http, string pass, string acc = DefaultAccount) =>
         Res(await f.GetJson($"api/login.php?acc={acc}&pass={pass}&long=121.5641&lat=25.03349", http));
 
-    void Wait(double seconds) => m_time.Now += TimeSpan.FromSeconds(seconds);
+    void Wait(double seconds) => _time.Now += TimeSpan.FromSeconds(seconds);
 
     [Fact]
     public async Task Guessing_a_pin_is_held_back_longer_after_each_failure_and_the_right_pin_does_not_pass_while_held()
@@ -86,7 +86,7 @@ public sealed class LoginThrottleTests(ServiceFixture f) : IAsyncLifetime
         string[] lines;
         for (int i = 0; ; i++)
         {
-            lock (m_log) lines = [.. m_log];
+            lock (_log) lines = [.. _log];
             if (lines.Any(l => l.Contains("after 8 failed", StringComparison.Ordinal)) || i > 500) break;
             await Task.Delay(20);
         }
@@ -95,7 +95,7 @@ public sealed class LoginThrottleTests(ServiceFixture f) : IAsyncLifetime
         Assert.Contains(lines, l => l.Contains("/api/login.php?acc=temple001&pass=***", StringComparison.Ordinal) && l.Contains(" res=23 ", StringComparison.Ordinal));
 
         // Much later the count is forgotten.
-        m_time.Now += LoginThrottle.ForgetAfter;
+        _time.Now += LoginThrottle.ForgetAfter;
         Assert.Equal(1, await Try(guesser, DefaultPassword));
     }
 

@@ -25,22 +25,22 @@ public sealed class AnswerEngine : IDisposable
     // Number of reminders 1 .. 4.
     static readonly int[] ReminderCountWeights = [3, 4, 2, 1];
 
-    readonly Catalogue m_catalogue;
+    readonly Catalogue _catalogue;
     // One keyed hash per thread: HMAC set-up with the key is the costly part of a small message.
-    readonly ThreadLocal<HMACSHA256> m_hmac;
+    readonly ThreadLocal<HMACSHA256> _hmac;
     // Message ids by category position and score + 2.
-    readonly string[][] m_poeIds, m_dailyIds, m_stickIds;
+    readonly string[][] _poeIds, _dailyIds, _stickIds;
 
     public AnswerEngine(byte[] key, Catalogue catalogue)
     {
         var k = (byte[])key.Clone();
-        m_hmac = new ThreadLocal<HMACSHA256>(() => new HMACSHA256(k), trackAllValues: true);
-        m_catalogue = catalogue;
+        _hmac = new ThreadLocal<HMACSHA256>(() => new HMACSHA256(k), trackAllValues: true);
+        _catalogue = catalogue;
         string[][] Ids(Func<WordCategory, int, string> id) =>
             catalogue.Categories.Select(c => Enumerable.Range(Catalogue.MinScore, Catalogue.MaxScore - Catalogue.MinScore + 1).Select(s => id(c, s)).ToArray()).ToArray();
-        m_poeIds = Ids(Catalogue.PoeMainId);
-        m_dailyIds = Ids(Catalogue.DailyMainId);
-        m_stickIds = Ids(Catalogue.StickMainId);
+        _poeIds = Ids(Catalogue.PoeMainId);
+        _dailyIds = Ids(Catalogue.DailyMainId);
+        _stickIds = Ids(Catalogue.StickMainId);
     }
 
     /// <summary>The period a request is about: the day for a moon-block question and today's or tomorrow's fortune, the month for the month's fortune.</summary>
@@ -59,11 +59,11 @@ public sealed class AnswerEngine : IDisposable
         var rng = Seed($"{kind}|{Period(res, today)}|{poe1}{poe2}{poe3}|{Describe(v)}");
         bool daily = res != 1;
         var weights = daily ? DailyWeights : PoeWeights;
-        var ids = daily ? m_dailyIds : m_poeIds;
-        var result = new DivinationEntry[m_catalogue.Categories.Count];
+        var ids = daily ? _dailyIds : _poeIds;
+        var result = new DivinationEntry[_catalogue.Categories.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            var c = m_catalogue.Categories[i];
+            var c = _catalogue.Categories[i];
             int score = Catalogue.MinScore + rng.Weighted(weights);
             result[i] = Entry(c, score, ids[i][score - Catalogue.MinScore], ref rng);
         }
@@ -75,12 +75,12 @@ public sealed class AnswerEngine : IDisposable
     {
         var rng = Seed($"cim|{stick.Dsid}|{Period(1, today)}|{Describe(v)}");
         int centre = stick.Luck - 2; // grade 1 -> -1 ... grade 6 -> 4
-        var result = new DivinationEntry[m_catalogue.Categories.Count];
+        var result = new DivinationEntry[_catalogue.Categories.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            var c = m_catalogue.Categories[i];
+            var c = _catalogue.Categories[i];
             int score = Math.Clamp(centre - 2 + rng.Weighted(StickOffsetWeights), Catalogue.MinScore, Catalogue.MaxScore);
-            result[i] = Entry(c, score, m_stickIds[i][score - Catalogue.MinScore], ref rng);
+            result[i] = Entry(c, score, _stickIds[i][score - Catalogue.MinScore], ref rng);
             result[i].res = ResCode.Ok;
         }
         return result;
@@ -97,7 +97,7 @@ public sealed class AnswerEngine : IDisposable
         {
             int j = k + rng.Below(themes.Length - k);
             (themes[k], themes[j]) = (themes[j], themes[k]);
-            var variants = m_catalogue.RemindersByScore[themes[k]];
+            var variants = _catalogue.RemindersByScore[themes[k]];
             scrb[k] = themes[k];
             midb[k] = variants[rng.Below(variants.Count)].Mid;
         }
@@ -112,7 +112,7 @@ public sealed class AnswerEngine : IDisposable
         Span<byte> digest = stackalloc byte[32];
         Span<byte> message = stackalloc byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
         int n = Encoding.UTF8.GetBytes(text, message);
-        m_hmac.Value!.TryComputeHash(message[..n], digest, out _);
+        _hmac.Value!.TryComputeHash(message[..n], digest, out _);
         return new Xoshiro(digest);
     }
 
@@ -158,7 +158,7 @@ public sealed class AnswerEngine : IDisposable
     /// <summary>Releases the keyed hashers of every thread that answered.</summary>
     public void Dispose()
     {
-        foreach (var h in m_hmac.Values) h.Dispose();
-        m_hmac.Dispose();
+        foreach (var h in _hmac.Values) h.Dispose();
+        _hmac.Dispose();
     }
 }

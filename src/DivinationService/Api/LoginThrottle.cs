@@ -29,10 +29,10 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
         public DateTimeOffset Last;
     }
 
-    readonly Lock m_lock = new();
-    readonly Dictionary<string, Count> m_accounts = new(StringComparer.Ordinal);
-    readonly Dictionary<IPAddress, Count> m_addresses = [];
-    readonly Dictionary<string, List<IPAddress>> m_known = new(StringComparer.Ordinal);
+    readonly Lock _lock = new();
+    readonly Dictionary<string, Count> _accounts = new(StringComparer.Ordinal);
+    readonly Dictionary<IPAddress, Count> _addresses = [];
+    readonly Dictionary<string, List<IPAddress>> _known = new(StringComparer.Ordinal);
 
     /// <summary>The address a client is counted by: IPv4 as it is (also when mapped into IPv6), IPv6 by its /64 network.</summary>
     public static IPAddress ClientOf(IPAddress? remote)
@@ -63,10 +63,10 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
     public bool MayTry(string? account, IPAddress address)
     {
         var now = time.GetUtcNow();
-        lock (m_lock)
+        lock (_lock)
         {
-            if (Held(Find(m_addresses, address, now), FreeFailuresPerAddress, now)) return false;
-            return account is null || !Held(Find(m_accounts, account, now), FreeFailuresPerAccount, now) || IsKnown(account, address);
+            if (Held(Find(_addresses, address, now), FreeFailuresPerAddress, now)) return false;
+            return account is null || !Held(Find(_accounts, account, now), FreeFailuresPerAccount, now) || IsKnown(account, address);
         }
     }
 
@@ -76,10 +76,10 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
     /// </summary>
     public void Succeeded(string account, IPAddress address)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_accounts.TryGetValue(account, out var a) && a.Failures < FreeFailuresPerAccount) m_accounts.Remove(account);
-            if (!m_known.TryGetValue(account, out var known)) m_known[account] = known = [];
+            if (_accounts.TryGetValue(account, out var a) && a.Failures < FreeFailuresPerAccount) _accounts.Remove(account);
+            if (!_known.TryGetValue(account, out var known)) _known[account] = known = [];
             if (!known.Contains(address))
             {
                 if (known.Count == KnownAddressesPerAccount) known.RemoveAt(0);
@@ -93,13 +93,13 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
     {
         var now = time.GetUtcNow();
         string? line = null;
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_addresses.Count >= MaxAddresses) Prune(now);
-            var b = Fail(m_addresses, address, now);
+            if (_addresses.Count >= MaxAddresses) Prune(now);
+            var b = Fail(_addresses, address, now);
             if (account is not null)
             {
-                var a = Fail(m_accounts, account, now);
+                var a = Fail(_accounts, account, now);
                 if (a.Failures >= FreeFailuresPerAccount)
                     line = Say("account " + account, a.Failures, Hold(a.Failures, FreeFailuresPerAccount), address);
             }
@@ -135,12 +135,12 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
         return c;
     }
 
-    bool IsKnown(string account, IPAddress address) => m_known.TryGetValue(account, out var known) && known.Contains(address);
+    bool IsKnown(string account, IPAddress address) => _known.TryGetValue(account, out var known) && known.Contains(address);
 
     /// <summary>Too many addresses remembered: forget those that hold nothing back now.</summary>
     void Prune(DateTimeOffset now)
     {
-        foreach (var (key, c) in m_addresses.ToList())
-            if (!Held(c, FreeFailuresPerAddress, now)) m_addresses.Remove(key);
+        foreach (var (key, c) in _addresses.ToList())
+            if (!Held(c, FreeFailuresPerAddress, now)) _addresses.Remove(key);
     }
 }

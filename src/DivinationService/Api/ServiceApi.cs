@@ -21,38 +21,38 @@ public sealed class ServiceApi : IDisposable
     const int MaxPage = 100_000;
     internal const string ResItem = "divination.res";
 
-    readonly Catalogue m_catalogue;
-    readonly Database m_db;
-    readonly TokenStore m_tokens;
-    readonly AnswerEngine m_engine;
-    readonly Func<DateTime> m_clock;
-    readonly TimeProvider m_time;
-    readonly ServiceSettings m_settings;
-    readonly Dictionary<string, WordCategory> m_categories;
-    readonly Dictionary<string, Stick> m_sticks;
-    readonly Dictionary<string, Temple> m_temples;
+    readonly Catalogue _catalogue;
+    readonly Database _db;
+    readonly TokenStore _tokens;
+    readonly AnswerEngine _engine;
+    readonly Func<DateTime> _clock;
+    readonly TimeProvider _time;
+    readonly ServiceSettings _settings;
+    readonly Dictionary<string, WordCategory> _categories;
+    readonly Dictionary<string, Stick> _sticks;
+    readonly Dictionary<string, Temple> _temples;
     // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
-    readonly string m_dummyHash;
-    readonly SemaphoreSlim m_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
-    readonly LoginThrottle m_throttle;
-    readonly SharePages m_shares;
+    readonly string _dummyHash;
+    readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
+    readonly LoginThrottle _throttle;
+    readonly SharePages _shares;
 
     public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
         Func<DateTime> clock, TimeProvider time, ServiceSettings settings, Action<string> log)
     {
-        m_throttle = new LoginThrottle(time, log);
-        m_catalogue = catalogue;
-        m_db = db;
-        m_tokens = tokens;
-        m_engine = engine;
-        m_clock = clock;
-        m_time = time;
-        m_settings = settings;
-        m_categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
-        m_temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
-        m_sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
-        m_shares = new SharePages(catalogue);
-        m_dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
+        _throttle = new LoginThrottle(time, log);
+        _catalogue = catalogue;
+        _db = db;
+        _tokens = tokens;
+        _engine = engine;
+        _clock = clock;
+        _time = time;
+        _settings = settings;
+        _categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
+        _temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
+        _sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
+        _shares = new SharePages(catalogue);
+        _dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
     }
 
     public void Map(IEndpointRouteBuilder app)
@@ -88,15 +88,15 @@ public sealed class ServiceApi : IDisposable
 
     static IResult Done(HttpContext ctx) => Error(ctx, ResCode.Ok);
 
-    long NowMs => m_time.GetUtcNow().ToUnixTimeMilliseconds();
-    DateOnly Today => DateOnly.FromDateTime(m_clock());
+    long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+    DateOnly Today => DateOnly.FromDateTime(_clock());
 
     /// <summary>Checks "tk": 0 and the account, or the res code.</summary>
     int Authorize(QueryReader q, out string account)
     {
         account = "";
         int e = q.Text("tk", out var tk);
-        return e != 0 ? e : m_tokens.Check(tk, out account);
+        return e != 0 ? e : _tokens.Check(tk, out account);
     }
 
     async Task<IResult> Login(HttpContext ctx)
@@ -109,27 +109,27 @@ public sealed class ServiceApi : IDisposable
         if ((e = q.Double("lat", -90, 90, out var lat)) != 0) return Error(ctx, e);
         // Guessing is held back before the password is looked at; a held try costs no hashing either.
         var client = LoginThrottle.ClientOf(ctx.Connection.RemoteIpAddress);
-        var counted = m_temples.ContainsKey(acc) ? acc : null;
-        if (!m_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
-        var temple = m_db.FindTemple(acc);
+        var counted = _temples.ContainsKey(acc) ? acc : null;
+        if (!_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
+        var temple = _db.FindTemple(acc);
         bool good;
         // Password hashing is deliberately slow; a flood of logins may use half the cores, not all of them.
-        await m_hashing.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
+        await _hashing.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
         try
         {
             // A hold may have begun while this try waited for its turn.
-            if (!m_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
-            good = PasswordHash.Verify(pass, temple?.PasswordHash ?? m_dummyHash) && temple?.PasswordHash is not null;
+            if (!_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
+            good = PasswordHash.Verify(pass, temple?.PasswordHash ?? _dummyHash) && temple?.PasswordHash is not null;
             // Counted before the next try's turn, so that it sees the hold.
-            if (!good || temple is null) m_throttle.Failed(counted, client);
-            else m_throttle.Succeeded(temple.Account, client);
+            if (!good || temple is null) _throttle.Failed(counted, client);
+            else _throttle.Succeeded(temple.Account, client);
         }
         finally
         {
-            m_hashing.Release();
+            _hashing.Release();
         }
         if (!good || temple is null) return Error(ctx, ResCode.LoginFailed);
-        var token = await m_tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
+        var token = await _tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
         return Answer(ctx, new LoginAnswer
         {
             tk = token, tname = temple.Name, did = temple.Did, dname = temple.DName,
@@ -144,8 +144,8 @@ public sealed class ServiceApi : IDisposable
         if ((e = Authorize(q, out _)) != 0) return Error(ctx, e);
         if ((e = q.Id("did", out var did)) != 0) return Error(ctx, e);
         if ((e = q.Int("p", 0, MaxPage, out var page)) != 0) return Error(ctx, e);
-        if (!m_db.StickSetExists(did)) return Error(ctx, ResCode.UnknownStickSet);
-        return Answer(ctx, new StickPage { data = m_db.StickPage(did, page, PageSize) }, WireJson.Readable.StickPage);
+        if (!_db.StickSetExists(did)) return Error(ctx, ResCode.UnknownStickSet);
+        return Answer(ctx, new StickPage { data = _db.StickPage(did, page, PageSize) }, WireJson.Readable.StickPage);
     }
 
     IResult Words(HttpContext ctx)
@@ -155,7 +155,7 @@ public sealed class ServiceApi : IDisposable
         if ((e = Authorize(q, out _)) != 0) return Error(ctx, e);
         if ((e = q.Int("class", 0, 1, out var cls)) != 0) return Error(ctx, e);
         if ((e = q.Int("p", 0, MaxPage, out var page)) != 0) return Error(ctx, e);
-        return Answer(ctx, new WordPage { data = m_db.WordPage(cls == 1, page, PageSize) }, WireJson.Readable.WordPage);
+        return Answer(ctx, new WordPage { data = _db.WordPage(cls == 1, page, PageSize) }, WireJson.Readable.WordPage);
     }
 
     /// <summary>"dwsid" and "dwcid" naming a category of that sort.</summary>
@@ -165,7 +165,7 @@ public sealed class ServiceApi : IDisposable
         int e;
         if ((e = q.Id("dwsid", out var dwsid)) != 0) return e;
         if ((e = q.Id("dwcid", out var dwcid)) != 0) return e;
-        if (!m_categories.TryGetValue(dwcid, out var c) || c.Dwsid != dwsid) return ResCode.UnknownWord;
+        if (!_categories.TryGetValue(dwcid, out var c) || c.Dwsid != dwsid) return ResCode.UnknownWord;
         category = c;
         return 0;
     }
@@ -190,7 +190,7 @@ public sealed class ServiceApi : IDisposable
             if ((e = q.Id("mid", out mid)) != 0) return Error(ctx, e);
             if (type == MessageType.PoeMain && (e = q.Int("res", 0, 3, out _)) != 0) return Error(ctx, e);
         }
-        var m = m_db.FindMessage(mid);
+        var m = _db.FindMessage(mid);
         // The id must name a text of this kind, of this score, and (for main texts) of this category.
         if (m is null || m.Type != type || m.Score != score || (type != MessageType.Reminder && m.Dwcid != category.Dwcid))
             return Error(ctx, ResCode.UnknownMessage);
@@ -210,7 +210,7 @@ public sealed class ServiceApi : IDisposable
         if (res == 1 && (p1 != 1 || p2 != 1 || p3 != 1)) return Error(ctx, ResCode.OutOfRange);
         if ((e = q.Visitor(out var visitor)) != 0) return Error(ctx, e);
         var today = Today;
-        var data = m_engine.Poe(res, p1, p2, p3, visitor, today);
+        var data = _engine.Poe(res, p1, p2, p3, visitor, today);
         return await File(ctx, account, kind: 0, res, null, visitor, AnswerEngine.Period(res, today), data).ConfigureAwait(false);
     }
 
@@ -222,9 +222,9 @@ public sealed class ServiceApi : IDisposable
         if ((e = q.Id("dsid", out var dsid)) != 0) return Error(ctx, e);
         if ((e = q.Visitor(out var visitor)) != 0) return Error(ctx, e);
         // A stick of another temple's set is not one of ours.
-        if (!m_temples.TryGetValue(account, out var temple) || !m_sticks.TryGetValue(dsid, out var stick) || stick.Did != temple.Did) return Error(ctx, ResCode.UnknownStick);
+        if (!_temples.TryGetValue(account, out var temple) || !_sticks.TryGetValue(dsid, out var stick) || stick.Did != temple.Did) return Error(ctx, ResCode.UnknownStick);
         var today = Today;
-        var data = m_engine.Stick(stick, visitor, today);
+        var data = _engine.Stick(stick, visitor, today);
         return await File(ctx, account, kind, 1, dsid, visitor, AnswerEngine.Period(1, today), data).ConfigureAwait(false);
     }
 
@@ -232,7 +232,7 @@ public sealed class ServiceApi : IDisposable
     async Task<IResult> File(HttpContext ctx, string account, int kind, int res, string? dsid, Visitor v, string day, DivinationEntry[] data)
     {
         var answer = new DivinationAnswer { drid = NewId(), data = data };
-        await m_db.InsertResult(new ResultRow(answer.drid, account, kind, res, dsid, v.Gender, v.Blood,
+        await _db.InsertResult(new ResultRow(answer.drid, account, kind, res, dsid, v.Gender, v.Blood,
             v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, string.Join(",", data.Select(d => d.scra))), CancellationToken.None).ConfigureAwait(false);
         ctx.Items[ResItem] = ResCode.Ok;
         return new AnswerWriter(answer);
@@ -258,7 +258,7 @@ public sealed class ServiceApi : IDisposable
         int e;
         if ((e = q.Int("dtype", 0, 2, out dtype)) != 0) return e;
         if ((e = q.Id("drid", out drid)) != 0) return e;
-        var found = m_db.FindResult(drid);
+        var found = _db.FindResult(drid);
         return found is { } f && f.Account == account && f.Kind == dtype ? 0 : ResCode.UnknownResult;
     }
 
@@ -270,7 +270,7 @@ public sealed class ServiceApi : IDisposable
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
         if ((e = SortAndCategory(q, out var category)) != 0) return Error(ctx, e);
         if ((e = q.Int("sat", 1, 5, out var sat)) != 0) return Error(ctx, e);
-        await m_db.InsertEnquete(account, dtype, drid, category.Dwsid, category.Dwcid, sat, NowMs).ConfigureAwait(false);
+        await _db.InsertEnquete(account, dtype, drid, category.Dwsid, category.Dwcid, sat, NowMs).ConfigureAwait(false);
         return Done(ctx);
     }
 
@@ -281,7 +281,7 @@ public sealed class ServiceApi : IDisposable
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = Result(q, account, out var dtype, out var drid)) != 0) return Error(ctx, e);
         var rid = SharePages.NewId();
-        await m_db.InsertRegistration(rid, channel, account, dtype, drid, NowMs).ConfigureAwait(false);
+        await _db.InsertRegistration(rid, channel, account, dtype, drid, NowMs).ConfigureAwait(false);
         var url = $"{PublicBase(ctx)}share/{channel}/{rid}";
         return channel == "fb"
             ? Answer(ctx, new RegisterFbAnswer { fbrid = rid, url = url }, WireJson.Readable.RegisterFbAnswer)
@@ -294,8 +294,8 @@ public sealed class ServiceApi : IDisposable
     /// </summary>
     string PublicBase(HttpContext ctx)
     {
-        if (!string.IsNullOrEmpty(m_settings.PublicBaseUrl))
-            return m_settings.PublicBaseUrl.EndsWith('/') ? m_settings.PublicBaseUrl : m_settings.PublicBaseUrl + "/";
+        if (!string.IsNullOrEmpty(_settings.PublicBaseUrl))
+            return _settings.PublicBaseUrl.EndsWith('/') ? _settings.PublicBaseUrl : _settings.PublicBaseUrl + "/";
         var ip = ctx.Connection.LocalIpAddress ?? IPAddress.Loopback;
         if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
         var host = ip.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{new IPAddress(ip.GetAddressBytes())}]" : ip.ToString();
@@ -308,7 +308,7 @@ public sealed class ServiceApi : IDisposable
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = q.Id(parameter, out var rid)) != 0) return Error(ctx, e);
-        var reg = m_db.FindRegistration(rid);
+        var reg = _db.FindRegistration(rid);
         if (reg is null || reg.Channel != channel || reg.Account != account) return Error(ctx, ResCode.UnknownRegistration);
         return Error(ctx, reg.Opened ? ResCode.Ok : ResCode.Waiting);
     }
@@ -320,7 +320,7 @@ public sealed class ServiceApi : IDisposable
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = q.Visitor(out var v)) != 0) return Error(ctx, e);
         if ((e = q.Int("add", 0, 100_000, out var add)) != 0) return Error(ctx, e);
-        await m_db.InsertDonation(account, v.Gender, v.Blood, v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), add, NowMs).ConfigureAwait(false);
+        await _db.InsertDonation(account, v.Gender, v.Blood, v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), add, NowMs).ConfigureAwait(false);
         return Done(ctx);
     }
 
@@ -330,7 +330,7 @@ public sealed class ServiceApi : IDisposable
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = q.Int("err", 0, 999_999_999, out var err)) != 0) return Error(ctx, e);
-        await m_db.InsertReport(account, err, NowMs).ConfigureAwait(false);
+        await _db.InsertReport(account, err, NowMs).ConfigureAwait(false);
         return Done(ctx);
     }
 
@@ -340,17 +340,17 @@ public sealed class ServiceApi : IDisposable
     /// </summary>
     async Task<IResult> SharePage(HttpContext ctx, string channel, string rid)
     {
-        var share = channel is "fb" or "line" && IdText.IsValid(rid) ? m_db.FindShare(rid) : null;
+        var share = channel is "fb" or "line" && IdText.IsValid(rid) ? _db.FindShare(rid) : null;
         SharePages.SetHeaders(ctx.Response);
         if (share is null || share.Channel != channel || !SharePages.IsValid(share.CreatedUnixMs, NowMs))
             return Results.Content(SharePages.NotFound(), "text/html; charset=utf-8", statusCode: 404);
-        await m_db.MarkRegistrationOpened(rid, NowMs).ConfigureAwait(false);
-        return Results.Content(m_shares.Page(share, m_db.RatedCategories(share.Drid)), "text/html; charset=utf-8");
+        await _db.MarkRegistrationOpened(rid, NowMs).ConfigureAwait(false);
+        return Results.Content(_shares.Page(share, _db.RatedCategories(share.Drid)), "text/html; charset=utf-8");
     }
 
     public void Dispose()
     {
-        m_hashing.Dispose();
-        m_engine.Dispose();
+        _hashing.Dispose();
+        _engine.Dispose();
     }
 }

@@ -26,22 +26,22 @@ public sealed class SharePages
     public const string NothingReadYet = "您在機台上閱讀並評分的解說，會顯示在這裡。";
     public const string Thanks = "感謝您的分享，願神明的祝福與您同在。";
 
-    static readonly string[] s_Digits = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
-    static readonly string[] s_Luck = ["", "下中", "中", "中吉", "上吉", "大吉", "大大吉"];
+    static readonly string[] s_digits = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
+    static readonly string[] s_luck = ["", "下中", "中", "中吉", "上吉", "大吉", "大大吉"];
 
-    readonly Catalogue m_catalogue;
-    readonly Dictionary<string, Message> m_messages;
-    readonly Dictionary<string, Stick> m_sticks;
-    readonly Dictionary<string, WordCategory> m_categories;
-    readonly Dictionary<string, Temple> m_temples;
+    readonly Catalogue _catalogue;
+    readonly Dictionary<string, Message> _messages;
+    readonly Dictionary<string, Stick> _sticks;
+    readonly Dictionary<string, WordCategory> _categories;
+    readonly Dictionary<string, Temple> _temples;
 
     public SharePages(Catalogue catalogue)
     {
-        m_catalogue = catalogue;
-        m_messages = catalogue.Messages.ToDictionary(m => m.Mid, StringComparer.Ordinal);
-        m_sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
-        m_categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
-        m_temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
+        _catalogue = catalogue;
+        _messages = catalogue.Messages.ToDictionary(m => m.Mid, StringComparer.Ordinal);
+        _sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
+        _categories = catalogue.Categories.ToDictionary(c => c.Dwcid, StringComparer.Ordinal);
+        _temples = catalogue.Temples.ToDictionary(t => t.Account, StringComparer.Ordinal);
     }
 
     /// <summary>Whether a registration made at <paramref name="createdUnixMs"/> is still shown at <paramref name="nowUnixMs"/>.</summary>
@@ -68,18 +68,18 @@ public sealed class SharePages
             sb.Append("一百");
             n -= 100;
             if (n == 0) return sb.ToString();
-            if (n < 10) return sb.Append('零').Append(s_Digits[n]).ToString();
+            if (n < 10) return sb.Append('零').Append(s_digits[n]).ToString();
             // 一百一十, not 一百十
             if (n < 20) sb.Append('一');
         }
         int t = n / 10, u = n % 10;
-        if (t > 1) sb.Append(s_Digits[t]);
+        if (t > 1) sb.Append(s_digits[t]);
         if (t > 0) sb.Append('十');
-        sb.Append(s_Digits[u]);
+        sb.Append(s_digits[u]);
         return sb.ToString();
     }
 
-    public static string? LuckText(int luck) => luck >= 1 && luck < s_Luck.Length ? s_Luck[luck] : null;
+    public static string? LuckText(int luck) => luck >= 1 && luck < s_luck.Length ? s_luck[luck] : null;
 
     static string H(string? s) => WebUtility.HtmlEncode(s ?? "");
 
@@ -89,12 +89,12 @@ public sealed class SharePages
     /// <summary>The page of a share; <paramref name="rated"/> are the categories the visitor rated, in order.</summary>
     public string Page(ShareRow share, IReadOnlyList<string> rated)
     {
-        m_temples.TryGetValue(share.Account, out var temple);
+        _temples.TryGetValue(share.Account, out var temple);
         var body = new StringBuilder();
         string title;
-        if (share.Dsid is not null && m_sticks.TryGetValue(share.Dsid, out var stick))
+        if (share.Dsid is not null && _sticks.TryGetValue(share.Dsid, out var stick))
         {
-            var size = m_catalogue.FindSet(stick.Did)?.Sticks.Count ?? 0;
+            var size = _catalogue.FindSet(stick.Did)?.Sticks.Count ?? 0;
             title = RankText(stick.Rank, size);
             var luck = temple?.ShowLuck == 1 ? LuckText(stick.Luck) : null;
             if (luck is not null) body.Append("<p class=\"luck\">").Append(H(luck)).Append("</p>\n");
@@ -111,13 +111,13 @@ public sealed class SharePages
         var shown = 0;
         foreach (var dwcid in rated)
         {
-            if (!m_categories.TryGetValue(dwcid, out var category)) continue;
+            if (!_categories.TryGetValue(dwcid, out var category)) continue;
             var at = IndexOf(category);
             if (at < 0 || at >= scores.Length || !int.TryParse(scores[at], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)) continue;
             var mid = share.Kind != 0 ? Catalogue.StickMainId(category, score)
                 : share.Res == 1 ? Catalogue.PoeMainId(category, score)
                 : Catalogue.DailyMainId(category, score);
-            if (!m_messages.TryGetValue(mid, out var message)) continue;
+            if (!_messages.TryGetValue(mid, out var message)) continue;
             body.Append("<h3>").Append(H(category.Name)).Append("</h3><p>").Append(Lines(message.Text)).Append("</p>\n");
             shown++;
         }
@@ -133,8 +133,8 @@ public sealed class SharePages
 
     int IndexOf(WordCategory category)
     {
-        for (var i = 0; i < m_catalogue.Categories.Count; i++)
-            if (ReferenceEquals(m_catalogue.Categories[i], category)) return i;
+        for (var i = 0; i < _catalogue.Categories.Count; i++)
+            if (ReferenceEquals(_catalogue.Categories[i], category)) return i;
         return -1;
     }
 

@@ -12,35 +12,35 @@ namespace DivinationService.Hosting;
 public sealed class CallLog : IAsyncDisposable
 {
     public const string FileName = "service.log";
-    readonly Channel<string> m_lines = Channel.CreateBounded<string>(new BoundedChannelOptions(50_000)
+    readonly Channel<string> _lines = Channel.CreateBounded<string>(new BoundedChannelOptions(50_000)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    readonly Action<string>? m_sink;
-    readonly bool m_console;
-    readonly string? m_path;
-    readonly Task m_task;
+    readonly Action<string>? _sink;
+    readonly bool _console;
+    readonly string? _path;
+    readonly Task _task;
 
     public CallLog(string? dataFolder, bool console, Action<string>? sink)
     {
-        m_path = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
-        m_console = console;
-        m_sink = sink;
-        m_task = Task.Run(Loop);
+        _path = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
+        _console = console;
+        _sink = sink;
+        _task = Task.Run(Loop);
     }
 
     public void Write(string line)
     {
         var stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + line;
-        if (!m_lines.Writer.TryWrite(stamped))
-            m_lines.Writer.WriteAsync(stamped).AsTask().GetAwaiter().GetResult();
+        if (!_lines.Writer.TryWrite(stamped))
+            _lines.Writer.WriteAsync(stamped).AsTask().GetAwaiter().GetResult();
     }
 
     public ValueTask WriteAsync(string line, CancellationToken ct = default)
     {
         var stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture) + line;
-        return m_lines.Writer.TryWrite(stamped) ? ValueTask.CompletedTask : m_lines.Writer.WriteAsync(stamped, ct);
+        return _lines.Writer.TryWrite(stamped) ? ValueTask.CompletedTask : _lines.Writer.WriteAsync(stamped, ct);
     }
 
     async Task Loop()
@@ -49,11 +49,11 @@ public sealed class CallLog : IAsyncDisposable
         StreamWriter? console = null;
         try
         {
-            if (m_path is not null)
-                file = new StreamWriter(new FileStream(m_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false), 1 << 16);
-            if (m_console)
+            if (_path is not null)
+                file = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false), 1 << 16);
+            if (_console)
                 console = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16);
-            var reader = m_lines.Reader;
+            var reader = _lines.Reader;
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 if (file is not null && file.BaseStream.Length > MaxFileBytes)
@@ -62,9 +62,9 @@ public sealed class CallLog : IAsyncDisposable
                 {
                     file?.WriteLine(line);
                     console?.WriteLine(line);
-                    if (m_sink is not null)
+                    if (_sink is not null)
                     {
-                        try { m_sink(line); }
+                        try { _sink(line); }
                         catch (Exception) { /* a failing sink must not stop the log */ }
                     }
                 }
@@ -75,8 +75,8 @@ public sealed class CallLog : IAsyncDisposable
         catch (IOException)
         {
             // Disk full or the file went away: keep draining so that requests never wait on the log.
-            while (await m_lines.Reader.WaitToReadAsync().ConfigureAwait(false))
-                while (m_lines.Reader.TryRead(out _)) { }
+            while (await _lines.Reader.WaitToReadAsync().ConfigureAwait(false))
+                while (_lines.Reader.TryRead(out _)) { }
         }
         finally
         {
@@ -101,8 +101,8 @@ public sealed class CallLog : IAsyncDisposable
     StreamWriter Roll(StreamWriter file)
     {
         file.Dispose();
-        File.Move(m_path!, m_path + ".1", overwrite: true);
-        return new StreamWriter(new FileStream(m_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false), 1 << 16);
+        File.Move(_path!, _path + ".1", overwrite: true);
+        return new StreamWriter(new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false), 1 << 16);
     }
 
     /// <summary>The raw query string with the password removed and the token shortened to its first four characters.</summary>
@@ -142,7 +142,7 @@ public sealed class CallLog : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        m_lines.Writer.TryComplete();
-        await m_task.ConfigureAwait(false);
+        _lines.Writer.TryComplete();
+        await _task.ConfigureAwait(false);
     }
 }

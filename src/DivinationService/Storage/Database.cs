@@ -28,14 +28,14 @@ public sealed record ShareRow(string Rid, string Channel, string Account, long C
 public sealed class Database : IAsyncDisposable
 {
     public const string FileName = "divination.db";
-    readonly string m_connectionString;
-    DbWriter? m_writer;
+    readonly string _connectionString;
+    DbWriter? _writer;
 
-    DbWriter Writer => m_writer ?? throw new InvalidOperationException("not initialized");
+    DbWriter Writer => _writer ?? throw new InvalidOperationException("not initialized");
 
     public Database(string dataFolder)
     {
-        m_connectionString = new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataFolder, FileName),
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -46,7 +46,7 @@ public sealed class Database : IAsyncDisposable
 
     public SqliteConnection Open()
     {
-        var c = new SqliteConnection(m_connectionString);
+        var c = new SqliteConnection(_connectionString);
         c.Open();
         return c;
     }
@@ -136,7 +136,7 @@ public sealed class Database : IAsyncDisposable
                 ON CONFLICT(acc) DO UPDATE SET tname = excluded.tname, did = excluded.did, shlck = excluded.shlck, shbgx = excluded.shbgx, pwd_hash = excluded.pwd_hash
                 """, ("@a", t.Account), ("@n", t.Name), ("@d", t.Did), ("@l", t.ShowLuck), ("@b", t.ShowBaguaGanzhiXiu), ("@h", newHashes[t.Account]));
         tx.Commit();
-        m_writer = new DbWriter(Open);
+        _writer = new DbWriter(Open);
     }
 
     /// <summary>
@@ -148,7 +148,7 @@ public sealed class Database : IAsyncDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var path = new SqliteConnectionStringBuilder(m_connectionString).DataSource;
+        var path = new SqliteConnectionStringBuilder(_connectionString).DataSource;
         if (!File.Exists(path))
         {
             try
@@ -161,7 +161,7 @@ public sealed class Database : IAsyncDisposable
             if (File.Exists(file) && File.GetUnixFileMode(file) != ownerOnly) File.SetUnixFileMode(file, ownerOnly);
     }
 
-    public ValueTask DisposeAsync() => m_writer?.DisposeAsync() ?? ValueTask.CompletedTask;
+    public ValueTask DisposeAsync() => _writer?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public TempleRow? FindTemple(string account)
     {
@@ -240,8 +240,8 @@ public sealed class Database : IAsyncDisposable
     // Answers gather in a queue that the writer empties in one go, many rows to a statement and many
     // statements to a commit, so that bursts of divinations cost little; each caller still waits
     // until its own row is committed, so that no answer is given that a crash could take back.
-    readonly System.Collections.Concurrent.ConcurrentQueue<(ResultRow Row, TaskCompletionSource Filed)> m_resultQueue = new();
-    int m_resultFlushQueued;
+    readonly System.Collections.Concurrent.ConcurrentQueue<(ResultRow Row, TaskCompletionSource Filed)> _resultQueue = new();
+    int _resultFlushQueued;
     const int RowsPerStatement = 4;
     static readonly string[] ResultColumns = ["drid", "acc", "kind", "res", "dsid", "gnd", "bld", "brt", "day", "at_ms", "scores"];
 
@@ -256,8 +256,8 @@ public sealed class Database : IAsyncDisposable
     public async Task InsertResult(ResultRow row, CancellationToken ct)
     {
         var filed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        m_resultQueue.Enqueue((row, filed));
-        if (Interlocked.Exchange(ref m_resultFlushQueued, 1) == 0)
+        _resultQueue.Enqueue((row, filed));
+        if (Interlocked.Exchange(ref _resultFlushQueued, 1) == 0)
         {
             var drained = new List<(ResultRow Row, TaskCompletionSource Filed)>();
             try
@@ -272,8 +272,8 @@ public sealed class Database : IAsyncDisposable
             catch (Exception e)
             {
                 // The writer is gone (the service is stopping): nobody will write what is queued.
-                Volatile.Write(ref m_resultFlushQueued, 0);
-                while (m_resultQueue.TryDequeue(out var queued)) queued.Filed.TrySetException(e);
+                Volatile.Write(ref _resultFlushQueued, 0);
+                while (_resultQueue.TryDequeue(out var queued)) queued.Filed.TrySetException(e);
                 throw;
             }
         }
@@ -282,8 +282,8 @@ public sealed class Database : IAsyncDisposable
 
     void WriteResults(WriteContext w, List<(ResultRow Row, TaskCompletionSource Filed)> drained)
     {
-        Volatile.Write(ref m_resultFlushQueued, 0);
-        while (m_resultQueue.TryDequeue(out var queued)) drained.Add(queued);
+        Volatile.Write(ref _resultFlushQueued, 0);
+        while (_resultQueue.TryDequeue(out var queued)) drained.Add(queued);
         int n = ResultColumns.Length, i = 0;
         for (; i + RowsPerStatement <= drained.Count; i += RowsPerStatement)
         {

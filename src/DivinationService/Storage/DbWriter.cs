@@ -14,25 +14,25 @@ public sealed class DbWriter : IAsyncDisposable
 
     sealed record Op(Action<WriteContext> Work, TaskCompletionSource? Done, Action<bool>? Finished);
 
-    readonly Channel<Op> m_queue = Channel.CreateBounded<Op>(new BoundedChannelOptions(50_000)
+    readonly Channel<Op> _queue = Channel.CreateBounded<Op>(new BoundedChannelOptions(50_000)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    readonly Func<SqliteConnection> m_open;
-    readonly Task m_loop;
+    readonly Func<SqliteConnection> _open;
+    readonly Task _loop;
 
     public DbWriter(Func<SqliteConnection> open)
     {
-        m_open = open;
-        m_loop = Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _open = open;
+        _loop = Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
     /// <summary>Runs <paramref name="work"/> inside a write transaction; completes when it is committed.</summary>
     public async Task Run(Action<WriteContext> work, CancellationToken ct = default)
     {
         var op = new Op(work, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), null);
-        await m_queue.Writer.WriteAsync(op, ct).ConfigureAwait(false);
+        await _queue.Writer.WriteAsync(op, ct).ConfigureAwait(false);
         await op.Done!.Task.ConfigureAwait(false);
     }
 
@@ -41,7 +41,7 @@ public sealed class DbWriter : IAsyncDisposable
     /// is called on the writer's thread afterwards with true when it was committed. Lets bursts fill whole batches.
     /// </summary>
     public ValueTask Post(Action<WriteContext> work, Action<bool> finished, CancellationToken ct = default) =>
-        m_queue.Writer.WriteAsync(new Op(work, null, finished), ct);
+        _queue.Writer.WriteAsync(new Op(work, null, finished), ct);
 
     static void Finish(Op op, Exception? error)
     {
@@ -55,7 +55,7 @@ public sealed class DbWriter : IAsyncDisposable
     {
         var batch = new List<Op>(BatchSize);
         var failed = new List<(Op, Exception)>();
-        var reader = m_queue.Reader;
+        var reader = _queue.Reader;
         WriteContext? c = null;
         try
         {
@@ -101,7 +101,7 @@ public sealed class DbWriter : IAsyncDisposable
 
     SqliteConnection OpenWriter()
     {
-        var c = m_open();
+        var c = _open();
         using var cmd = c.CreateCommand();
         // FULL: a commit is on the disk (the write-ahead log synced) before anyone is told it is done, so
         // what was answered survives a crash or a power cut; with group commit that is one sync per batch.
@@ -112,15 +112,15 @@ public sealed class DbWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        m_queue.Writer.TryComplete();
-        await m_loop.ConfigureAwait(false);
+        _queue.Writer.TryComplete();
+        await _loop.ConfigureAwait(false);
     }
 }
 
 /// <summary>The writer's connection inside a batch, with its statements prepared once and kept.</summary>
 public sealed class WriteContext(SqliteConnection connection) : IDisposable
 {
-    readonly Dictionary<string, SqliteCommand> m_commands = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
 
     public SqliteConnection Connection { get; } = connection;
     internal SqliteTransaction? Transaction { get; set; }
@@ -137,12 +137,12 @@ public sealed class WriteContext(SqliteConnection connection) : IDisposable
     /// <summary>The prepared command of <paramref name="sql"/>, with its parameters (in order) made on first use.</summary>
     public SqliteCommand Command(string sql, IEnumerable<string> parameterNames)
     {
-        if (!m_commands.TryGetValue(sql, out var cmd))
+        if (!_commands.TryGetValue(sql, out var cmd))
         {
             cmd = Connection.CreateCommand();
             cmd.CommandText = sql;
             foreach (var n in parameterNames) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
-            m_commands[sql] = cmd;
+            _commands[sql] = cmd;
         }
         cmd.Transaction = Transaction;
         return cmd;
@@ -150,7 +150,7 @@ public sealed class WriteContext(SqliteConnection connection) : IDisposable
 
     public void Dispose()
     {
-        foreach (var cmd in m_commands.Values) cmd.Dispose();
+        foreach (var cmd in _commands.Values) cmd.Dispose();
         Connection.Dispose();
     }
 }

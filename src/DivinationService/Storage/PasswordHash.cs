@@ -12,10 +12,10 @@ namespace DivinationService.Storage;
 /// </summary>
 public static class PasswordHash
 {
-    static readonly byte[] s_ProcessKey = RandomNumberGenerator.GetBytes(32);
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> s_Checked = new(StringComparer.Ordinal);
+    static readonly byte[] s_processKey = RandomNumberGenerator.GetBytes(32);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> s_checked = new(StringComparer.Ordinal);
 
-    static byte[] Mac(string password) => HMACSHA256.HashData(s_ProcessKey, Encoding.UTF8.GetBytes(password));
+    static byte[] Mac(string password) => HMACSHA256.HashData(s_processKey, Encoding.UTF8.GetBytes(password));
 
     const string Scheme = "pbkdf2-sha512";
     const int SaltBytes = 16;
@@ -27,14 +27,14 @@ public static class PasswordHash
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, HashBytes);
         var stored = $"{Scheme}${iterations.ToString(CultureInfo.InvariantCulture)}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
-        s_Checked[stored] = Mac(password);
+        s_checked[stored] = Mac(password);
         return stored;
     }
 
     public static bool Verify(string password, string? stored)
     {
         if (string.IsNullOrEmpty(stored)) return false;
-        if (s_Checked.TryGetValue(stored, out var known) && CryptographicOperations.FixedTimeEquals(known, Mac(password))) return true;
+        if (s_checked.TryGetValue(stored, out var known) && CryptographicOperations.FixedTimeEquals(known, Mac(password))) return true;
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1) return false;
@@ -50,7 +50,7 @@ public static class PasswordHash
         }
         var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, expected.Length);
         if (!CryptographicOperations.FixedTimeEquals(actual, expected)) return false;
-        s_Checked[stored] = Mac(password);
+        s_checked[stored] = Mac(password);
         return true;
     }
 }

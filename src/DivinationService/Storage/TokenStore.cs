@@ -17,34 +17,34 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
     public static readonly TimeSpan SweepPeriod = TimeSpan.FromMinutes(10);
     public static readonly TimeSpan KeptExpired = TimeSpan.FromHours(1);
 
-    readonly ConcurrentDictionary<string, (string Account, long ExpiresMs)> m_cache = new();
-    ITimer? m_sweep;
-    Action<string>? m_log;
+    readonly ConcurrentDictionary<string, (string Account, long ExpiresMs)> _cache = new();
+    ITimer? _sweep;
+    Action<string>? _log;
 
     /// <summary>Starts the periodic sweep; <paramref name="log"/> hears of a sweep that failed.</summary>
     public void StartSweeping(Action<string> log)
     {
-        m_log = log;
-        m_sweep = time.CreateTimer(_ => _ = Sweep(), null, TimeSpan.Zero, SweepPeriod);
+        _log = log;
+        _sweep = time.CreateTimer(_ => _ = Sweep(), null, TimeSpan.Zero, SweepPeriod);
     }
 
     /// <summary>Forgets every token expired for longer than <see cref="KeptExpired"/>, in the database and in the cache.</summary>
     public async Task Sweep()
     {
         long before = (time.GetUtcNow() - KeptExpired).ToUnixTimeMilliseconds();
-        foreach (var (hash, entry) in m_cache)
-            if (entry.ExpiresMs <= before) m_cache.TryRemove(hash, out _);
+        foreach (var (hash, entry) in _cache)
+            if (entry.ExpiresMs <= before) _cache.TryRemove(hash, out _);
         try
         {
             await db.DeleteExpiredTokens(before).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            m_log?.Invoke($"token sweep failed: {e.GetType().Name}: {e.Message}");
+            _log?.Invoke($"token sweep failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
-    public void Dispose() => m_sweep?.Dispose();
+    public void Dispose() => _sweep?.Dispose();
 
     public async Task<string> Issue(string account, double longitude, double latitude)
     {
@@ -53,7 +53,7 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
         long expires = now + (long)lifetime.TotalMilliseconds;
         var hash = Hash(token);
         await db.RecordLogin(account, longitude, latitude, hash, now, expires).ConfigureAwait(false);
-        m_cache[hash] = (account, expires);
+        _cache[hash] = (account, expires);
         return token;
     }
 
@@ -62,16 +62,16 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
     {
         account = "";
         var hash = Hash(token);
-        if (!m_cache.TryGetValue(hash, out var entry))
+        if (!_cache.TryGetValue(hash, out var entry))
         {
             var row = db.FindToken(hash);
             if (row is null) return ResCode.UnknownToken;
             entry = row.Value;
-            m_cache[hash] = entry;
+            _cache[hash] = entry;
         }
         if (time.GetUtcNow().ToUnixTimeMilliseconds() >= entry.ExpiresMs)
         {
-            m_cache.TryRemove(hash, out _);
+            _cache.TryRemove(hash, out _);
             return ResCode.ExpiredToken;
         }
         account = entry.Account;

@@ -14,7 +14,7 @@ namespace DivinationService.Updates;
 /// </summary>
 public sealed class PackageCatalog(string folder)
 {
-    readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Sha)> m_sums = new();
+    readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Sha)> _sums = new();
 
     public string Folder => folder;
 
@@ -80,11 +80,11 @@ public sealed class PackageCatalog(string folder)
 
     string Checksum(FileInfo file)
     {
-        if (m_sums.TryGetValue(file.Name, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
+        if (_sums.TryGetValue(file.Name, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
             return known.Sha;
         using var s = file.OpenRead();
         var sha = Convert.ToHexStringLower(SHA256.HashData(s));
-        m_sums[file.Name] = (file.Length, file.LastWriteTimeUtc, sha);
+        _sums[file.Name] = (file.Length, file.LastWriteTimeUtc, sha);
         return sha;
     }
 }

@@ -16,12 +16,12 @@ public sealed class PackageSigner : IDisposable
     public const string PublicKeyFileName = "update-signing.pub.pem";
     public const string FolderName = "signing";
 
-    readonly ECDsa m_key;
-    readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Signature)> m_signatures = new();
+    readonly ECDsa _key;
+    readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Signature)> _signatures = new();
 
     PackageSigner(ECDsa key)
     {
-        m_key = key;
+        _key = key;
         PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
     }
 
@@ -68,15 +68,15 @@ public sealed class PackageSigner : IDisposable
     public string Sign(string packagePath)
     {
         var file = new FileInfo(packagePath);
-        if (m_signatures.TryGetValue(file.FullName, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
+        if (_signatures.TryGetValue(file.FullName, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc)
             return known.Signature;
         byte[] hash;
         using (var s = file.OpenRead()) hash = SHA256.HashData(s);
         string signature;
-        lock (m_key) signature = Convert.ToBase64String(m_key.SignHash(hash, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
-        m_signatures[file.FullName] = (file.Length, file.LastWriteTimeUtc, signature);
+        lock (_key) signature = Convert.ToBase64String(_key.SignHash(hash, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        _signatures[file.FullName] = (file.Length, file.LastWriteTimeUtc, signature);
         return signature;
     }
 
-    public void Dispose() => m_key.Dispose();
+    public void Dispose() => _key.Dispose();
 }

@@ -65,13 +65,13 @@ namespace yangliToyinli
 
         #region instance state
 
-        private DateTime _date;
-        private DateTime _datetime;
-        private int _cYear;
-        private int _cMonth;
-        private int _cDay;
-        private bool _cIsLeapMonth;
-        private bool _cIsLeapYear;
+        private DateTime m_Date;
+        private DateTime m_Datetime;
+        private int m_CYear;
+        private int m_CMonth;
+        private int m_CDay;
+        private bool m_CIsLeapMonth;
+        private bool m_CIsLeapYear;
 
         #endregion
 
@@ -135,19 +135,19 @@ namespace yangliToyinli
             "小暑", "大暑", "立秋", "处暑", "白露", "秋分", "寒露", "霜降", "立冬", "小雪", "大雪", "冬至",
         };
 
-        private static readonly string[] _lunarHolidayName =
+        private static readonly string[] s_LunarHolidayName =
         {
             "小寒", "大寒", "立春", "雨水", "惊蛰", "春分", "清明", "谷雨", "立夏", "小满", "芒种", "夏至",
             "小暑", "大暑", "立秋", "处暑", "白露", "秋分", "寒露", "霜降", "立冬", "小雪", "大雪", "冬至",
         };
 
-        private static readonly string[] _constellationName =
+        private static readonly string[] s_ConstellationName =
         {
             "白羊座", "金牛座", "双子座", "巨蟹座", "狮子座", "处女座", "天秤座", "天蝎座", "射手座", "摩羯座", "水瓶座", "双鱼座",
         };
 
         /// <summary>The 28 lunar mansions in their order: east (角 to 箕), north (斗 to 壁), west (奎 to 参), south (井 to 轸).</summary>
-        private static readonly string[] _chineseConstellationName =
+        private static readonly string[] s_ChineseConstellationName =
         {
             "角木蛟", "亢金龙", "氐土貉", "房日兔", "心月狐", "尾火虎", "箕水豹", "斗木獬", "牛金牛", "女土蝠",
             "虚日鼠", "危月燕", "室火猪", "壁水獝", "奎木狼", "娄金狗", "胃土彘", "昴日鸡", "毕月乌", "觜火猴",
@@ -160,18 +160,18 @@ namespace yangliToyinli
         private const string nStr1 = "日一二三四五六七八九";
         private const string nStr2 = "初十廿卅";
 
-        private static readonly string[] _monthString =
+        private static readonly string[] s_MonthString =
         {
             "出错", "正月", "二月", "三月", "四月", "五月", "六月", "七月", "八月", "九月", "十月", "十一月", "腊月",
         };
 
-        private static readonly string[] _weekDayString =
+        private static readonly string[] s_WeekDayString =
         {
             "星期日", "星期一", "星期二", "星期三", "星期四", "星期五", "星期六",
         };
 
         /// <summary>Month-stem offsets by the year's stem: the stem of lunar month m is (offset + m) mod 10.</summary>
-        private static readonly int[] _monthGanOffset = { 1, 3, 5, 7, -1, 1, 3, 5, 7, -1 };
+        private static readonly int[] s_MonthGanOffset = { 1, 3, 5, 7, -1, 1, 3, 5, 7, -1 };
 
         private static readonly SolarHolidayStruct[] sHolidayInfo =
         {
@@ -264,10 +264,10 @@ namespace yangliToyinli
         {
             CheckDateLimit(dt);
 
-            _date = dt.Date;
-            _datetime = dt;
+            m_Date = dt.Date;
+            m_Datetime = dt;
 
-            int offset = (_date - MinDay).Days;
+            int offset = (m_Date - MinDay).Days;
 
             int year = MinYear;
             while (year < MaxYear)
@@ -280,11 +280,11 @@ namespace yangliToyinli
                 offset -= yearDays;
                 year++;
             }
-            _cYear = year;
+            m_CYear = year;
 
-            int leap = GetChineseLeapMonth(_cYear);
-            _cIsLeapYear = leap > 0;
-            _cIsLeapMonth = false;
+            int leap = GetChineseLeapMonth(m_CYear);
+            m_CIsLeapYear = leap > 0;
+            m_CIsLeapMonth = false;
 
             bool leapTaken = false;
             int month = 1;
@@ -296,15 +296,15 @@ namespace yangliToyinli
                 {
                     // the leap month comes between regular months leap and leap + 1
                     leapTaken = true;
-                    _cIsLeapMonth = true;
-                    monthDays = GetChineseLeapMonthDays(_cYear);
-                    _cMonth = leap;
+                    m_CIsLeapMonth = true;
+                    monthDays = GetChineseLeapMonthDays(m_CYear);
+                    m_CMonth = leap;
                 }
                 else
                 {
-                    _cIsLeapMonth = false;
-                    monthDays = GetChineseMonthDays(_cYear, month);
-                    _cMonth = month;
+                    m_CIsLeapMonth = false;
+                    monthDays = GetChineseMonthDays(m_CYear, month);
+                    m_CMonth = month;
                     month++;
                 }
 
@@ -316,7 +316,7 @@ namespace yangliToyinli
                 }
             }
 
-            _cDay = prev;
+            m_CDay = prev;
         }
 
         /// <summary>The date of a lunar date; <paramref name="leapMonthFlag"/> selects the leap month of that number.</summary>
@@ -336,29 +336,29 @@ namespace yangliToyinli
             }
 
             int leap = GetChineseLeapMonth(cy);
-            _cIsLeapYear = leap != 0;
-            _cIsLeapMonth = cm == leap && leapMonthFlag;
+            m_CIsLeapYear = leap != 0;
+            m_CIsLeapMonth = cm == leap && leapMonthFlag;
 
             if (leap > 0 && leap < cm)
             {
                 sum += GetChineseLeapMonthDays(cy);
             }
-            else if (leap == cm && _cIsLeapMonth)
+            else if (leap == cm && m_CIsLeapMonth)
             {
                 // the regular month of the same number comes first
                 sum += GetChineseMonthDays(cy, cm);
             }
 
-            int monthDays = _cIsLeapMonth ? GetChineseLeapMonthDays(cy) : GetChineseMonthDays(cy, cm);
+            int monthDays = m_CIsLeapMonth ? GetChineseLeapMonthDays(cy) : GetChineseMonthDays(cy, cm);
             if (cd > monthDays)
             {
                 throw new ChineseCalendarException("不合法的农历日期");
             }
 
-            _cYear = cy;
-            _cMonth = cm;
-            _cDay = cd;
-            _date = MinDay.AddDays(sum + cd);
+            m_CYear = cy;
+            m_CMonth = cm;
+            m_CDay = cd;
+            m_Date = MinDay.AddDays(sum + cd);
         }
 
         #endregion
@@ -366,10 +366,10 @@ namespace yangliToyinli
         #region operations
 
         /// <summary>A new instance for the following Gregorian day.</summary>
-        public ChineseCalendar NextDay() => new ChineseCalendar(_date.AddDays(1));
+        public ChineseCalendar NextDay() => new ChineseCalendar(m_Date.AddDays(1));
 
         /// <summary>A new instance for the preceding Gregorian day.</summary>
-        public ChineseCalendar PervDay() => new ChineseCalendar(_date.AddDays(-1));
+        public ChineseCalendar PervDay() => new ChineseCalendar(m_Date.AddDays(-1));
 
         /// <summary>
         /// The stem and branch of the double hour of <paramref name="dateTime"/> (23:00 is still 亥, 23:01 is 子),
@@ -396,45 +396,45 @@ namespace yangliToyinli
         /// <summary>The Gregorian date; setting it changes only the date, not the lunar fields.</summary>
         public DateTime Date
         {
-            get => _date;
-            set => _date = value.Date;
+            get => m_Date;
+            set => m_Date = value.Date;
         }
 
-        public DayOfWeek WeekDay => _date.DayOfWeek;
+        public DayOfWeek WeekDay => m_Date.DayOfWeek;
 
-        public string WeekDayStr => _weekDayString[(int)_date.DayOfWeek];
+        public string WeekDayStr => s_WeekDayString[(int)m_Date.DayOfWeek];
 
         /// <summary>公元 and the long date text of the current culture.</summary>
-        public string DateString => "公元" + _date.ToLongDateString();
+        public string DateString => "公元" + m_Date.ToLongDateString();
 
         /// <summary>Whether the Gregorian year is a leap year.</summary>
-        public bool IsLeapYear => DateTime.IsLeapYear(_date.Year);
+        public bool IsLeapYear => DateTime.IsLeapYear(m_Date.Year);
 
         /// <summary>The lunar mansion of the day.</summary>
         public string ChineseConstellation
         {
             get
             {
-                int offset = (_date - ChineseConstellationReferDay).Days;
-                return _chineseConstellationName[floorMod(offset, 28)];
+                int offset = (m_Date - ChineseConstellationReferDay).Days;
+                return s_ChineseConstellationName[floorMod(offset, 28)];
             }
         }
 
         /// <summary>The double hour of the time given at construction.</summary>
-        public string ChineseHour => GetChineseHour(_datetime);
+        public string ChineseHour => GetChineseHour(m_Datetime);
 
-        public bool IsChineseLeapMonth => _cIsLeapMonth;
+        public bool IsChineseLeapMonth => m_CIsLeapMonth;
 
-        public bool IsChineseLeapYear => _cIsLeapYear;
+        public bool IsChineseLeapYear => m_CIsLeapYear;
 
-        public int ChineseDay => _cDay;
+        public int ChineseDay => m_CDay;
 
         /// <summary>初一 ... 三十; empty for day 0.</summary>
         public string ChineseDayString
         {
             get
             {
-                switch (_cDay)
+                switch (m_CDay)
                 {
                     case 0:
                         return "";
@@ -445,23 +445,23 @@ namespace yangliToyinli
                     case 30:
                         return "三十";
                     default:
-                        return nStr2[_cDay / 10].ToString() + nStr1[_cDay % 10];
+                        return nStr2[m_CDay / 10].ToString() + nStr1[m_CDay % 10];
                 }
             }
         }
 
-        public int ChineseMonth => _cMonth;
+        public int ChineseMonth => m_CMonth;
 
-        public string ChineseMonthString => _monthString[_cMonth];
+        public string ChineseMonthString => s_MonthString[m_CMonth];
 
-        public int ChineseYear => _cYear;
+        public int ChineseYear => m_CYear;
 
         /// <summary>The lunar year digit by digit (二零二零年).</summary>
         public string ChineseYearString
         {
             get
             {
-                string digits = _cYear.ToString(CultureInfo.InvariantCulture);
+                string digits = m_CYear.ToString(CultureInfo.InvariantCulture);
                 string text = "";
                 for (int i = 0; i < 4 && i < digits.Length; i++)
                 {
@@ -473,7 +473,7 @@ namespace yangliToyinli
 
         /// <summary>农历 + year + (闰) + month + day.</summary>
         public string ChineseDateString =>
-            "农历" + ChineseYearString + (_cIsLeapMonth ? "闰" : "") + ChineseMonthString + ChineseDayString;
+            "农历" + ChineseYearString + (m_CIsLeapMonth ? "闰" : "") + ChineseMonthString + ChineseDayString;
 
         /// <summary>The solar term falling on this day, or empty.</summary>
         public string ChineseTwentyFourDay
@@ -482,7 +482,7 @@ namespace yangliToyinli
             {
                 for (int i = 0; i < 24; i++)
                 {
-                    if (solarTermDate(_date.Year, i).DayOfYear == _date.DayOfYear)
+                    if (solarTermDate(m_Date.Year, i).DayOfYear == m_Date.DayOfYear)
                     {
                         return SolarTerm[i];
                     }
@@ -498,8 +498,8 @@ namespace yangliToyinli
             {
                 for (int i = 23; i >= 0; i--)
                 {
-                    DateTime term = solarTermDate(_date.Year, i);
-                    if (term.DayOfYear < _date.DayOfYear)
+                    DateTime term = solarTermDate(m_Date.Year, i);
+                    if (term.DayOfYear < m_Date.DayOfYear)
                     {
                         return termText(i, term);
                     }
@@ -515,8 +515,8 @@ namespace yangliToyinli
             {
                 for (int i = 0; i < 24; i++)
                 {
-                    DateTime term = solarTermDate(_date.Year, i);
-                    if (term.DayOfYear > _date.DayOfYear)
+                    DateTime term = solarTermDate(m_Date.Year, i);
+                    if (term.DayOfYear > m_Date.DayOfYear)
                     {
                         return termText(i, term);
                     }
@@ -530,33 +530,33 @@ namespace yangliToyinli
         {
             get
             {
-                int v = _date.Month * 100 + _date.Day;
-                if (v >= 321 && v <= 419) return _constellationName[0];
-                if (v >= 420 && v <= 520) return _constellationName[1];
-                if (v >= 521 && v <= 620) return _constellationName[2];
-                if (v >= 621 && v <= 722) return _constellationName[3];
-                if (v >= 723 && v <= 822) return _constellationName[4];
-                if (v >= 823 && v <= 922) return _constellationName[5];
-                if (v >= 923 && v <= 1022) return _constellationName[6];
-                if (v >= 1023 && v <= 1121) return _constellationName[7];
-                if (v >= 1122 && v <= 1221) return _constellationName[8];
-                if (v < 120 || v > 1221) return _constellationName[9];
-                if (v >= 120 && v <= 218) return _constellationName[10];
-                return _constellationName[11];
+                int v = m_Date.Month * 100 + m_Date.Day;
+                if (v >= 321 && v <= 419) return s_ConstellationName[0];
+                if (v >= 420 && v <= 520) return s_ConstellationName[1];
+                if (v >= 521 && v <= 620) return s_ConstellationName[2];
+                if (v >= 621 && v <= 722) return s_ConstellationName[3];
+                if (v >= 723 && v <= 822) return s_ConstellationName[4];
+                if (v >= 823 && v <= 922) return s_ConstellationName[5];
+                if (v >= 923 && v <= 1022) return s_ConstellationName[6];
+                if (v >= 1023 && v <= 1121) return s_ConstellationName[7];
+                if (v >= 1122 && v <= 1221) return s_ConstellationName[8];
+                if (v < 120 || v > 1221) return s_ConstellationName[9];
+                if (v >= 120 && v <= 218) return s_ConstellationName[10];
+                return s_ConstellationName[11];
             }
         }
 
         /// <summary>1 (鼠) to 12 (猪): the animal of the lunar year.</summary>
-        public int Animal => floorMod(_cYear - AnimalStartYear, 12) + 1;
+        public int Animal => floorMod(m_CYear - AnimalStartYear, 12) + 1;
 
         /// <summary>The animal of the lunar year.</summary>
-        public string AnimalString => animalStr[floorMod(_cYear - AnimalStartYear, 12)].ToString();
+        public string AnimalString => animalStr[floorMod(m_CYear - AnimalStartYear, 12)].ToString();
 
         public string GanZhiYearString
         {
             get
             {
-                int k = floorMod(_cYear - GanZhiStartYear, 60);
+                int k = floorMod(m_CYear - GanZhiStartYear, 60);
                 return ganStr[k % 10].ToString() + zhiStr[k % 12] + "年";
             }
         }
@@ -565,9 +565,9 @@ namespace yangliToyinli
         {
             get
             {
-                string zhi = zhiStr[(_cMonth <= 10 ? _cMonth + 12 : _cMonth) - 11].ToString();
-                int yearGan = floorMod(_cYear - GanZhiStartYear, 60) % 10;
-                int gan = floorMod(_monthGanOffset[yearGan] + _cMonth, 10);
+                string zhi = zhiStr[(m_CMonth <= 10 ? m_CMonth + 12 : m_CMonth) - 11].ToString();
+                int yearGan = floorMod(m_CYear - GanZhiStartYear, 60) % 10;
+                int gan = floorMod(s_MonthGanOffset[yearGan] + m_CMonth, 10);
                 return ganStr[gan] + zhi + "月";
             }
         }
@@ -588,20 +588,20 @@ namespace yangliToyinli
         {
             get
             {
-                if (_cIsLeapMonth)
+                if (m_CIsLeapMonth)
                 {
                     return "";
                 }
                 string name = "";
                 foreach (LunarHolidayStruct holiday in lHolidayInfo)
                 {
-                    if (holiday.Month == _cMonth && holiday.Day == _cDay)
+                    if (holiday.Month == m_CMonth && holiday.Day == m_CDay)
                     {
                         name = holiday.HolidayName;
                         break;
                     }
                 }
-                if (_cMonth == 12 && _cDay == GetChineseMonthDays(_cYear, 12))
+                if (m_CMonth == 12 && m_CDay == GetChineseMonthDays(m_CYear, 12))
                 {
                     name = "除夕";
                 }
@@ -616,7 +616,7 @@ namespace yangliToyinli
             {
                 foreach (WeekHolidayStruct holiday in wHolidayInfo)
                 {
-                    if (CompareWeekDayHoliday(_date, holiday.Month, holiday.WeekAtMonth, holiday.WeekDay))
+                    if (CompareWeekDayHoliday(m_Date, holiday.Month, holiday.WeekAtMonth, holiday.WeekDay))
                     {
                         return holiday.HolidayName;
                     }
@@ -632,7 +632,7 @@ namespace yangliToyinli
             {
                 foreach (SolarHolidayStruct holiday in sHolidayInfo)
                 {
-                    if (holiday.Month == _date.Month && holiday.Day == _date.Day)
+                    if (holiday.Month == m_Date.Month && holiday.Day == m_Date.Day)
                     {
                         return holiday.HolidayName;
                     }
@@ -777,7 +777,7 @@ namespace yangliToyinli
         private static string termText(int term, DateTime date) =>
             string.Format(CultureInfo.InvariantCulture, "{0}[{1}]", SolarTerm[term], date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
 
-        private int ganZhiDayIndex() => floorMod((_date - GanZhiStartDay).Days, 60);
+        private int ganZhiDayIndex() => floorMod((m_Date - GanZhiStartDay).Days, 60);
 
         private static int floorMod(int value, int modulus)
         {

@@ -293,33 +293,33 @@ public sealed class Spin : Component
 /// <summary>Fades the gallery out and in again every few seconds, the way panel changes are hidden.</summary>
 public sealed class GalleryDriver : Component
 {
-    private float _next = -1;
-    private int _fadeOut = -1;
-    private CameraEffectManager? _manager;
+    private float m_Next = -1;
+    private int m_FadeOut = -1;
+    private CameraEffectManager? m_Manager;
 
     public GalleryOptions Options { get; set; } = new();
     public Label? Note { get; set; }
 
     protected override void OnEnable()
     {
-        if (_manager is not null) return;
-        _manager = CameraEffectManager.defaultManager;
-        _manager.effectEvent += OnEffect;
+        if (m_Manager is not null) return;
+        m_Manager = CameraEffectManager.defaultManager;
+        m_Manager.effectEvent += OnEffect;
     }
 
     protected override void OnDestroy()
     {
         // unsubscribe from the manager subscribed to (never create one while the scene is torn down)
-        if (_manager is not null) _manager.effectEvent -= OnEffect;
-        _manager = null;
+        if (m_Manager is not null) m_Manager.effectEvent -= OnEffect;
+        m_Manager = null;
     }
 
     protected override void Update()
     {
         if (Options.FadeInterval <= 0) return;
-        if (_next < 0) _next = Clock.FrameTime + Options.FadeInterval;
-        if (Clock.FrameTime < _next || _fadeOut > 0) return;
-        _next = Clock.FrameTime + Options.FadeInterval;
+        if (m_Next < 0) m_Next = Clock.FrameTime + Options.FadeInterval;
+        if (Clock.FrameTime < m_Next || m_FadeOut > 0) return;
+        m_Next = Clock.FrameTime + Options.FadeInterval;
         FadeOut();
     }
 
@@ -327,9 +327,9 @@ public sealed class GalleryDriver : Component
     public int FadeOut()
     {
         var cam = SceneObject.GetComponent<Camera>();
-        _fadeOut = CameraEffectManager.defaultManager.startEffect("fadeoutcolor", cam, this, [Options.FadeSeconds, Options.FadeColor]);
-        if (_fadeOut > 0) CameraEffectManager.defaultManager.commandEffect(_fadeOut, cameraEffectCommand.START);
-        return _fadeOut;
+        m_FadeOut = CameraEffectManager.defaultManager.startEffect("fadeoutcolor", cam, this, [Options.FadeSeconds, Options.FadeColor]);
+        if (m_FadeOut > 0) CameraEffectManager.defaultManager.commandEffect(m_FadeOut, cameraEffectCommand.START);
+        return m_FadeOut;
     }
 
     /// <summary>When false, a completed fade-out stays (screenshots of the cover).</summary>
@@ -347,8 +347,8 @@ public sealed class GalleryDriver : Component
         }
         else if (name == "fadeincolor" && cmd == cameraEffectCommand.START)
         {
-            CameraEffectManager.defaultManager.commandEffect(_fadeOut, cameraEffectCommand.CLEAR);
-            _fadeOut = -1;
+            CameraEffectManager.defaultManager.commandEffect(m_FadeOut, cameraEffectCommand.CLEAR);
+            m_FadeOut = -1;
         }
         else if (name == "fadeincolor" && cmd == cameraEffectCommand.FINISH && Note is not null)
         {

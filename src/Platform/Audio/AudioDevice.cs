@@ -119,10 +119,10 @@ public sealed class NullAudioDevice : AudioDevice
 /// <summary>The process's audio device and the sources that use it. Main thread only.</summary>
 public static class AudioSystem
 {
-    private static AudioDevice s_Device = new NullAudioDevice();
-    private static readonly List<AudioSource> s_Sources = [];
+    private static AudioDevice s_device = new NullAudioDevice();
+    private static readonly List<AudioSource> s_sources = [];
 
-    public static AudioDevice Device => s_Device;
+    public static AudioDevice Device => s_device;
 
     /// <summary>
     /// Opens the sound card through Raylib; without one stays on the null device. Never throws and
@@ -131,32 +131,32 @@ public static class AudioSystem
     /// </summary>
     public static AudioDevice OpenSystemDevice()
     {
-        if (s_Device.IsHardware) return s_Device;
+        if (s_device.IsHardware) return s_device;
         var choice = Environment.GetEnvironmentVariable("KIOSK_AUDIO");
         if (choice is "none" or "null")
         {
             Log.Log.Info("audio: off (KIOSK_AUDIO), using the null device");
-            return s_Device;
+            return s_device;
         }
         var device = RaylibAudioDevice.TryOpen(choice == "raylib", out var why);
         if (device is null)
         {
             Log.Log.Info("audio: no sound device (" + why + "), using the null device");
-            return s_Device;
+            return s_device;
         }
         UseDevice(device);
         Log.Log.Info("audio: sound device open");
-        return s_Device;
+        return s_device;
     }
 
     /// <summary>Moves every source to another device (sources playing stop).</summary>
     public static void UseDevice(AudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        if (ReferenceEquals(device, s_Device)) return;
-        foreach (var s in s_Sources.ToArray()) s.ReleaseVoice();
-        var old = s_Device;
-        s_Device = device;
+        if (ReferenceEquals(device, s_device)) return;
+        foreach (var s in s_sources.ToArray()) s.ReleaseVoice();
+        var old = s_device;
+        s_device = device;
         old.ReleaseClips();
         old.Dispose();
     }
@@ -164,19 +164,19 @@ public static class AudioSystem
     /// <summary>Stops and releases every voice, closes a sound card and goes back to the null device (tests, shut-down).</summary>
     public static void Reset()
     {
-        foreach (var s in s_Sources.ToArray()) s.ReleaseVoice();
-        s_Sources.Clear();
+        foreach (var s in s_sources.ToArray()) s.ReleaseVoice();
+        s_sources.Clear();
         AudioListener.Reset();
-        var old = s_Device;
-        s_Device = new NullAudioDevice();
+        var old = s_device;
+        s_device = new NullAudioDevice();
         old.ReleaseClips();
         old.Dispose();
     }
 
     internal static void Track(AudioSource s)
     {
-        if (!s_Sources.Contains(s)) s_Sources.Add(s);
+        if (!s_sources.Contains(s)) s_sources.Add(s);
     }
 
-    internal static void Untrack(AudioSource s) => s_Sources.Remove(s);
+    internal static void Untrack(AudioSource s) => s_sources.Remove(s);
 }

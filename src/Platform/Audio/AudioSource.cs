@@ -20,16 +20,16 @@ public enum AudioRolloffMode
 /// </summary>
 public sealed class AudioListener : Component
 {
-    private static readonly List<AudioListener> s_Live = [];
+    private static readonly List<AudioListener> s_live = [];
 
     /// <summary>The first enabled listener, or null (3D sources then sound as 2D ones).</summary>
-    public static AudioListener? Active => s_Live.Count > 0 ? s_Live[0] : null;
+    public static AudioListener? Active => s_live.Count > 0 ? s_live[0] : null;
 
-    protected internal override void OnEnable() { if (!s_Live.Contains(this)) s_Live.Add(this); }
-    protected internal override void OnDisable() => s_Live.Remove(this);
-    protected internal override void OnDestroy() => s_Live.Remove(this);
+    protected internal override void OnEnable() { if (!s_live.Contains(this)) s_live.Add(this); }
+    protected internal override void OnDisable() => s_live.Remove(this);
+    protected internal override void OnDestroy() => s_live.Remove(this);
 
-    internal static void Reset() => s_Live.Clear();
+    internal static void Reset() => s_live.Clear();
 }
 
 /// <summary>

@@ -12,9 +12,9 @@ namespace Platform.Input;
 /// </summary>
 public sealed partial class X11RawButtons : IDisposable
 {
-    private const int c_GenericEvent = 35;
-    private const int c_RawKeyPress = 13, c_RawButtonPress = 15, c_RawButtonRelease = 16, c_RawMotion = 17, c_RawTouchBegin = 22, c_RawTouchEnd = 24;
-    private const int c_AllMasterDevices = 1;
+    private const int GenericEvent = 35;
+    private const int RawKeyPress = 13, RawButtonPress = 15, RawButtonRelease = 16, RawMotion = 17, RawTouchBegin = 22, RawTouchEnd = 24;
+    private const int AllMasterDevices = 1;
 
     private IntPtr _display;
     private readonly int _opcode;
@@ -46,11 +46,11 @@ public sealed partial class X11RawButtons : IDisposable
                 return null;
             }
             var mask = new byte[4];
-            foreach (var e in new[] { c_RawKeyPress, c_RawButtonPress, c_RawButtonRelease, c_RawMotion, c_RawTouchBegin, c_RawTouchEnd }) mask[e >> 3] |= (byte)(1 << (e & 7));
+            foreach (var e in new[] { RawKeyPress, RawButtonPress, RawButtonRelease, RawMotion, RawTouchBegin, RawTouchEnd }) mask[e >> 3] |= (byte)(1 << (e & 7));
             var handle = GCHandle.Alloc(mask, GCHandleType.Pinned);
             try
             {
-                var em = new XIEventMask { deviceid = c_AllMasterDevices, mask_len = mask.Length, mask = handle.AddrOfPinnedObject() };
+                var em = new XIEventMask { deviceid = AllMasterDevices, mask_len = mask.Length, mask = handle.AddrOfPinnedObject() };
                 XISelectEvents(d, XDefaultRootWindow(d), ref em, 1);
             }
             finally
@@ -73,7 +73,7 @@ public sealed partial class X11RawButtons : IDisposable
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, _event);
-            if (Marshal.ReadInt32(_event, 0) != c_GenericEvent || Marshal.ReadInt32(_event, 32) != _opcode) continue;
+            if (Marshal.ReadInt32(_event, 0) != GenericEvent || Marshal.ReadInt32(_event, 32) != _opcode) continue;
             if (!XGetEventData(_display, _event)) continue;
             try
             {
@@ -82,10 +82,10 @@ public sealed partial class X11RawButtons : IDisposable
                 var detail = data == IntPtr.Zero ? 0 : Marshal.ReadInt32(data, 56);
                 switch (kind)
                 {
-                    case c_RawButtonPress when detail == 1: into.Add(true); break;
-                    case c_RawButtonRelease when detail == 1: into.Add(false); break;
-                    case c_RawTouchBegin: into.Add(true); break;
-                    case c_RawTouchEnd: into.Add(false); break;
+                    case RawButtonPress when detail == 1: into.Add(true); break;
+                    case RawButtonRelease when detail == 1: into.Add(false); break;
+                    case RawTouchBegin: into.Add(true); break;
+                    case RawTouchEnd: into.Add(false); break;
                 }
             }
             finally

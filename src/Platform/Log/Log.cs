@@ -14,12 +14,12 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// </summary>
 public static partial class Log
 {
-    private static readonly object s_Lock = new();
-    private static readonly ConcurrentDictionary<string, byte> s_Secrets = new();
-    private static string[] s_SecretList = [];
-    private static StreamWriter? s_File;
-    private static string? s_Folder;
-    private static long s_FileBytes;
+    private static readonly object s_lock = new();
+    private static readonly ConcurrentDictionary<string, byte> s_secrets = new();
+    private static string[] s_secretList = [];
+    private static StreamWriter? s_file;
+    private static string? s_folder;
+    private static long s_fileBytes;
 
     /// <summary>Size at which the current file is rolled over to "kiosk.1.log".</summary>
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
@@ -40,32 +40,32 @@ public static partial class Log
     /// <summary>Starts writing "kiosk.log" in the folder (created when missing).</summary>
     public static void OpenFile(string folder)
     {
-        lock (s_Lock)
+        lock (s_lock)
         {
             CloseFileLocked();
             Directory.CreateDirectory(folder);
-            s_Folder = folder;
+            s_folder = folder;
             OpenCurrentLocked();
         }
     }
 
     public static void CloseFile()
     {
-        lock (s_Lock) CloseFileLocked();
+        lock (s_lock) CloseFileLocked();
     }
 
     /// <summary>Marks a value as secret: it is redacted from every later line.</summary>
     public static void AddSecret(string? value)
     {
         if (string.IsNullOrEmpty(value) || value.Length < 2) return;
-        if (s_Secrets.TryAdd(value, 0))
-            s_SecretList = s_Secrets.Keys.OrderByDescending(s => s.Length).ToArray();
+        if (s_secrets.TryAdd(value, 0))
+            s_secretList = s_secrets.Keys.OrderByDescending(s => s.Length).ToArray();
     }
 
     public static void ClearSecrets()
     {
-        s_Secrets.Clear();
-        s_SecretList = [];
+        s_secrets.Clear();
+        s_secretList = [];
     }
 
     // interpolated texts ($"...") take these overloads: numbers in them are written in the invariant culture
@@ -85,7 +85,7 @@ public static partial class Log
     {
         if (line.Contains("pass=", StringComparison.OrdinalIgnoreCase))
             line = PassQuery().Replace(line, "$1***");
-        foreach (var s in s_SecretList)
+        foreach (var s in s_secretList)
             if (line.Contains(s, StringComparison.Ordinal))
                 line = line.Replace(s, "***", StringComparison.Ordinal);
         return line;
@@ -97,20 +97,20 @@ public static partial class Log
         var text = Redact(message);
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff");
         var line = $"{stamp} [{LevelTag(level)}] {text}";
-        lock (s_Lock)
+        lock (s_lock)
         {
             if (ToConsole)
             {
                 try { Console.Error.WriteLine(line); } catch (IOException) { }
             }
-            if (s_File is not null)
+            if (s_file is not null)
             {
                 try
                 {
-                    s_File.WriteLine(line);
-                    s_File.Flush();
-                    s_FileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-                    if (s_FileBytes >= MaxFileBytes) RollLocked();
+                    s_file.WriteLine(line);
+                    s_file.Flush();
+                    s_fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (s_fileBytes >= MaxFileBytes) RollLocked();
                 }
                 catch (IOException)
                 {
@@ -130,20 +130,20 @@ public static partial class Log
     };
 
     private static string FilePath(int index) =>
-        Path.Combine(s_Folder!, index == 0 ? "kiosk.log" : $"kiosk.{index}.log");
+        Path.Combine(s_folder!, index == 0 ? "kiosk.log" : $"kiosk.{index}.log");
 
     private static void OpenCurrentLocked()
     {
         var path = FilePath(0);
         var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        s_FileBytes = fs.Length;
-        s_File = new StreamWriter(fs, new UTF8Encoding(false));
+        s_fileBytes = fs.Length;
+        s_file = new StreamWriter(fs, new UTF8Encoding(false));
     }
 
     private static void RollLocked()
     {
-        s_File?.Dispose();
-        s_File = null;
+        s_file?.Dispose();
+        s_file = null;
         for (var i = KeptFiles; i >= 1; i--)
         {
             var from = FilePath(i - 1);
@@ -156,9 +156,9 @@ public static partial class Log
 
     private static void CloseFileLocked()
     {
-        s_File?.Dispose();
-        s_File = null;
-        s_Folder = null;
-        s_FileBytes = 0;
+        s_file?.Dispose();
+        s_file = null;
+        s_folder = null;
+        s_fileBytes = 0;
     }
 }

@@ -33,8 +33,8 @@ public interface IFrameLoopModule
 /// </summary>
 public sealed class FrameLoop
 {
-    private static readonly List<IFrameLoopModule> s_Modules = [];
-    private static int s_ModuleCount;
+    private static readonly List<IFrameLoopModule> s_modules = [];
+    private static int s_moduleCount;
 
     private readonly List<IFixedStepper> _steppers = [];
     private readonly List<Action> _inputSteps = [];
@@ -61,19 +61,19 @@ public sealed class FrameLoop
     public static void RegisterModule(IFrameLoopModule module)
     {
         ArgumentNullException.ThrowIfNull(module);
-        lock (s_Modules)
+        lock (s_modules)
         {
-            if (s_Modules.Contains(module)) return;
-            s_Modules.Add(module);
-            Volatile.Write(ref s_ModuleCount, s_Modules.Count);
+            if (s_modules.Contains(module)) return;
+            s_modules.Add(module);
+            Volatile.Write(ref s_moduleCount, s_modules.Count);
         }
     }
 
     private void AttachModules()
     {
-        if (Volatile.Read(ref s_ModuleCount) == _modulesAttached) return;
+        if (Volatile.Read(ref s_moduleCount) == _modulesAttached) return;
         IFrameLoopModule[] modules;
-        lock (s_Modules) modules = [.. s_Modules];
+        lock (s_modules) modules = [.. s_modules];
         for (var i = _modulesAttached; i < modules.Length; i++) modules[i].Attach(this);
         _modulesAttached = modules.Length;
     }

@@ -8,26 +8,26 @@ namespace Platform.Loop;
 /// </summary>
 public static class WorkerJobs
 {
-    private static readonly object s_Lock = new();
-    private static int s_InFlight;
-    private static long s_Generation;
+    private static readonly object s_lock = new();
+    private static int s_inFlight;
+    private static long s_generation;
 
     /// <summary>Jobs started and not finished.</summary>
     public static int InFlight
     {
         get
         {
-            lock (s_Lock) return s_InFlight;
+            lock (s_lock) return s_inFlight;
         }
     }
 
     /// <summary>Counts a job as in flight until its <see cref="WorkerJob.Finish"/>.</summary>
     public static WorkerJob Start()
     {
-        lock (s_Lock)
+        lock (s_lock)
         {
-            s_InFlight++;
-            return new WorkerJob(s_Generation);
+            s_inFlight++;
+            return new WorkerJob(s_generation);
         }
     }
 
@@ -51,31 +51,31 @@ public static class WorkerJobs
     /// <summary>Waits until a job finishes or <paramref name="milliseconds"/> passed; at once when none is in flight.</summary>
     public static void WaitForProgress(int milliseconds)
     {
-        lock (s_Lock)
+        lock (s_lock)
         {
-            if (s_InFlight == 0) return;
-            Monitor.Wait(s_Lock, milliseconds);
+            if (s_inFlight == 0) return;
+            Monitor.Wait(s_lock, milliseconds);
         }
     }
 
     /// <summary>Forgets every job in flight; those finishing later no longer count.</summary>
     public static void Reset()
     {
-        lock (s_Lock)
+        lock (s_lock)
         {
-            s_Generation++;
-            s_InFlight = 0;
-            Monitor.PulseAll(s_Lock);
+            s_generation++;
+            s_inFlight = 0;
+            Monitor.PulseAll(s_lock);
         }
     }
 
     internal static void Finished(long generation)
     {
-        lock (s_Lock)
+        lock (s_lock)
         {
-            if (generation != s_Generation || s_InFlight == 0) return;
-            s_InFlight--;
-            Monitor.PulseAll(s_Lock);
+            if (generation != s_generation || s_inFlight == 0) return;
+            s_inFlight--;
+            Monitor.PulseAll(s_lock);
         }
     }
 }

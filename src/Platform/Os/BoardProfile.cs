@@ -28,7 +28,7 @@ public abstract class BoardProfile
     /// <summary>The folder the board keeps downloaded update packages in.</summary>
     public const string BoardUpdateFolder = "/data/ota";
 
-    private static BoardProfile? s_Current;
+    private static BoardProfile? s_current;
 
     /// <summary>The value file of a general-purpose pin on the board.</summary>
     public static string BoardPinValuePath(int pin) =>
@@ -42,20 +42,20 @@ public abstract class BoardProfile
     {
         get
         {
-            var p = Volatile.Read(ref s_Current);
+            var p = Volatile.Read(ref s_current);
             if (p is not null) return p;
-            Interlocked.CompareExchange(ref s_Current, Desktop(SettingsStore.DefaultDataFolder), null);
-            return Volatile.Read(ref s_Current)!;
+            Interlocked.CompareExchange(ref s_current, Desktop(SettingsStore.DefaultDataFolder), null);
+            return Volatile.Read(ref s_current)!;
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref s_Current, value);
+            Volatile.Write(ref s_current, value);
         }
     }
 
     /// <summary>Forgets the profile in use; the next <see cref="Current"/> is the default desktop profile again.</summary>
-    public static void ResetCurrent() => Volatile.Write(ref s_Current, null);
+    public static void ResetCurrent() => Volatile.Write(ref s_current, null);
 
     /// <summary>A desktop profile whose board files live under <paramref name="dataFolder"/>/board.</summary>
     public static BoardProfile Desktop(string dataFolder) => new DesktopBoardProfile(dataFolder);

@@ -10,16 +10,16 @@ namespace Platform.Os;
 /// </summary>
 internal sealed partial class DesktopBoardProfile : BoardProfile
 {
-    private const int c_MaxDepth = 4;
+    private const int MaxDepth = 4;
 
     /// <summary>Programs that reboot, power off or halt a machine.</summary>
-    private static readonly HashSet<string> s_PowerPrograms =
+    private static readonly HashSet<string> s_powerPrograms =
         ["reboot", "poweroff", "shutdown", "halt", "telinit", "init", "kexec", "systemctl", "loginctl", "openrc-shutdown"];
 
-    private static readonly HashSet<string> s_Shells = ["sh", "bash", "dash", "ash", "zsh", "ksh", "mksh", "yash", "csh", "tcsh", "fish"];
+    private static readonly HashSet<string> s_shells = ["sh", "bash", "dash", "ash", "zsh", "ksh", "mksh", "yash", "csh", "tcsh", "fish"];
 
     /// <summary>Programs that run another program or a script named in their arguments.</summary>
-    private static readonly HashSet<string> s_Launchers =
+    private static readonly HashSet<string> s_launchers =
     [
         "sudo", "doas", "su", "runuser", "pkexec", "env", "nohup", "nice", "ionice", "chrt", "taskset", "timeout", "setsid",
         "stdbuf", "chroot", "unshare", "nsenter", "flock", "xargs", "exec", "command", "time", "watch", "script",
@@ -61,13 +61,13 @@ internal sealed partial class DesktopBoardProfile : BoardProfile
         ArgumentNullException.ThrowIfNull(program);
         ArgumentNullException.ThrowIfNull(arguments);
         var name = ProgramName(program);
-        if (s_PowerPrograms.Contains(name)) return PlanPower(name, program, arguments);
-        if (s_Shells.Contains(name)) return PlanShell(program, arguments, depth);
-        if (s_Launchers.Contains(name) || Python().IsMatch(name))
+        if (s_powerPrograms.Contains(name)) return PlanPower(name, program, arguments);
+        if (s_shells.Contains(name)) return PlanShell(program, arguments, depth);
+        if (s_launchers.Contains(name) || Python().IsMatch(name))
         {
             foreach (var a in arguments)
             {
-                if (PowerWord().IsMatch(a) || s_PowerPrograms.Contains(ProgramName(a)) || s_Shells.Contains(ProgramName(a)))
+                if (PowerWord().IsMatch(a) || s_powerPrograms.Contains(ProgramName(a)) || s_shells.Contains(ProgramName(a)))
                     return CommandPlan.Refuse(program, arguments, $"'{name}' would run a program that the desktop profile never starts");
             }
         }
@@ -151,7 +151,7 @@ internal sealed partial class DesktopBoardProfile : BoardProfile
             }
         }
 
-        if (depth >= c_MaxDepth) return CommandPlan.Refuse(program, args, "commands nested too deeply");
+        if (depth >= MaxDepth) return CommandPlan.Refuse(program, args, "commands nested too deeply");
         var inner = Plan(cmd.Words[0], cmd.Words[1..], depth + 1);
         if (inner.Action != CommandAction.Run) return inner;
         // the program inside is harmless: the shell runs it, unless a board path had to be moved

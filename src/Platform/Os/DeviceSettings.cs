@@ -7,24 +7,24 @@ namespace Platform.Os;
 /// </summary>
 public static class DeviceSettings
 {
-    private static volatile bool s_ScreenNeverSleeps;
-    private static volatile bool s_MultiTouchEnabled = true;
+    private static volatile bool s_screenNeverSleeps;
+    private static volatile bool s_multiTouchEnabled = true;
 
     public static bool ScreenNeverSleeps
     {
-        get => s_ScreenNeverSleeps;
-        set => s_ScreenNeverSleeps = value;
+        get => s_screenNeverSleeps;
+        set => s_screenNeverSleeps = value;
     }
 
     public static bool MultiTouchEnabled
     {
-        get => s_MultiTouchEnabled;
-        set => s_MultiTouchEnabled = value;
+        get => s_multiTouchEnabled;
+        set => s_multiTouchEnabled = value;
     }
 
     public static void Reset()
     {
-        s_ScreenNeverSleeps = false;
-        s_MultiTouchEnabled = true;
+        s_screenNeverSleeps = false;
+        s_multiTouchEnabled = true;
     }
 }

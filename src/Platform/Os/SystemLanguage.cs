@@ -5,16 +5,16 @@ namespace Platform.Os;
 /// <summary>The operating system's user-interface language, which a test may set.</summary>
 public static class SystemLanguage
 {
-    private static volatile CultureInfo? s_Override;
+    private static volatile CultureInfo? s_override;
 
     /// <summary>The language to report instead of the system's (tests); null for the system's own.</summary>
     public static CultureInfo? Override
     {
-        get => s_Override;
-        set => s_Override = value;
+        get => s_override;
+        set => s_override = value;
     }
 
-    public static CultureInfo Culture => s_Override ?? CultureInfo.CurrentUICulture;
+    public static CultureInfo Culture => s_override ?? CultureInfo.CurrentUICulture;
 
     /// <summary>True when the language is Chinese in traditional script (zh-Hant, zh-TW, zh-HK, zh-MO).</summary>
     public static bool IsTraditionalChinese

@@ -57,7 +57,7 @@ public static class Physics
     /// <summary>The layer of canvas tap areas (<see cref="WidgetCollider"/>).</summary>
     public const int CanvasLayer = 31;
 
-    private static readonly uint[] s_Ignore = new uint[32];
+    private static readonly uint[] s_ignore = new uint[32];
 
     public static PhysicsWorld World => PhysicsWorld.Instance;
 
@@ -65,14 +65,14 @@ public static class Physics
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a));
-        if (ignore) { s_Ignore[a] |= 1u << b; s_Ignore[b] |= 1u << a; }
-        else { s_Ignore[a] &= ~(1u << b); s_Ignore[b] &= ~(1u << a); }
+        if (ignore) { s_ignore[a] |= 1u << b; s_ignore[b] |= 1u << a; }
+        else { s_ignore[a] &= ~(1u << b); s_ignore[b] &= ~(1u << a); }
     }
 
     public static bool LayersCollide(int a, int b) =>
-        a != CanvasLayer && b != CanvasLayer && (s_Ignore[a & 31] & (1u << (b & 31))) == 0;
+        a != CanvasLayer && b != CanvasLayer && (s_ignore[a & 31] & (1u << (b & 31))) == 0;
 
-    internal static void ResetLayers() => Array.Clear(s_Ignore);
+    internal static void ResetLayers() => Array.Clear(s_ignore);
 
     /// <summary>The first collider on the ray within the distance; see <see cref="PhysicsWorld.Raycast(Ray, float, out RaycastHit, int, Func{Collider, bool}?)"/>.</summary>
     public static bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, int layerMask = AllLayers) =>

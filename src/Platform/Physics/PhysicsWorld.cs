@@ -21,8 +21,8 @@ namespace Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    private static PhysicsWorld? s_Instance;
-    private static PhysicsSettings s_DefaultSettings = new();
+    private static PhysicsWorld? s_instance;
+    private static PhysicsSettings s_defaultSettings = new();
 
     // released in Dispose; the analyzer does not follow the engine's own Dispose through its base
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed in Dispose")]
@@ -35,7 +35,7 @@ public sealed class PhysicsWorld : IDisposable
 
     public PhysicsWorld(PhysicsSettings? settings = null)
     {
-        _settings = settings ?? s_DefaultSettings;
+        _settings = settings ?? s_defaultSettings;
         _engine = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -45,21 +45,21 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The world the frame loop steps and scene bodies join; created on first use.</summary>
-    public static PhysicsWorld Instance => s_Instance ??= new PhysicsWorld(s_DefaultSettings);
+    public static PhysicsWorld Instance => s_instance ??= new PhysicsWorld(s_defaultSettings);
 
     /// <summary>Settings for the world created next (after <see cref="Reset"/>); the current world takes <see cref="Settings"/>.</summary>
     public static PhysicsSettings DefaultSettings
     {
-        get => s_DefaultSettings;
-        set => s_DefaultSettings = value ?? new PhysicsSettings();
+        get => s_defaultSettings;
+        set => s_defaultSettings = value ?? new PhysicsSettings();
     }
 
     /// <summary>Drops the world of the process (and its bodies) and the default settings; part of the platform reset.</summary>
     public static void Reset()
     {
-        s_Instance?.Dispose();
-        s_Instance = null;
-        s_DefaultSettings = new PhysicsSettings();
+        s_instance?.Dispose();
+        s_instance = null;
+        s_defaultSettings = new PhysicsSettings();
         Physics.ResetLayers();
     }
 

@@ -16,15 +16,15 @@ public static class ImmediateOverlay
 {
     public readonly record struct Item(int Depth, int Sequence, RectF Pixels, Texture? Background, Texture? Content, Color4 Tint);
 
-    private static readonly List<Item> s_Queue = [];
-    private static Item[] s_LastFrame = [];
-    private static int s_Sequence;
+    private static readonly List<Item> s_queue = [];
+    private static Item[] s_lastFrame = [];
+    private static int s_sequence;
 
     /// <summary>Depth for the items queued next; lower draws in front.</summary>
     public static int Depth { get; set; }
 
     /// <summary>What the last overlay pass drew, back to front.</summary>
-    public static IReadOnlyList<Item> LastFrame => s_LastFrame;
+    public static IReadOnlyList<Item> LastFrame => s_lastFrame;
 
     /// <summary>A label over the rectangle: the style's background stretched over it, then the content image at its own size, centred.</summary>
     public static void Label(RectF pixels, Texture? content, OverlayStyle? style)
@@ -32,17 +32,17 @@ public static class ImmediateOverlay
         var bg = style?.NormalBackground;
         // the content is the background itself for the colour covers: draw it once
         var image = ReferenceEquals(content, bg) ? null : content;
-        s_Queue.Add(new Item(Depth, s_Sequence++, pixels, bg, image, style?.Tint ?? Color4.White));
+        s_queue.Add(new Item(Depth, s_sequence++, pixels, bg, image, style?.Tint ?? Color4.White));
     }
 
     public static void DrawTexture(RectF pixels, Texture texture, Color4 tint) =>
-        s_Queue.Add(new Item(Depth, s_Sequence++, pixels, texture, null, tint));
+        s_queue.Add(new Item(Depth, s_sequence++, pixels, texture, null, tint));
 
     internal static void Flush(IRenderBackend backend)
     {
-        s_Queue.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Sequence.CompareTo(b.Sequence));
+        s_queue.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Sequence.CompareTo(b.Sequence));
         var full = new RectF(0, 0, 1, 1);
-        foreach (var it in s_Queue)
+        foreach (var it in s_queue)
         {
             if (it.Background is not null) backend.DrawTexture(it.Background, it.Pixels, full, it.Tint);
             if (it.Content is not null)
@@ -53,18 +53,18 @@ public static class ImmediateOverlay
                 backend.DrawTexture(it.Content, new RectF(c.X - w / 2, c.Y - h / 2, w, h), full, it.Tint);
             }
         }
-        s_LastFrame = s_Queue.Count == 0 ? [] : [.. s_Queue]; // a frame with no overlay allocates nothing
-        s_Queue.Clear();
-        s_Sequence = 0;
+        s_lastFrame = s_queue.Count == 0 ? [] : [.. s_queue]; // a frame with no overlay allocates nothing
+        s_queue.Clear();
+        s_sequence = 0;
         Depth = 0;
     }
 
     /// <summary>Empties the queue and the record of the last frame (tests, scene resets).</summary>
     public static void Reset()
     {
-        s_Queue.Clear();
-        s_LastFrame = [];
-        s_Sequence = 0;
+        s_queue.Clear();
+        s_lastFrame = [];
+        s_sequence = 0;
         Depth = 0;
     }
 }

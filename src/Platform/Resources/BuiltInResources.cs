@@ -10,20 +10,20 @@ namespace Platform.Resources;
 /// </summary>
 public static class BuiltInResources
 {
-    private static readonly ConcurrentDictionary<Assembly, byte> s_Assemblies = new();
-    private static readonly ConcurrentDictionary<string, byte[]> s_Overrides = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Assembly, byte> s_assemblies = new();
+    private static readonly ConcurrentDictionary<string, byte[]> s_overrides = new(StringComparer.Ordinal);
 
-    public static void Register(Assembly assembly) => s_Assemblies.TryAdd(assembly, 0);
+    public static void Register(Assembly assembly) => s_assemblies.TryAdd(assembly, 0);
 
     /// <summary>A resource of that name that wins over the embedded ones (tests).</summary>
-    public static void Set(string name, byte[] data) => s_Overrides[name] = data;
+    public static void Set(string name, byte[] data) => s_overrides[name] = data;
 
-    public static void ClearOverrides() => s_Overrides.Clear();
+    public static void ClearOverrides() => s_overrides.Clear();
 
     public static byte[]? LoadBytes(string name)
     {
-        if (s_Overrides.TryGetValue(name, out var data)) return data;
-        foreach (var asm in s_Assemblies.Keys)
+        if (s_overrides.TryGetValue(name, out var data)) return data;
+        foreach (var asm in s_assemblies.Keys)
         {
             using var s = asm.GetManifestResourceStream(name);
             if (s is null) continue;

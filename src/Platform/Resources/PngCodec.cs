@@ -10,7 +10,7 @@ namespace Platform.Resources;
 /// </summary>
 public static class PngCodec
 {
-    private static readonly byte[] s_Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>An RGBA image (top row first) as PNG bytes.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
@@ -28,7 +28,7 @@ public static class PngCodec
             }
         }
         using var png = new MemoryStream();
-        png.Write(s_Signature);
+        png.Write(s_signature);
         Span<byte> ihdr = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
@@ -53,7 +53,7 @@ public static class PngCodec
         s.Write(sum);
     }
 
-    private static readonly uint[] s_CrcTable = MakeCrcTable();
+    private static readonly uint[] s_crcTable = MakeCrcTable();
 
     private static uint[] MakeCrcTable()
     {
@@ -69,14 +69,14 @@ public static class PngCodec
 
     private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (var b in data) crc = s_CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data) crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 
     /// <summary>The image as RGBA (top row first), or null for bytes that are not a PNG this reader knows.</summary>
     public static (int Width, int Height, byte[] Rgba)? Decode(ReadOnlySpan<byte> png)
     {
-        if (png.Length < 8 || !png[..8].SequenceEqual(s_Signature)) return null;
+        if (png.Length < 8 || !png[..8].SequenceEqual(s_signature)) return null;
         int w = 0, h = 0, depth = 0, kind = -1;
         byte[]? palette = null, paletteAlpha = null;
         using var idat = new MemoryStream();

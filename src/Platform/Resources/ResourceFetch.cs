@@ -9,7 +9,7 @@ public readonly record struct FetchResult(byte[]? Bytes, string? Error);
 /// </summary>
 public static class ResourceFetch
 {
-    private static readonly HttpClient s_Http = new();
+    private static readonly HttpClient s_http = new();
 
     static ResourceFetch() => PlatformContext.RegisterReset(ResetPaths);
 
@@ -48,7 +48,7 @@ public static class ResourceFetch
     {
         try
         {
-            using var response = await s_Http.GetAsync(new Uri(url)).ConfigureAwait(false);
+            using var response = await s_http.GetAsync(new Uri(url)).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return new FetchResult(null, "HTTP " + (int)response.StatusCode);
             return new FetchResult(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false), null);
         }

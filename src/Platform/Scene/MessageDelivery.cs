@@ -11,26 +11,26 @@ namespace Platform.Scene;
 /// </summary>
 public static class MessageDelivery
 {
-    private static readonly ConcurrentQueue<(string Target, string Operation, string Text)> s_Queue = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_Methods = new();
+    private static readonly ConcurrentQueue<(string Target, string Operation, string Text)> s_queue = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
     public static void Post(string objectName, string operation, string text) =>
-        s_Queue.Enqueue((objectName, operation, text));
+        s_queue.Enqueue((objectName, operation, text));
 
-    public static int Pending => s_Queue.Count;
+    public static int Pending => s_queue.Count;
 
     /// <summary>Delivers what was posted before this call; later posts wait for the next frame.</summary>
     internal static void DeliverPending()
     {
-        var n = s_Queue.Count;
-        for (var i = 0; i < n && s_Queue.TryDequeue(out var m); i++)
+        var n = s_queue.Count;
+        for (var i = 0; i < n && s_queue.TryDequeue(out var m); i++)
         {
             var target = SceneWorld.Find(m.Target);
             if (target is null) continue;
             foreach (var c in target.Components)
             {
                 if (!c.IsActiveAndEnabled) continue;
-                var method = s_Methods.GetOrAdd((c.GetType(), m.Operation), static k =>
+                var method = s_methods.GetOrAdd((c.GetType(), m.Operation), static k =>
                     k.Item1.GetMethod(k.Item2, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]));
                 if (method is null) continue;
                 try { method.Invoke(c, [m.Text]); }
@@ -43,5 +43,5 @@ public static class MessageDelivery
         }
     }
 
-    public static void Clear() => s_Queue.Clear();
+    public static void Clear() => s_queue.Clear();
 }

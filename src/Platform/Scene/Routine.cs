@@ -81,7 +81,7 @@ public sealed class Routine
 
 internal static class Routines
 {
-    private static readonly List<Routine> s_Running = [];
+    private static readonly List<Routine> s_running = [];
 
     public static Routine Start(Component owner, IEnumerator body)
     {
@@ -92,31 +92,31 @@ internal static class Routines
             r.Stop();
             return r;
         }
-        if (Resume(r)) s_Running.Add(r);
+        if (Resume(r)) s_running.Add(r);
         return r;
     }
 
     public static void StopAll(Component owner)
     {
-        foreach (var r in s_Running)
+        foreach (var r in s_running)
             if (ReferenceEquals(r.Owner, owner)) r.Stop();
     }
 
     /// <summary>Resumes every routine that was running when the pass began, in start order.</summary>
     public static void ResumeAll()
     {
-        var count = s_Running.Count;
+        var count = s_running.Count;
         for (var i = 0; i < count; i++)
         {
-            var r = s_Running[i];
+            var r = s_running[i];
             if (r.IsDone) continue;
             if (!r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
             Resume(r);
         }
-        s_Running.RemoveAll(r => r.IsDone);
+        s_running.RemoveAll(r => r.IsDone);
     }
 
-    public static void Clear() => s_Running.Clear();
+    public static void Clear() => s_running.Clear();
 
     private static bool Resume(Routine r)
     {

@@ -60,13 +60,13 @@ public sealed class SceneLoadOperation
 /// </summary>
 public static class SceneLoader
 {
-    private static readonly List<SceneDefinition> s_Scenes = [];
-    private static readonly List<SceneLoadOperation> s_Loads = [];
+    private static readonly List<SceneDefinition> s_scenes = [];
+    private static readonly List<SceneLoadOperation> s_loads = [];
 
-    public static IReadOnlyList<SceneDefinition> Scenes => s_Scenes;
+    public static IReadOnlyList<SceneDefinition> Scenes => s_scenes;
 
     /// <summary>Loads not finished yet, oldest first.</summary>
-    public static IReadOnlyList<SceneLoadOperation> Pending => s_Loads;
+    public static IReadOnlyList<SceneLoadOperation> Pending => s_loads;
 
     /// <summary>Adds a scene built in one go; a name registered again keeps its index and takes the new builder.</summary>
     public static SceneDefinition Register(string name, Action build) => Register(name, () => once(build));
@@ -76,9 +76,9 @@ public static class SceneLoader
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(build);
-        var at = s_Scenes.FindIndex(s => s.Name == name);
-        var def = new SceneDefinition(name, at < 0 ? s_Scenes.Count : at, build);
-        if (at < 0) s_Scenes.Add(def); else s_Scenes[at] = def;
+        var at = s_scenes.FindIndex(s => s.Name == name);
+        var def = new SceneDefinition(name, at < 0 ? s_scenes.Count : at, build);
+        if (at < 0) s_scenes.Add(def); else s_scenes[at] = def;
         return def;
     }
 
@@ -88,9 +88,9 @@ public static class SceneLoader
         yield break;
     }
 
-    public static SceneDefinition? Find(string? name) => name is null ? null : s_Scenes.Find(s => s.Name == name);
+    public static SceneDefinition? Find(string? name) => name is null ? null : s_scenes.Find(s => s.Name == name);
 
-    public static SceneDefinition? Find(int index) => index >= 0 && index < s_Scenes.Count ? s_Scenes[index] : null;
+    public static SceneDefinition? Find(int index) => index >= 0 && index < s_scenes.Count ? s_scenes[index] : null;
 
     public static bool CanLoad(string? name) => Find(name)?.CanLoad ?? false;
 
@@ -110,15 +110,15 @@ public static class SceneLoader
     {
         if (def is null || !def.CanLoad) return null;
         var op = new SceneLoadOperation(def, additive);
-        s_Loads.Add(op);
+        s_loads.Add(op);
         return op;
     }
 
     /// <summary>One step of the oldest load (the frame loop calls this once per frame).</summary>
     public static void Step()
     {
-        if (s_Loads.Count == 0) return;
-        var op = s_Loads[0];
+        if (s_loads.Count == 0) return;
+        var op = s_loads[0];
         try
         {
             if (op.Steps is null)
@@ -145,14 +145,14 @@ public static class SceneLoader
         op.Steps?.Dispose();
         op.Progress = 1;
         op.IsDone = true;
-        s_Loads.Remove(op);
+        s_loads.Remove(op);
     }
 
     /// <summary>Forgets every scene and every pending load (tests, shut-down).</summary>
     public static void Reset()
     {
-        foreach (var op in s_Loads) op.Steps?.Dispose();
-        s_Loads.Clear();
-        s_Scenes.Clear();
+        foreach (var op in s_loads) op.Steps?.Dispose();
+        s_loads.Clear();
+        s_scenes.Clear();
     }
 }

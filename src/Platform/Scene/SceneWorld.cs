@@ -15,27 +15,27 @@ public sealed class SceneTemplate(string name, Action<SceneObject> build)
 /// </summary>
 public static class SceneWorld
 {
-    private static readonly List<SceneObject> s_Roots = [];
-    private static Component[] s_StepOrder = [];
-    private static bool s_Dirty = true;
+    private static readonly List<SceneObject> s_roots = [];
+    private static Component[] s_stepOrder = [];
+    private static bool s_dirty = true;
 
-    internal static List<SceneObject> RootList => s_Roots;
+    internal static List<SceneObject> RootList => s_roots;
 
-    public static IReadOnlyList<SceneObject> Roots => s_Roots;
+    public static IReadOnlyList<SceneObject> Roots => s_roots;
 
     /// <summary>The name of the scene last loaded.</summary>
     public static string CurrentScene { get; private set; } = "";
 
     internal static void SetCurrentScene(string name) => CurrentScene = name;
 
-    internal static void MarkDirty() => s_Dirty = true;
-    internal static void AddRoot(SceneObject o) => s_Roots.Add(o);
-    internal static void RemoveRoot(SceneObject o) => s_Roots.Remove(o);
+    internal static void MarkDirty() => s_dirty = true;
+    internal static void AddRoot(SceneObject o) => s_roots.Add(o);
+    internal static void RemoveRoot(SceneObject o) => s_roots.Remove(o);
 
     /// <summary>The first active object of that name, in scene order.</summary>
     public static SceneObject? Find(string name)
     {
-        foreach (var r in s_Roots)
+        foreach (var r in s_roots)
         {
             var f = FindActive(r, o => o.Name == name);
             if (f is not null) return f;
@@ -46,7 +46,7 @@ public static class SceneWorld
     /// <summary>The first active object with that tag, in scene order.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var r in s_Roots)
+        foreach (var r in s_roots)
         {
             var f = FindActive(r, o => o.Tag == tag);
             if (f is not null) return f;
@@ -57,14 +57,14 @@ public static class SceneWorld
     public static List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var r in s_Roots) Collect(r, o => o.Tag == tag, list);
+        foreach (var r in s_roots) Collect(r, o => o.Tag == tag, list);
         return list;
     }
 
     /// <summary>First component of the type on any active object, in scene order.</summary>
     public static T? FindComponent<T>() where T : class
     {
-        foreach (var r in s_Roots)
+        foreach (var r in s_roots)
         {
             var c = r.GetComponentInChildren<T>();
             if (c is not null) return c;
@@ -107,7 +107,7 @@ public static class SceneWorld
     /// <summary>Destroys every root object not kept across scenes, then builds the new scene.</summary>
     public static void LoadScene(string name, Action build)
     {
-        foreach (var r in s_Roots.ToArray())
+        foreach (var r in s_roots.ToArray())
             if (!r.KeepAcrossScenes) r.DestroyInternal();
         CurrentScene = name;
         build();
@@ -116,25 +116,25 @@ public static class SceneWorld
     /// <summary>Destroys everything, kept objects too, and stops every routine (tests, shut-down).</summary>
     public static void Reset()
     {
-        foreach (var r in s_Roots.ToArray()) r.DestroyInternal();
-        s_Roots.Clear();
+        foreach (var r in s_roots.ToArray()) r.DestroyInternal();
+        s_roots.Clear();
         Routines.Clear();
         MessageDelivery.Clear();
         SceneLoader.Reset();
-        s_StepOrder = [];
-        s_Dirty = true;
+        s_stepOrder = [];
+        s_dirty = true;
         CurrentScene = "";
     }
 
     /// <summary>Active, enabled components in scene order (depth first, components in attach order).</summary>
     internal static Component[] StepOrder()
     {
-        if (!s_Dirty) return s_StepOrder;
-        var list = new List<Component>(s_StepOrder.Length + 16);
-        foreach (var r in s_Roots) CollectLive(r, list);
-        s_StepOrder = list.ToArray();
-        s_Dirty = false;
-        return s_StepOrder;
+        if (!s_dirty) return s_stepOrder;
+        var list = new List<Component>(s_stepOrder.Length + 16);
+        foreach (var r in s_roots) CollectLive(r, list);
+        s_stepOrder = list.ToArray();
+        s_dirty = false;
+        return s_stepOrder;
     }
 
     private static void CollectLive(SceneObject o, List<Component> into)

@@ -16,8 +16,8 @@ public interface IWallClock
 
 public sealed class SystemMonotonicClock : IMonotonicClock
 {
-    private static readonly double s_TicksTo100ns = 10_000_000.0 / Stopwatch.Frequency;
-    public long Now100ns => (long)(Stopwatch.GetTimestamp() * s_TicksTo100ns);
+    private static readonly double s_ticksTo100ns = 10_000_000.0 / Stopwatch.Frequency;
+    public long Now100ns => (long)(Stopwatch.GetTimestamp() * s_ticksTo100ns);
 }
 
 public sealed class SystemWallClock : IWallClock
@@ -51,18 +51,18 @@ public sealed class VirtualWallClock : IWallClock
 /// </summary>
 public static class Clock
 {
-    private static IMonotonicClock s_Monotonic = new SystemMonotonicClock();
-    private static IWallClock s_Wall = new SystemWallClock();
-    private static TimeProvider s_Time = TimeProvider.System;
+    private static IMonotonicClock s_monotonic = new SystemMonotonicClock();
+    private static IWallClock s_wall = new SystemWallClock();
+    private static TimeProvider s_time = TimeProvider.System;
 
-    public static IMonotonicClock Monotonic { get => s_Monotonic; set => s_Monotonic = value ?? throw new ArgumentNullException(nameof(value)); }
-    public static IWallClock Wall { get => s_Wall; set => s_Wall = value ?? throw new ArgumentNullException(nameof(value)); }
+    public static IMonotonicClock Monotonic { get => s_monotonic; set => s_monotonic = value ?? throw new ArgumentNullException(nameof(value)); }
+    public static IWallClock Wall { get => s_wall; set => s_wall = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>
     /// Timers and time-outs of the process (HTTP phases, read and write waits): the system's, or the virtual
     /// clocks' under the Headless host, so that a test's time-outs run on the frames it steps.
     /// </summary>
-    public static TimeProvider Time { get => s_Time; set => s_Time = value ?? throw new ArgumentNullException(nameof(value)); }
+    public static TimeProvider Time { get => s_time; set => s_time = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>Seconds of the frame clock at the start of the current frame.</summary>
     public static float FrameTime { get; internal set; }
@@ -74,7 +74,7 @@ public static class Clock
     public static long FrameCount { get; internal set; }
 
     /// <summary>Monotonic reading in 100-ns units.</summary>
-    public static long Now100ns => s_Monotonic.Now100ns;
+    public static long Now100ns => s_monotonic.Now100ns;
 
     /// <summary>Monotonic reading when the application started; -1 until marked (the first frame then counts as the start).</summary>
     public static long ApplicationStart100ns { get; private set; } = -1;
@@ -83,7 +83,7 @@ public static class Clock
     public static long StartEpoch { get; private set; }
 
     /// <summary>Marks now as the application's start, from which the frame clock counts.</summary>
-    public static void MarkApplicationStart() => MarkApplicationStart(s_Monotonic.Now100ns);
+    public static void MarkApplicationStart() => MarkApplicationStart(s_monotonic.Now100ns);
 
     /// <summary>Marks an earlier reading of the monotonic clock as the application's start.</summary>
     public static void MarkApplicationStart(long reading100ns)
@@ -93,14 +93,14 @@ public static class Clock
     }
 
     /// <summary>Wall clock now.</summary>
-    public static DateTime Now => s_Wall.Now;
+    public static DateTime Now => s_wall.Now;
 
     /// <summary>Back to real clocks and a zero frame clock.</summary>
     public static void Reset()
     {
-        s_Monotonic = new SystemMonotonicClock();
-        s_Wall = new SystemWallClock();
-        s_Time = TimeProvider.System;
+        s_monotonic = new SystemMonotonicClock();
+        s_wall = new SystemWallClock();
+        s_time = TimeProvider.System;
         FrameTime = 0;
         DeltaTime = 0;
         FrameCount = 0;

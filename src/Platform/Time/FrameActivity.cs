@@ -8,21 +8,21 @@ namespace Platform.Time;
 /// </summary>
 public static class FrameActivity
 {
-    private static long s_KeepUntilFrame = -1;
-    private static double s_KeepUntilTime = -1;
+    private static long s_keepUntilFrame = -1;
+    private static double s_keepUntilTime = -1;
 
     /// <summary>Something changed on screen this frame and will go on changing: the next frames run at full rate.</summary>
-    public static void Keep() => s_KeepUntilFrame = Clock.FrameCount + 1;
+    public static void Keep() => s_keepUntilFrame = Clock.FrameCount + 1;
 
     /// <summary>Full rate for at least this many seconds of the frame clock (input, a change just begun).</summary>
-    public static void KeepFor(double seconds) => s_KeepUntilTime = Math.Max(s_KeepUntilTime, Clock.FrameTime + seconds);
+    public static void KeepFor(double seconds) => s_keepUntilTime = Math.Max(s_keepUntilTime, Clock.FrameTime + seconds);
 
     /// <summary>True while the screen is still: nothing asked for full rate in the last frame or time span.</summary>
-    public static bool IsIdle => Clock.FrameCount > s_KeepUntilFrame && Clock.FrameTime >= s_KeepUntilTime;
+    public static bool IsIdle => Clock.FrameCount > s_keepUntilFrame && Clock.FrameTime >= s_keepUntilTime;
 
     public static void Reset()
     {
-        s_KeepUntilFrame = -1;
-        s_KeepUntilTime = -1;
+        s_keepUntilFrame = -1;
+        s_keepUntilTime = -1;
     }
 }

@@ -18,7 +18,7 @@ public sealed class Canvas : Component
     public int SortOrder
     {
         get => _sortOrder;
-        set { if (_sortOrder != value) { _sortOrder = value; s_OrderStale = true; } }
+        set { if (_sortOrder != value) { _sortOrder = value; s_orderStale = true; } }
     }
 
     /// <summary>A new root object with a canvas and a canvas camera (the camera fades and tap rays use).</summary>
@@ -38,20 +38,20 @@ public sealed class Canvas : Component
 
     // in the order they became active; the drawing order is kept beside it and sorted again only
     // when a canvas comes, goes or changes its order (not every frame)
-    private static readonly List<Canvas> s_Live = [];
-    private static readonly List<Canvas> s_InOrder = [];
-    private static bool s_OrderStale;
+    private static readonly List<Canvas> s_live = [];
+    private static readonly List<Canvas> s_inOrder = [];
+    private static bool s_orderStale;
 
     protected internal override void OnEnable()
     {
-        if (s_Live.Contains(this)) return;
-        s_Live.Add(this);
-        s_OrderStale = true;
+        if (s_live.Contains(this)) return;
+        s_live.Add(this);
+        s_orderStale = true;
     }
 
     protected internal override void OnDisable()
     {
-        if (s_Live.Remove(this)) s_OrderStale = true;
+        if (s_live.Remove(this)) s_orderStale = true;
     }
 
     /// <summary>Active canvases by sort order; equal orders in the order they became active.</summary>
@@ -60,17 +60,17 @@ public sealed class Canvas : Component
     /// <summary>As <see cref="AllActive"/>, without a copy: valid until a canvas comes, goes or changes its order.</summary>
     internal static IReadOnlyList<Canvas> InDrawingOrder()
     {
-        if (!s_OrderStale) return s_InOrder;
-        s_InOrder.Clear();
+        if (!s_orderStale) return s_inOrder;
+        s_inOrder.Clear();
         // insertion sort: stable, and there are a handful of canvases
-        foreach (var c in s_Live)
+        foreach (var c in s_live)
         {
-            var i = s_InOrder.Count;
-            while (i > 0 && s_InOrder[i - 1].SortOrder > c.SortOrder) i--;
-            s_InOrder.Insert(i, c);
+            var i = s_inOrder.Count;
+            while (i > 0 && s_inOrder[i - 1].SortOrder > c.SortOrder) i--;
+            s_inOrder.Insert(i, c);
         }
-        s_OrderStale = false;
-        return s_InOrder;
+        s_orderStale = false;
+        return s_inOrder;
     }
 }
 
@@ -118,12 +118,12 @@ public static class UiTree
     }
 
     // the ancestors of the widget FrameOf is computing (main thread only; no handler runs meanwhile)
-    private static readonly List<SceneObject> s_Chain = [];
+    private static readonly List<SceneObject> s_chain = [];
 
     /// <summary>The frame of one widget, from its ancestors' transforms, alphas and clips.</summary>
     public static WidgetFrame FrameOf(Widget w)
     {
-        var chain = s_Chain;
+        var chain = s_chain;
         chain.Clear();
         for (var o = w.SceneObject; o is not null; o = o.Parent)
         {

@@ -294,8 +294,8 @@ public enum InputKind { Any, Digits }
 public sealed class TextInput : Widget
 {
     public const int KeyEnter = 257, KeyBackspace = 259, KeyKpEnter = 335;
-    private static readonly Color4 s_FocusedOutline = Color4.FromHex("#e0a43a");
-    private static readonly Color4 s_Outline = Color4.FromHex("#8c6a50");
+    private static readonly Color4 s_focusedOutline = Color4.FromHex("#e0a43a");
+    private static readonly Color4 s_outline = Color4.FromHex("#8c6a50");
     private string _text = "";
     private Label? _label;
     private string _dots = "";
@@ -376,7 +376,7 @@ public sealed class TextInput : Widget
     {
         var s = f.Scale.X;
         ctx.FillRect(f.Rect, Background.MultiplyAlpha(f.Alpha), 12 * s);
-        ctx.DrawRectOutline(f.Rect, (IsFocused ? s_FocusedOutline : s_Outline).MultiplyAlpha(f.Alpha), (IsFocused ? 4 : 2) * s, 12 * s);
+        ctx.DrawRectOutline(f.Rect, (IsFocused ? s_focusedOutline : s_outline).MultiplyAlpha(f.Alpha), (IsFocused ? 4 : 2) * s, 12 * s);
         _label ??= new Label { Wrap = false, Overflow = LabelOverflow.ResizeFreely };
         var shown = _text.Length == 0 ? Placeholder : Password ? Dots(_text.Length) : _text;
         _label.FontSize = FontSize;

@@ -6,11 +6,11 @@ namespace Platform.UI;
 /// <summary>Pictures by name, for sprites that scenes name ("lc", "gc", ...).</summary>
 public static class SpriteLibrary
 {
-    private static readonly Dictionary<string, Texture> s_Sprites = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture> s_sprites = new(StringComparer.Ordinal);
 
-    public static void Register(string name, Texture texture) => s_Sprites[name] = texture;
-    public static Texture? Get(string? name) => name is not null && s_Sprites.TryGetValue(name, out var t) ? t : null;
-    public static void Clear() => s_Sprites.Clear();
+    public static void Register(string name, Texture texture) => s_sprites[name] = texture;
+    public static Texture? Get(string? name) => name is not null && s_sprites.TryGetValue(name, out var t) ? t : null;
+    public static void Clear() => s_sprites.Clear();
 }
 
 /// <summary>A coloured (optionally rounded, optionally outlined) rectangle, or a named picture tinted by the colour.</summary>

@@ -8,12 +8,12 @@ namespace Platform.UI;
 /// </summary>
 internal sealed class UiFrameModule : IFrameLoopModule
 {
-    private static readonly UiFrameModule s_Instance = new();
-    private static int s_Registered;
+    private static readonly UiFrameModule s_instance = new();
+    private static int s_registered;
 
     internal static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref s_Registered, 1) == 0) FrameLoop.RegisterModule(s_Instance);
+        if (Interlocked.Exchange(ref s_registered, 1) == 0) FrameLoop.RegisterModule(s_instance);
     }
 
     public void Attach(FrameLoop loop)

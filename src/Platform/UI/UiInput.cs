@@ -14,20 +14,20 @@ namespace Platform.UI;
 /// </summary>
 public static class UiInput
 {
-    private static Widget? s_Pressed;
-    private static Widget? s_DragTarget;
-    private static Widget? s_Hovered;
-    private static bool s_Dragging;
-    private static Vector2 s_PressPos, s_LastPos;
+    private static Widget? s_pressed;
+    private static Widget? s_dragTarget;
+    private static Widget? s_hovered;
+    private static bool s_dragging;
+    private static Vector2 s_pressPos, s_lastPos;
     // the widgets under the canvases, kept from frame to frame so that a frame allocates nothing
-    private static readonly List<UiTree.Entry> s_Entries = new(256);
+    private static readonly List<UiTree.Entry> s_entries = new(256);
 
     /// <summary>Canvas units a press must move before it becomes a drag.</summary>
     public static float DragThreshold { get; set; } = 12f;
 
-    public static Widget? Pressed => s_Pressed;
-    public static Widget? Hovered => s_Hovered;
-    public static bool IsDragging => s_Dragging;
+    public static Widget? Pressed => s_pressed;
+    public static Widget? Hovered => s_hovered;
+    public static bool IsDragging => s_dragging;
     public static TextInput? Focused { get; private set; }
 
     /// <summary>Pointer position on the canvas this frame.</summary>
@@ -46,14 +46,14 @@ public static class UiInput
     {
         if (Focused is not null && !Focused.IsActiveAndEnabled) Focus(null);
         // widgets hidden or destroyed since the last frame take no more events
-        if (s_Pressed is not null && !s_Pressed.IsActiveAndEnabled) s_Pressed = null;
-        if (s_DragTarget is not null && !s_DragTarget.IsActiveAndEnabled) { s_DragTarget = null; s_Dragging = false; }
-        if (s_Hovered is not null && !s_Hovered.IsActiveAndEnabled) s_Hovered = null;
+        if (s_pressed is not null && !s_pressed.IsActiveAndEnabled) s_pressed = null;
+        if (s_dragTarget is not null && !s_dragTarget.IsActiveAndEnabled) { s_dragTarget = null; s_dragging = false; }
+        if (s_hovered is not null && !s_hovered.IsActiveAndEnabled) s_hovered = null;
         var samples = InputState.PointerSamples;
         var last = Screen.WindowToCanvas(InputState.PointerPosition);
-        if (samples.Count == 0 && last == PointerCanvasPosition && s_Hovered is null && s_Pressed is null && s_DragTarget is null) return;
-        var entries = UiTree.Collect(s_Entries);
-        if (entries.Count == 0 && s_Pressed is null && s_DragTarget is null)
+        if (samples.Count == 0 && last == PointerCanvasPosition && s_hovered is null && s_pressed is null && s_dragTarget is null) return;
+        var entries = UiTree.Collect(s_entries);
+        if (entries.Count == 0 && s_pressed is null && s_dragTarget is null)
         {
             PointerCanvasPosition = last;
             return;
@@ -77,66 +77,66 @@ public static class UiInput
 
         // hover (pointer devices; a touch screen hovers only while touching)
         var hover = InputState.PointerDown || !InputState.PointerReleased ? UiTree.HitTest(last, entries) : null;
-        if (!ReferenceEquals(hover, s_Hovered))
+        if (!ReferenceEquals(hover, s_hovered))
         {
-            Safe(s_Hovered, static w => w.OnHover(false));
-            s_Hovered = hover;
-            Safe(s_Hovered, static w => w.OnHover(true));
+            Safe(s_hovered, static w => w.OnHover(false));
+            s_hovered = hover;
+            Safe(s_hovered, static w => w.OnHover(true));
         }
     }
 
     private static void Press(Vector2 p, List<UiTree.Entry> entries)
     {
         var hit = UiTree.HitTest(p, entries);
-        s_PressPos = p;
-        s_LastPos = p;
-        s_Dragging = false;
-        s_Pressed = hit is not null && hit.Interactable ? hit : null;
-        s_DragTarget = FindDragHandler(hit);
+        s_pressPos = p;
+        s_lastPos = p;
+        s_dragging = false;
+        s_pressed = hit is not null && hit.Interactable ? hit : null;
+        s_dragTarget = FindDragHandler(hit);
         if (hit is null || !hit.KeepsFocus && hit is not TextInput) Focus(null);
-        Safe(s_Pressed, new PointerEvent(p, Vector2.Zero, p), static (w, e) => w.OnPointerDown(e));
+        Safe(s_pressed, new PointerEvent(p, Vector2.Zero, p), static (w, e) => w.OnPointerDown(e));
     }
 
     private static void Move(Vector2 p)
     {
-        if (s_Pressed is null && s_DragTarget is null) return;
-        var delta = p - s_LastPos;
-        if (!s_Dragging && s_DragTarget is not null && Vector2.Distance(p, s_PressPos) > DragThreshold)
+        if (s_pressed is null && s_dragTarget is null) return;
+        var delta = p - s_lastPos;
+        if (!s_dragging && s_dragTarget is not null && Vector2.Distance(p, s_pressPos) > DragThreshold)
         {
-            s_Dragging = true;
-            if (s_Pressed is not null && !ReferenceEquals(s_Pressed, s_DragTarget))
+            s_dragging = true;
+            if (s_pressed is not null && !ReferenceEquals(s_pressed, s_dragTarget))
             {
-                Safe(s_Pressed, static w => w.OnPointerCancel());
-                s_Pressed = null;
+                Safe(s_pressed, static w => w.OnPointerCancel());
+                s_pressed = null;
             }
-            Safe(s_DragTarget, new PointerEvent(p, p - s_PressPos, s_PressPos), static (w, e) => w.OnBeginDrag(e));
+            Safe(s_dragTarget, new PointerEvent(p, p - s_pressPos, s_pressPos), static (w, e) => w.OnBeginDrag(e));
         }
-        else if (s_Dragging && s_DragTarget is not null && delta != Vector2.Zero)
+        else if (s_dragging && s_dragTarget is not null && delta != Vector2.Zero)
         {
-            Safe(s_DragTarget, new PointerEvent(p, delta, s_PressPos), static (w, e) => w.OnDrag(e));
+            Safe(s_dragTarget, new PointerEvent(p, delta, s_pressPos), static (w, e) => w.OnDrag(e));
         }
-        s_LastPos = p;
+        s_lastPos = p;
     }
 
     private static void Release(Vector2 p, List<UiTree.Entry> entries)
     {
-        var e = new PointerEvent(p, p - s_LastPos, s_PressPos);
-        if (s_Dragging && s_DragTarget is not null)
+        var e = new PointerEvent(p, p - s_lastPos, s_pressPos);
+        if (s_dragging && s_dragTarget is not null)
         {
-            if (e.Delta != Vector2.Zero) Safe(s_DragTarget, e, static (w, e) => w.OnDrag(e));
-            Safe(s_DragTarget, e, static (w, e) => w.OnEndDrag(e));
+            if (e.Delta != Vector2.Zero) Safe(s_dragTarget, e, static (w, e) => w.OnDrag(e));
+            Safe(s_dragTarget, e, static (w, e) => w.OnEndDrag(e));
         }
-        if (s_Pressed is not null)
+        if (s_pressed is not null)
         {
-            var target = s_Pressed;
+            var target = s_pressed;
             Safe(target, e, static (w, e) => w.OnPointerUp(e));
             var over = UiTree.HitTest(p, entries);
-            if (!s_Dragging && over is not null && IsSelfOrDescendant(over, target) && target.IsActiveAndEnabled)
+            if (!s_dragging && over is not null && IsSelfOrDescendant(over, target) && target.IsActiveAndEnabled)
                 Safe(target, e, static (w, e) => w.OnClick(e));
         }
-        s_Pressed = null;
-        s_DragTarget = null;
-        s_Dragging = false;
+        s_pressed = null;
+        s_dragTarget = null;
+        s_dragging = false;
     }
 
     // handlers are static lambdas given their argument: a lambda that captured the frame's locals
@@ -178,10 +178,10 @@ public static class UiInput
     /// <summary>Forgets presses, drags and focus (scene changes, tests).</summary>
     public static void Reset()
     {
-        s_Pressed = null;
-        s_DragTarget = null;
-        s_Hovered = null;
-        s_Dragging = false;
+        s_pressed = null;
+        s_dragTarget = null;
+        s_hovered = null;
+        s_dragging = false;
         Focused = null;
         PointerCanvasPosition = default;
     }

@@ -88,13 +88,13 @@ public sealed class NoCameras : IWebCameraSource
 /// <summary>The cameras of the process; a desktop without cameras unless set.</summary>
 public static class WebCameras
 {
-    private static IWebCameraSource s_Current = new NoCameras();
+    private static IWebCameraSource s_current = new NoCameras();
 
     public static IWebCameraSource Current
     {
-        get => s_Current;
-        set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_current;
+        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Reset() => s_Current = new NoCameras();
+    public static void Reset() => s_current = new NoCameras();
 }

@@ -10,11 +10,11 @@ namespace Platform.Rendering.Text;
 /// </summary>
 public static class FontLibrary
 {
-    private static readonly object s_Lock = new();
-    private static List<string>? s_Files;
-    private static readonly Dictionary<string, TrueTypeFont?> s_Loaded = new();
-    private static readonly Dictionary<int, int> s_FontOfCodepoint = new();
-    private static bool s_ReportedNone;
+    private static readonly object s_lock = new();
+    private static List<string>? s_files;
+    private static readonly Dictionary<string, TrueTypeFont?> s_loaded = new();
+    private static readonly Dictionary<int, int> s_fontOfCodepoint = new();
+    private static bool s_reportedNone;
 
     /// <summary>A font file chosen by a setting; tried before anything fontconfig finds.</summary>
     public static string? ConfiguredFile { get; set; } = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
@@ -24,7 +24,7 @@ public static class FontLibrary
     {
         get
         {
-            lock (s_Lock) return s_Files ??= Discover();
+            lock (s_lock) return s_files ??= Discover();
         }
     }
 
@@ -34,11 +34,11 @@ public static class FontLibrary
     /// </summary>
     public static void Reload()
     {
-        lock (s_Lock)
+        lock (s_lock)
         {
-            s_Files = null;
-            s_FontOfCodepoint.Clear();
-            s_ReportedNone = false;
+            s_files = null;
+            s_fontOfCodepoint.Clear();
+            s_reportedNone = false;
         }
     }
 
@@ -49,9 +49,9 @@ public static class FontLibrary
     {
         var files = Files;
         if (index < 0 || index >= files.Count) return null;
-        lock (s_Lock)
+        lock (s_lock)
         {
-            if (s_Loaded.TryGetValue(files[index], out var f)) return f;
+            if (s_loaded.TryGetValue(files[index], out var f)) return f;
             try
             {
                 f = new TrueTypeFont(files[index], File.ReadAllBytes(files[index]));
@@ -61,7 +61,7 @@ public static class FontLibrary
                 Platform.Log.Log.Error($"font {files[index]} unusable: {ex.Message}");
                 f = null;
             }
-            s_Loaded[files[index]] = f;
+            s_loaded[files[index]] = f;
             return f;
         }
     }
@@ -69,9 +69,9 @@ public static class FontLibrary
     /// <summary>Index of the first font in the chain that has the character; 0 (the primary) when none has it.</summary>
     public static int FontIndexFor(int codepoint)
     {
-        lock (s_Lock)
+        lock (s_lock)
         {
-            if (s_FontOfCodepoint.TryGetValue(codepoint, out var idx)) return idx;
+            if (s_fontOfCodepoint.TryGetValue(codepoint, out var idx)) return idx;
         }
         var found = -1;
         var count = Files.Count;
@@ -81,7 +81,7 @@ public static class FontLibrary
             if (f is not null && f.HasGlyph(codepoint)) { found = i; break; }
         }
         if (found < 0) found = 0;
-        lock (s_Lock) s_FontOfCodepoint[codepoint] = found;
+        lock (s_lock) s_fontOfCodepoint[codepoint] = found;
         return found;
     }
 
@@ -128,9 +128,9 @@ public static class FontLibrary
         // Latin letters and symbols the CJK faces may lack
         foreach (var m in RunFc("fc-match", "-f", "%{file}", "sans")) Add(m);
 
-        if (list.Count == 0 && !s_ReportedNone)
+        if (list.Count == 0 && !s_reportedNone)
         {
-            s_ReportedNone = true;
+            s_reportedNone = true;
             Platform.Log.Log.Error("no Traditional Chinese font found (install fonts-cns11643-kai, or set KIOSK_FONT_FILE to a .ttf); text will not be drawn");
         }
         else if (list.Count > 0)

@@ -34,8 +34,8 @@ public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Wid
 /// </summary>
 public sealed class TextLayout
 {
-    private static readonly string s_NoLineStart = "，。、；：？！）」』】〉》〕｝…‥—–·・,.;:?!)]}%’”ー～\u3000";
-    private static readonly string s_NoLineEnd = "（「『【〈《〔｛([{‘“";
+    private static readonly string s_noLineStart = "，。、；：？！）」』】〉》〕｝…‥—–·・,.;:?!)]}%’”ー～\u3000";
+    private static readonly string s_noLineEnd = "（「『【〈《〔｛([{‘“";
 
     private TextLayout(string text, TextStyle style, PositionedGlyph[] glyphs, TextLine[] lines, Vector2 size)
     {
@@ -226,7 +226,7 @@ public sealed class TextLayout
         var i = start;
         if (chars[i].Cp == ' ') return i + 1;
         // opening punctuation sticks to what follows it
-        while (i < chars.Count - 1 && s_NoLineEnd.Contains(char.ConvertFromUtf32(chars[i].Cp))) i++;
+        while (i < chars.Count - 1 && s_noLineEnd.Contains(char.ConvertFromUtf32(chars[i].Cp))) i++;
         if (IsWordChar(chars[i].Cp))
         {
             while (i < chars.Count && IsWordChar(chars[i].Cp)) i++;
@@ -238,12 +238,12 @@ public sealed class TextLayout
             i++;
         }
         // closing punctuation never starts a line
-        while (i < chars.Count && s_NoLineStart.Contains(char.ConvertFromUtf32(chars[i].Cp))) i++;
+        while (i < chars.Count && s_noLineStart.Contains(char.ConvertFromUtf32(chars[i].Cp))) i++;
         return i;
     }
 
-    private static bool IsCjk(int cp) => cp >= 0x2E80 && !s_NoLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_NoLineEnd.Contains(char.ConvertFromUtf32(cp));
+    private static bool IsCjk(int cp) => cp >= 0x2E80 && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp));
 
     private static bool IsWordChar(int cp) =>
-        cp < 0x2E80 && cp != ' ' && !s_NoLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_NoLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
+        cp < 0x2E80 && cp != ' ' && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
 }
