@@ -11,6 +11,6 @@ public sealed record WindowOptions
     /// <summary>Frames per second the loop is held to; 0: as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
     /// <summary>Frames per second while nothing on screen moves (see FrameActivity); 0: always the full rate.</summary>
-    public int IdleFps { get; init; } = 5;
+    public int IdleFps { get; init; } = 3;
     public bool VSync { get; init; } = true;
 }
