@@ -128,7 +128,9 @@ public static class CategoryPanelBuilder
     }
 
     /// <summary>Moon blocks: a pair of crescent blocks, one showing its flat face and one its round back.</summary>
-    public static Texture MoonBlocksLogo(int size)
+    public static Texture MoonBlocksLogo(int size) => Texture.FromGenerated($"moonblocks.{size}", size, size, () => PaintMoonBlocksLogo(size));
+
+    private static byte[] PaintMoonBlocksLogo(int size)
     {
         var c = Seal(size);
         var u = size / 360f;
@@ -147,11 +149,13 @@ public static class CategoryPanelBuilder
         // a small gold spark between them
         c.Fill((x, y) => Circle(x, y, 182 * u, 92 * u, 9 * u), (_, _) => TempleLook.Gold);
         c.Fill((x, y) => Circle(x, y, 182 * u, 285 * u, 6 * u), (_, _) => TempleLook.GoldDeep);
-        return c.ToTexture();
+        return c.Px;
     }
 
     /// <summary>The daily fortunes: a rising sun with rays and a crescent moon above a calendar page.</summary>
-    public static Texture FortuneLogo(int size)
+    public static Texture FortuneLogo(int size) => Texture.FromGenerated($"fortune.{size}", size, size, () => PaintFortuneLogo(size));
+
+    private static byte[] PaintFortuneLogo(int size)
     {
         var c = Seal(size);
         var u = size / 360f;
@@ -182,6 +186,6 @@ public static class CategoryPanelBuilder
                 float cx = (158 + col * 28) * u, cy = (244 + row * 26) * u;
                 c.Fill((x, y) => MathF.Max(MathF.Abs(x - cx) - 9 * u, MathF.Abs(y - cy) - 7 * u), (_, _) => row == 1 && col == 2 ? TempleLook.Lacquer : TempleLook.GoldDeep);
             }
-        return c.ToTexture();
+        return c.Px;
     }
 }

@@ -23,7 +23,12 @@ public static class KaucimArt
 
     private static byte B(float v) => Color4.ToByte(v);
 
-    private static Texture Paint(int w, int h, Func<float, float, Color4> f)
+    // painted once per process and kind (and variant): every build of the scene takes a copy
+    private static Texture Paint(int w, int h, Func<float, float, Color4> f, string variant = "",
+        [System.Runtime.CompilerServices.CallerMemberName] string kind = "") =>
+        Texture.FromGenerated($"{nameof(KaucimArt)}.{kind}.{variant}", w, h, () => PaintPixels(w, h, f));
+
+    private static byte[] PaintPixels(int w, int h, Func<float, float, Color4> f)
     {
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -33,7 +38,7 @@ public static class KaucimArt
                 var i = (y * w + x) * 4;
                 px[i] = B(c.R); px[i + 1] = B(c.G); px[i + 2] = B(c.B); px[i + 3] = B(c.A);
             }
-        return Texture.FromPixels(w, h, px);
+        return px;
     }
 
     private static float Hash(int i, int j)
@@ -75,7 +80,7 @@ public static class KaucimArt
         var node = MathF.Exp(-MathF.Pow((v - 0.62f) * 160, 2));
         c = Color4.Lerp(c, BambooDeep, node * 0.8f);
         return new Color4(c.R, c.G, c.B, 1);
-    });
+    }, tipShare.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The cylinder's outside (u around, v = 0 at the rim): red lacquer over wood grain, gold bands near the rim and the foot.</summary>
     public static Texture CylinderTexture() => Paint(512, 256, (u, v) =>

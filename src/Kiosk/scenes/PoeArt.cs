@@ -149,7 +149,12 @@ public static class PoeArt
 
     private static byte B(float v) => Color4.ToByte(v);
 
-    private static Texture Paint(int w, int h, Func<float, float, Color4> f)
+    // painted once per process and kind (and variant): every build of the scene takes a copy
+    private static Texture Paint(int w, int h, Func<float, float, Color4> f, string variant = "",
+        [System.Runtime.CompilerServices.CallerMemberName] string kind = "") =>
+        Texture.FromGenerated($"{nameof(PoeArt)}.{kind}.{variant}", w, h, () => PaintPixels(w, h, f));
+
+    private static byte[] PaintPixels(int w, int h, Func<float, float, Color4> f)
     {
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -159,7 +164,7 @@ public static class PoeArt
                 var i = (y * w + x) * 4;
                 px[i] = B(c.R); px[i + 1] = B(c.G); px[i + 2] = B(c.B); px[i + 3] = B(c.A);
             }
-        return Texture.FromPixels(w, h, px);
+        return px;
     }
 
     /// <summary>Cheap smooth value noise in 0..1 (fixed, so every run draws the same grain).</summary>
@@ -217,7 +222,7 @@ public static class PoeArt
         var a = Clamp01(0.5f - d / soft);
         a = a * a * (3 - 2 * a);
         return new Color4(0.05f, 0.02f, 0.01f, a * 0.62f);
-    });
+    }, FormattableString.Invariant($"{k}/{extent:R}"));
     }
 
     /// <summary>The altar table's top: dark red lacquer over wood, with a gold border inlaid.</summary>

@@ -39,6 +39,16 @@ public sealed class Texture
         return new Texture(width, height) { _pixels = (byte[])rgba.Clone() };
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> s_generated = new();
+
+    /// <summary>
+    /// A texture whose pixels a procedure makes: the procedure runs once per key in the process and each
+    /// call gets a texture of its own from those pixels (scenes built again, in tests above all, do not
+    /// paint the same wood grain again). The key must name everything the pixels depend on.
+    /// </summary>
+    public static Texture FromGenerated(string key, int width, int height, Func<byte[]> make) =>
+        FromPixels(width, height, s_generated.GetOrAdd(key, _ => make()));
+
     public static Texture Solid(int width, int height, Color4 color)
     {
         var t = new Texture(width, height) { _pixels = new byte[width * height * 4] };
