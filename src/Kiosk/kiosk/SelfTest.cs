@@ -15,8 +15,9 @@ namespace Kiosk.kiosk;
 
 /// <summary>
 /// "kiosk selftest": boots the kiosk headless against the configured service (the stand-in unless
-/// --service or KIOSK_SERVICE_URL names one), then walks one visit of each kind through the real
-/// panels with scripted taps, one line per step. An installer runs it on a new kiosk: exit 0 and
+/// --service or KIOSK_SERVICE_URL names one), then walks one visit of each kind from the main menu
+/// through the real panels, every step a tap on the panel that shows it (the moon blocks' results
+/// reported as the throw scene reports them, the stick drawn with a press and release), one line per step. An installer runs it on a new kiosk: exit 0 and
 /// "selftest passed", or the failing step named and exit 1.
 /// </summary>
 public sealed class SelfTest
@@ -26,7 +27,10 @@ public sealed class SelfTest
     public static TimeSpan s_StepTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>The visits, in the order they run.</summary>
-    public static readonly string[] c_Visits = ["poe", "kaucim", "gaaicim", "today", "tomorrow", "month"];
+    public static readonly string[] c_Visits = ["poe", "kaucim", "gaaicim", "today", "tomorrow", "month", "light"];
+
+    /// <summary>Seconds let pass before and after each tap: the show and click animations.</summary>
+    private const double c_Settle = 0.4;
 
     private readonly HeadlessHost m_Host;
     private readonly KioskScene.Built m_Scene;
@@ -78,6 +82,7 @@ public sealed class SelfTest
     public string? run(IEnumerable<string> visits)
     {
         APIDataCenter.defaultManager.apiEvent += record;
+        var saved = savedDetails();
         try
         {
             step("boot: the main menu shows", () => { }, () => shown(MenuPanel), s_StepTimeout + TimeSpan.FromSeconds(30));
@@ -93,6 +98,27 @@ public sealed class SelfTest
         finally
         {
             if (APIDataCenter.hasManager) APIDataCenter.defaultManager.apiEvent -= record;
+            restoreDetails(saved);
+        }
+    }
+
+    /// <summary>The enquirer records and calendar choice this kiosk keeps: the visits enter details of their own, the next visitor finds these.</summary>
+    private static readonly string[] c_DetailKeys =
+        [userInfoPanel.c_KeyCalendar, userInfoPanel.c_KeyUserInfo + "1", userInfoPanel.c_KeyUserInfo + "2", userInfoPanel.c_KeyUserInfo + "3"];
+
+    private static Dictionary<string, string?> savedDetails()
+    {
+        var store = SettingsStore.Default;
+        return c_DetailKeys.ToDictionary(k => k, k => store.HasKey(k) ? store.GetString(k) : null);
+    }
+
+    private static void restoreDetails(Dictionary<string, string?> saved)
+    {
+        var store = SettingsStore.Default;
+        foreach (var (k, v) in saved)
+        {
+            if (v is null) store.DeleteKey(k);
+            else store.SetString(k, v);
         }
     }
 
@@ -107,64 +133,171 @@ public sealed class SelfTest
         switch (kind)
         {
             case "poe":
-                // the menu, enquirer, category and moon-block panels' part, as they leave it
-                step("poe: three holy throws recorded for the first kind of question", () =>
+                enquirer(kind, "butPoe", "gregorianButton");
+                step("poe: confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(CategoryPanel));
+                category(kind, "butConfirm", WorshipPanel);
+                worship(kind, PoePanel);
+                for (var i = 1; i <= 3; i++)
                 {
-                    onMenu("poe");
-                    prepareVisit("poe", firstCategory());
-                    change(SubmitPanel);
-                }, () => shown(SubmitPanel));
-                step("poe: the interpretation shows", () => { }, () => shown(AnalysisPanel));
-                rate("poe", 5);
+                    var last = i == 3;
+                    throwBlocks(kind, poePanel.c_Positive, "holy throw " + i.ToString(CultureInfo.InvariantCulture),
+                        last ? () => shown(SubmitPanel) || shown(AnalysisPanel) : () => poePanel.instance?.poeMarkIndex == i);
+                }
+                step("poe: the interpretation shows", () => { }, () => settled(AnalysisPanel));
+                rate(kind, 5);
                 break;
             case "kaucim":
-                // the stick drawing and its confirming throw, as they leave it
-                step("kaucim: a stick drawn and confirmed", () =>
-                {
-                    onMenu("kaucim");
-                    var sticks = APIDataCenter.defaultManager.retrieveAllDivinationSticks();
-                    if (sticks.Length == 0) throw new StepFailed(line("kaucim: the stick set is empty"));
-                    prepareVisit("kaucim", sticks[sticks.Length / 2].dsid);
-                    change(SubmitPanel);
-                }, () => shown(SubmitPanel));
-                stickResult("kaucim");
+                enquirer(kind, "butKaucim", "lunisolarButton");
+                step("kaucim: confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(WorshipPanel));
+                worship(kind, KaucimPanel);
+                drawStick(kind);
+                throwBlocks(kind, poePanel.c_Negative, "negative confirming throw", () => settled(KaucimPanel) && kaucimPanel.instance?.drawnStickId is null);
+                drawStick(kind);
+                throwBlocks(kind, poePanel.c_Positive, "holy confirming throw", () => shown(SubmitPanel) || shown(DivinationPanel));
+                stickResult(kind);
                 break;
             case "gaaicim":
-                step("gaaicim: the stick-number panel lists the set", () =>
-                {
-                    onMenu("gaaicim");
-                    prepareVisit("gaaicim", null);
-                    change(GaaicimPanel);
-                }, () => shown(GaaicimPanel) && m_Scene.Controller.state == 0);
+                enquirer(kind, "butGaaicim", "roceraButton");
+                step("gaaicim: confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(GaaicimPanel));
                 step("gaaicim: tap the centred stick", () => tap(GaaicimPanel, centredStick()), () => active(GaaicimPanel, "confirmPanel"));
                 step("gaaicim: confirm the stick", () => tap(GaaicimPanel, "confirmButton"), () => shown(SubmitPanel) || shown(DivinationPanel));
-                stickResult("gaaicim");
+                stickResult(kind);
                 break;
             case "today":
             case "tomorrow":
             case "month":
-                step(kind + ": the fortune asked for the first kind of question", () =>
-                {
-                    onMenu(kind);
-                    prepareVisit(kind, firstCategory());
-                    change(SubmitPanel);
-                }, () => shown(SubmitPanel));
+                enquirer(kind, "butDaily", "gregorianButton");
+                var button = kind switch { "today" => "todayButton", "tomorrow" => "tomorrowButton", _ => "monthFortuneButton" };
+                step(kind + ": ask for the fortune", () => tap(EnquirerPanel, button),
+                    () => settled(CategoryPanel) && APIDataCenter.defaultManager.apiVerb == kind);
                 var filed = count("enquete");
+                category(kind, "butConfirm", SubmitPanel);
                 step(kind + ": the fortune shows and files its rating", () => { },
-                    () => shown(DailyPanel) && count("enquete") > filed);
-                step(kind + ": leave", () => tap(DailyPanel, "leaveButton"), () => Platform.Scene.SceneWorld.Find(Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null);
+                    () => settled(DailyPanel) && count("enquete") > filed);
+                step(kind + ": leave", () => tap(DailyPanel, "leaveButton"), () => leaveConfirmPanel.instance?.isOpen == true);
                 step(kind + ": confirm leaving", () => tapIn(leaveConfirmPanel.instance?.SceneObject, Kiosk.scenes.PoeSceneBuilder.LeaveYesName), () => shown(ClosingPanel));
-                step(kind + ": back to the main menu", () => { }, () => shown(MenuPanel) && m_Scene.Controller.state == 0);
+                step(kind + ": back to the main menu", () => { }, () => settled(MenuPanel));
+                break;
+            case "light":
+                step("light: the calendar choice", () => tap(MenuPanel, "butLight"), () => settled(CalendarPanel) && APIDataCenter.defaultManager.apiVerb == "light");
+                step("light: the enquirer details without a way on", () => tap(CalendarPanel, "lunisolarButton"),
+                    () => settled(EnquirerPanel) && !active(EnquirerPanel, "confirmButton") && !active(EnquirerPanel, "todayButton"));
+                step("light: back to the calendar choice", () => tap(EnquirerPanel, "backButton"), () => settled(CalendarPanel));
+                step("light: back to the main menu", () => tap(CalendarPanel, "backButton"), () => settled(MenuPanel));
                 break;
             default:
                 throw new StepFailed(line("unknown visit " + kind));
         }
     }
 
+    /// <summary>From the main menu through the calendar choice to complete enquirer details (whatever this kiosk kept is used as it stands).</summary>
+    private void enquirer(string kind, string menuButton, string calendar)
+    {
+        onMenu(kind);
+        step(kind + ": the calendar choice", () => tap(MenuPanel, menuButton), () => settled(CalendarPanel));
+        step(kind + ": the enquirer details", () => tap(CalendarPanel, calendar), () => settled(EnquirerPanel));
+        var p = userInfoPanel.instance ?? throw new StepFailed(line(kind + ": no enquirer panel"));
+        step(kind + ": gender and blood type", () =>
+        {
+            if (p.gender != 0) tap(EnquirerPanel, "genderFemale");
+            if (p.blood != 3) tap(EnquirerPanel, "bloodAB");
+        }, () => p.gender == 0 && p.blood == 3);
+        foreach (var (what, button, missing) in new (string, string, Func<bool>)[]
+                 {
+                     ("year", "yearButton", () => p.birthDate.Year < 0),
+                     ("month", "monthButton", () => p.birthDate.Month < 0),
+                     ("day", "dayButton", () => p.birthDate.Day < 0),
+                 })
+        {
+            if (!missing()) continue;
+            birthPicker? open = null;
+            step(kind + ": open the " + what + " list", () => tap(EnquirerPanel, button), () => (open = openPicker()) is not null);
+            step(kind + ": choose the centred " + what, () => tapCanvas(open!.m_ScrollView!.ComputeFrame().Rect.Center),
+                () => !open!.SceneObject.ActiveInHierarchy && !missing());
+        }
+    }
+
+    private birthPicker? openPicker()
+    {
+        foreach (var b in m_Scene.Panels[EnquirerPanel]!.GetComponentsInChildren<birthPicker>())
+            if (b.SceneObject.ActiveInHierarchy) return b;
+        return null;
+    }
+
+    /// <summary>The kind of question chosen from its picker (the middle one) and confirmed.</summary>
+    private void category(string kind, string confirm, int next)
+    {
+        step(kind + ": open the kind-of-question picker", () => tap(CategoryPanel, "butCategory"),
+            () => categoryPanel.instance?.m_CategoryPicker?.SceneObject.ActiveInHierarchy == true);
+        var picker = categoryPanel.instance!.m_CategoryPicker!;
+        if (picker.ids.Count == 0) throw new StepFailed(line(kind + ": no kinds of question loaded"));
+        var chosen = picker.ids[picker.ids.Count / 2];
+        step(kind + ": choose a kind of question", () => tapIn(picker.SceneObject, "item" + (picker.ids.Count / 2).ToString(CultureInfo.InvariantCulture)),
+            () => !picker.SceneObject.ActiveInHierarchy && APIDataCenter.defaultManager.apiObject as string == chosen);
+        step(kind + ": confirm the kind of question", () => tap(CategoryPanel, confirm), () => next == SubmitPanel ? !shown(CategoryPanel) : settled(next));
+    }
+
+    private void worship(string kind, int next)
+    {
+        var god = godPanel.instance ?? throw new StepFailed(line(kind + ": no worship panel"));
+        step(kind + ": choose a deity", () =>
+        {
+            if (god.selectToggles.Count == 0) throw new StepFailed(line(kind + ": no deities to worship"));
+            tapWidget(god.selectToggles[0]);
+        }, () => god.godIndex == 0);
+        step(kind + ": worship", () => tap(WorshipPanel, "butWorship"), () => settled(next));
+    }
+
+    /// <summary>The next throw made ready, then its result as the throw scene reports it.</summary>
+    private void throwBlocks(string kind, int result, string what, Func<bool> done)
+    {
+        step(kind + ": the blocks ready for the " + what, () => { },
+            () => settled(PoePanel) && poePanel.instance?.state == -1 && m_Scene.Throw.Blocks[0].SceneObject.ActiveInHierarchy);
+        step(kind + ": " + what, () =>
+        {
+            m_Scene.Throw.Scene.setPoeSide(0, result == poePanel.c_Laugh ? 0 : 1);
+            m_Scene.Throw.Scene.setPoeSide(1, result == poePanel.c_Negative ? 1 : 0);
+        }, done);
+    }
+
+    /// <summary>A press and a release on a stick the camera reaches, once the cylinder is ready; then the confirming throw's panel.</summary>
+    private void drawStick(string kind)
+    {
+        var sticks = m_Scene.Sticks;
+        step(kind + ": the cylinder ready to draw", () => { },
+            () => settled(KaucimPanel) && sticks.Scene.state == 1 && sticks.Scene.m_CameraA?.IsPlaying != true);
+        step(kind + ": draw a stick", () =>
+        {
+            var pixel = touchableStick(sticks.Scene, sticks.Camera) ?? throw new StepFailed(line(kind + ": no stick within reach"));
+            m_Host.Input.MovePointer(pixel);
+            m_Host.Input.SetPointerDown(true);
+            m_Host.StepFrames(2);
+            m_Host.Input.SetPointerDown(false);
+            m_Host.StepFrame();
+        }, () => settled(PoePanel) && poePanel.instance?.oneTimeMode == true && kaucimPanel.instance?.drawnStickId is not null);
+    }
+
+    /// <summary>The window pixel of a stick whose touchable part the camera's ray meets first at its middle.</summary>
+    private static System.Numerics.Vector2? touchableStick(kaucimScene scene, Camera camera)
+    {
+        foreach (var s in scene.sticks)
+        {
+            if (s is null || s.Children.Count == 0) continue;
+            var holder = s.Children[0];
+            if (holder.GetComponent<Platform.Physics.BoxCollider>() is not { } box) continue;
+            if (camera.WorldToCanvasPoint(System.Numerics.Vector3.Transform(box.Center, holder.Transform.WorldMatrix)) is not { } canvas) continue;
+            var pixel = Screen.CanvasToWindow(canvas);
+            if (Platform.Physics.Physics.Raycast(camera, pixel, kaucimScene.c_TouchReach, out var hit) && ReferenceEquals(hit.SceneObject, holder))
+                return pixel;
+        }
+        return null;
+    }
+
     private void stickResult(string kind)
     {
-        step(kind + ": the stick result shows", () => { }, () => shown(DivinationPanel) && m_Scene.Controller.state == 0);
-        step(kind + ": open the first kind of question", () => tap(DivinationPanel, "000"), () => shown(AnalysisPanel) && m_Scene.Controller.state == 0);
+        step(kind + ": the stick result lists the kinds of question", () => { },
+            () => settled(DivinationPanel) && divinationPanel.instance?.entries.Count > 0);
+        step(kind + ": open the first kind of question", () => tap(DivinationPanel, "000"), () => settled(AnalysisPanel));
         rate(kind, 4);
     }
 
@@ -174,16 +307,16 @@ public sealed class SelfTest
         var before = count("enquete");
         step(kind + ": rate " + sat.ToString(CultureInfo.InvariantCulture), () => tap(AnalysisPanel, "enquete" + sat.ToString(CultureInfo.InvariantCulture)),
             () => shown(ClosingPanel) && count("enquete") > before);
-        step(kind + ": back to the main menu", () => { }, () => shown(MenuPanel) && m_Scene.Controller.state == 0);
+        step(kind + ": back to the main menu", () => { }, () => settled(MenuPanel));
     }
 
     private void onMenu(string verb)
     {
-        if (!shown(MenuPanel)) throw new StepFailed(line(verb + ": not on the main menu"));
+        if (!settled(MenuPanel)) throw new StepFailed(line(verb + ": not on the main menu"));
     }
 
     /// <summary>
-    /// What the panels before the result submission leave behind for a visit: the verb (main menu), the
+    /// For tests that start a visit at the result submission: what the panels before it leave behind: the verb (main menu), the
     /// visitor on the donation and the kind's endpoint (enquirer details), and the subject: the kind of
     /// question for moon blocks and fortunes (category choice, with three holy throws for moon blocks),
     /// the stick for the stick kinds (stick drawing or stick number; none: chosen on the stick-number panel).
@@ -211,18 +344,6 @@ public sealed class SelfTest
             dc.addDynamicAPIUrlParameter("poe", "res", 1);
             dc.addDynamicAPIUrlParameter("detail", "res", 1);
         }
-    }
-
-    private string firstCategory()
-    {
-        var all = APIDataCenter.defaultManager.retrieveAllCategories();
-        if (all.Length == 0) throw new StepFailed(line("no kinds of question loaded"));
-        return all[0];
-    }
-
-    private void change(int panel)
-    {
-        if (m_Scene.Controller.changeUI(panel) != true) throw new StepFailed(line("panel " + panel.ToString(CultureInfo.InvariantCulture) + " could not open"));
     }
 
     private string centredStick()
@@ -265,6 +386,9 @@ public sealed class SelfTest
 
     private bool shown(int index) => m_Scene.Panels[index]?.ActiveInHierarchy == true;
 
+    /// <summary>Shown, and no panel change under way.</summary>
+    private bool settled(int index) => shown(index) && m_Scene.Controller.state == 0;
+
     private bool active(int panel, string name) => findActive(m_Scene.Panels[panel], name) is not null;
 
     /// <summary>Answers of that endpoint the service accepted.</summary>
@@ -272,11 +396,17 @@ public sealed class SelfTest
 
     private void tap(int panel, string name) => tapIn(m_Scene.Panels[panel], name);
 
-    private void tapIn(SceneObject? root, string name)
+    private void tapIn(SceneObject? root, string name) =>
+        tapWidget(findActive(root, name)?.GetComponent<Widget>() ?? throw new StepFailed(line("no " + name + " to tap")));
+
+    private void tapWidget(Widget w) => tapCanvas(w.ComputeFrame().Rect.Center);
+
+    /// <summary>A tap once the panel's show animation has played, then the click animation run out, as a visitor's finger would.</summary>
+    private void tapCanvas(System.Numerics.Vector2 canvas)
     {
-        var w = findActive(root, name)?.GetComponent<Widget>() ?? throw new StepFailed(line("no " + name + " to tap"));
-        var canvas = w.ComputeFrame().Rect.Center;
+        m_Host.StepSeconds(c_Settle);
         m_Host.Tap(new Letterbox(m_Host.Renderer.Width, m_Host.Renderer.Height).CanvasToWindow(canvas));
+        m_Host.StepSeconds(c_Settle);
     }
 
     private static SceneObject? findActive(SceneObject? root, string name)

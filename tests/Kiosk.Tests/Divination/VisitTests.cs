@@ -49,6 +49,28 @@ public class VisitTests : IDisposable
         Assert.Equal(SelfTest.c_Passed, lines[^1]);
         Assert.All(lines[..^1], l => Assert.EndsWith("... ok", l));
         Assert.Equal(6, _answers.Count(a => a.Name == "enquete" && a.Obj is APIEnquete { ok: true }));
+        // tapped through from the menu: the details entered, the stick drawn and sent back once
+        Assert.Contains(lines, l => l.Contains("kaucim: choose the centred year ... ok", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("kaucim: negative confirming throw ... ok", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("light: the enquirer details without a way on ... ok", StringComparison.Ordinal));
+        Assert.Equal(4, Calls("poe"));                                  // the moon blocks and the three fortunes
+        Assert.Equal(1, Calls("kaucim"));                               // the stick sent back by the negative throw was never asked for
+        // the details it entered are not left for the next visitor
+        foreach (var key in new[] { "calendar", "DivUserInfo1", "DivUserInfo2", "DivUserInfo3" })
+            Assert.False(Platform.Storage.SettingsStore.Default.HasKey(key), key);
+        Assert.True(_w.Shown(MenuPanel));
+    }
+
+    [Fact]
+    public void Selftest_names_the_failing_step_and_stops_there()
+    {
+        var output = new StringWriter();
+        var failed = new SelfTest(_w.Host, _w.Scene!, output).run(["light", "lamp", "poe"]);
+        Assert.NotNull(failed);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("selftest failed at step " + failed, lines[^1]);
+        Assert.EndsWith("(unknown visit lamp)", failed, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.Contains("poe:", StringComparison.Ordinal) || l == SelfTest.c_Passed);
     }
 
     [Fact]

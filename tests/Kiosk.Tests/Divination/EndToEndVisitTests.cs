@@ -1,0 +1,257 @@
+using Kiosk.divination;
+using Kiosk.scenes;
+using Kiosk.service;
+using Platform.Scene;
+using Platform.UI;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.Tests.Divination;
+
+/// <summary>
+/// Whole visits from the main menu against the stand-in, every step a tap on the panel that shows it
+/// (the moon blocks reported as the throw scene reports them, the sticks drawn with the pointer).
+/// </summary>
+[Collection(PlatformState.Collection)]
+public sealed class EndToEndVisitTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    private readonly KioskWorld _w = new(new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
+    private readonly List<(string Name, bool Status, object? Obj)> _answers = [];
+
+    public EndToEndVisitTests()
+    {
+        _w.BootToMenu();
+        APIDataCenter.defaultManager.apiEvent += (s, id, name, o, u) => _answers.Add((name, s, o));
+        Settle(MenuPanel);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private APIDataCenter DC => APIDataCenter.defaultManager;
+
+    private int Calls(string name) => _answers.Count(a => a.Name == name && a.Status);
+
+    /// <summary>The panel shown, its change over and its show animation played out.</summary>
+    private void Settle(int panel)
+    {
+        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(panel) && _w.Scene!.Controller.state == 0, Wait), $"panel {KioskScene.PanelNames[panel]} never showed");
+        _w.Host.StepSeconds(0.5);
+    }
+
+    private void Until(Func<bool> condition, string what) => Assert.True(_w.Host.StepUntilReal(condition, Wait), what);
+
+    private void Tap(string name)
+    {
+        _w.Host.TapWidget(name);
+        _w.Host.StepFrames(20);                                      // the click animation runs out
+    }
+
+    private birthPicker OpenPicker(string button)
+    {
+        Tap(button);
+        var open = _w.Scene!.Panels[EnquirerPanel]!.GetComponentsInChildren<birthPicker>().SingleOrDefault(p => p.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(open);
+        return open;
+    }
+
+    /// <summary>Drags the list until the value's item is in the middle, then taps it.</summary>
+    private void Pick(string button, int value)
+    {
+        var picker = OpenPicker(button);
+        var view = picker.m_ScrollView!;
+        var centre = view.CanvasCenter;
+        for (var n = 0; n < 40 && picker.centredValue != value; n++)
+        {
+            var rows = Math.Clamp(value - picker.centredValue, -4, 4);
+            _w.Host.DragCanvas(centre, centre + new System.Numerics.Vector2(0, rows * 100), 30, holdBeforeRelease: true);
+            _w.Host.StepSeconds(1);
+        }
+        Assert.Equal(value, picker.centredValue);
+        _w.Host.TapCanvas(centre);
+        Until(() => !picker.SceneObject.ActiveInHierarchy, "the picker did not close");
+    }
+
+    /// <summary>From the menu button through the calendar choice to the enquirer panel, then gender, blood type and birth date.</summary>
+    private void Enquirer(string menuButton, string calendar = "gregorianButton")
+    {
+        Tap(menuButton);
+        Settle(CalendarPanel);
+        Tap(calendar);
+        Settle(EnquirerPanel);
+        Tap("genderFemale");
+        Tap("bloodAB");
+        Pick("yearButton", 1971);
+        Pick("monthButton", 8);
+        Pick("dayButton", 13);
+        Assert.Equal((0, 3, (1971, 8, 13)), (userInfoPanel.instance!.gender, userInfoPanel.instance.blood, userInfoPanel.instance.birthDate));
+    }
+
+    /// <summary>The kind-of-question picker opened, its first kind chosen, confirmed.</summary>
+    private string Category()
+    {
+        Tap("butCategory");
+        Until(() => SceneWorld.Find("categoryPicker") is not null, "no kind-of-question picker");
+        _w.Host.StepSeconds(0.5);
+        var picker = categoryPanel.instance!.m_CategoryPicker!;
+        var chosen = picker.ids.Count / 2;
+        Tap("item" + chosen);
+        Until(() => SceneWorld.Find("categoryPicker") is null, "the picker did not close");
+        Assert.Equal(picker.ids[chosen], DC.apiObject);
+        Tap("butConfirm");
+        return picker.ids[chosen];
+    }
+
+    private void Worship()
+    {
+        Settle(WorshipPanel);
+        var god = godPanel.instance!;
+        Until(() => god.selectToggles.Count > 0, "no deities");
+        _w.Host.TapWidget(god.selectToggles[0]);
+        _w.Host.StepFrames(20);
+        Assert.Equal(0, god.godIndex);
+        Tap("butWorship");
+    }
+
+    private poeScene Blocks => _w.Scene!.Throw.Scene;
+
+    /// <summary>The next throw ready, then its result as the throw scene reports it (0 negative, 1 holy, 2 laughing).</summary>
+    private void Throw(int result)
+    {
+        Until(() => poePanel.instance?.state == -1 && _w.Scene!.Throw.Blocks[0].SceneObject.ActiveInHierarchy, "no throw prepared");
+        Blocks.setPoeSide(0, result == poePanel.c_Laugh ? 0 : 1);
+        Blocks.setPoeSide(1, result == poePanel.c_Negative ? 1 : 0);
+    }
+
+    private void Rate(int sat)
+    {
+        Settle(AnalysisPanel);
+        Tap("closeButton");
+        Until(() => _w.Scene!.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Enquete!.ActiveSelf, "no survey");
+        var before = Calls("enquete");
+        Tap("enquete" + sat);
+        Until(() => _w.Shown(ClosingPanel) && Calls("enquete") > before, "the rating was not sent");
+        Assert.Contains("sat=" + sat, DC.retrieveEntry("enquete")!.fullUrl);
+        Settle(MenuPanel);
+        Assert.Null(DC.apiVerb);
+    }
+
+    [Fact]
+    public void A_moon_block_visit_from_the_menu_to_the_rating_and_back()
+    {
+        Enquirer("butPoe", "lunisolarButton");
+        Tap("confirmButton");
+        Settle(CategoryPanel);
+        var category = Category();
+        Worship();
+        Settle(PoePanel);
+        foreach (var r in new[] { poePanel.c_Positive, poePanel.c_Negative, poePanel.c_Positive, poePanel.c_Positive }) Throw(r);
+        Throw(poePanel.c_Positive);
+        Until(() => _w.Shown(SubmitPanel) || _w.Shown(AnalysisPanel), "three holy throws did not go on to the submission");
+        Settle(AnalysisPanel);
+        Assert.Equal(1, Calls("poe"));
+        var answer = (APIDivinatePoe)DC.apiObject!;
+        var d = answer.getSpecificPoeData()!;
+        Assert.Equal(category, d.dwcid);
+        Assert.Equal(d.message, _w.Scene!.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Content!.Text);
+        var poe = DC.retrieveEntry("poe")!;
+        Assert.Equal("0", poe.dynamicParameter("gnd"));
+        Assert.Equal("3", poe.dynamicParameter("bld"));
+        Rate(5);
+        Assert.Contains($"dtype=0&drid={answer.drid}", DC.retrieveEntry("enquete")!.fullUrl);
+    }
+
+    /// <summary>A press on a stick the camera can reach and a release on it.</summary>
+    private void Draw()
+    {
+        var sticks = _w.Scene!.Sticks;
+        Until(() => sticks.Scene.state == 1 && !sticks.Scene.m_CameraA!.IsPlaying, "the draw never became possible");
+        var (_, pixel) = StickCylinder.TouchableStick(sticks.Scene, sticks.Camera);
+        _w.Host.Input.MovePointer(pixel);
+        _w.Host.Input.SetPointerDown(true);
+        _w.Host.StepFrames(2);
+        _w.Host.Input.SetPointerDown(false);
+        _w.Host.StepFrame();
+        Assert.NotNull(kaucimPanel.instance!.drawnStickId);
+        Settle(PoePanel);
+        Assert.True(poePanel.instance!.oneTimeMode);
+    }
+
+    [Fact]
+    public void A_stick_visit_draws_is_sent_back_by_a_negative_throw_and_a_holy_one_leads_to_the_result_and_the_rating()
+    {
+        Enquirer("butKaucim");
+        Tap("confirmButton");
+        Worship();
+        Settle(KaucimPanel);
+        Draw();
+        Throw(poePanel.c_Negative);
+        Settle(KaucimPanel);
+        Assert.Null(kaucimPanel.instance!.drawnStickId);
+        Draw();
+        var stick = kaucimPanel.instance.drawnStickId!;
+        Throw(poePanel.c_Positive);
+        Settle(DivinationPanel);
+        Assert.Equal(1, Calls("kaucim"));
+        Assert.Equal(stick, DC.apiObject is APIDivinateCim c ? c.m_Dsid : null);
+
+        var result = _w.Scene!.Panels[DivinationPanel]!.GetComponent<divinationPanel>()!;
+        var answer = (APIDivinateCim)DC.apiObject!;
+        Assert.Equal(DC.retrieveDivinationStickData(stick)!.poem, result.m_LabPoem!.Text);
+        // an entry per kind of question the answer holds, each named by its kind
+        Assert.Equal(answer.data!.Select(x => x.dwcid).Distinct().Count(), result.entries.Count);
+        Assert.Equal(answer.data!.Select(x => DC.retrieveCategoryName(x.dwcid!)).Order(StringComparer.Ordinal),
+            result.entries.Select(e => e.GetComponentInChildren<Label>(true)!.Text).Order(StringComparer.Ordinal));
+        var first = result.entries[0].GetComponentInChildren<Label>(true)!.Text;
+        Tap("000");
+        Settle(AnalysisPanel);
+        Assert.Equal(first, _w.Scene.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Caption!.Text);
+        Rate(4);
+        Assert.Contains($"dtype=1&drid={answer.drid}", DC.retrieveEntry("enquete")!.fullUrl);
+        Assert.Empty(result.entries);
+    }
+
+    [Theory]
+    [InlineData("todayButton", "today", "今日運勢")]
+    [InlineData("tomorrowButton", "tomorrow", "明日運勢")]
+    [InlineData("monthFortuneButton", "month", "本月運勢")]
+    public void A_daily_fortune_from_the_menu_files_its_rating_and_leaves_through_the_question(string button, string verb, string caption)
+    {
+        Enquirer("butDaily", "roceraButton");
+        Tap(button);
+        Settle(CategoryPanel);
+        Assert.Equal(verb, DC.apiVerb);
+        var category = Category();
+        Settle(DailyPanel);
+        Until(() => Calls("enquete") == 1, "the fortune filed no rating");
+        var daily = _w.Scene!.Panels[DailyPanel]!.GetComponent<dailyPanel>()!;
+        var d = ((APIDivinatePoe)DC.apiObject!).getSpecificPoeData()!;
+        Assert.Equal(category, d.dwcid);
+        Assert.Equal(caption, daily.m_TexCaption!.Text);
+        Assert.Equal(d.message, daily.m_LabDivination!.Text);
+        Assert.Equal("0", DC.retrieveEntry("poe")!.dynamicParameter("gnd"));
+        Tap("leaveButton");
+        Until(() => SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+        Tap(PoeSceneBuilder.LeaveYesName);
+        Settle(MenuPanel);
+    }
+
+    [Fact]
+    public void The_lamp_button_reaches_the_enquirer_panel_with_no_confirm_button()
+    {
+        Tap("butLight");
+        Settle(CalendarPanel);
+        Assert.Equal("light", DC.apiVerb);
+        Tap("lunisolarButton");
+        Settle(EnquirerPanel);
+        Assert.Null(SceneWorld.Find("confirmButton"));
+        Assert.Null(SceneWorld.Find("todayButton"));
+        Tap("genderMale");
+        Tap("bloodO");
+        Pick("yearButton", 1980);
+        Assert.Null(SceneWorld.Find("confirmButton"));
+        Tap("backButton");
+        Settle(CalendarPanel);
+        Tap("backButton");
+        Settle(MenuPanel);
+    }
+}
