@@ -1,4 +1,3 @@
-using Platform.Rendering;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -7,6 +6,7 @@ using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Loop;
+using Platform.Rendering;
 using Platform.Storage;
 using Platform.Time;
 

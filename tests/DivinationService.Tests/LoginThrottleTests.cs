@@ -20,7 +20,11 @@ public sealed class LoginThrottleTests(ServiceFixture f) : IAsyncLifetime
         var options = f.Options(m_folder, _time);
         m_svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
         {
-            Port = 0, DataFolder = m_folder, Clock = options.Clock, Time = _time, Configure = options.Configure,
+            Port = 0,
+            DataFolder = m_folder,
+            Clock = options.Clock,
+            Time = _time,
+            Configure = options.Configure,
             Log = line => { lock (_log) _log.Add(line); },
         });
     }

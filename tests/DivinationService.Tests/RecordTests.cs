@@ -156,7 +156,10 @@ public sealed class RecordTests(ServiceFixture f)
             var options = f.Options(folder);
             await using var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
             {
-                Port = 0, DataFolder = folder, Clock = options.Clock, Time = options.Time,
+                Port = 0,
+                DataFolder = folder,
+                Clock = options.Clock,
+                Time = options.Time,
                 Configure = s => { options.Configure!(s); s.PublicBaseUrl = publicBase; },
             });
             using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };

@@ -51,7 +51,8 @@ public sealed class WindowFixture : IDisposable
             ready.Set();
             foreach (var a in _work.GetConsumingEnumerable()) a();
             _host?.Dispose();
-        }) { IsBackground = true, Name = "gl" };
+        })
+        { IsBackground = true, Name = "gl" };
         _thread.Start();
         ready.Wait();
     }

@@ -132,8 +132,12 @@ public sealed class ServiceApi : IDisposable
         var token = await _tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
         return Answer(ctx, new LoginAnswer
         {
-            tk = token, tname = temple.Name, did = temple.Did, dname = temple.DName,
-            shlck = temple.ShowLuck, shbgx = temple.ShowBaguaGanzhiXiu,
+            tk = token,
+            tname = temple.Name,
+            did = temple.Did,
+            dname = temple.DName,
+            shlck = temple.ShowLuck,
+            shbgx = temple.ShowBaguaGanzhiXiu,
         }, WireJson.Readable.LoginAnswer);
     }
 

@@ -160,8 +160,13 @@ public sealed class Catalogue
 
         return new Catalogue
         {
-            Sets = sets, Sorts = sorts, Categories = cats, Temples = templeList,
-            Messages = messages, RemindersByScore = byScore, TermsHtml = terms,
+            Sets = sets,
+            Sorts = sorts,
+            Categories = cats,
+            Temples = templeList,
+            Messages = messages,
+            RemindersByScore = byScore,
+            TermsHtml = terms,
         };
     }
 

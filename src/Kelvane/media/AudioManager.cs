@@ -255,13 +255,25 @@ namespace Kelvane.Audio
             if (priority != 128 || mute || bypassEffects || bypassListenerEffects || bypassReverbZones || !playOnWake || loop || pan != 0)
                 info.setting = new audioSetting
                 {
-                    mute = mute, bypassEffects = bypassEffects, bypassListenerEffects = bypassListenerEffects, bypassReverbZones = bypassReverbZones,
-                    playOnWake = playOnWake, loop = loop, priority = priority, pan = pan,
+                    mute = mute,
+                    bypassEffects = bypassEffects,
+                    bypassListenerEffects = bypassListenerEffects,
+                    bypassReverbZones = bypassReverbZones,
+                    playOnWake = playOnWake,
+                    loop = loop,
+                    priority = priority,
+                    pan = pan,
                 };
             if (maxDis != 500 || minDis != 1 || spatial != 0 || reverb != 1 || doppler != 1 || spread != 0 || rfm != AudioRolloffMode.Logarithmic)
                 info.setting3D = new audioSetting3D
                 {
-                    spatial = spatial, reverb = reverb, doppler = doppler, spread = spread, rfm = rfm, minDis = minDis, maxDis = maxDis,
+                    spatial = spatial,
+                    reverb = reverb,
+                    doppler = doppler,
+                    spread = spread,
+                    rfm = rfm,
+                    minDis = minDis,
+                    maxDis = maxDis,
                 };
             m_Audios[name] = info;
             return 1;

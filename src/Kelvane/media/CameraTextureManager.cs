@@ -1,5 +1,5 @@
-using Platform.WebCam;
 using Platform.Rendering;
+using Platform.WebCam;
 
 namespace Kelvane.CameraTexture;
 

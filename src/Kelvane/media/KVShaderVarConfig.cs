@@ -64,37 +64,37 @@ public class KVShaderVarConfig : Component
             switch (kind)
             {
                 case SVC_FUN.COLOR:
-                {
-                    var n = numbers(text);
-                    return n.Length >= 3 ? new Color4(n[0], n[1], n[2], 1) : null;
-                }
+                    {
+                        var n = numbers(text);
+                        return n.Length >= 3 ? new Color4(n[0], n[1], n[2], 1) : null;
+                    }
                 case SVC_FUN.FLOAT:
                     return numbers(text) is { Length: >= 1 } f ? f[0] : null;
                 case SVC_FUN.INT:
                 case SVC_FUN.PASS:
                     return int.Parse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
                 case SVC_FUN.MATRIX:
-                {
-                    var t = text.Trim();
-                    if (t == "identity") return Matrix4x4.Identity;
-                    if (t == "zero") return new Matrix4x4();
-                    var n = numbers(t);
-                    if (n.Length < 10) return null;
-                    return Matrix4x4.CreateScale(n[7], n[8], n[9])
-                        * Matrix4x4.CreateFromQuaternion(new Quaternion(n[3], n[4], n[5], n[6]))
-                        * Matrix4x4.CreateTranslation(n[0], n[1], n[2]);
-                }
+                    {
+                        var t = text.Trim();
+                        if (t == "identity") return Matrix4x4.Identity;
+                        if (t == "zero") return new Matrix4x4();
+                        var n = numbers(t);
+                        if (n.Length < 10) return null;
+                        return Matrix4x4.CreateScale(n[7], n[8], n[9])
+                            * Matrix4x4.CreateFromQuaternion(new Quaternion(n[3], n[4], n[5], n[6]))
+                            * Matrix4x4.CreateTranslation(n[0], n[1], n[2]);
+                    }
                 case SVC_FUN.TEX_OFFSET:
                 case SVC_FUN.TEX_SCALE:
-                {
-                    var n = numbers(text);
-                    return n.Length >= 2 ? new Vector2(n[0], n[1]) : null;
-                }
+                    {
+                        var n = numbers(text);
+                        return n.Length >= 2 ? new Vector2(n[0], n[1]) : null;
+                    }
                 case SVC_FUN.VECTOR:
-                {
-                    var n = numbers(text);
-                    return n.Length >= 4 ? new Vector4(n[0], n[1], n[2], n[3]) : null;
-                }
+                    {
+                        var n = numbers(text);
+                        return n.Length >= 4 ? new Vector4(n[0], n[1], n[2], n[3]) : null;
+                    }
                 default:
                     return null;
             }

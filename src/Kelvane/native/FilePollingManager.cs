@@ -110,17 +110,17 @@ public sealed class FilePollingManager : KVManagerBasic<FilePollingManager>
         switch (code)
         {
             case c_CodePoll:
-            {
-                if (data.Length < 12) return;
-                var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8, 4));
-                if (n >= 1)
                 {
-                    if (n > data.Length - 12) return;
-                    bytes = data.AsSpan(12, n).ToArray();
+                    if (data.Length < 12) return;
+                    var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8, 4));
+                    if (n >= 1)
+                    {
+                        if (n > data.Length - 12) return;
+                        bytes = data.AsSpan(12, n).ToArray();
+                    }
+                    status = Status.POLL;
+                    break;
                 }
-                status = Status.POLL;
-                break;
-            }
             case c_CodeStarted:
                 status = Status.START_OK;
                 break;

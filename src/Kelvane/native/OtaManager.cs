@@ -91,25 +91,25 @@ public sealed class OtaManager : KVManagerBasic<OtaManager>
                 KVEvents.raise(handlers, "OtaManager", (otaState.VERIFY_PROGRESS, data.AsSpan(4, 4).ToArray(), (object?)m_UserData), static (h, s) => h(s.Item1, s.Item2, s.Item3));
                 return;
             case c_KindChecksum:
-            {
-                var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4, 4));
-                byte[]? text = null;
-                if (n >= 1)
                 {
-                    if (n > data.Length - 8) return;
-                    text = data.AsSpan(8, n).ToArray();
+                    var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4, 4));
+                    byte[]? text = null;
+                    if (n >= 1)
+                    {
+                        if (n > data.Length - 8) return;
+                        text = data.AsSpan(8, n).ToArray();
+                    }
+                    KVEvents.raise(handlers, "OtaManager", (otaState.CHECKSUM, text, (object?)m_UserData), static (h, s) => h(s.Item1, s.Item2, s.Item3));
+                    return;
                 }
-                KVEvents.raise(handlers, "OtaManager", (otaState.CHECKSUM, text, (object?)m_UserData), static (h, s) => h(s.Item1, s.Item2, s.Item3));
-                return;
-            }
             case c_KindInstall:
-            {
-                if (data.Length < 12) return;
-                var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8, 4));
-                if (n < 0 || n > data.Length - 12) return;
-                KVEvents.raise(handlers, "OtaManager", (otaState.INSTALL, data.AsSpan(4, 8 + n).ToArray(), (object?)null), static (h, s) => h(s.Item1, s.Item2, s.Item3));
-                return;
-            }
+                {
+                    if (data.Length < 12) return;
+                    var n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8, 4));
+                    if (n < 0 || n > data.Length - 12) return;
+                    KVEvents.raise(handlers, "OtaManager", (otaState.INSTALL, data.AsSpan(4, 8 + n).ToArray(), (object?)null), static (h, s) => h(s.Item1, s.Item2, s.Item3));
+                    return;
+                }
         }
     }
 

@@ -91,21 +91,21 @@ public sealed partial class FileManager
                 h.position = -1;
                 return true;
             case operationCommand.WRITE:
-            {
-                var s = h.stream ?? throw new InvalidOperationException("the file is not open");
-                if (h.position != -1) s.Seek(h.position, SeekOrigin.Begin);
-                s.Write(h.buffer ?? []);
-                h.buffer = null;
-                return true;
-            }
+                {
+                    var s = h.stream ?? throw new InvalidOperationException("the file is not open");
+                    if (h.position != -1) s.Seek(h.position, SeekOrigin.Begin);
+                    s.Write(h.buffer ?? []);
+                    h.buffer = null;
+                    return true;
+                }
             case operationCommand.READ:
-            {
-                var s = h.stream ?? throw new InvalidOperationException("the file is not open");
-                if (h.position != -1) s.Seek(h.position, SeekOrigin.Begin);
-                var n = s.Read(m_Buffer, 0, c_BufferLength);
-                h.buffer = n > 0 ? m_Buffer.AsSpan(0, n).ToArray() : null;
-                return true;
-            }
+                {
+                    var s = h.stream ?? throw new InvalidOperationException("the file is not open");
+                    if (h.position != -1) s.Seek(h.position, SeekOrigin.Begin);
+                    var n = s.Read(m_Buffer, 0, c_BufferLength);
+                    h.buffer = n > 0 ? m_Buffer.AsSpan(0, n).ToArray() : null;
+                    return true;
+                }
             case operationCommand.CLOSE:
                 h.stream?.Dispose();
                 h.stream = null;

@@ -268,8 +268,14 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
         var path = targetFilePath(outputName(fname, false), ext, subPath, temp);
         var request = new fileRequest
         {
-            kind = fileRequest.sourceKind.ASSET, source = assetName, subPath = subPath, temp = temp,
-            assetType = type, imageWidth = imageWidth, imageHeight = imageHeight, reportData = assetName,
+            kind = fileRequest.sourceKind.ASSET,
+            source = assetName,
+            subPath = subPath,
+            temp = temp,
+            assetType = type,
+            imageWidth = imageWidth,
+            imageHeight = imageHeight,
+            reportData = assetName,
         };
         var id = queue(path, operationCommand.COPY, request, userData);
         m_NativeFileInfos[assetName] = m_FileInfos[id];
@@ -294,8 +300,15 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
         var path = targetFilePath(outputName(fname, false), ext, subPath, temp);
         var request = new fileRequest
         {
-            kind = fileRequest.sourceKind.FILE, source = sourceFullName, subPath = subPath, temp = temp,
-            key = key, salt = salt, cryptic = cryptic, crypticParameter = crypticParameter, reportData = sourceFullName,
+            kind = fileRequest.sourceKind.FILE,
+            source = sourceFullName,
+            subPath = subPath,
+            temp = temp,
+            key = key,
+            salt = salt,
+            cryptic = cryptic,
+            crypticParameter = crypticParameter,
+            reportData = sourceFullName,
         };
         return queue(path, opcmd, request, userData);
     }
@@ -308,8 +321,12 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
         var path = targetFilePath(outputName(fname, false), ext, subPath, temp);
         var request = new fileRequest
         {
-            kind = fileRequest.sourceKind.IMAGE, source = sourceFullName, subPath = subPath, temp = temp,
-            parameters = parameters, reportData = sourceFullName,
+            kind = fileRequest.sourceKind.IMAGE,
+            source = sourceFullName,
+            subPath = subPath,
+            temp = temp,
+            parameters = parameters,
+            reportData = sourceFullName,
         };
         return queue(path, opcmd, request, userData);
     }
@@ -320,8 +337,11 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
     private static fileRequest folderSource(string source, string? pname, bool temp) =>
         new()
         {
-            kind = fileRequest.sourceKind.FOLDER, source = source, temp = temp,
-            relativeName = !string.IsNullOrEmpty(pname) && !isAbsolute(pname), reportData = source,
+            kind = fileRequest.sourceKind.FOLDER,
+            source = source,
+            temp = temp,
+            relativeName = !string.IsNullOrEmpty(pname) && !isAbsolute(pname),
+            reportData = source,
         };
 
     // ---------------------------------------------------------------- handles

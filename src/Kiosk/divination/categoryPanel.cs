@@ -3,8 +3,8 @@ using Kiosk.service;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
-using Monitor = Kiosk.kiosk.Monitor;
 using static Kiosk.scenes.KioskSceneConfig;
+using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.divination;
 

@@ -178,25 +178,25 @@ public sealed class godPanel : Component
         switch (rtype)
         {
             case resourceLoadType.TEXT:
-            {
-                foreach (var entry in ((string?)rObj ?? "").Split([',', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries))
                 {
-                    var eq = entry.IndexOf('=', StringComparison.Ordinal);
-                    if (eq < 0) continue;
-                    m_TempleMappings[entry[..eq]] = entry[(eq + 1)..];
+                    foreach (var entry in ((string?)rObj ?? "").Split([',', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        var eq = entry.IndexOf('=', StringComparison.Ordinal);
+                        if (eq < 0) continue;
+                        m_TempleMappings[entry[..eq]] = entry[(eq + 1)..];
+                    }
+                    var acc = SettingsStore.Default.GetString(KioskSettings.c_KeyAccount, KioskSettings.s_DefaultAccount);
+                    if (m_TempleMappings.TryGetValue(acc, out var bundle))
+                    {
+                        m_RId = rm.loadStreamingResource(resourceLoadLocation.STREAMINGASSET, bundle, resourceLoadType.ASSETBUNDLE);
+                    }
+                    else
+                    {
+                        Log.Info("worship panel: no deity pack for the temple " + acc);
+                        stopListening();
+                    }
+                    break;
                 }
-                var acc = SettingsStore.Default.GetString(KioskSettings.c_KeyAccount, KioskSettings.s_DefaultAccount);
-                if (m_TempleMappings.TryGetValue(acc, out var bundle))
-                {
-                    m_RId = rm.loadStreamingResource(resourceLoadLocation.STREAMINGASSET, bundle, resourceLoadType.ASSETBUNDLE);
-                }
-                else
-                {
-                    Log.Info("worship panel: no deity pack for the temple " + acc);
-                    stopListening();
-                }
-                break;
-            }
             case resourceLoadType.ASSETBUNDLE:
                 m_RId = rm.loadResoucesInAssetBundle(resourceName, m_GroupName, resourceLoadType.PREFAB);
                 if (m_RId < 0)

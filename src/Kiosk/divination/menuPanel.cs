@@ -4,8 +4,8 @@ using Platform.Os;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using Monitor = Kiosk.kiosk.Monitor;
 using static Kiosk.scenes.KioskSceneConfig;
+using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.divination;
 

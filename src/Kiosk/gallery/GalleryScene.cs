@@ -4,8 +4,8 @@ using Platform.Loop;
 using Platform.Rendering;
 using Platform.Rendering.Text;
 using Platform.Scene;
-using Platform.UI;
 using Platform.Time;
+using Platform.UI;
 
 namespace Kiosk.Gallery;
 

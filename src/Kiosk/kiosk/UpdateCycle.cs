@@ -230,24 +230,24 @@ public sealed class UpdateCycle
         switch (state)
         {
             case httpAccessState.NOT_COMPLETED:
-            {
-                // resume from what arrived, into the same file; a resume that brought nothing ends the attempt
-                if (length <= m_OtaReceived || (m_OtaReceived > 0 && httpCode != 206) ||
-                    (m_OtaSignature && length > DesktopOta.c_MaxSignatureBytes))
                 {
-                    Log.Warn("OTA download cannot go on at " + length + " bytes (HTTP " + httpCode + ")");
-                    otaRetry(true);
+                    // resume from what arrived, into the same file; a resume that brought nothing ends the attempt
+                    if (length <= m_OtaReceived || (m_OtaReceived > 0 && httpCode != 206) ||
+                        (m_OtaSignature && length > DesktopOta.c_MaxSignatureBytes))
+                    {
+                        Log.Warn("OTA download cannot go on at " + length + " bytes (HTTP " + httpCode + ")");
+                        otaRetry(true);
+                        return;
+                    }
+                    m_OtaReceived = length;
+                    var path = Encoding.UTF8.GetString(response, 0, response.Length - 8);
+                    var resumeUrl = m_OtaSignature ? signatureUrl : m_OtaUrl;
+                    Log.Info("OTA download resumed at " + length + " bytes");
+                    m_OtaId = HttpAccessManager.defaultManager.addDownloadRequest(resumeUrl, "GET", null, length, -1, path, c_OtaDownloadAccept,
+                        c_OtaAcceptLanguage, c_OtaContentType, null, true, null, null, null, true, c_OtaRedirectCount,
+                        m_OtaSignature ? DesktopOta.c_MaxSignatureBytes : listedLength);
                     return;
                 }
-                m_OtaReceived = length;
-                var path = Encoding.UTF8.GetString(response, 0, response.Length - 8);
-                var resumeUrl = m_OtaSignature ? signatureUrl : m_OtaUrl;
-                Log.Info("OTA download resumed at " + length + " bytes");
-                m_OtaId = HttpAccessManager.defaultManager.addDownloadRequest(resumeUrl, "GET", null, length, -1, path, c_OtaDownloadAccept,
-                    c_OtaAcceptLanguage, c_OtaContentType, null, true, null, null, null, true, c_OtaRedirectCount,
-                    m_OtaSignature ? DesktopOta.c_MaxSignatureBytes : listedLength);
-                return;
-            }
             case httpAccessState.OK when httpCode is >= 200 and < 300:
                 if (!m_OtaSignature)
                 {
@@ -305,22 +305,22 @@ public sealed class UpdateCycle
                 otaRetry(true);
                 return;
             case Kelvane.Ota.otaState.VERIFY_PROGRESS:
-            {
-                if (m_OtaState != cycleState.VERIFYING || data is null || data.Length < 4) return;
-                var progress = BinaryPrimitives.ReadInt32LittleEndian(data);
-                if (progress == 100)
                 {
-                    Log.Info("OTA ready to update");
-                    m_OtaState = cycleState.READY;
-                    m_OtaTimer = -1;
+                    if (m_OtaState != cycleState.VERIFYING || data is null || data.Length < 4) return;
+                    var progress = BinaryPrimitives.ReadInt32LittleEndian(data);
+                    if (progress == 100)
+                    {
+                        Log.Info("OTA ready to update");
+                        m_OtaState = cycleState.READY;
+                        m_OtaTimer = -1;
+                    }
+                    else if (progress < 0)
+                    {
+                        Log.Warn("OTA package " + m_OtaIndex + " rejected by verification");
+                        otaRetry(true);
+                    }
+                    return;
                 }
-                else if (progress < 0)
-                {
-                    Log.Warn("OTA package " + m_OtaIndex + " rejected by verification");
-                    otaRetry(true);
-                }
-                return;
-            }
             case Kelvane.Ota.otaState.INSTALL:
                 installed(data);
                 return;

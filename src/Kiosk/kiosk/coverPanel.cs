@@ -1,11 +1,11 @@
 using Kelvane;
+using Kiosk.service;
 using Platform.Log;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.Time;
 using Platform.UI;
 using static Kiosk.kiosk.KioskSettings;
-using Kiosk.service;
 
 namespace Kiosk.kiosk;
 

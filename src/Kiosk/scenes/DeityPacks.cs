@@ -59,8 +59,11 @@ public static class DeityPacks
             var x = (i - (deities.Length - 1) / 2f) * step;
             children.Add(new Dictionary<string, object>
             {
-                ["kind"] = "toggle", ["name"] = "god" + i, ["position"] = new[] { x, 0f },
-                ["size"] = new[] { TabletWidth + 20f, TabletHeight + 20f }, ["boxSize"] = 0,
+                ["kind"] = "toggle",
+                ["name"] = "god" + i,
+                ["position"] = new[] { x, 0f },
+                ["size"] = new[] { TabletWidth + 20f, TabletHeight + 20f },
+                ["boxSize"] = 0,
                 ["children"] = new object[]
                 {
                     new Dictionary<string, object>

@@ -2,13 +2,13 @@ using System.Numerics;
 using Kelvane;
 using Kiosk.divination;
 using Kiosk.kiosk;
-using Monitor = Kiosk.kiosk.Monitor;
 using Platform.Loop;
 using Platform.Rendering;
 using Platform.Rendering.Text;
 using Platform.Scene;
 using Platform.UI;
 using static Kiosk.scenes.KioskSceneConfig;
+using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.scenes;
 
@@ -245,7 +245,11 @@ public static class KioskScene
 
         var panel = new loginPanel
         {
-            m_Accnt = inputs[0], m_Passwd = inputs[1], m_Shutdown = inputs[2], m_Wakeup = inputs[3], m_Version = inputs[4],
+            m_Accnt = inputs[0],
+            m_Passwd = inputs[1],
+            m_Shutdown = inputs[2],
+            m_Wakeup = inputs[3],
+            m_Version = inputs[4],
         };
         panel.m_ButConfirm = Ui.Button(o, "confirmButton", LoginConfirmText, new Vector2(-520, -400), new Vector2(360, 110),
             onAnimationFinished: _ => panel.confirm(), fontSize: 46);

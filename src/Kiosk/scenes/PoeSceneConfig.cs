@@ -56,8 +56,13 @@ public sealed record PoeThrowSettings
 
     public PoeBlockShape Shape => new()
     {
-        Length = Length, Width = Width, Height = Height, Bend = Bend,
-        TipTaper = TipTaper, DomeTaper = DomeTaper, DomeFullness = DomeFullness,
+        Length = Length,
+        Width = Width,
+        Height = Height,
+        Bend = Bend,
+        TipTaper = TipTaper,
+        DomeTaper = DomeTaper,
+        DomeFullness = DomeFullness,
     };
 
     private static PropertyInfo[] Fields => typeof(PoeThrowSettings).GetProperties()

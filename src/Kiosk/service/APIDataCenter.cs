@@ -400,48 +400,48 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             case -200:
                 return;
             case -101:
-            {
-                var words = e.getResponsedObject() as APIDivinationWordData[];
-                if (words is null || words.Length == 0)
                 {
-                    e.clearResponsedObject();
-                    return;
-                }
-                if (!string.IsNullOrEmpty(words[0].dwsid))
-                {
-                    foreach (var w in words)
+                    var words = e.getResponsedObject() as APIDivinationWordData[];
+                    if (words is null || words.Length == 0)
                     {
-                        Log.Info("Srt: " + w.dwsid + " " + w.name);
-                        if (w.dwsid is not null) m_SortNames.TryAdd(w.dwsid, w.name ?? "");
-                    }
-                    e.clearResponsedObject();
-                    e.addDynamicUrlParameter("class", "1");
-                    var next = e.issueAPI(-1, -1);
-                    if (next > 0)
-                    {
-                        m_APIActions[next] = action;
+                        e.clearResponsedObject();
                         return;
                     }
-                    action.state = false;
+                    if (!string.IsNullOrEmpty(words[0].dwsid))
+                    {
+                        foreach (var w in words)
+                        {
+                            Log.Info("Srt: " + w.dwsid + " " + w.name);
+                            if (w.dwsid is not null) m_SortNames.TryAdd(w.dwsid, w.name ?? "");
+                        }
+                        e.clearResponsedObject();
+                        e.addDynamicUrlParameter("class", "1");
+                        var next = e.issueAPI(-1, -1);
+                        if (next > 0)
+                        {
+                            m_APIActions[next] = action;
+                            return;
+                        }
+                        action.state = false;
+                        break;
+                    }
+                    foreach (var w in words)
+                    {
+                        Log.Info("Cat: " + w.dwcid + " " + w.name);
+                        addCategory(w.dwcid, w.name);
+                    }
+                    e.clearResponsedObject();
+                    action.state = true;
                     break;
                 }
-                foreach (var w in words)
-                {
-                    Log.Info("Cat: " + w.dwcid + " " + w.name);
-                    addCategory(w.dwcid, w.name);
-                }
-                e.clearResponsedObject();
-                action.state = true;
-                break;
-            }
             case -100:
-            {
-                if (e.getResponsedObject() is APIDivinationStickData[] sticks)
-                    foreach (var s in sticks) addStick(s);
-                e.clearResponsedObject();
-                action.state = true;
-                break;
-            }
+                {
+                    if (e.getResponsedObject() is APIDivinationStickData[] sticks)
+                        foreach (var s in sticks) addStick(s);
+                    e.clearResponsedObject();
+                    action.state = true;
+                    break;
+                }
             case > 0:
                 m_APIActions[r] = action;
                 return;

@@ -46,11 +46,37 @@ public sealed unsafe class SerialDevice : IDisposable
     /// <summary>The termios speed constant for a rate, or null when the terminal interface has none for it.</summary>
     public static uint? SpeedConstant(int baud) => baud switch
     {
-        0 => 0, 50 => 1, 75 => 2, 110 => 3, 134 => 4, 150 => 5, 200 => 6, 300 => 7, 600 => 8, 1200 => 9, 1800 => 10,
-        2400 => 11, 4800 => 12, 9600 => 13, 19200 => 14, 38400 => 15,
-        57600 => 0x1001, 115200 => 0x1002, 230400 => 0x1003, 460800 => 0x1004, 500000 => 0x1005, 576000 => 0x1006,
-        921600 => 0x1007, 1000000 => 0x1008, 1152000 => 0x1009, 1500000 => 0x100A, 2000000 => 0x100B, 2500000 => 0x100C,
-        3000000 => 0x100D, 3500000 => 0x100E, 4000000 => 0x100F,
+        0 => 0,
+        50 => 1,
+        75 => 2,
+        110 => 3,
+        134 => 4,
+        150 => 5,
+        200 => 6,
+        300 => 7,
+        600 => 8,
+        1200 => 9,
+        1800 => 10,
+        2400 => 11,
+        4800 => 12,
+        9600 => 13,
+        19200 => 14,
+        38400 => 15,
+        57600 => 0x1001,
+        115200 => 0x1002,
+        230400 => 0x1003,
+        460800 => 0x1004,
+        500000 => 0x1005,
+        576000 => 0x1006,
+        921600 => 0x1007,
+        1000000 => 0x1008,
+        1152000 => 0x1009,
+        1500000 => 0x100A,
+        2000000 => 0x100B,
+        2500000 => 0x100C,
+        3000000 => 0x100D,
+        3500000 => 0x100E,
+        4000000 => 0x100F,
         _ => null,
     };
 
@@ -65,7 +91,10 @@ public sealed unsafe class SerialDevice : IDisposable
         var speed = SpeedConstant(settings.BaudRate) ?? throw new ArgumentException($"no terminal speed for {settings.BaudRate} bit/s");
         var size = settings.DataBits switch
         {
-            5 => Posix.CS5, 6 => Posix.CS6, 7 => Posix.CS7, 8 => Posix.CS8,
+            5 => Posix.CS5,
+            6 => Posix.CS6,
+            7 => Posix.CS7,
+            8 => Posix.CS8,
             _ => throw new ArgumentException($"{settings.DataBits} data bits"),
         };
         var fd = Posix.open(path, Posix.O_RDWR | Posix.O_NOCTTY | Posix.O_NONBLOCK | Posix.O_CLOEXEC);

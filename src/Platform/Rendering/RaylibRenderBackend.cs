@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Rendering.Text;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 using Material = Platform.Rendering.Material;
+using RlColor = Raylib_cs.Color;
 
 namespace Platform.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Platform.Rendering;
 using Platform.Physics;
+using Platform.Rendering;
 
 namespace Platform.UI;
 

@@ -112,7 +112,10 @@ public sealed class WidgetAdapterTests : IDisposable
         var seen = new List<(KVScrollItemClipState, int, int)>();
         var clip = new KVScrollItemClipAdapter
         {
-            m_DetectDragStart = true, m_DetectDragMove = true, m_DetectDragFinish = true, m_DetectDragMovingStop = true,
+            m_DetectDragStart = true,
+            m_DetectDragMove = true,
+            m_DetectDragFinish = true,
+            m_DetectDragMovingStop = true,
             m_Event = (_, s, h, t) => seen.Add((s, h, t)),
         };
         content.AddComponent(clip);

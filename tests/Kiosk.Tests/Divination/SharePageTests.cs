@@ -1,10 +1,10 @@
 using Kiosk.divination;
-using Monitor = Kiosk.kiosk.Monitor;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Rendering;
 using Platform.UI;
 using static Kiosk.scenes.KioskSceneConfig;
+using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Divination;
 

@@ -176,7 +176,10 @@ public class PresentationTests : IDisposable
         var p = o.AddComponent(new FakeProjector());
         var locator = o.AddComponent(new projectorLocator
         {
-            m_PlaneDistance = 4, m_PlaneNormal = new Vector3(0, 0, 2), m_PlaneOffset = new Vector3(0, 1, 0), m_Observed = observed.Transform,
+            m_PlaneDistance = 4,
+            m_PlaneNormal = new Vector3(0, 0, 2),
+            m_PlaneOffset = new Vector3(0, 1, 0),
+            m_Observed = observed.Transform,
         });
         o.SetActive(true);                                                  // first activation: set up, then off
         Assert.False(o.ActiveSelf);

@@ -32,7 +32,9 @@ public class BodyTests : PhysicsFixture
     {
         PhysicsWorld.Instance.Settings = PhysicsWorld.Instance.Settings with
         {
-            SleepLinearThreshold = linear, SleepAngularThreshold = angular, SleepTime = time,
+            SleepLinearThreshold = linear,
+            SleepAngularThreshold = angular,
+            SleepTime = time,
         };
         Floor();
         var box = Box("box", new Vector3(0, 1, 0));
