@@ -123,7 +123,28 @@ public sealed class FrameLoop
         if (i < 0) list.Add(p); else list.Insert(i, p);
     }
 
+    /// <summary>Main-thread time the last frame took from its start to its present (benchmarks, diagnostics).</summary>
+    public TimeSpan LastFrameWork { get; private set; }
+
+    /// <summary>Bytes the main thread allocated during the last frame.</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
     public void RunFrame()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            RunFrameSteps();
+        }
+        finally
+        {
+            LastFrameWork = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
+    }
+
+    private void RunFrameSteps()
     {
         AttachModules();
         var now = Clock.Now100ns;
