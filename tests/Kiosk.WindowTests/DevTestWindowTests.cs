@@ -15,54 +15,11 @@ namespace Kiosk.WindowTests;
 
 /// <summary>The developer test scenes in a real window: the menu from the maintenance panel and the serial-port test after a round trip.</summary>
 [Collection("window")]
-public class DevTestWindowTests : IDisposable
+public class DevTestWindowTests : KioskWindowTest
 {
-    private readonly WindowFixture _window;
-    private readonly string _dir = Directory.CreateTempSubdirectory("devtestwin").FullName;
-    private readonly EmbeddedDivinationService _service;
-
     public DevTestWindowTests(WindowFixture window)
+        : base(window, "devtestwin")
     {
-        _window = window;
-        KVFramework.resetAll();
-        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
-        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
-        // fewer PBKDF2 rounds than in production keep the seeding of the fresh folder fast
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-        {
-            DataFolder = Path.Combine(_dir, "service"),
-            Configure = s => s.PasswordIterations = 1000,
-        }).GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
-        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
-    }
-
-    public void Dispose()
-    {
-        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-
-        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string ShotPath(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name);
-    }
-
-    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Run(5);
-            if (condition()) return true;
-        }
-        return false;
     }
 
     private static void Shoot(WindowHost host, string path)

@@ -18,55 +18,14 @@ namespace Kiosk.WindowTests;
 
 /// <summary>The calendar choice, the enquirer panel and its pickers in a real window, and a real drag and tap on a picker.</summary>
 [Collection("window")]
-public class EnquirerWindowTests : IDisposable
+public class EnquirerWindowTests : KioskWindowTest
 {
-    private readonly WindowFixture _window;
     private readonly ITestOutputHelper _output;
-    private readonly string _dir = Directory.CreateTempSubdirectory("enquirerwin").FullName;
-    private readonly EmbeddedDivinationService _service;
 
     public EnquirerWindowTests(WindowFixture window, ITestOutputHelper output)
+        : base(window, "enquirerwin")
     {
-        _window = window;
         _output = output;
-        KVFramework.resetAll();
-        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
-        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
-        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-        {
-            DataFolder = Path.Combine(_dir, "service"),
-            Configure = s => s.PasswordIterations = 1000,
-        }).GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
-        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
-    }
-
-    public void Dispose()
-    {
-        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string ShotPath(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name);
-    }
-
-    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Run(2);
-            if (condition()) return true;
-        }
-        return false;
     }
 
     private static void Shoot(WindowHost host, string path)

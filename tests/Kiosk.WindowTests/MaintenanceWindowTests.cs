@@ -14,56 +14,14 @@ namespace Kiosk.WindowTests;
 
 /// <summary>The kiosk in a real window against the stand-in service: the boot dialog, the operator's panels and the main menu.</summary>
 [Collection("window")]
-public class MaintenanceWindowTests : IDisposable
+public class MaintenanceWindowTests : KioskWindowTest
 {
-    private readonly WindowFixture _window;
-    private readonly string _dir = Directory.CreateTempSubdirectory("maintwin").FullName;
-    private readonly EmbeddedDivinationService _service;
-
     public MaintenanceWindowTests(WindowFixture window)
+        : base(window, "maintwin")
     {
-        _window = window;
-        KVFramework.resetAll();
-        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
-        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
-        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
-        // fewer PBKDF2 rounds than in production keep the seeding of the fresh folder fast
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-        {
-            DataFolder = Path.Combine(_dir, "service"),
-            Configure = s => s.PasswordIterations = 1000,
-        }).GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
-        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
-    }
-
-    public void Dispose()
-    {
-        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     /// <summary>Where the screenshots are kept for a look (KIOSK_SCREENSHOTS), else the test's own folder.</summary>
-    private string ShotPath(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name);
-    }
-
-    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Run(5);
-            if (condition()) return true;
-        }
-        return false;
-    }
 
     private static void Shoot(WindowHost host, string path, string label = "title")
     {

@@ -14,54 +14,17 @@ namespace Kiosk.WindowTests;
 
 /// <summary>The sharing page of a drawn stick in a real window: the screenshot's two codes scan to the addresses the service gave.</summary>
 [Collection("window")]
-public sealed class ShareWindowTests : IDisposable
+public sealed class ShareWindowTests : KioskWindowTest
 {
-    private readonly WindowFixture _window;
-    private readonly string _dir = Directory.CreateTempSubdirectory("sharewin").FullName;
-    private readonly EmbeddedDivinationService _service;
-
     public ShareWindowTests(WindowFixture window)
+        : base(window, "sharewin")
     {
-        _window = window;
-        KVFramework.resetAll();
-        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
-        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
-        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-        {
-            DataFolder = Path.Combine(_dir, "service"),
-            Configure = s => s.PasswordIterations = 1000,
-        }).GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
-        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
         qrcodePanel.generateQRCode = false;
-        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string ShotPath(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name);
-    }
-
-    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Run(2);
-            if (condition()) return true;
-        }
-        return false;
+        base.Dispose();
     }
 
     /// <summary>What a phone reads from a square of the screenshot around a window point.</summary>

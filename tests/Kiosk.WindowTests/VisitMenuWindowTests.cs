@@ -15,55 +15,13 @@ namespace Kiosk.WindowTests;
 
 /// <summary>The main menu, the worship panel with its tablets, and the kind-of-question panel with its picker, drawn.</summary>
 [Collection("window")]
-public class VisitMenuWindowTests : IDisposable
+public class VisitMenuWindowTests : KioskWindowTest
 {
-    private readonly WindowFixture _window;
-    private readonly string _dir = Directory.CreateTempSubdirectory("visitwin").FullName;
-    private readonly EmbeddedDivinationService _service;
-
     public VisitMenuWindowTests(WindowFixture window)
+        : base(window, "visitwin")
     {
-        _window = window;
-        KVFramework.resetAll();
-        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
-        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
-        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
         ResourceFetch.StreamingAssetsPath = Path.Combine(_dir, "streaming");
         DeityPacks.Write(ResourceFetch.StreamingAssetsPath);
-        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-        {
-            DataFolder = Path.Combine(_dir, "service"),
-            Configure = s => s.PasswordIterations = 1000,
-        }).GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
-        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
-    }
-
-    public void Dispose()
-    {
-        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
-        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string ShotPath(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name);
-    }
-
-    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Run(5);
-            if (condition()) return true;
-        }
-        return false;
     }
 
     private static void Shoot(WindowHost host, string path)

@@ -1,0 +1,68 @@
+using DivinationService;
+using Kelvane;
+using Kiosk.kiosk;
+using Kiosk.service;
+using Platform.Loop;
+using Platform.Os;
+using Platform.Storage;
+
+namespace Kiosk.WindowTests;
+
+/// <summary>
+/// A window test of the kiosk against a stand-in service of its own: a fresh settings folder and board
+/// profile, the service on loopback (with fewer password-hash rounds than in production, so seeding the
+/// fresh folder is quick), everything put back afterwards.
+/// </summary>
+public abstract class KioskWindowTest : IDisposable
+{
+    protected readonly WindowFixture _window;
+    protected readonly string _dir;
+    protected readonly EmbeddedDivinationService _service;
+
+    protected KioskWindowTest(WindowFixture window, string name)
+    {
+        _window = window;
+        _dir = Directory.CreateTempSubdirectory(name).FullName;
+        KVFramework.resetAll();
+        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+        SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
+        BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
+        _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            DataFolder = Path.Combine(_dir, "service"),
+            Configure = s => s.PasswordIterations = 1000,
+        }).GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = _service.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
+    }
+
+    public virtual void Dispose()
+    {
+        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Where a screenshot goes: $KIOSK_SCREENSHOTS when set, else the test's folder.</summary>
+    protected string ShotPath(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KIOSK_SCREENSHOTS") is { Length: > 0 } f ? f : _dir;
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    /// <summary>Frames on real time until the condition holds (checked every five frames); false when the time ran out.</summary>
+    protected static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            host.Run(5);
+            if (condition()) return true;
+        }
+        return false;
+    }
+}
