@@ -24,6 +24,7 @@ public sealed class CoverWindowTests(WindowFixture window) : IDisposable
         {
             KVFramework.resetAll();
             SettingsStore.UseDefaultFolder(_dir);
+            KioskWindowTest.KeepOffWindowAway();
             KioskScene.Build(host.Loop);
             host.Run(5);
             host.RequestScreenshot(shot);

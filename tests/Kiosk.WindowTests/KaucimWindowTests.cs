@@ -47,6 +47,7 @@ public sealed class KaucimWindowTests(WindowFixture window) : IDisposable
         {
             KVFramework.resetAll();
             SettingsStore.UseDefaultFolder(_dir);
+            KioskWindowTest.KeepOffWindowAway();
             BuiltInResources.Set("divjsonA", StickCylinder.SetJson(101));
             var built = KioskScene.Build(host.Loop);
             host.Run(2);

@@ -26,6 +26,7 @@ public abstract class KioskWindowTest : IDisposable
         KVFramework.resetAll();
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
         SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
+        KeepOffWindowAway();
         BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));
         _service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
         {
@@ -44,6 +45,21 @@ public abstract class KioskWindowTest : IDisposable
         KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// These tests run on the machine's own clock: the stored daily off window is put half a day away, so
+    /// the main menu never announces the shutdown whatever the hour a test runs at.
+    /// </summary>
+    public static void KeepOffWindowAway()
+    {
+        var off = DateTime.Now.AddHours(12);
+        var on = off.AddHours(1);
+        var store = SettingsStore.Default;
+        store.SetInt(KioskSettings.c_KeyShutdownHour, off.Hour);
+        store.SetInt(KioskSettings.c_KeyShutdownMinute, 0);
+        store.SetInt(KioskSettings.c_KeyWakeupHour, on.Hour);
+        store.SetInt(KioskSettings.c_KeyWakeupMinute, 0);
     }
 
     /// <summary>Where a screenshot goes: $KIOSK_SCREENSHOTS when set, else the test's folder.</summary>

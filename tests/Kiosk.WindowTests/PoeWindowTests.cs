@@ -51,6 +51,7 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
         {
             KVFramework.resetAll();
             SettingsStore.UseDefaultFolder(_dir);
+            KioskWindowTest.KeepOffWindowAway();
             var built = KioskScene.Build(host.Loop);
             host.Run(2);
             APIDataCenter.defaultManager.apiVerb = "poe";
