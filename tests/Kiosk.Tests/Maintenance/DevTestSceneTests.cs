@@ -35,7 +35,7 @@ public class DevTestSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("uartTest", "OK PING")]
+    [InlineData("uartTest", "OK PING", 3)]                   // make, open, send: the answer comes back over the pty before the port is closed
     [InlineData("spiTest", "收到（1）：FF FF FF")]
     [InlineData("pl2303Test", "收到 \"HELLO\\r\\n\"")]
     [InlineData("gpioTest", "腳位 17：低電位")]
