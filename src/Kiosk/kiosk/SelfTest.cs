@@ -58,7 +58,9 @@ public sealed class SelfTest
         {
             runtime = KioskRuntime.Start(options);
             Console.WriteLine("selftest: service " + runtime.ServiceUrl);
-            using var host = new HeadlessHost(DateTime.Now, width: options.Width, height: options.Height);
+            // a visit by day: at night the kiosk's own off window would lock the main menu (and the installer
+            // running this at night would see a failure that is the schedule, not the kiosk)
+            using var host = new HeadlessHost(DateTime.Today.AddHours(10), width: options.Width, height: options.Height);
             var scene = KioskScene.Build(host.Loop);
             var failed = new SelfTest(host, scene, Console.Out).run(c_Visits);
             return failed is null ? 0 : 1;
