@@ -22,12 +22,9 @@ public class DevTestWindowTests : KioskWindowTest
     {
     }
 
-    private static void Shoot(WindowHost host, string path)
+    private static void ShootTitled(WindowHost host, string path)
     {
-        host.RunUntilSettled();
-        host.RequestScreenshot(path);
-        host.Run(1);
-        Assert.True(File.Exists(path), path);
+        Shoot(host, path);
         // what is on screen is the panel meant: its title is drawn as text where it stands
         ScreenCheck.AssertLabelsInked(path);
     }
@@ -44,18 +41,18 @@ public class DevTestWindowTests : KioskWindowTest
             host.Run(10);
             built.Monitor.checkDebugMode();
             Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
-            Shoot(host, ShotPath("maintenance-with-tests.png"));
+            ShootTitled(host, ShotPath("maintenance-with-tests.png"));
 
             devTestMenu.instance!.open(built.Panels[MaintenancePanel]!);
             Assert.True(RunUntil(host, () => devTestMenu.instance!.SceneObject.ActiveInHierarchy));
-            Shoot(host, ShotPath("devtest-menu.png"));
+            ShootTitled(host, ShotPath("devtest-menu.png"));
 
             devTestMenu.instance!.openTest(DevTestScene.Tests[0]);
             var uart = (uartTest)devTestMenu.instance.current!;
             uart.open();
             uart.send();
             Assert.True(RunUntil(host, () => uart.lines.Any(l => l.Contains("OK PING"))), string.Join(" | ", uart.lines));
-            Shoot(host, ShotPath("devtest-uart.png"));
+            ShootTitled(host, ShotPath("devtest-uart.png"));
             devTestMenu.instance.close();
             Assert.True(built.Panels[MaintenancePanel]!.ActiveInHierarchy);
         });

@@ -28,23 +28,6 @@ public class EnquirerWindowTests : KioskWindowTest
         _output = output;
     }
 
-    private static void Shoot(WindowHost host, string path)
-    {
-        host.RunUntilSettled();
-        host.RequestScreenshot(path);
-        host.Run(1);
-        Assert.True(File.Exists(path), path);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1920, 1080), (img.Width, img.Height));
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
-
     private static void Click(Button b) => b.SimulateClick();
 
     private static birthPicker? OpenPicker() =>

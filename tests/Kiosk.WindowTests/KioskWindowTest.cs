@@ -70,6 +70,24 @@ public abstract class KioskWindowTest : IDisposable
         return Path.Combine(folder, name);
     }
 
+    /// <summary>Once the animations and fades have finished, saves the next frame and checks it is a whole 1920x1080 picture.</summary>
+    protected static void Shoot(WindowHost host, string path)
+    {
+        host.RunUntilSettled();
+        host.RequestScreenshot(path);
+        host.Run(1);
+        Assert.True(File.Exists(path), path);
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
     /// <summary>Frames on real time until the condition holds (checked every five frames); false when the time ran out.</summary>
     protected static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
     {

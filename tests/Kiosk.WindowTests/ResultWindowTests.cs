@@ -21,22 +21,6 @@ public class ResultWindowTests : KioskWindowTest
     {
     }
 
-    private static void Shoot(WindowHost host, string path)
-    {
-        host.RunUntilSettled();
-        host.RequestScreenshot(path);
-        host.Run(1);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1920, 1080), (img.Width, img.Height));
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
-
     [WindowFact]
     public void Every_result_panel_is_drawn_with_a_real_answer()
     {

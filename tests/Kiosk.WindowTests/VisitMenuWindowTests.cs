@@ -24,23 +24,6 @@ public class VisitMenuWindowTests : KioskWindowTest
         DeityPacks.Write(ResourceFetch.StreamingAssetsPath);
     }
 
-    private static void Shoot(WindowHost host, string path)
-    {
-        host.RunUntilSettled();
-        host.RequestScreenshot(path);
-        host.Run(1);
-        Assert.True(File.Exists(path), path);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1920, 1080), (img.Width, img.Height));
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
-
     [WindowFact]
     public void The_menu_the_worship_panel_and_the_kind_of_question_with_its_picker_are_drawn()
     {

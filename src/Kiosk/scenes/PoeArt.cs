@@ -147,45 +147,11 @@ public static class PoeArt
 
     // ---- textures ----
 
-    private static byte B(float v) => Color4.ToByte(v);
-
     // painted once per process and kind (and variant): every build of the scene takes a copy
     private static Texture Paint(int w, int h, Func<float, float, Color4> f, string variant = "",
-        [System.Runtime.CompilerServices.CallerMemberName] string kind = "") =>
-        Texture.FromGenerated($"{nameof(PoeArt)}.{kind}.{variant}", w, h, () => PaintPixels(w, h, f));
+        [System.Runtime.CompilerServices.CallerMemberName] string kind = "") => ArtPaint.Paint(nameof(PoeArt), kind, variant, w, h, f);
 
-    private static byte[] PaintPixels(int w, int h, Func<float, float, Color4> f)
-    {
-        var px = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var c = f((x + 0.5f) / w, (y + 0.5f) / h);
-                var i = (y * w + x) * 4;
-                px[i] = B(c.R); px[i + 1] = B(c.G); px[i + 2] = B(c.B); px[i + 3] = B(c.A);
-            }
-        return px;
-    }
-
-    /// <summary>Cheap smooth value noise in 0..1 (fixed, so every run draws the same grain).</summary>
-    private static float Noise(float x, float y)
-    {
-        static float Hash(int i, int j)
-        {
-            var h = (uint)(i * 374761393 + j * 668265263);
-            h = (h ^ (h >> 13)) * 1274126177u;
-            return ((h ^ (h >> 16)) & 0xffff) / 65535f;
-        }
-        var ix = (int)MathF.Floor(x);
-        var iy = (int)MathF.Floor(y);
-        var fx = x - ix;
-        var fy = y - iy;
-        fx = fx * fx * (3 - 2 * fx);
-        fy = fy * fy * (3 - 2 * fy);
-        var a = Hash(ix, iy) + (Hash(ix + 1, iy) - Hash(ix, iy)) * fx;
-        var b = Hash(ix, iy + 1) + (Hash(ix + 1, iy + 1) - Hash(ix, iy + 1)) * fx;
-        return a + (b - a) * fy;
-    }
+    private static float Noise(float x, float y) => ArtPaint.Noise(x, y);
 
     /// <summary>Red lacquer with a soft sheen along the back and darker edges.</summary>
     public static Texture LacquerTexture() => Paint(128, 64, (u, v) =>
