@@ -1,5 +1,6 @@
 using Kelvane;
 using Kiosk.scenes;
+using Platform.Loop;
 using Platform.Storage;
 using Raylib_cs;
 
@@ -30,6 +31,7 @@ public sealed class CoverWindowTests(WindowFixture window) : IDisposable
             host.RequestScreenshot(shot);
             host.Run(1);
         });
+        WindowHost.WaitForScreenshots();
         Assert.True(File.Exists(shot));
         var img = Raylib.LoadImage(shot);
         try

@@ -22,7 +22,7 @@ public class DevTestWindowTests : KioskWindowTest
     {
     }
 
-    private static void ShootTitled(WindowHost host, string path)
+    private void ShootTitled(WindowHost host, string path)
     {
         Shoot(host, path);
         // what is on screen is the panel meant: its title is drawn as text where it stands

@@ -26,6 +26,7 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
         host.RunUntilSettled();
         host.RequestScreenshot(path);
         host.Run(1);
+        WindowHost.WaitForScreenshots();
         Assert.True(File.Exists(path), "no screenshot written");
         return path;
     }

@@ -6,6 +6,7 @@ using Kiosk.Tests;
 using Platform.Input;
 using Platform.Resources;
 using Platform.Storage;
+using Platform.Time;
 
 namespace Kiosk.WindowTests;
 
@@ -16,7 +17,7 @@ public sealed class KaucimWindowTests(WindowFixture window) : IDisposable
 
     public void Dispose()
     {
-        if (WindowFixture.HasDisplay) window.Run(_ => KVFramework.resetAll());
+        if (WindowFixture.HasDisplay) window.Run(KioskWindowTest.BackToRealTime);
         BuiltInResources.ClearOverrides();
         SettingsStore.ResetDefault();
         Directory.Delete(_dir, true);
@@ -46,6 +47,7 @@ public sealed class KaucimWindowTests(WindowFixture window) : IDisposable
         var (cylinderCentre, labelCentre, drawnId) = window.Run(host =>
         {
             KVFramework.resetAll();
+            KioskWindowTest.RunOnVirtualTime(host, new VirtualClocks(DateTime.Now));
             SettingsStore.UseDefaultFolder(_dir);
             KioskWindowTest.KeepOffWindowAway();
             BuiltInResources.Set("divjsonA", StickCylinder.SetJson(101));

@@ -5,25 +5,32 @@ using Kiosk.service;
 using Platform.Loop;
 using Platform.Os;
 using Platform.Storage;
+using Platform.Time;
 
 namespace Kiosk.WindowTests;
 
 /// <summary>
 /// A window test of the kiosk against a stand-in service of its own: a fresh settings folder and board
 /// profile, the service on loopback (with fewer password-hash rounds than in production, so seeding the
-/// fresh folder is quick), everything put back afterwards.
+/// fresh folder is quick), the window on virtual clocks (the kiosk's hold-backs and timers pass in a few
+/// frames, its fades in 50 ms steps), everything put back afterwards.
 /// </summary>
 public abstract class KioskWindowTest : IDisposable
 {
     protected readonly WindowFixture _window;
     protected readonly string _dir;
     protected readonly EmbeddedDivinationService _service;
+    protected readonly VirtualClocks _clocks;
+    private readonly List<string> _shots = [];
 
     protected KioskWindowTest(WindowFixture window, string name)
     {
         _window = window;
         _dir = Directory.CreateTempSubdirectory(name).FullName;
         KVFramework.resetAll();
+        _clocks = new VirtualClocks(DateTime.Now);
+        if (WindowFixture.HasDisplay) _window.Run(h => RunOnVirtualTime(h, _clocks));
+        else _clocks.Install();
         Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
         SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
         KeepOffWindowAway();
@@ -39,7 +46,9 @@ public abstract class KioskWindowTest : IDisposable
 
     public virtual void Dispose()
     {
-        if (WindowFixture.HasDisplay) _window.Run(_ => KVFramework.resetAll());
+        WindowHost.WaitForScreenshots();
+        foreach (var shot in _shots) Assert.True(File.Exists(shot), shot);
+        if (WindowFixture.HasDisplay) _window.Run(BackToRealTime);
         _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
         KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
@@ -48,12 +57,31 @@ public abstract class KioskWindowTest : IDisposable
     }
 
     /// <summary>
-    /// These tests run on the machine's own clock: the stored daily off window is put half a day away, so
-    /// the main menu never announces the shutdown whatever the hour a test runs at.
+    /// Puts the process and the window on these virtual clocks (installed): frames 50 ms apart while
+    /// something moves, a leap while the screen is still.
+    /// </summary>
+    public static void RunOnVirtualTime(WindowHost host, VirtualClocks clocks)
+    {
+        clocks.Install();
+        host.VirtualTime = clocks;
+        host.VirtualFrameMilliseconds = 50;
+    }
+
+    /// <summary>The window back on the machine's clocks and the framework reset.</summary>
+    public static void BackToRealTime(WindowHost host)
+    {
+        host.VirtualTime = null;
+        host.VirtualFrameMilliseconds = 1000.0 / 60;
+        KVFramework.resetAll();
+    }
+
+    /// <summary>
+    /// The stored daily off window is put half a day away from the wall clock, so the main menu never
+    /// announces the shutdown whatever the hour a test runs at.
     /// </summary>
     public static void KeepOffWindowAway()
     {
-        var off = DateTime.Now.AddHours(12);
+        var off = Clock.Now.AddHours(12);
         var on = off.AddHours(1);
         var store = SettingsStore.Default;
         store.SetInt(KioskSettings.c_KeyShutdownHour, off.Hour);
@@ -70,25 +98,20 @@ public abstract class KioskWindowTest : IDisposable
         return Path.Combine(folder, name);
     }
 
-    /// <summary>Once the animations and fades have finished, saves the next frame and checks it is a whole 1920x1080 picture.</summary>
-    protected static void Shoot(WindowHost host, string path)
+    /// <summary>
+    /// Once the animations and fades have finished, saves the next frame and checks it is a whole 1920x1080
+    /// picture; the file is written in the background and is there by the end of the test.
+    /// </summary>
+    protected void Shoot(WindowHost host, string path)
     {
         host.RunUntilSettled();
         host.RequestScreenshot(path);
         host.Run(1);
-        Assert.True(File.Exists(path), path);
-        var img = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1920, 1080), (img.Width, img.Height));
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(img);
-        }
+        Assert.Equal((1920, 1080), host.Renderer.LastScreenshotSize);
+        _shots.Add(path);
     }
 
-    /// <summary>Frames on real time until the condition holds (checked every five frames); false when the time ran out.</summary>
+    /// <summary>Frames until the condition holds (checked every five frames); false when that much real time ran out.</summary>
     protected static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

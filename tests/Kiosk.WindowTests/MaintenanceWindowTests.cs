@@ -21,14 +21,9 @@ public class MaintenanceWindowTests : KioskWindowTest
     {
     }
 
-    /// <summary>Where the screenshots are kept for a look (KIOSK_SCREENSHOTS), else the test's own folder.</summary>
-
-    private static void Shoot(WindowHost host, string path, string label = "title")
+    private void ShootTitled(WindowHost host, string path, string label = "title")
     {
-        host.RunUntilSettled();                         // the fades and open animations have finished
-        host.RequestScreenshot(path);
-        host.Run(1);
-        Assert.True(File.Exists(path), path);
+        Shoot(host, path);
         // the panel on screen is the one meant: its title is drawn as text where it stands
         ScreenCheck.AssertLabelsInked(path, label);
     }
@@ -47,17 +42,17 @@ public class MaintenanceWindowTests : KioskWindowTest
 
         // the boot screen with its loading bar, then debug mode during the hold-back: the maintenance panel
         host.Run(30);
-        Shoot(host, ShotPath("boot-screen.png"));
+        ShootTitled(host, ShotPath("boot-screen.png"));
         built.Monitor.checkDebugMode();
         Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
-        Shoot(host, ShotPath("maintenance.png"));
+        ShootTitled(host, ShotPath("maintenance.png"));
 
         // the login panel from it
         debugPanel.instance!.login();
         Assert.True(RunUntil(host, () => built.Panels[LoginPanel]!.ActiveInHierarchy && built.Controller.state == 0));
         loginPanel.instance!.m_Accnt!.Text = "temple001";
         loginPanel.instance.m_Shutdown!.Text = "2230";
-        Shoot(host, ShotPath("login.png"));
+        ShootTitled(host, ShotPath("login.png"));
 
         // restart with the network check failing: the boot's dialog
         KioskSettings.s_NetworkCheckUrl = "http://127.0.0.1:9/";
@@ -65,7 +60,7 @@ public class MaintenanceWindowTests : KioskWindowTest
         Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
         debugPanel.instance!.restart();
         Assert.True(RunUntil(host, () => built.Dialog.isOpen && built.Dialog.m_Caption!.Text == booting.c_NoNetwork));
-        Shoot(host, ShotPath("boot-dialog.png"), "caption");   // the dialog over the dimmed boot screen
+        ShootTitled(host, ShotPath("boot-dialog.png"), "caption");   // the dialog over the dimmed boot screen
 
         // the network back: the boot goes on to the main menu after the dialog
         KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
@@ -73,6 +68,6 @@ public class MaintenanceWindowTests : KioskWindowTest
         Assert.True(RunUntil(host, () => built.Panels[MenuPanel]!.ActiveInHierarchy && built.Controller.state == 0, 60), "no main menu after the boot");
         // with the frame-rate overlay shown by the operator
         Platform.Scene.SceneWorld.Find("developerOverlays")!.FindChild("HUDFPS")!.SetActive(true);
-        Shoot(host, ShotPath("menu.png"));
+        ShootTitled(host, ShotPath("menu.png"));
     }
 }

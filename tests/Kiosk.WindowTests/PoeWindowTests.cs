@@ -3,6 +3,7 @@ using Kelvane;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;
+using Platform.Loop;
 using Platform.Storage;
 using Platform.Time;
 using Raylib_cs;
@@ -16,13 +17,14 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
 
     public void Dispose()
     {
-        if (WindowFixture.HasDisplay) window.Run(_ => KVFramework.resetAll());
+        if (WindowFixture.HasDisplay) window.Run(KioskWindowTest.BackToRealTime);
         SettingsStore.ResetDefault();
         Directory.Delete(_dir, true);
     }
 
     private static (int Red, int Gold) Count(string path)
     {
+        WindowHost.WaitForScreenshots();
         var img = Raylib.LoadImage(path);
         try
         {
@@ -50,6 +52,7 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
         var line = window.Run(host =>
         {
             KVFramework.resetAll();
+            KioskWindowTest.RunOnVirtualTime(host, new VirtualClocks(DateTime.Now));
             SettingsStore.UseDefaultFolder(_dir);
             KioskWindowTest.KeepOffWindowAway();
             var built = KioskScene.Build(host.Loop);

@@ -6,19 +6,22 @@ namespace Kiosk.WindowTests;
 /// <summary>What a screenshot shows, checked where it matters: a label's text as ink inside its box.</summary>
 public static class ScreenCheck
 {
-    /// <summary>Pixels of a PNG as RGBA bytes (decoded by ImageMagick).</summary>
-    public static (int W, int H, byte[] Rgba) ReadPng(string path)
+    /// <summary>Pixels of a PNG as RGBA bytes, once every screenshot asked for so far is written.</summary>
+    public static unsafe (int W, int H, byte[] Rgba) ReadPng(string path)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("identify", ["-format", "%w %h", path]) { RedirectStandardOutput = true };
-        using var id = System.Diagnostics.Process.Start(psi)!;
-        var wh = id.StandardOutput.ReadToEnd().Split(' ').Select(int.Parse).ToArray();
-        id.WaitForExit();
-        var conv = new System.Diagnostics.ProcessStartInfo("convert", [path, "-depth", "8", "rgba:-"]) { RedirectStandardOutput = true };
-        using var p = System.Diagnostics.Process.Start(conv)!;
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        return (wh[0], wh[1], ms.ToArray());
+        Platform.Loop.WindowHost.WaitForScreenshots();
+        Assert.True(File.Exists(path), path);
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+            return (img.Width, img.Height, rgba);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>

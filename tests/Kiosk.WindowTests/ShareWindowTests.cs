@@ -78,6 +78,8 @@ public sealed class ShareWindowTests : KioskWindowTest
             return (api.apiFBUrl, api.apiLineUrl);
         });
 
+        WindowHost.WaitForScreenshots();
+
         Assert.True(File.Exists(shot));
         var img = Raylib.LoadImage(shot);
         try

@@ -14,35 +14,25 @@ public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(DateTime? wallStart = null, double frameMilliseconds = 1000.0 / 60, int width = 1280, int height = 720)
     {
-        Monotonic = new VirtualMonotonicClock(10_000_000); // one second in, so a reading of 0 is never "now"
-        Wall = new VirtualWallClock(wallStart ?? new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
-        Clock.Monotonic = Monotonic;
-        Clock.Wall = Wall;
-        Time = new VirtualTimeProvider(Monotonic, Wall);
-        Clock.Time = Time;
-        Clock.MarkApplicationStart();
+        Clocks = new VirtualClocks(wallStart ?? new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
+        Clocks.Install();
         Input = new VirtualInput();
         Renderer = new HeadlessRenderBackend(width, height);
         Loop = new FrameLoop(Renderer, Input);
         FrameMilliseconds = frameMilliseconds;
     }
 
-    public VirtualMonotonicClock Monotonic { get; }
-    public VirtualWallClock Wall { get; }
-    public VirtualTimeProvider Time { get; }
+    public VirtualClocks Clocks { get; }
+    public VirtualMonotonicClock Monotonic => Clocks.Monotonic;
+    public VirtualWallClock Wall => Clocks.Wall;
+    public VirtualTimeProvider Time => Clocks.Time;
     public VirtualInput Input { get; }
     public HeadlessRenderBackend Renderer { get; }
     public FrameLoop Loop { get; }
     public double FrameMilliseconds { get; set; }
 
     /// <summary>Moves both clocks without running a frame; timers that came due fire.</summary>
-    public void Advance(double milliseconds)
-    {
-        var span = TimeSpan.FromTicks((long)(milliseconds * 10_000));
-        Monotonic.Advance(span);
-        Wall.Advance(span);
-        Time.FireDue();
-    }
+    public void Advance(double milliseconds) => Clocks.Advance(milliseconds);
 
     /// <summary>One frame, <paramref name="milliseconds"/> (default: the frame interval) after the last.</summary>
     public void StepFrame(double? milliseconds = null)

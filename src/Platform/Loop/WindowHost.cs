@@ -1,5 +1,6 @@
 using Platform.Input;
 using Platform.Rendering;
+using Platform.Time;
 using Raylib_cs;
 
 namespace Platform.Loop;
@@ -22,6 +23,21 @@ public sealed class WindowHost : IDisposable
     public RaylibRenderBackend Renderer { get; }
     public FrameLoop Loop { get; }
 
+    /// <summary>
+    /// When set, the window runs on these virtual clocks instead of the machine's: each frame moves them
+    /// by <see cref="VirtualFrameMilliseconds"/>, or by <see cref="IdleLeapMilliseconds"/> while nothing on
+    /// screen moves, so waits of the application (hold-backs, dialogs, timers) pass in a few frames. While
+    /// a worker job is in flight a frame moves them by a 60th of a second and gives the job up to 2 ms of
+    /// real time, as the Headless host does, so a time-out never overtakes a real answer. For tests and benchmarks that draw; null (the machine's clocks) otherwise.
+    /// </summary>
+    public VirtualClocks? VirtualTime { get; set; }
+
+    /// <summary>How far the virtual clocks move in a frame while something moves and no work is in flight.</summary>
+    public double VirtualFrameMilliseconds { get; set; } = 1000.0 / 60;
+
+    /// <summary>How far the virtual clocks leap in a still frame.</summary>
+    public double IdleLeapMilliseconds { get; set; } = 100;
+
     /// <summary>Asks the loop to end after the current frame (any thread).</summary>
     public void RequestClose() => Volatile.Write(ref _closeRequested, true);
 
@@ -32,7 +48,11 @@ public sealed class WindowHost : IDisposable
         while (!Volatile.Read(ref _closeRequested) && !AppLifetime.IsQuitRequested && !Raylib.WindowShouldClose())
         {
             var started = Environment.TickCount64;
+            var clocks = VirtualTime;
+            if (clocks is not null)
+                clocks.Advance(WorkerJobs.InFlight > 0 ? 1000.0 / 60 : Time.FrameActivity.IsIdle ? IdleLeapMilliseconds : VirtualFrameMilliseconds);
             Loop.RunFrame();
+            if (clocks is not null) WorkerJobs.WaitForProgress(2);
             frames++;
             if (maxFrames >= 0 && frames >= maxFrames) break;
             IdleWait(started);
@@ -65,8 +85,11 @@ public sealed class WindowHost : IDisposable
         return false;
     }
 
-    /// <summary>Saves the next presented frame as a PNG.</summary>
+    /// <summary>Saves the next presented frame as a PNG; the file is written in the background (see <see cref="WaitForScreenshots"/>).</summary>
     public void RequestScreenshot(string path) => Renderer.RequestScreenshot(path);
+
+    /// <summary>Waits until every screenshot requested so far is on disk.</summary>
+    public static void WaitForScreenshots() => RaylibRenderBackend.WaitForScreenshots();
 
     public void Dispose()
     {

@@ -172,10 +172,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
             // read back before the swap, while the frame is complete in the back buffer
             Rlgl.DrawRenderBatchActive(); // flush what is batched so the read-back holds the whole frame
             var img = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            Raylib.ExportImage(img, shot);
-            Raylib.UnloadImage(img);
+            LastScreenshotSize = (img.Width, img.Height);
+            SaveInBackground(img, shot);
         }
         Raylib.EndDrawing();
         _inFrame = false;
@@ -499,8 +497,56 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return true;
     }
 
+    /// <summary>The size of the last frame read back for a screenshot (its file may still be being written).</summary>
+    public (int Width, int Height) LastScreenshotSize { get; private set; }
+
+    private static readonly List<Task> s_saving = [];
+
+    /// <summary>
+    /// Encoding a 1920x1080 PNG takes longer than drawing a frame, so it runs on a worker: the frame goes on
+    /// at once and the file appears, complete, under its name when written (it is written beside it first).
+    /// <see cref="WaitForScreenshots"/> waits for every one requested so far.
+    /// </summary>
+    private static void SaveInBackground(Image img, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var task = Task.Run(() =>
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(full);
+                if (dir is not null) Directory.CreateDirectory(dir);
+                var partial = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(full) + ".partial" + Path.GetExtension(full));
+                if (Raylib.ExportImage(img, partial)) File.Move(partial, full, true);
+                else Platform.Log.Log.Warn($"screenshot: could not write {full}");
+            }
+            catch (IOException ex)
+            {
+                Platform.Log.Log.Warn($"screenshot: could not write {full} ({ex.Message})");
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        });
+        lock (s_saving)
+        {
+            s_saving.RemoveAll(t => t.IsCompleted);
+            s_saving.Add(task);
+        }
+    }
+
+    /// <summary>Waits until every screenshot requested so far is on disk.</summary>
+    public static void WaitForScreenshots()
+    {
+        Task[] pending;
+        lock (s_saving) pending = [.. s_saving];
+        Task.WaitAll(pending);
+    }
+
     public void Dispose()
     {
+        WaitForScreenshots();
         if (!_open) return;
         _open = false;
         foreach (var (_, v) in _textures)
