@@ -1,18 +1,80 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project (window tests on a virtual screen).
+# Builds everything and runs every test project (window tests on virtual screens of their own).
+# The projects run side by side; the kiosk's headless and window tests, which share process-wide
+# state and so run one after the other inside a process, are split over several processes
+# (KIOSK_TEST_SHARD, see tests/Kiosk.TestSupport/ShardedTestFramework.cs).
 # Ends with one line "N passed, N failed"; exits non-zero when a test fails.
+# KIOSK_TEST_SHARDS=1 runs each project in one process (slower, simpler to read).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || exit 1
 dotnet build Kiosk.slnx --nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed (build)"; exit 1; }
 
-results="TestResults/run-$(date +%s)"
 rm -rf TestResults/run-*
-xvfb-run -a -s "-screen 0 1920x1080x24" \
-  dotnet test Kiosk.slnx --no-build --nologo --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results"
-rc=$?
+results="$PWD/TestResults/run-$(date +%s)"
+mkdir -p "$results"
+kiosk_shards=${KIOSK_TEST_SHARDS:-6}
+window_shards=${KIOSK_TEST_SHARDS:-3}
 
-passed=0; failed=0
+xservers=()
+cleanup() { for p in "${xservers[@]}"; do kill "$p" 2>/dev/null; done; }
+trap cleanup EXIT
+
+# A virtual 1920x1080 screen of its own; prints its display number once it accepts clients.
+start_screen() {
+  local out="$results/xvfb-$1.display"
+  Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp >"$out" 2>"$results/xvfb-$1.log" &
+  xservers+=($!)
+  for _ in $(seq 1 100); do
+    if [ -s "$out" ]; then echo ":$(tr -d '[:space:]' <"$out")"; return 0; fi
+    sleep 0.05
+  done
+  echo "test: Xvfb did not start (see $results/xvfb-$1.log)" >&2
+  return 1
+}
+
+names=()
+pids=()
+# run NAME PROJECT [KEY=VALUE ...]: one test process in the background, its output kept in NAME.log
+run() {
+  local name=$1 project=$2; shift 2
+  local dll="tests/$project/bin/Debug/net10.0/$project.dll"
+  env "$@" dotnet test "$dll" --nologo --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal" \
+    --results-directory "$results" >"$results/$name.log" 2>&1 &
+  names+=("$name")
+  pids+=($!)
+}
+
+started=$(date +%s%3N)
+for k in $(seq 1 "$window_shards"); do
+  display=$(start_screen "$k") || { echo "0 passed, 1 failed (no virtual screen)"; exit 1; }
+  run "window-$k" Kiosk.WindowTests DISPLAY="$display" KIOSK_TEST_SHARD="$k/$window_shards"
+done
+for k in $(seq 1 "$kiosk_shards"); do
+  run "kiosk-$k" Kiosk.Tests KIOSK_TEST_SHARD="$k/$kiosk_shards"
+done
+run kelvane Kelvane.Tests
+run service DivinationService.Tests
+run platform Platform.Tests
+
+broken=0
+for i in "${!pids[@]}"; do
+  wait "${pids[$i]}"
+  rc=$?
+  log="$results/${names[$i]}.log"
+  if [ "$rc" -ne 0 ]; then
+    cat "$log"
+    if ! grep -q '<Counters [^>]*failed="[1-9]' "$results/${names[$i]}.trx" 2>/dev/null; then
+      echo "${names[$i]}: the test run failed before reporting (exit $rc)"
+      broken=$((broken + 1))
+    fi
+  else
+    grep -E '^(Passed|Failed)!' "$log" | sed "s/^/${names[$i]}: /"
+  fi
+done
+phase_ms=$(($(date +%s%3N) - started))
+
+passed=0; failed=$broken
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
   c=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
@@ -20,6 +82,6 @@ for f in "$results"/*.trx; do
   x=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$c"); x=${x:-0}
   passed=$((passed + p)); failed=$((failed + x))
 done
-if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; echo "test run failed before reporting (exit $rc)"; fi
+printf 'test phase: %d.%d s\n' $((phase_ms / 1000)) $((phase_ms % 1000 / 100))
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -16,7 +16,7 @@ public sealed class KioskRuntime : IDisposable
 
     private Task<EmbeddedDivinationService>? m_Embedded;
 
-    public string ServiceUrl { get; private set; } = "";
+    public string ServiceUrl { get; internal set; } = "";
     public bool RestartRequested { get; private set; }
     public event Action? CloseRequested;
 
@@ -55,7 +55,7 @@ public sealed class KioskRuntime : IDisposable
             var port = PortFree(c_ServicePort) ? c_ServicePort : FreePort();
             rt.ServiceUrl = $"http://127.0.0.1:{port}/";
             var folder = Path.Combine(options.DataFolder, "service");
-            rt.m_Embedded = Task.Run(() => StartEmbedded(port, folder));
+            rt.m_Embedded = Task.Run(() => rt.StartEmbedded(port, folder));
         }
         APIDataCenter.s_SVRADDRESS = rt.ServiceUrl;
         KVNative.bind(new DesktopFilePolling());
@@ -88,9 +88,26 @@ public sealed class KioskRuntime : IDisposable
         else Log.Info("speech output: espeak-ng is not installed; speaking is unavailable");
     }
 
-    private static async Task<EmbeddedDivinationService> StartEmbedded(int port, string folder)
+    /// <summary>
+    /// Starts the stand-in on its port. Another process can take the port between the check and the
+    /// bind; the stand-in then starts on a free one and the kiosk is pointed there instead.
+    /// </summary>
+    internal async Task<EmbeddedDivinationService> StartEmbedded(int port, string folder)
     {
-        var service = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { Port = port, DataFolder = folder });
+        EmbeddedDivinationService service;
+        try
+        {
+            service = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { Port = port, DataFolder = folder });
+        }
+        catch (IOException ex) when (port != 0)
+        {
+            Log.Warn($"stand-in divination service: port {port} was taken ({ex.GetBaseException().Message}); starting on a free port");
+            service = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions { Port = 0, DataFolder = folder });
+            var was = ServiceUrl;
+            ServiceUrl = service.BaseUrl;
+            if (APIDataCenter.s_SVRADDRESS == was) APIDataCenter.s_SVRADDRESS = service.BaseUrl;
+            if (kiosk.KioskSettings.s_NetworkCheckUrl == was) kiosk.KioskSettings.s_NetworkCheckUrl = service.BaseUrl;
+        }
         Log.Info("stand-in divination service started at " + service.BaseUrl);
         try
         {

@@ -74,7 +74,8 @@ public class EnquirerWindowTests : KioskWindowTest
             host.RunUntilSettled();
             Shoot(host, ShotPath("picker-year.png"));
             var before = years.centredValue;
-            Xdotool(host, "mousemove", "--window", "%1", "960", "600", "mousedown", "1",
+            // (the window reads the pointer once a frame: the pauses let a frame see where the finger went down)
+            Xdotool(host, "mousemove", "--window", "%1", "960", "600", "sleep", "0.15", "mousedown", "1", "sleep", "0.15",
                 "mousemove", "--window", "%1", "960", "560", "sleep", "0.03",
                 "mousemove", "--window", "%1", "960", "500", "sleep", "0.03",
                 "mousemove", "--window", "%1", "960", "430", "sleep", "0.03",

@@ -126,12 +126,12 @@ public class SubmissionFailureTests : IDisposable
     [Fact]
     public void A_service_that_never_answers_times_out_into_error_1()
     {
-        HttpAccessManager.s_PhaseTimeout = 5000;
         StartLoopback(path =>
         {
             _release.Wait();
             return (200, Poe);
         });
+        HttpAccessManager.s_PhaseTimeout = 5000;         // after the kiosk's start, which sets the default
         SubmitAndExpectFailure("poe", "C01", 1);
     }
 

@@ -1,0 +1,43 @@
+using System.Net;
+using System.Net.Sockets;
+using Kelvane;
+using Kiosk.kiosk;
+using Kiosk.service;
+
+namespace Kiosk.Tests.Kiosk;
+
+/// <summary>The stand-in's port taken by another process after the kiosk found it free.</summary>
+[Collection(PlatformState.Collection)]
+public class EmbeddedServicePortTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kiosk-port").FullName;
+
+    public void Dispose()
+    {
+        KVFramework.resetAll();
+        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
+        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_port_taken_before_the_bind_moves_the_stand_in_and_the_kiosk_to_a_free_one()
+    {
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        var taken = ((IPEndPoint)other.LocalEndpoint).Port;
+        var url = $"http://127.0.0.1:{taken}/";
+        using var rt = new KioskRuntime { ServiceUrl = url };
+        APIDataCenter.s_SVRADDRESS = url;
+        KioskSettings.s_NetworkCheckUrl = url;
+
+        await using var service = await rt.StartEmbedded(taken, Path.Combine(_dir, "service"));
+
+        Assert.NotEqual(url, service.BaseUrl);
+        Assert.Equal(service.BaseUrl, rt.ServiceUrl);
+        Assert.Equal(service.BaseUrl, APIDataCenter.s_SVRADDRESS);
+        Assert.Equal(service.BaseUrl, KioskSettings.s_NetworkCheckUrl);
+        using var http = new HttpClient();
+        Assert.True((await http.GetAsync(service.BaseUrl)).IsSuccessStatusCode);
+    }
+}
