@@ -2,6 +2,7 @@ using Kelvane.CameraEffect;
 using Platform.Log;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI;
 
 namespace Kelvane;
 
@@ -135,6 +136,7 @@ public class UIController : Component
         m_EffectPS = inEffectPS;
         m_CameraEffectId = -1;
         m_CameraEffectIdTemp = -1;
+        prepareTexts();
 
         if (outEffect is not null)
         {
@@ -169,6 +171,20 @@ public class UIController : Component
             if (!startFadeIn()) showTarget();
         }
         return true;
+    }
+
+    /// <summary>
+    /// The characters of the panel to come (and of the waiting panel shown first) are made ready while the
+    /// old panel fades out, so the frame that first draws the new one has none left to rasterise.
+    /// </summary>
+    private void prepareTexts()
+    {
+        if (m_StateCount > 0)
+        {
+            var waiting = m_Intermission ? m_IntermssionUIIndex : m_LoadingUIIndex;
+            if (waiting >= 0 && waiting < m_UIs.Count) Ui.PrepareTexts(m_UIs[waiting]);
+        }
+        if (m_NextUIIndex >= 0 && m_NextUIIndex < m_UIs.Count) Ui.PrepareTexts(m_UIs[m_NextUIIndex]);
     }
 
     public void addWaitCount(int incr)
