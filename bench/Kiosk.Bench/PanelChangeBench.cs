@@ -51,10 +51,19 @@ public class PanelChangeBench
 
         public void Draw(IRenderBackend backend)
         {
-            if (into.Count > 0) { into[^1].Ms = loop.LastFrameWork.TotalMilliseconds; into[^1].Bytes = loop.LastFrameAllocatedBytes; }
+            if (into.Count > 0)
+            {
+                into[^1].Ms = loop.LastFrameWork.TotalMilliseconds;
+                into[^1].Bytes = loop.LastFrameAllocatedBytes;
+            }
             var c = UIController.instance;
-            into.Add(new Frame { State = c?.state ?? 0, Panel = c?.uiIndex ?? -1, Glyphs = RaylibRenderBackend.GlyphsRasterized,
-                Gcs = GC.CollectionCount(0) });
+            into.Add(new Frame
+            {
+                State = c?.state ?? 0,
+                Panel = c?.uiIndex ?? -1,
+                Glyphs = RaylibRenderBackend.GlyphsRasterized,
+                Gcs = GC.CollectionCount(0)
+            });
         }
     }
 

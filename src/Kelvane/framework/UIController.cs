@@ -14,6 +14,15 @@ public interface IUIIdleTimer
 }
 
 /// <summary>
+/// A component of a panel that fills some of its texts only when the panel activates: it names each label
+/// and every text it may get there, so that a change to the panel makes their characters ready in time.
+/// </summary>
+public interface IUIPanelTexts
+{
+    void textsToCome(Action<Label, string> add);
+}
+
+/// <summary>
 /// Shows one panel of a list at a time and changes panels, optionally behind a camera fade-out
 /// and fade-in and through a waiting phase on the loading or intermission panel.
 /// States: 0 idle, 1 fading out, 2 waiting, 3 fading in.
@@ -184,7 +193,9 @@ public class UIController : Component
             var waiting = m_Intermission ? m_IntermssionUIIndex : m_LoadingUIIndex;
             if (waiting >= 0 && waiting < m_UIs.Count) Ui.PrepareTexts(m_UIs[waiting]);
         }
-        if (m_NextUIIndex >= 0 && m_NextUIIndex < m_UIs.Count) Ui.PrepareTexts(m_UIs[m_NextUIIndex]);
+        if (m_NextUIIndex < 0 || m_NextUIIndex >= m_UIs.Count || m_UIs[m_NextUIIndex] is not { } next) return;
+        Ui.PrepareTexts(next);
+        foreach (var p in next.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
     }
 
     public void addWaitCount(int incr)

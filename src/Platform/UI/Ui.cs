@@ -64,6 +64,13 @@ public static class Ui
         foreach (var label in hidden) backend.PrepareText(label.Layout);
     }
 
+    /// <summary>Asks the frame's backend to make ready the characters of a text a label may be given later, at the label's size.</summary>
+    public static void PrepareText(Label label, string text)
+    {
+        if (Screen.Backend is not { } backend || string.IsNullOrEmpty(text)) return;
+        backend.PrepareText(TextLayout.Create(text, new TextStyle { FontSize = label.FontSize, Vertical = label.Vertical }));
+    }
+
     /// <summary>True when the object shows as soon as <paramref name="root"/> does (it and every parent up to the root are active).</summary>
     private static bool ShowsWith(SceneObject o, SceneObject root)
     {
