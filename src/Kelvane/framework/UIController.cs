@@ -2,6 +2,7 @@ using Kelvane.CameraEffect;
 using Platform.Log;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI;
 
 namespace Kelvane;
 
@@ -10,6 +11,15 @@ public interface IUIIdleTimer
 {
     void stopIdleTimer();
     void startIdleTimer(int index);
+}
+
+/// <summary>
+/// A component of a panel that fills some of its texts only when the panel activates: it names each label
+/// and every text it may get there, so that a change to the panel makes their characters ready in time.
+/// </summary>
+public interface IUIPanelTexts
+{
+    void textsToCome(Action<Label, string> add);
 }
 
 /// <summary>
@@ -135,6 +145,7 @@ public class UIController : Component
         m_EffectPS = inEffectPS;
         m_CameraEffectId = -1;
         m_CameraEffectIdTemp = -1;
+        prepareTexts();
 
         if (outEffect is not null)
         {
@@ -169,6 +180,22 @@ public class UIController : Component
             if (!startFadeIn()) showTarget();
         }
         return true;
+    }
+
+    /// <summary>
+    /// The characters of the panel to come (and of the waiting panel shown first) are made ready while the
+    /// old panel fades out, so the frame that first draws the new one has none left to rasterise.
+    /// </summary>
+    private void prepareTexts()
+    {
+        if (m_StateCount > 0)
+        {
+            var waiting = m_Intermission ? m_IntermssionUIIndex : m_LoadingUIIndex;
+            if (waiting >= 0 && waiting < m_UIs.Count) Ui.PrepareTexts(m_UIs[waiting]);
+        }
+        if (m_NextUIIndex < 0 || m_NextUIIndex >= m_UIs.Count || m_UIs[m_NextUIIndex] is not { } next) return;
+        Ui.PrepareTexts(next);
+        foreach (var p in next.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
     }
 
     public void addWaitCount(int incr)

@@ -26,7 +26,7 @@ namespace Kiosk.divination;
 /// and a lunisolar month keeps its name when the year changes (or is cleared when the new year has no
 /// such month), so an impossible date is never sent.
 /// </remarks>
-public sealed class userInfoPanel : Component
+public sealed class userInfoPanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
     public const string c_KeyCalendar = "calendar";
@@ -134,6 +134,26 @@ public sealed class userInfoPanel : Component
     }
 
     // ---- activation ----
+
+    /// <summary>
+    /// The texts <see cref="reset"/> puts in on activation: any calendar's name, any verb's confirm text, the
+    /// birth fields' placeholders and digits, the first message lines.
+    /// </summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        void all(Label? label, params string[] texts)
+        {
+            if (label is null) return;
+            foreach (var t in texts) add(label, t);
+        }
+        all(m_LabCalendar, c_CalendarNames);
+        all(m_LabConfirm, c_ConfirmTexts);
+        all(m_LabYear, "????", "0123456789");
+        all(m_LabMonth, "??", "0123456789");
+        all(m_LabDay, "??", "0123456789");
+        all(m_BottomMessage, c_Loaded, c_PleaseSet, c_NoGender, c_NoBlood, c_NoYear, c_NoMonth, c_NoDay,
+            string.Format(CultureInfo.InvariantCulture, c_PressConfirm, string.Concat(c_ConfirmTexts)));
+    }
 
     protected override void OnEnable()
     {

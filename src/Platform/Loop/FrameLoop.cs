@@ -123,8 +123,15 @@ public sealed class FrameLoop
         if (i < 0) list.Add(p); else list.Insert(i, p);
     }
 
-    /// <summary>Main-thread time the last frame took from its start to its present (benchmarks, diagnostics).</summary>
+    /// <summary>
+    /// Main-thread time the last frame took from its start to its present, without the present itself
+    /// (the buffer swap, vertical sync and the frame cap's wait: <see cref="IRenderBackend.LastPresentWait"/>);
+    /// benchmarks, diagnostics.
+    /// </summary>
     public TimeSpan LastFrameWork { get; private set; }
+
+    /// <summary>Time the last frame's present took (see <see cref="LastFrameWork"/>).</summary>
+    public TimeSpan LastPresentWait { get; private set; }
 
     /// <summary>Bytes the main thread allocated during the last frame.</summary>
     public long LastFrameAllocatedBytes { get; private set; }
@@ -139,7 +146,10 @@ public sealed class FrameLoop
         }
         finally
         {
-            LastFrameWork = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            var present = Renderer.LastPresentWait;
+            var total = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            LastFrameWork = present < total ? total - present : TimeSpan.Zero;
+            LastPresentWait = present;
             LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
     }

@@ -220,6 +220,52 @@ internal sealed class GlyphAtlas : IDisposable
         foreach (var (page, rows) in dirty) UploadRows(page, rows.Min, rows.Max);
     }
 
+    private readonly Queue<(int Font, int Cp, int Px)> _wanted = new();
+    private readonly HashSet<(int Font, int Cp, int Px)> _queued = [];
+    private readonly List<int> _batch = [];
+
+    /// <summary>Characters asked for ahead (<see cref="Want"/>) and not yet made ready.</summary>
+    public int PendingCount => _wanted.Count;
+
+    /// <summary>Characters rasterised per step of <see cref="FillPending"/> (a step is not cut short by the budget).</summary>
+    public const int FillBatch = 4;
+
+    /// <summary>Asks for a character to be made ready ahead of its first drawing, by <see cref="FillPending"/>.</summary>
+    public void Want(int font, int cp, int px)
+    {
+        var key = (font, cp, px);
+        if (_entries.ContainsKey(key) || !_queued.Add(key)) return;
+        _wanted.Enqueue(key);
+    }
+
+    /// <summary>
+    /// Rasterises and packs characters asked for ahead, a few at a time in the order asked, until the queue
+    /// is empty or <paramref name="budget"/> is spent; what is left waits for the next call. Returns how
+    /// many were made ready.
+    /// </summary>
+    public int FillPending(TimeSpan budget)
+    {
+        if (_wanted.Count == 0) return 0;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var done = 0;
+        while (_wanted.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) < budget)
+        {
+            // a batch of one font and size, skipping what was drawn (and so made ready) in the meantime
+            _batch.Clear();
+            var (font, _, px) = _wanted.Peek();
+            while (_batch.Count < FillBatch && _wanted.TryPeek(out var next) && next.Font == font && next.Px == px)
+            {
+                _wanted.Dequeue();
+                _queued.Remove(next);
+                if (!_entries.ContainsKey(next)) _batch.Add(next.Cp);
+            }
+            if (_batch.Count == 0) continue;
+            Ensure(font, _batch, px);
+            done += _batch.Count;
+        }
+        return done;
+    }
+
     /// <summary>One upload of whole rows of a page from its texel copy.</summary>
     private unsafe void UploadRows(int page, int minY, int maxY)
     {
@@ -274,5 +320,7 @@ internal sealed class GlyphAtlas : IDisposable
         foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
         _pages.Clear();
         _entries.Clear();
+        _wanted.Clear();
+        _queued.Clear();
     }
 }

@@ -3,10 +3,16 @@ using Platform.Rendering.Text;
 
 namespace Platform.Rendering;
 
-/// <summary>Draws nothing; counts what it was asked to draw in the last frame (tests look at it).</summary>
+/// <summary>
+/// Draws nothing; counts what it was asked to draw in the last frame (tests look at it). Keeps the
+/// characters a window's glyph cache would hold (drawn or asked for ahead in an earlier frame), so a test
+/// sees which texts a frame would have had to rasterise itself.
+/// </summary>
 public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : IRenderBackend
 {
-    private int _rects, _textures, _texts, _glyphs, _scenes, _clipDepth;
+    private int _rects, _textures, _texts, _glyphs, _scenes, _clipDepth, _unprepared;
+    private readonly HashSet<(int Font, int Cp, int Px)> _ready = [];
+    private readonly List<(int Font, int Cp, int Px)> _readyAtFrameEnd = [];
 
     public bool IsHeadless => true;
     public int Width { get; set; } = width;
@@ -20,9 +26,15 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
     public int GlyphsDrawn { get; private set; }
     public int ScenesDrawn { get; private set; }
 
+    /// <summary>Characters the last frame drew that no earlier frame drew or asked for ahead (a window would have rasterised them in it).</summary>
+    public int UnpreparedGlyphsDrawn { get; private set; }
+
+    /// <summary>Every character, with its font and pixel size, asked for ahead so far.</summary>
+    public HashSet<(int Font, int Codepoint, int Px)> PreparedGlyphs { get; } = [];
+
     public void BeginFrame()
     {
-        _rects = _textures = _texts = _glyphs = _scenes = 0;
+        _rects = _textures = _texts = _glyphs = _scenes = _unprepared = 0;
         _clipDepth = 0;
     }
 
@@ -33,6 +45,9 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
         TextsDrawn = _texts;
         GlyphsDrawn = _glyphs;
         ScenesDrawn = _scenes;
+        UnpreparedGlyphsDrawn = _unprepared;
+        foreach (var k in _readyAtFrameEnd) _ready.Add(k);
+        _readyAtFrameEnd.Clear();
         if (_clipDepth != 0) Platform.Log.Log.Warn($"clip stack unbalanced at frame end ({_clipDepth})");
         FramesDrawn++;
     }
@@ -45,7 +60,33 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
     {
         _texts++;
         _glyphs += layout.Glyphs.Count;
+        var px = GlyphPixels(layout);
+        var glyphs = layout.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var key = (g.FontIndex, g.Codepoint, px);
+            if (_ready.Contains(key)) continue;
+            _unprepared++;
+            _readyAtFrameEnd.Add(key);
+        }
     }
+
+    public void PrepareText(TextLayout layout)
+    {
+        var px = GlyphPixels(layout);
+        var glyphs = layout.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var key = (g.FontIndex, g.Codepoint, px);
+            PreparedGlyphs.Add(key);
+            if (!_ready.Contains(key)) _readyAtFrameEnd.Add(key);
+        }
+    }
+
+    /// <summary>The size a window rasterises a layout's characters at.</summary>
+    private static int GlyphPixels(TextLayout layout) => Math.Max(1, (int)MathF.Round(layout.Style.FontSize));
     public void PushClip(RectF pixels) => _clipDepth++;
     public void PopClip() => _clipDepth--;
     public void Dispose() { }

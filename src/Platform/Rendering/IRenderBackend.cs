@@ -19,6 +19,12 @@ public interface IRenderBackend : IDisposable
     void BeginFrame();
     void EndFrame();
 
+    /// <summary>
+    /// Time the last <see cref="EndFrame"/> spent handing the frame over and waiting on it (buffer swap,
+    /// vertical sync, the frame cap): not the program's own work.
+    /// </summary>
+    TimeSpan LastPresentWait => TimeSpan.Zero;
+
     /// <summary>One camera's view of the renderers, in the canvas area.</summary>
     void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light) { }
 
@@ -34,6 +40,13 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>A laid-out text with its box's top-left corner at <paramref name="topLeft"/>, scaled.</summary>
     void DrawText(TextLayout layout, Vector2 topLeft, float scale, Color4 color) { }
+
+    /// <summary>
+    /// Asks for the characters of a laid-out text to be made ready before it is first drawn (a panel about
+    /// to show): the window's backend rasterises them over the next frames, a few milliseconds a frame,
+    /// so the frame that first draws the text has nothing left to rasterise. Drawing never waits for it.
+    /// </summary>
+    void PrepareText(TextLayout layout) { }
 
     /// <summary>Restricts drawing to the rectangle (intersected with the current clip) until PopClip.</summary>
     void PushClip(RectF pixels) { }

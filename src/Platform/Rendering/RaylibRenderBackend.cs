@@ -123,8 +123,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>True when the window is exactly the canvas size: the frame is drawn straight into it, with no copy.</summary>
     public bool DrawsDirect { get; private set; }
 
+    public TimeSpan LastPresentWait { get; private set; }
+
+    /// <summary>Rasterising a frame may spend on characters asked for ahead (<see cref="PrepareText"/>).</summary>
+    public TimeSpan GlyphFillBudget { get; set; } = TimeSpan.FromMilliseconds(3);
+
+    /// <summary>Characters asked for ahead and not yet rasterised.</summary>
+    public int PendingGlyphCount => _atlas?.PendingCount ?? 0;
+
+    public void PrepareText(TextLayout layout)
+    {
+        var atlas = _atlas;
+        if (atlas is null || layout.Glyphs.Count == 0) return;
+        // the size DrawText rasterises at
+        var px = Math.Max(1, (int)MathF.Round(layout.Style.FontSize));
+        var glyphs = layout.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++) atlas.Want(glyphs[i].FontIndex, glyphs[i].Codepoint, px);
+    }
+
     public void BeginFrame()
     {
+        LastPresentWait = TimeSpan.Zero;
+        _atlas?.FillPending(GlyphFillBudget);
         Raylib.BeginDrawing();
         _inFrame = true;
         DrawsDirect = Width == (int)Letterbox.CanvasWidth && Height == (int)Letterbox.CanvasHeight;
@@ -175,7 +195,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
             LastScreenshotSize = (img.Width, img.Height);
             SaveInBackground(img, shot);
         }
-        Raylib.EndDrawing();
+        var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.EndDrawing(); // swap (waits for the driver to finish the frame), input events, the frame cap's wait
+        LastPresentWait = System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
         _inFrame = false;
         ReleaseDropped();
     }

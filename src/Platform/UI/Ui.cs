@@ -44,6 +44,41 @@ public static class Ui
         return l;
     }
 
+    /// <summary>
+    /// Asks the frame's backend to make the characters of every label under <paramref name="root"/> ready
+    /// before they are first drawn (a panel about to show): those that will show with it first, then the
+    /// ones of its hidden parts. Nothing changes on screen; a backend without a glyph cache ignores it.
+    /// </summary>
+    public static void PrepareTexts(SceneObject? root)
+    {
+        var backend = Screen.Backend;
+        if (root is null || backend is null) return;
+        List<Label>? hidden = null;
+        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            if (label.Text.Length == 0) continue;
+            if (ShowsWith(label.SceneObject, root)) backend.PrepareText(label.Layout);
+            else (hidden ??= []).Add(label);
+        }
+        if (hidden is null) return;
+        foreach (var label in hidden) backend.PrepareText(label.Layout);
+    }
+
+    /// <summary>Asks the frame's backend to make ready the characters of a text a label may be given later, at the label's size.</summary>
+    public static void PrepareText(Label label, string text)
+    {
+        if (Screen.Backend is not { } backend || string.IsNullOrEmpty(text)) return;
+        backend.PrepareText(TextLayout.Create(text, new TextStyle { FontSize = label.FontSize, Vertical = label.Vertical }));
+    }
+
+    /// <summary>True when the object shows as soon as <paramref name="root"/> does (it and every parent up to the root are active).</summary>
+    private static bool ShowsWith(SceneObject o, SceneObject root)
+    {
+        for (var at = o; at is not null && !ReferenceEquals(at, root); at = at.Parent)
+            if (!at.ActiveSelf) return false;
+        return true;
+    }
+
     public static Sprite Sprite(SceneObject parent, string name, Vector2 position, Vector2 size, Color4 color, float cornerRadius = 0)
     {
         var s = Add<Sprite>(parent, name, position, size);

@@ -1,0 +1,58 @@
+using Kelvane;
+using Platform.UI;
+using static Kiosk.scenes.KioskSceneConfig;
+
+namespace Kiosk.Tests.Kiosk;
+
+/// <summary>
+/// The characters of the panel a change leads to are asked for while the old panel fades out, so that on
+/// a window the frame that first draws the new panel has none left to rasterise.
+/// </summary>
+[Collection(PlatformState.Collection)]
+public class PanelTextPreparationTests : IDisposable
+{
+    private readonly KioskWorld _w = new();
+    private UIController C => _w.Scene!.Controller;
+
+    public void Dispose() => _w.Dispose();
+
+    private static object[] Black => [FadeSeconds, new Platform.Rendering.Color4(0, 0, 0, 1)];
+
+    [Theory]
+    [InlineData(CalendarPanel, 0)]
+    [InlineData(EnquirerPanel, 0)]
+    [InlineData(CategoryPanel, 0)]
+    [InlineData(WorshipPanel, 0)]
+    [InlineData(ClosingPanel, 0)]
+    [InlineData(EnquirerPanel, 1)]
+    public void The_panel_to_come_draws_no_character_that_was_not_asked_for_before_it_showed(int panel, int waits)
+    {
+        _w.BootToMenu();
+        _w.Host.StepSeconds(1);
+        var backend = _w.Host.Renderer;
+        var target = _w.Scene!.Panels[panel]!;
+        Assert.True(C.changeUI(panel, waits, false, UICameraTag, FadeOut, Black, FadeIn, Black));
+        var askedAtChange = backend.PreparedGlyphs.Count;
+        Assert.True(askedAtChange > 0, "nothing was asked for at the change");
+        var frames = 0;
+        var firstShown = -1;
+        while (C.state != 0 || frames < firstShown + 30)
+        {
+            Assert.True(frames++ < 600, "the change never ended");
+            if (C.state == 2) C.addWaitCount(1); // the awaited work arrives while the waiting panel shows
+            _w.Host.StepFrame();
+            if (!target.ActiveInHierarchy) continue;
+            if (firstShown < 0)
+            {
+                firstShown = frames;
+                Assert.True(firstShown > 1, "the panel showed without a fade-out");
+                // every text the panel shows with was asked for, at the size it is drawn at
+                foreach (var label in target.GetComponentsInChildren<Label>())
+                    foreach (var g in label.Layout.Glyphs)
+                        Assert.True(backend.PreparedGlyphs.Contains((g.FontIndex, g.Codepoint, (int)MathF.Round(label.Layout.Style.FontSize))),
+                            $"'{char.ConvertFromUtf32(g.Codepoint)}' of {label.SceneObject.Path} (\"{label.Text}\") was not asked for before the panel showed");
+            }
+            Assert.True(backend.UnpreparedGlyphsDrawn == 0, $"frame {frames} of the change drew {backend.UnpreparedGlyphsDrawn} characters met for the first time");
+        }
+    }
+}
