@@ -33,6 +33,9 @@ start_screen() {
   return 1
 }
 
+# job control on: without it a shell starts background jobs with SIGINT ignored, and the kiosk
+# processes the tests start would inherit that
+set -m
 names=()
 pids=()
 # run NAME PROJECT [KEY=VALUE ...]: one test process in the background, its output kept in NAME.log

@@ -111,13 +111,13 @@ public abstract class KioskWindowTest : IDisposable
         _shots.Add(path);
     }
 
-    /// <summary>Frames until the condition holds (checked every five frames); false when that much real time ran out.</summary>
+    /// <summary>Frames until the condition holds (checked after each frame); false when that much real time ran out.</summary>
     protected static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
         {
-            host.Run(5);
+            host.Run(1);
             if (condition()) return true;
         }
         return false;

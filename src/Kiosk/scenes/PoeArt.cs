@@ -48,8 +48,15 @@ public static class PoeArt
         return new Vector3(s * k.Length / 2, h, zc + u * half);
     }
 
-    /// <summary>The volume centroid of the solid under the dome, from a fine height field (the mesh and collider are centred on it).</summary>
-    public static Vector3 Centroid(PoeBlockShape k)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<PoeBlockShape, Vector3> s_centroids = new();
+
+    /// <summary>
+    /// The volume centroid of the solid under the dome, from a fine height field (the mesh and collider are
+    /// centred on it). Integrated once per shape: the meshes, the hull, the shadow and the ballast all ask.
+    /// </summary>
+    public static Vector3 Centroid(PoeBlockShape k) => s_centroids.GetOrAdd(k, IntegrateCentroid);
+
+    private static Vector3 IntegrateCentroid(PoeBlockShape k)
     {
         const int n = 200;
         double vol = 0, mx = 0, my = 0, mz = 0;

@@ -12,7 +12,11 @@ public class SignalTests
     [InlineData("INT")]
     public void A_signal_stops_the_kiosk_and_its_service_and_it_exits_0(string signal)
     {
+        // a process started in the background by a shell without job control ignores SIGINT, and so would
+        // the kiosk it starts: that is the shell's rule, not the kiosk's (scripts/test.sh runs with set -m)
+        if (signal == "INT") Assert.False(Ignored(2), "SIGINT is ignored by this test process (started with & by a shell without job control)");
         var data = Directory.CreateTempSubdirectory("kiosk-signal").FullName;
+        Process? running = null;
         try
         {
             var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--headless", "--frames", "2000000000", "--data", data])
@@ -22,6 +26,7 @@ public class SignalTests
             };
             psi.Environment.Remove("KIOSK_SERVICE_URL");
             using var kiosk = Process.Start(psi)!;
+            running = kiosk;
             kiosk.OutputDataReceived += (_, _) => { };
             kiosk.ErrorDataReceived += (_, _) => { };
             kiosk.BeginOutputReadLine();
@@ -47,7 +52,16 @@ public class SignalTests
         }
         finally
         {
+            try { if (running is { HasExited: false }) running.Kill(true); } catch (InvalidOperationException) { }
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Whether this process ignores a signal (its bit in /proc/self/status's SigIgn mask).</summary>
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
     }
 }
