@@ -41,7 +41,7 @@ public class MaintenanceWindowTests : KioskWindowTest
         var built = KioskScene.Build(host.Loop);
 
         // the boot screen with its loading bar, then debug mode during the hold-back: the maintenance panel
-        host.Run(30);
+        Assert.True(RunUntil(host, () => Platform.Time.Clock.FrameTime > 1.5f), "the boot screen never ran");
         ShootTitled(host, ShotPath("boot-screen.png"));
         built.Monitor.checkDebugMode();
         Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));

@@ -61,7 +61,7 @@ public class MonitorTests : IDisposable
         M.pauseIdleTimer();                                 // twice changes nothing
         Assert.Equal(-2, M.timerState);
         Assert.Equal(30, M.timer, 1);
-        _w.Host.StepSeconds(600);
+        for (var i = 0; i < 600; i++) _w.Host.StepFrame(1000);   // ten minutes, a frame a second
         Assert.True(_w.Shown(EnquirerPanel));
         M.resumeIdleTimer();
         M.resumeIdleTimer();
