@@ -17,27 +17,29 @@ kiosk_shards=${KIOSK_TEST_SHARDS:-6}
 window_shards=${KIOSK_TEST_SHARDS:-3}
 
 xservers=()
-cleanup() { for p in "${xservers[@]}"; do kill "$p" 2>/dev/null; done; }
+pids=()
+# the test processes run in process groups of their own (job control below): an interrupted run stops them too
+cleanup() { for p in "${pids[@]}" "${xservers[@]}"; do kill -- "-$p" 2>/dev/null || kill "$p" 2>/dev/null; done; }
 trap cleanup EXIT
+trap 'exit 130' INT TERM
 
-# A virtual 1920x1080 screen of its own; prints its display number once it accepts clients.
+# A virtual 1920x1080 screen of its own, started in this shell (so the clean-up knows it); sets $display
+# once it accepts clients.
 start_screen() {
   local out="$results/xvfb-$1.display"
   Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp >"$out" 2>"$results/xvfb-$1.log" &
   xservers+=($!)
   for _ in $(seq 1 100); do
-    if [ -s "$out" ]; then echo ":$(tr -d '[:space:]' <"$out")"; return 0; fi
+    if [ -s "$out" ]; then display=":$(tr -d '[:space:]' <"$out")"; return 0; fi
     sleep 0.05
   done
   echo "test: Xvfb did not start (see $results/xvfb-$1.log)" >&2
   return 1
 }
 
-# job control on: without it a shell starts background jobs with SIGINT ignored, and the kiosk
-# processes the tests start would inherit that
+# job control on: the test processes get process groups of their own, which the clean-up stops
 set -m
 names=()
-pids=()
 # run NAME PROJECT [KEY=VALUE ...]: one test process in the background, its output kept in NAME.log
 run() {
   local name=$1 project=$2; shift 2
@@ -50,7 +52,7 @@ run() {
 
 started=$(date +%s%3N)
 for k in $(seq 1 "$window_shards"); do
-  display=$(start_screen "$k") || { echo "0 passed, 1 failed (no virtual screen)"; exit 1; }
+  start_screen "$k" || { echo "0 passed, 1 failed (no virtual screen)"; exit 1; }
   run "window-$k" Kiosk.WindowTests DISPLAY="$display" KIOSK_TEST_SHARD="$k/$window_shards"
 done
 for k in $(seq 1 "$kiosk_shards"); do

@@ -12,14 +12,14 @@ public class SignalTests
     [InlineData("INT")]
     public void A_signal_stops_the_kiosk_and_its_service_and_it_exits_0(string signal)
     {
-        // a process started in the background by a shell without job control ignores SIGINT, and so would
-        // the kiosk it starts: that is the shell's rule, not the kiosk's (scripts/test.sh runs with set -m)
-        if (signal == "INT") Assert.False(Ignored(2), "SIGINT is ignored by this test process (started with & by a shell without job control)");
         var data = Directory.CreateTempSubdirectory("kiosk-signal").FullName;
         Process? running = null;
         try
         {
-            var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--headless", "--frames", "2000000000", "--data", data])
+            // started as a service manager or a terminal would start it: with the signals' default handling
+            // (a test run started in the background by a shell ignores SIGINT, and a child inherits that)
+            var psi = new ProcessStartInfo("env", ["--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "kiosk.dll"),
+                "--headless", "--frames", "2000000000", "--data", data])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -55,13 +55,5 @@ public class SignalTests
             try { if (running is { HasExited: false }) running.Kill(true); } catch (InvalidOperationException) { }
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>Whether this process ignores a signal (its bit in /proc/self/status's SigIgn mask).</summary>
-    private static bool Ignored(int signal)
-    {
-        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
-        return (mask & (1UL << (signal - 1))) != 0;
     }
 }
