@@ -15,7 +15,7 @@ namespace Kiosk.divination;
 /// and is asked whether to leave after every nine throws; in one-time mode (any other verb) one
 /// throw with a result is handed to the stick-drawing panel. Main thread only.
 /// </summary>
-public class poePanel : Component
+public class poePanel : Component, IUIPanelScene
 {
     public const string c_ThreeHoly = "連三聖筊";
     public const string c_LimitMessageA = "您已擲筊";
@@ -78,6 +78,9 @@ public class poePanel : Component
         }
         reset();
     }
+
+    /// <summary>A change to this panel has begun: the throw scene it opens (altar, blocks, shadows) is uploaded during the fade.</summary>
+    public void sceneToCome() => Platform.Rendering.Screen.PrepareScene(m_PoeScene?.SceneObject);
 
     public void reset()
     {
