@@ -41,6 +41,7 @@ public class PanelChangeBench
         public int Panel;
         public long Glyphs;
         public long Uploads;
+        public double SceneMs;
         public long Bytes;
         public int Gcs;
         public int SinceChange;
@@ -65,6 +66,7 @@ public class PanelChangeBench
                 Panel = c?.uiIndex ?? -1,
                 Glyphs = RaylibRenderBackend.GlyphsRasterized,
                 Uploads = (backend as RaylibRenderBackend)?.UploadsWhileDrawing ?? 0,
+                SceneMs = (backend as RaylibRenderBackend)?.SceneDrawTime.TotalMilliseconds ?? 0,
                 Gcs = GC.CollectionCount(0)
             });
         }
@@ -152,7 +154,7 @@ public class PanelChangeBench
             var uploads = i > 0 ? f.Uploads - frames[i - 1].Uploads : 0;
             var name = f.Panel >= 0 && f.Panel < KioskScene.PanelNames.Length ? KioskScene.PanelNames[f.Panel] : "-";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"//   frame {i}: {f.Ms:0.000} ms, state {f.State}, since {f.SinceChange}, panel {name}, characters rasterised {glyphs}, uploads while drawing {uploads}, allocated {f.Bytes} B, garbage collections {(i > 0 ? f.Gcs - frames[i - 1].Gcs : 0)}"));
+                $"//   frame {i}: {f.Ms:0.000} ms, state {f.State}, since {f.SinceChange}, panel {name}, characters rasterised {glyphs}, uploads while drawing {uploads}, 3D drawing {f.SceneMs:0.0} ms, allocated {f.Bytes} B, garbage collections {(i > 0 ? f.Gcs - frames[i - 1].Gcs : 0)}"));
         }
     }
 }

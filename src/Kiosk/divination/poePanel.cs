@@ -79,8 +79,15 @@ public class poePanel : Component, IUIPanelScene
         reset();
     }
 
-    /// <summary>A change to this panel has begun: the throw scene it opens (altar, blocks, shadows) is uploaded during the fade.</summary>
-    public void sceneToCome() => Platform.Rendering.Screen.PrepareScene(m_PoeScene?.SceneObject);
+    /// <summary>
+    /// A change to this panel has begun: the throw scene it opens (altar, blocks, shadows) is uploaded during
+    /// the fade, and the physics engine warmed up if the boot has not done it yet.
+    /// </summary>
+    public void sceneToCome()
+    {
+        Platform.Rendering.Screen.PrepareScene(m_PoeScene?.SceneObject);
+        _ = Platform.Physics.PhysicsWorld.WarmUp();
+    }
 
     public void reset()
     {

@@ -266,6 +266,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         LastPresentWait = TimeSpan.Zero;
+        SceneDrawTime = TimeSpan.Zero;
         _atlas?.FillPending(GlyphFillBudget);
         UploadAhead(UploadBudget);
         Raylib.BeginDrawing();
@@ -330,7 +331,23 @@ public sealed class RaylibRenderBackend : IRenderBackend
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
-    public unsafe void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
+    /// <summary>Time the frame being drawn has spent so far in <see cref="DrawScene"/> (benchmarks, diagnostics).</summary>
+    public TimeSpan SceneDrawTime { get; private set; }
+
+    public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            DrawSceneNow(camera, renderers, light);
+        }
+        finally
+        {
+            SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        }
+    }
+
+    private unsafe void DrawSceneNow(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
     {
         _quads?.Flush();
         switch (camera.Clear)
