@@ -19,7 +19,8 @@ namespace Kiosk.Bench;
 /// thread's own work per frame (the frame loop's <see cref="FrameLoop.LastFrameWork"/>, the present and
 /// its wait left out) over the frames of panel changes (fade-out, waiting, fade-in and the first half
 /// second of the new panel) and over all frames: median, 99th percentile and maximum, and each frame
-/// above 16.7 ms with the panel it showed and the characters rasterised in it.
+/// above 16.7 ms with the panel it showed, the characters rasterised in it and the meshes, textures and
+/// shaders its drawing had to upload itself (not asked for ahead).
 /// Run: cd bench/Kiosk.Bench &amp;&amp; xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release -- --filter '*PanelChangeBench*'
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
@@ -39,6 +40,8 @@ public class PanelChangeBench
         public int State;
         public int Panel;
         public long Glyphs;
+        public long Uploads;
+        public double SceneMs;
         public long Bytes;
         public int Gcs;
         public int SinceChange;
@@ -62,6 +65,8 @@ public class PanelChangeBench
                 State = c?.state ?? 0,
                 Panel = c?.uiIndex ?? -1,
                 Glyphs = RaylibRenderBackend.GlyphsRasterized,
+                Uploads = (backend as RaylibRenderBackend)?.UploadsWhileDrawing ?? 0,
+                SceneMs = (backend as RaylibRenderBackend)?.SceneDrawTime.TotalMilliseconds ?? 0,
                 Gcs = GC.CollectionCount(0)
             });
         }
@@ -146,9 +151,10 @@ public class PanelChangeBench
             var f = frames[i];
             if (i < first || f.Ms <= c_Budget) continue;
             var glyphs = i > 0 ? f.Glyphs - frames[i - 1].Glyphs : 0;
+            var uploads = i > 0 ? f.Uploads - frames[i - 1].Uploads : 0;
             var name = f.Panel >= 0 && f.Panel < KioskScene.PanelNames.Length ? KioskScene.PanelNames[f.Panel] : "-";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"//   frame {i}: {f.Ms:0.000} ms, state {f.State}, since {f.SinceChange}, panel {name}, characters rasterised {glyphs}, allocated {f.Bytes} B, garbage collections {(i > 0 ? f.Gcs - frames[i - 1].Gcs : 0)}"));
+                $"//   frame {i}: {f.Ms:0.000} ms, state {f.State}, since {f.SinceChange}, panel {name}, characters rasterised {glyphs}, uploads while drawing {uploads}, 3D drawing {f.SceneMs:0.0} ms, allocated {f.Bytes} B, garbage collections {(i > 0 ? f.Gcs - frames[i - 1].Gcs : 0)}"));
         }
     }
 }

@@ -23,6 +23,17 @@ public interface IUIPanelTexts
 }
 
 /// <summary>
+/// A component of a panel that shows more than its widgets when the panel activates (a 3D scene, textures
+/// made then): a change to the panel asks it, as the old panel fades out, to have them made ready ahead
+/// (<see cref="Screen.PrepareScene"/>, <see cref="Screen.PrepareTexture"/>), so the panel's first frames
+/// upload nothing themselves.
+/// </summary>
+public interface IUIPanelScene
+{
+    void sceneToCome();
+}
+
+/// <summary>
 /// Shows one panel of a list at a time and changes panels, optionally behind a camera fade-out
 /// and fade-in and through a waiting phase on the loading or intermission panel.
 /// States: 0 idle, 1 fading out, 2 waiting, 3 fading in.
@@ -183,8 +194,9 @@ public class UIController : Component
     }
 
     /// <summary>
-    /// The characters of the panel to come (and of the waiting panel shown first) are made ready while the
-    /// old panel fades out, so the frame that first draws the new one has none left to rasterise.
+    /// The characters of the panel to come (and of the waiting panel shown first), and the 3D scene it shows,
+    /// are made ready while the old panel fades out, so the frame that first draws the new one has none left
+    /// to rasterise or upload.
     /// </summary>
     private void prepareTexts()
     {
@@ -196,6 +208,7 @@ public class UIController : Component
         if (m_NextUIIndex < 0 || m_NextUIIndex >= m_UIs.Count || m_UIs[m_NextUIIndex] is not { } next) return;
         Ui.PrepareTexts(next);
         foreach (var p in next.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
+        foreach (var p in next.GetComponentsInChildren<IUIPanelScene>(includeInactive: true)) p.sceneToCome();
     }
 
     public void addWaitCount(int incr)

@@ -9,7 +9,7 @@ namespace Kiosk.divination;
 /// The stick number: the visitor picks the stick drawn elsewhere from the temple's whole set,
 /// confirms it, and goes on to the result submission with that stick.
 /// </summary>
-public class gaaicimPanel : Component
+public class gaaicimPanel : Component, IUIPanelTexts
 {
     public const string c_ConfirmPrefix = "您選擇的是";
     public const string c_ConfirmSuffix = "，確定嗎？";
@@ -65,6 +65,33 @@ public class gaaicimPanel : Component
         }
         m_GridT.GetComponent<Grid>()?.Reposition();
         if (m_CenterOnChild is not null && m_Entries.Count > 0) m_CenterOnChild.CenterOn(m_Entries[briefs.Length / 2], true);
+    }
+
+    private SceneObject? m_Sample;
+
+    /// <summary>
+    /// The texts the panel deals its sticks when it opens (each stick's rank and trigram) and the confirming
+    /// caption of each, laid out on a hidden sample of a stick as the grid's entries lay them out.
+    /// </summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        if (m_StickItem is null) return;
+        if (m_Sample is null)
+        {
+            var holder = new SceneObject("stickSample", SceneObject);
+            holder.SetActive(false);
+            m_Sample = SceneWorld.Instantiate(m_StickItem, holder);
+        }
+        var children = m_Sample.Children;
+        var rank = children.Count > 0 ? children[0].GetComponent<Label>() : null;
+        var bagua = children.Count > 2 ? children[2].GetComponent<Label>() : null;
+        foreach (var brief in APIDataCenter.defaultManager.retrieveAllDivinationStickBriefs())
+        {
+            if (rank is not null && !string.IsNullOrEmpty(brief.rank)) add(rank, brief.rank);
+            if (bagua is not null && !string.IsNullOrEmpty(brief.bagua)) add(bagua, brief.bagua);
+            if (m_ConfirmCaption is not null)
+                add(m_ConfirmCaption, c_ConfirmPrefix + (brief.rank ?? "").Replace("\n", "", StringComparison.Ordinal) + c_ConfirmSuffix);
+        }
     }
 
     public void onItemClicked(string sid, string? rank, string? bagua)

@@ -16,7 +16,7 @@ namespace Kiosk.divination;
 /// (one throw: holy accepts the stick, anything else draws again) and result submission.
 /// Main thread only.
 /// </summary>
-public class kaucimPanel : Component
+public class kaucimPanel : Component, IUIPanelScene
 {
     public const string c_ShowClip = "show";
 
@@ -100,6 +100,9 @@ public class kaucimPanel : Component
                 break;
         }
     }
+
+    /// <summary>A change to this panel has begun: the stick cylinder it opens is made ready during the fade.</summary>
+    public void sceneToCome() => m_KaucimScene?.sceneToCome();
 
     public void enableButLeave(bool enable) => m_KaucimButLeave?.SetActive(enable);
 

@@ -161,6 +161,26 @@ public class kaucimScene : Component
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 
+    /// <summary>
+    /// Asks for what the scene's first frames draw to be made ready ahead (a change to the stick panel, or
+    /// the boot once the cylinder is built): the meshes and textures of the cylinder, the sticks and the
+    /// altar, and the texture of every label text the sticks may be dealt. Nothing changes on screen.
+    /// </summary>
+    public void sceneToCome()
+    {
+        Screen.PrepareScene(SceneObject);
+        var physical = m_Lots?.sticks ?? [];
+        var briefs = APIDataCenter.defaultManager.retrieveAllDivinationStickBriefs();
+        // the labels of one kind share their style, so whichever stick a text is dealt to shows this texture
+        for (var i = 0; i < physical.Length && i < briefs.Length; i++)
+        {
+            if (physical[i] is not { } stick || stick.Children.Count == 0) continue;
+            var holder = stick.Children[0];
+            if (holder.Children.Count > 0) holder.Children[0].GetComponent<kaucimText>()?.prepareText(briefs[i].rank);
+            if (holder.Children.Count > 1) holder.Children[1].GetComponent<kaucimText>()?.prepareText(briefs[i].bagua);
+        }
+    }
+
     public void reset()
     {
         m_Started = false;
@@ -488,6 +508,27 @@ public sealed class kaucimText : Component
 
     public string? text => m_Text;
 
+    /// <summary>
+    /// Asks for the texture this label would show <paramref name="text"/> with to be made ready before it
+    /// is dealt (the scene about to show): it is made now and kept, its characters rasterised off the frame.
+    /// </summary>
+    public void prepareText(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || m_Renderer is null) return;
+        Screen.PrepareTexture(textureFor(text));
+    }
+
+    private Texture textureFor(string text)
+    {
+        var key = (text, m_FontSize, m_Color);
+        if (!s_Cache.TryGetValue(key, out var tex))
+        {
+            tex = Texture.FromText(text, new Platform.Rendering.Text.TextStyle { FontSize = m_FontSize, LineSpacing = 1.02f, Align = Platform.Rendering.Text.TextAlign.Center }, m_Color, Color4.Clear);
+            s_Cache[key] = tex;
+        }
+        return tex;
+    }
+
     public void setText(string? text)
     {
         m_Text = text;
@@ -504,12 +545,7 @@ public sealed class kaucimText : Component
             m_Renderer.Enabled = false;
             return;
         }
-        var key = (text, m_FontSize, m_Color);
-        if (!s_Cache.TryGetValue(key, out var tex))
-        {
-            tex = Texture.FromText(text, new Platform.Rendering.Text.TextStyle { FontSize = m_FontSize, LineSpacing = 1.02f, Align = Platform.Rendering.Text.TextAlign.Center }, m_Color, Color4.Clear);
-            s_Cache[key] = tex;
-        }
+        var tex = textureFor(text);
         m_Renderer.Material.Texture = tex;
         m_Renderer.Enabled = true;
         var h = m_Width * tex.Height / Math.Max(1, tex.Width);

@@ -15,7 +15,7 @@ namespace Kiosk.divination;
 /// and is asked whether to leave after every nine throws; in one-time mode (any other verb) one
 /// throw with a result is handed to the stick-drawing panel. Main thread only.
 /// </summary>
-public class poePanel : Component
+public class poePanel : Component, IUIPanelScene
 {
     public const string c_ThreeHoly = "連三聖筊";
     public const string c_LimitMessageA = "您已擲筊";
@@ -77,6 +77,16 @@ public class poePanel : Component
             m_Initialized = true;
         }
         reset();
+    }
+
+    /// <summary>
+    /// A change to this panel has begun: the throw scene it opens (altar, blocks, shadows) is uploaded during
+    /// the fade, and the physics engine warmed up if the boot has not done it yet.
+    /// </summary>
+    public void sceneToCome()
+    {
+        Platform.Rendering.Screen.PrepareScene(m_PoeScene?.SceneObject);
+        _ = Platform.Physics.PhysicsWorld.WarmUp();
     }
 
     public void reset()

@@ -146,6 +146,11 @@ public class booting : Component
         if (m_State == 2)
         {
             m_KaucimScene?.SetActive(true);
+            // the cylinder is built now: its meshes and textures, and the sticks' label texts, are made ready
+            // over the frames to come, so the first visit's stick panel does not make them in its first frame
+            m_KaucimScene?.GetComponent<kaucimScene>()?.sceneToCome();
+            // and the physics engine's step code is compiled on a worker, before the moon blocks first fall
+            _ = Platform.Physics.PhysicsWorld.WarmUp();
             // the worship panel's first activation subscribes its listener and starts its loads; it then
             // waits hidden until a visit opens it, so that it is never drawn over the cover or the menu
             if (m_GodPanel is { } god && !god.ActiveSelf)

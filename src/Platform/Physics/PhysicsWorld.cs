@@ -54,6 +54,60 @@ public sealed class PhysicsWorld : IDisposable
         set => s_defaultSettings = value ?? new PhysicsSettings();
     }
 
+    private static readonly object s_warmUpLock = new();
+    private static Task? s_warmUp;
+
+    /// <summary>
+    /// Steps a small world of its own on a worker, once per process: a box, a point-cloud hull and a sphere
+    /// dropped onto a floor and a kinematic box pushed through them. The engine's step code is compiled then, so the
+    /// first frame that steps a scene's bodies (the moon blocks appearing) does not compile it itself.
+    /// The world of the process is not touched; later calls return the same task.
+    /// </summary>
+    public static Task WarmUp()
+    {
+        lock (s_warmUpLock) return s_warmUp ??= Task.Run(StepWarmUpWorld);
+    }
+
+    /// <summary>The warm-up's own world, built, stepped two seconds and dropped (any thread).</summary>
+    internal static void StepWarmUpWorld()
+    {
+        try
+        {
+            using var world = new World { SolveMode = SolveMode.Deterministic };
+            world.Gravity = new JVector(0, -9.81f, 0);
+            var floor = world.CreateRigidBody();
+            floor.AddShape(new BoxShape(new JVector(10, 1, 10)));
+            floor.Position = new JVector(0, -0.5f, 0);
+            floor.MotionType = MotionType.Static;
+            var hull = new List<JVector>();
+            for (var i = 0; i < 24; i++)
+            {
+                var a = i * MathF.Tau / 12;
+                hull.Add(new JVector(MathF.Cos(a) * 0.3f, i < 12 ? 0 : 0.1f, MathF.Sin(a) * 0.15f));
+            }
+            RigidBodyShape[] shapes = [new BoxShape(new JVector(0.2f, 0.1f, 0.3f)), new PointCloudShape(hull), new SphereShape(0.1f)];
+            for (var i = 0; i < shapes.Length; i++)
+            {
+                var b = world.CreateRigidBody();
+                b.AddShape(shapes[i]);
+                b.Position = new JVector(i * 0.25f - 0.25f, 0.3f + i * 0.3f, 0);
+                b.Velocity = new JVector(0.5f, 0, 0.2f);
+                b.AngularVelocity = new JVector(1, 2, 0.5f);
+            }
+            // a kinematic body pushed through them, as a held block is before its throw
+            var pusher = world.CreateRigidBody();
+            pusher.AddShape(new BoxShape(new JVector(0.2f, 0.2f, 0.2f)));
+            pusher.Position = new JVector(-1, 0.1f, 0);
+            pusher.MotionType = MotionType.Kinematic;
+            pusher.Velocity = new JVector(1, 0, 0);
+            for (var i = 0; i < 120; i++) world.Step(1f / 60f, false);
+        }
+        catch (Exception ex)
+        {
+            Platform.Log.Log.Warn($"physics warm-up failed ({ex.Message}); the first step of a scene compiles the engine's code itself");
+        }
+    }
+
     /// <summary>Drops the world of the process (and its bodies) and the default settings; part of the platform reset.</summary>
     public static void Reset()
     {

@@ -6,7 +6,8 @@ namespace Platform.Rendering;
 /// <summary>
 /// Draws nothing; counts what it was asked to draw in the last frame (tests look at it). Keeps the
 /// characters a window's glyph cache would hold (drawn or asked for ahead in an earlier frame), so a test
-/// sees which texts a frame would have had to rasterise itself.
+/// sees which texts a frame would have had to rasterise itself; and likewise the meshes and textures of 3D
+/// scenes a window would have uploaded (drawn or asked for ahead in an earlier frame).
 /// </summary>
 public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : IRenderBackend
 {
@@ -34,7 +35,7 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
 
     public void BeginFrame()
     {
-        _rects = _textures = _texts = _glyphs = _scenes = _unprepared = 0;
+        _rects = _textures = _texts = _glyphs = _scenes = _unprepared = _unpreparedUploads = 0;
         _clipDepth = 0;
     }
 
@@ -46,13 +47,61 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
         GlyphsDrawn = _glyphs;
         ScenesDrawn = _scenes;
         UnpreparedGlyphsDrawn = _unprepared;
+        UnpreparedUploadsDrawn = _unpreparedUploads;
+        foreach (var item in _uploadedAtFrameEnd) _uploaded.Add(item);
+        _uploadedAtFrameEnd.Clear();
+        _drawnUnprepared.Clear();
         foreach (var k in _readyAtFrameEnd) _ready.Add(k);
         _readyAtFrameEnd.Clear();
         if (_clipDepth != 0) Platform.Log.Log.Warn($"clip stack unbalanced at frame end ({_clipDepth})");
         FramesDrawn++;
     }
 
-    public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light) => _scenes++;
+    public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
+    {
+        _scenes++;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh) Uploaded(mesh);
+            if (r.Material.Texture is { } t) Uploaded(t);
+        }
+    }
+
+    /// <summary>Meshes and textures the last frame's 3D scenes drew that no earlier frame drew or asked for ahead (a window would have uploaded them in it).</summary>
+    public int UnpreparedUploadsDrawn { get; private set; }
+
+    /// <summary>Every mesh and texture asked for ahead so far (<see cref="PrepareRenderer"/>, <see cref="PrepareTexture"/>).</summary>
+    public HashSet<object> PreparedUploads { get; } = new(ReferenceEqualityComparer.Instance);
+
+    private readonly HashSet<object> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> _uploadedAtFrameEnd = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> _drawnUnprepared = new(ReferenceEqualityComparer.Instance);
+    private int _unpreparedUploads;
+
+    private void Uploaded(object item)
+    {
+        if (_uploaded.Contains(item)) return;
+        _uploadedAtFrameEnd.Add(item);
+        if (_drawnUnprepared.Add(item)) _unpreparedUploads++;
+    }
+
+    public void PrepareTexture(Texture texture)
+    {
+        PreparedUploads.Add(texture);
+        if (!_uploaded.Contains(texture)) _uploadedAtFrameEnd.Add(texture);
+    }
+
+    public void PrepareRenderer(MeshRenderer renderer)
+    {
+        if (renderer.Mesh is { } mesh)
+        {
+            PreparedUploads.Add(mesh);
+            if (!_uploaded.Contains(mesh)) _uploadedAtFrameEnd.Add(mesh);
+        }
+        if (renderer.Material.Texture is { } t) PrepareTexture(t);
+    }
+
     public void FillRect(RectF pixels, Color4 color, float cornerRadius = 0) => _rects++;
     public void DrawRectOutline(RectF pixels, Color4 color, float thickness, float cornerRadius = 0) => _rects++;
     public void DrawTexture(Texture texture, RectF pixels, RectF uv, Color4 tint) => _textures++;

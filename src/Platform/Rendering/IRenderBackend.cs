@@ -48,6 +48,16 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void PrepareText(TextLayout layout) { }
 
+    /// <summary>
+    /// Asks for a texture to be made ready before it is first drawn (a 3D scene about to show): the window's
+    /// backend rasterises a text texture on a worker and uploads it, like any other texture, in a later
+    /// frame, a few milliseconds of uploads a frame. Drawing never waits for it.
+    /// </summary>
+    void PrepareTexture(Texture texture) { }
+
+    /// <summary>Asks for a renderer's mesh, texture and shader to be made ready before it is first drawn (see <see cref="PrepareTexture"/>).</summary>
+    void PrepareRenderer(MeshRenderer renderer) { }
+
     /// <summary>Restricts drawing to the rectangle (intersected with the current clip) until PopClip.</summary>
     void PushClip(RectF pixels) { }
 

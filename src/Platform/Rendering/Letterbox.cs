@@ -60,6 +60,23 @@ public static class Screen
     public static Vector2 CanvasToWindow(Vector2 canvas) => Letterbox.CanvasToWindow(canvas);
     public static Vector2 WindowToCanvas(Vector2 window) => Letterbox.WindowToCanvas(window);
 
+    /// <summary>
+    /// Asks the frame's backend to make every mesh, texture and shader of the renderers under
+    /// <paramref name="root"/> (hidden ones too) ready before they are first drawn: a 3D scene about to
+    /// show. Nothing changes on screen; a backend that uploads nothing ignores it.
+    /// </summary>
+    public static void PrepareScene(Platform.Scene.SceneObject? root)
+    {
+        if (root is null || Backend is not { } backend) return;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) backend.PrepareRenderer(r);
+    }
+
+    /// <summary>Asks the frame's backend to make a texture ready before it is first drawn (see <see cref="IRenderBackend.PrepareTexture"/>).</summary>
+    public static void PrepareTexture(Texture? texture)
+    {
+        if (texture is not null) Backend?.PrepareTexture(texture);
+    }
+
     /// <summary>Minimises the window, where there is one (false headless or before the first frame).</summary>
     public static bool MinimizeWindow() => Backend?.MinimizeWindow() ?? false;
 }

@@ -141,10 +141,134 @@ public sealed class RaylibRenderBackend : IRenderBackend
         for (var i = 0; i < glyphs.Count; i++) atlas.Want(glyphs[i].FontIndex, glyphs[i].Codepoint, px);
     }
 
+    /// <summary>Uploading a frame may spend on meshes, textures and shaders asked for ahead (<see cref="PrepareRenderer"/>).</summary>
+    public TimeSpan UploadBudget { get; set; } = TimeSpan.FromMilliseconds(3);
+
+    /// <summary>Meshes, textures and shaders uploaded (or compiled) by the drawing that first needed them, so far.</summary>
+    public long UploadsWhileDrawing { get; private set; }
+
+    /// <summary>Meshes, textures and shaders uploaded ahead of their first drawing, so far.</summary>
+    public long UploadsAhead { get; private set; }
+
+    /// <summary>What was asked for ahead and is not uploaded yet (text textures still rasterised on a worker included).</summary>
+    public int PendingUploadCount => _ahead.Count + _rendering.Count;
+
+    private readonly record struct ShaderPass(ShaderProgram Program, int Pass);
+
+    private readonly record struct TextPixels(Texture Texture, int Version, Task<byte[]> Pixels);
+
+    // asked for ahead: MeshData, Texture or ShaderPass, uploaded in the order asked
+    private readonly Queue<object> _ahead = new();
+    private readonly HashSet<object> _aheadQueued = [];
+    // text textures rasterised on a worker, queued for upload once done
+    private readonly List<TextPixels> _rendering = [];
+    private bool _uploadingAhead;
+
+    public void PrepareTexture(Texture texture)
+    {
+        if (!_open || texture.Released || IsUploaded(texture)) return;
+        if (texture.Text is { } layout && texture.PixelArray is null)
+        {
+            foreach (var r in _rendering)
+                if (ReferenceEquals(r.Texture, texture) && r.Version == texture.Version) return;
+            // the characters are rasterised and blended off the frame thread; only the upload is the frame's
+            int w = texture.Width, h = texture.Height, pad = texture.TextPadding;
+            Color4 color = texture.TextColor, background = texture.TextBackground;
+            _rendering.Add(new TextPixels(texture, texture.Version, Task.Run(() => GlyphRasterizer.RenderToPixels(layout, w, h, pad, color, background))));
+            return;
+        }
+        Enqueue(texture);
+    }
+
+    public void PrepareRenderer(MeshRenderer renderer)
+    {
+        if (!_open) return;
+        if (renderer.Mesh is { } mesh && !(_meshes.TryGetValue(mesh, out var have) && have.Version == mesh.Version)) Enqueue(mesh);
+        var m = renderer.Material;
+        if (m.Texture is { } t) PrepareTexture(t);
+        if (m.Shader is { } program)
+        {
+            var pass = new ShaderPass(program, Math.Clamp(m.Pass, 0, Math.Max(0, program.Passes.Count - 1)));
+            if (!_shaders.ContainsKey((pass.Program, pass.Pass))) Enqueue(pass);
+        }
+    }
+
+    private bool IsUploaded(Texture t) => _textures.TryGetValue(t, out var have) && have.Version == t.Version;
+
+    private void Enqueue(object item)
+    {
+        if (_aheadQueued.Add(item)) _ahead.Enqueue(item);
+    }
+
+    /// <summary>
+    /// Uploads what was asked for ahead, in the order asked, until the queue is empty or the budget is spent
+    /// (an upload is not cut short); text textures join the queue when their worker is done.
+    /// </summary>
+    private void UploadAhead(TimeSpan budget)
+    {
+        if (_rendering.Count > 0)
+        {
+            var keep = 0;
+            for (var i = 0; i < _rendering.Count; i++)
+            {
+                var r = _rendering[i];
+                if (!r.Pixels.IsCompleted) { _rendering[keep++] = r; continue; }
+                var t = r.Texture;
+                // a text changed, drawn or released meanwhile is not this worker's any more
+                if (r.Pixels.IsCompletedSuccessfully && t.Version == r.Version && t.PixelArray is null && !t.Released)
+                {
+                    t.SetRasterizedText(r.Pixels.Result);
+                    Enqueue(t);
+                }
+            }
+            _rendering.RemoveRange(keep, _rendering.Count - keep);
+        }
+        if (_ahead.Count == 0) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _uploadingAhead = true;
+        try
+        {
+            while (_ahead.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) < budget)
+            {
+                var item = _ahead.Dequeue();
+                _aheadQueued.Remove(item);
+                switch (item)
+                {
+                    case MeshData mesh:
+                        GpuMesh(mesh);
+                        break;
+                    case Texture t when t.Released || IsUploaded(t):
+                        break;
+                    case Texture t when t.Text is not null && t.PixelArray is null:
+                        PrepareTexture(t); // its text changed since: rasterised anew on a worker
+                        break;
+                    case Texture t:
+                        GpuTexture(t);
+                        break;
+                    case ShaderPass sp:
+                        CompiledShader(sp.Program, sp.Pass);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _uploadingAhead = false;
+        }
+    }
+
+    private void CountUpload()
+    {
+        if (_uploadingAhead) UploadsAhead++;
+        else UploadsWhileDrawing++;
+    }
+
     public void BeginFrame()
     {
         LastPresentWait = TimeSpan.Zero;
+        SceneDrawTime = TimeSpan.Zero;
         _atlas?.FillPending(GlyphFillBudget);
+        UploadAhead(UploadBudget);
         Raylib.BeginDrawing();
         _inFrame = true;
         DrawsDirect = Width == (int)Letterbox.CanvasWidth && Height == (int)Letterbox.CanvasHeight;
@@ -207,7 +331,23 @@ public sealed class RaylibRenderBackend : IRenderBackend
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
-    public unsafe void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
+    /// <summary>Time the frame being drawn has spent so far in <see cref="DrawScene"/> (benchmarks, diagnostics).</summary>
+    public TimeSpan SceneDrawTime { get; private set; }
+
+    public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            DrawSceneNow(camera, renderers, light);
+        }
+        finally
+        {
+            SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        }
+    }
+
+    private unsafe void DrawSceneNow(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
     {
         _quads?.Flush();
         switch (camera.Clear)
@@ -258,13 +398,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private Shader MaterialShader(Material m)
     {
         var program = m.Shader!;
-        var pass = Math.Clamp(m.Pass, 0, Math.Max(0, program.Passes.Count - 1));
-        if (!_shaders.TryGetValue((program, pass), out var sh))
-        {
-            var (vs, fs) = program.Passes.Count == 0 ? (null, null) : program.Passes[pass];
-            sh = Raylib.LoadShaderFromMemory(vs, fs);
-            _shaders[(program, pass)] = sh;
-        }
+        var sh = CompiledShader(program, Math.Clamp(m.Pass, 0, Math.Max(0, program.Passes.Count - 1)));
         foreach (var (name, value) in m.ShaderProperties.Values)
         {
             var loc = Raylib.GetShaderLocation(sh, name);
@@ -278,6 +412,16 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 case Matrix4x4 x: Raylib.SetShaderValueMatrix(sh, loc, Matrix4x4.Transpose(x)); break;
             }
         }
+        return sh;
+    }
+
+    private Shader CompiledShader(ShaderProgram program, int pass)
+    {
+        if (_shaders.TryGetValue((program, pass), out var sh)) return sh;
+        var (vs, fs) = program.Passes.Count == 0 ? (null, null) : program.Passes[pass];
+        sh = Raylib.LoadShaderFromMemory(vs, fs);
+        _shaders[(program, pass)] = sh;
+        CountUpload();
         return sh;
     }
 
@@ -301,6 +445,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         data.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         _meshes[data] = (mesh, data.Version);
+        CountUpload();
         return mesh;
     }
 
@@ -318,6 +463,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Rlgl.DrawRenderBatchActive();
             fixed (byte* p = pixels) Raylib.UpdateTexture(have.Gpu, p);
             _textures[t] = (have.Gpu, t.Version);
+            CountUpload();
             return have.Gpu;
         }
         if (have.Gpu.Id != 0) { _quads?.Flush(); Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(have.Gpu); }
@@ -343,6 +489,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (gpu.Id != 0 && gpu.Id != Rlgl.GetTextureIdDefault())
             Raylib.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         _textures[t] = (gpu, t.Version);
+        CountUpload();
         return gpu;
     }
 
@@ -576,6 +723,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _textures.Clear();
         foreach (var (_, v) in _meshes) Raylib.UnloadMesh(v.Gpu);
         _meshes.Clear();
+        _ahead.Clear();
+        _aheadQueued.Clear();
+        _rendering.Clear();
         _quads?.Dispose();
         _quads = null;
         _atlas?.Dispose();

@@ -58,19 +58,30 @@ public class Label : Widget
         _ = Layout; // sizes follow at once, so that layouts of neighbours see them
     }
 
-    private TextLayout BuildLayout()
+    /// <summary>
+    /// The layout this label would draw <paramref name="text"/> with, at its present size and style (shrunk
+    /// as it would be), without changing the label: a text it may be given later.
+    /// </summary>
+    public TextLayout LayoutFor(string text)
     {
         var style = _style with { WrapWidth = _wrap && !_style.Vertical && _overflow != LabelOverflow.ResizeFreely ? Size.X : 0 };
-        var layout = TextLayout.Create(_text, style);
+        var layout = TextLayout.Create(text ?? "", style);
         if (_overflow == LabelOverflow.ShrinkContent)
         {
             var size = style.FontSize;
             while (size > 8 && (layout.Size.Y > Size.Y + 0.5f || layout.Size.X > Size.X + 0.5f && !style.Vertical && style.WrapWidth <= 0))
             {
                 size = MathF.Max(8, size - 1);
-                layout = TextLayout.Create(_text, style with { FontSize = size });
+                layout = TextLayout.Create(text ?? "", style with { FontSize = size });
             }
         }
+        return layout;
+    }
+
+    private TextLayout BuildLayout()
+    {
+        var style = _style with { WrapWidth = _wrap && !_style.Vertical && _overflow != LabelOverflow.ResizeFreely ? Size.X : 0 };
+        var layout = LayoutFor(_text);
         _sizing = true;
         try
         {

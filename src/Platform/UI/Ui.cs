@@ -64,11 +64,11 @@ public static class Ui
         foreach (var label in hidden) backend.PrepareText(label.Layout);
     }
 
-    /// <summary>Asks the frame's backend to make ready the characters of a text a label may be given later, at the label's size.</summary>
+    /// <summary>Asks the frame's backend to make ready the characters of a text a label may be given later, at the size the label would draw it (shrunk to fit where it shrinks).</summary>
     public static void PrepareText(Label label, string text)
     {
         if (Screen.Backend is not { } backend || string.IsNullOrEmpty(text)) return;
-        backend.PrepareText(TextLayout.Create(text, new TextStyle { FontSize = label.FontSize, Vertical = label.Vertical }));
+        backend.PrepareText(label.LayoutFor(text));
     }
 
     /// <summary>True when the object shows as soon as <paramref name="root"/> does (it and every parent up to the root are active).</summary>

@@ -24,6 +24,7 @@ public class PanelTextPreparationTests : IDisposable
     [InlineData(CategoryPanel, 0)]
     [InlineData(WorshipPanel, 0)]
     [InlineData(ClosingPanel, 0)]
+    [InlineData(GaaicimPanel, 0)]
     [InlineData(EnquirerPanel, 1)]
     public void The_panel_to_come_draws_no_character_that_was_not_asked_for_before_it_showed(int panel, int waits)
     {

@@ -50,6 +50,25 @@ public class DeterminismTests : PhysicsFixture
     }
 
     [Fact]
+    public async Task The_warm_up_stepping_its_own_world_side_by_side_changes_no_pose()
+    {
+        var alone = Run(1000.0 / 60);
+        using var stop = new CancellationTokenSource();
+        var warming = Task.Run(() =>
+        {
+            var worlds = 0;
+            while (!stop.IsCancellationRequested) { PhysicsWorld.StepWarmUpWorld(); worlds++; }
+            return worlds;
+        });
+        var beside = Run(1000.0 / 60);
+        var bodies = PhysicsWorld.Instance.BodyCount;
+        stop.Cancel();
+        Assert.True(await warming.WaitAsync(TimeSpan.FromSeconds(30)) > 0, "the warm-up never ran");
+        Assert.Equal(alone, beside);
+        Assert.Equal(7, bodies); // the six bodies and the floor: none of the warm-up's
+    }
+
+    [Fact]
     public void The_fixed_step_does_not_depend_on_the_frame_rate()
     {
         var slow = Run(1000.0 / 30);

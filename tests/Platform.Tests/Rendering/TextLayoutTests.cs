@@ -146,6 +146,25 @@ public class LabelTests : UiFixture
         Assert.True(shrink.Layout.Size.Y <= 40.5f);
     }
 
+    [Theory]
+    [InlineData(LabelOverflow.ShrinkContent, "第一百二十籤")]  // too tall for the box: drawn smaller
+    [InlineData(LabelOverflow.ShrinkContent, "籤")]            // fits: drawn at its size
+    [InlineData(LabelOverflow.ResizeHeight, "第一百二十籤")]
+    public void A_text_a_label_may_get_later_is_laid_out_as_the_label_would_draw_it_and_the_label_is_left_as_it_was(LabelOverflow overflow, string later)
+    {
+        var label = Ui.Label(Root, "rank", "", Vector2.Zero, 110, 52, overflow: overflow);
+        label.Vertical = true;
+        label.Size = new Vector2(110, 200);
+        var layout = label.Layout;
+        var before = (label.Text, label.Size, layout);
+        var ahead = label.LayoutFor(later);
+        Assert.Equal(before, (label.Text, label.Size, label.Layout));
+        label.Text = later;
+        Assert.Equal(label.DrawnFontSize, ahead.Style.FontSize);
+        Assert.Equal(label.Layout.Size, ahead.Size);
+        Assert.Equal(label.Layout.Glyphs.Select(g => (g.Codepoint, g.X, g.Y)), ahead.Glyphs.Select(g => (g.Codepoint, g.X, g.Y)));
+    }
+
     [Fact]
     public void Layout_is_computed_once_and_drawn_every_frame()
     {
