@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test project (window tests on virtual screens of their own).
 # The projects run side by side; the kiosk's headless and window tests, which share process-wide
-# state and so run one after the other inside a process, are split over several processes
-# (KIOSK_TEST_SHARD, see tests/Kiosk.TestSupport/ShardedTestFramework.cs).
+# state and so run one after the other inside a process, run in several processes that take the
+# next free test case in turn (KIOSK_TEST_CLAIMS, see tests/Kiosk.TestSupport/ShardedTestFramework.cs).
 # Ends with one line "N passed, N failed"; exits non-zero when a test fails.
 # KIOSK_TEST_SHARDS=1 runs each project in one process (slower, simpler to read).
 set -uo pipefail
@@ -14,7 +14,7 @@ rm -rf TestResults/run-*
 results="$PWD/TestResults/run-$(date +%s)"
 mkdir -p "$results"
 kiosk_shards=${KIOSK_TEST_SHARDS:-6}
-window_shards=${KIOSK_TEST_SHARDS:-3}
+window_shards=${KIOSK_TEST_SHARDS:-4}
 
 xservers=()
 pids=()
@@ -53,10 +53,10 @@ run() {
 started=$(date +%s%3N)
 for k in $(seq 1 "$window_shards"); do
   start_screen "$k" || { echo "0 passed, 1 failed (no virtual screen)"; exit 1; }
-  run "window-$k" Kiosk.WindowTests DISPLAY="$display" KIOSK_TEST_SHARD="$k/$window_shards"
+  run "window-$k" Kiosk.WindowTests DISPLAY="$display" KIOSK_TEST_CLAIMS="$results/claims-window"
 done
 for k in $(seq 1 "$kiosk_shards"); do
-  run "kiosk-$k" Kiosk.Tests KIOSK_TEST_SHARD="$k/$kiosk_shards"
+  run "kiosk-$k" Kiosk.Tests KIOSK_TEST_CLAIMS="$results/claims-kiosk"
 done
 run kelvane Kelvane.Tests
 run service DivinationService.Tests

@@ -220,9 +220,10 @@ public class SerializedFileManagerTests : IDisposable
         // the two left over are still busy until their report
         Assert.Equal(0, M.closeFile(11));
         Assert.Equal(1, M.closeFile(10));
+        _w.WorkerFinishes(1);                       // the close of 10, so that the next tick has it too
         var second = _w.NextTick();
         Assert.True(second[0].At - first[0].At >= 1.0 - 1e-6);
-        Assert.Equal([11, 12], second.Select(r => r.Id));
+        Assert.Equal([11, 12, 10], second.Select(r => r.Id));
     }
 
     [Fact]

@@ -41,4 +41,21 @@ public class ShardingTests
     {
         Assert.Throws<ArgumentException>(() => ShardedTestFramework.Shard(value));
     }
+
+    [Fact]
+    public void A_claimed_case_is_claimed_once_whoever_asks_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("claims").FullName;
+        try
+        {
+            var claims = new[] { "A.one", "A.two", "A.one", "A.one(x: 1)", "A.two" }.Select(id => ShardedTestFramework.Claim(folder, id)).ToArray();
+            Assert.Equal([true, true, false, true, false], claims);
+            var racing = Enumerable.Range(0, 8).AsParallel().Select(_ => ShardedTestFramework.Claim(folder, "B.raced")).ToArray();
+            Assert.Single(racing, won => won);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }
