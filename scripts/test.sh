@@ -13,8 +13,8 @@ dotnet build Kiosk.slnx --nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1
 rm -rf TestResults/run-*
 results="$PWD/TestResults/run-$(date +%s)"
 mkdir -p "$results"
-kiosk_shards=${KIOSK_TEST_SHARDS:-6}
-window_shards=${KIOSK_TEST_SHARDS:-4}
+kiosk_shards=${KIOSK_TEST_SHARDS:-7}
+window_shards=${KIOSK_TEST_SHARDS:-5}
 
 xservers=()
 pids=()
