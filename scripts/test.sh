@@ -15,6 +15,7 @@ results="$PWD/TestResults/run-$(date +%s)"
 mkdir -p "$results"
 kiosk_shards=${KIOSK_TEST_SHARDS:-7}
 window_shards=${KIOSK_TEST_SHARDS:-5}
+kelvane_shards=${KIOSK_TEST_SHARDS:-2}
 
 xservers=()
 pids=()
@@ -58,7 +59,9 @@ done
 for k in $(seq 1 "$kiosk_shards"); do
   run "kiosk-$k" Kiosk.Tests KIOSK_TEST_CLAIMS="$results/claims-kiosk"
 done
-run kelvane Kelvane.Tests
+for k in $(seq 1 "$kelvane_shards"); do
+  run "kelvane-$k" Kelvane.Tests KIOSK_TEST_CLAIMS="$results/claims-kelvane"
+done
 run service DivinationService.Tests
 run platform Platform.Tests
 

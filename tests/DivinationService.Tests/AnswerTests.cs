@@ -63,12 +63,17 @@ public sealed class AnswerTests(ServiceFixture f)
             {
                 f.Today = day; // the service's date moves through the year...
                 var brt = Brt(day.AddYears(-40)); // ...and so does the visitor's birthday
-                foreach (var res in new[] { 0, 2, 3 })
-                    checker.Check(await f.GetJson($"api/divinatePoe.php?tk={tk}&poe1=0&poe2=0&poe3=0&res={res}&gnd=0&bld=0&brt={brt}"), 2, $"res {res} {brt}");
-                poeChecker.Check(await f.GetJson($"api/divinatePoe.php?tk={tk}&poe1=1&poe2=1&poe3=1&res=1&gnd=1&bld=2&brt={brt}"), 2, $"poe {brt}");
                 var dsid = $"D60-{day.DayOfYear % 60 + 1:000}";
-                checker.Check(await f.GetJson($"api/divinateKaucim.php?tk={tk}&dsid={dsid}&gnd=0&bld=0&brt={brt}"), 0, $"kaucim {brt}");
-                checker.Check(await f.GetJson($"api/divinateGaaicim.php?tk={tk}&dsid={dsid}&gnd=1&bld=3&brt={brt}"), 0, $"gaaicim {brt}");
+                // the day's six questions side by side, as kiosks would ask them; checked in order
+                (ShapeChecker Checker, string Url, int Kind, string What)[] asks =
+                [
+                    .. new[] { 0, 2, 3 }.Select(res => (checker, $"api/divinatePoe.php?tk={tk}&poe1=0&poe2=0&poe3=0&res={res}&gnd=0&bld=0&brt={brt}", 2, $"res {res} {brt}")),
+                    (poeChecker, $"api/divinatePoe.php?tk={tk}&poe1=1&poe2=1&poe3=1&res=1&gnd=1&bld=2&brt={brt}", 2, $"poe {brt}"),
+                    (checker, $"api/divinateKaucim.php?tk={tk}&dsid={dsid}&gnd=0&bld=0&brt={brt}", 0, $"kaucim {brt}"),
+                    (checker, $"api/divinateGaaicim.php?tk={tk}&dsid={dsid}&gnd=1&bld=3&brt={brt}", 0, $"gaaicim {brt}"),
+                ];
+                var answers = await Task.WhenAll(asks.Select(a => f.GetJson(a.Url)));
+                for (var i = 0; i < asks.Length; i++) asks[i].Checker.Check(answers[i], asks[i].Kind, asks[i].What);
             }
         }
         finally
