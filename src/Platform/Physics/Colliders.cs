@@ -203,17 +203,32 @@ public sealed class ConvexHullCollider : Collider
 
     private IReadOnlyList<Vector3>? _points;
     private MeshData? _mesh;
+    private (Vector3[] Points, Vector3 Scale, PointCloudShape Shape)? _built;
 
-    public IReadOnlyList<Vector3>? Points { get => _points; set { _points = value; Refresh(); } }
-    public MeshData? Mesh { get => _mesh; set { _mesh = value; Refresh(); } }
+    public IReadOnlyList<Vector3>? Points { get => _points; set { _points = value; _built = null; Refresh(); } }
+    public MeshData? Mesh { get => _mesh; set { _mesh = value; _built = null; Refresh(); } }
 
     /// <summary>The points the hull is built from (before scale), or none.</summary>
     public IReadOnlyList<Vector3> SourcePoints =>
         _points ?? _mesh?.Positions ?? SceneObject?.GetComponent<MeshRenderer>()?.Mesh?.Positions ?? (IReadOnlyList<Vector3>)[];
 
+    /// <summary>
+    /// The hull of the same points at the same scale is built once: making it works out its mass and
+    /// inertia, which takes milliseconds, so each time the body is put back in the world (a block shown
+    /// again) it gets a copy sharing the first one's vertices and mass. The points are compared by value.
+    /// </summary>
     protected override RigidBodyShape? BuildShape(Vector3 scale)
     {
         var src = SourcePoints;
+        if (_built is { } b && b.Scale == scale && b.Points.AsSpan().SequenceEqual(src is Vector3[] a ? a : [.. src])) return b.Shape.Clone();
+        var shape = MakeShape(src, scale);
+        if (shape is null) return null;
+        _built = ([.. src], scale, shape);
+        return shape.Clone();
+    }
+
+    private static PointCloudShape? MakeShape(IReadOnlyList<Vector3> src, Vector3 scale)
+    {
         if (src.Count < 4) return null;
         var distinct = new List<JVector>(src.Count);
         var seen = new HashSet<Vector3>();
@@ -231,7 +246,7 @@ public sealed class ConvexHullCollider : Collider
             shape.Shift = JVector.Zero; // the points as given: the body places the mass centre itself
             return shape;
         }
-        catch (ArgumentException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
             return null; // flat or degenerate: no volume to collide with
         }

@@ -56,6 +56,35 @@ public class HullTests : PhysicsFixture
     }
 
     [Fact]
+    public void Hidden_and_shown_again_it_falls_as_before_and_new_points_make_a_new_hull()
+    {
+        Floor();
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI + 0.35f);
+        var b = Block(tilt, 0.17f);
+        Assert.True(Host.StepUntil(() => b.IsSleeping, 900));
+        var first = (b.Transform.Position, b.Transform.Rotation);
+
+        // shown again where it started: the same hull, the same mass, the same fall
+        b.SceneObject.SetActive(false);
+        b.Transform.LocalPosition = new Vector3(0, 0.17f, 0);
+        b.Transform.LocalRotation = tilt;
+        Host.StepFrame();
+        b.SceneObject.SetActive(true);
+        Assert.True(Host.StepUntil(() => b.IsSleeping, 900));
+        Assert.True(Vector3.Distance(first.Position, b.Transform.Position) < 1e-4f, $"{first.Position} then {b.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(first.Rotation, b.Transform.Rotation)) > 1 - 1e-6f);
+
+        // a block twice the size: it rests on a back twice as high
+        b.SceneObject.SetActive(false);
+        b.SceneObject.GetComponent<ConvexHullCollider>()!.Points = HalfEllipsoid(0.6f, 0.24f, 0.3f);
+        b.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        b.Transform.LocalRotation = tilt;
+        b.SceneObject.SetActive(true);
+        Assert.True(Host.StepUntil(() => b.IsSleeping, 900));
+        Assert.InRange(b.Transform.Position.Y, 0.21f, 0.26f);
+    }
+
+    [Fact]
     public void Stood_on_its_rim_it_falls_onto_a_face_where_a_box_would_stand()
     {
         Floor();
