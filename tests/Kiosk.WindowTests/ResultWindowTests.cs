@@ -21,14 +21,21 @@ public class ResultWindowTests : KioskWindowTest
     {
     }
 
+    /// <summary>The kiosk built in the window and booted to its main menu.</summary>
+    private static (KioskScene.Built Scene, Func<int, bool> Settled) Boot(WindowHost host)
+    {
+        var b = KioskScene.Build(host.Loop);
+        bool Settled(int panel) => b.Panels[panel]!.ActiveInHierarchy && b.Controller.state == 0;
+        Assert.True(RunUntil(host, () => Settled(MenuPanel), 60), "no main menu");
+        return (b, Settled);
+    }
+
     [WindowFact]
-    public void Every_result_panel_is_drawn_with_a_real_answer()
+    public void The_stick_results_their_explanation_analysis_survey_and_closing_are_drawn_with_a_real_answer()
     {
         _window.Run(host =>
         {
-            var b = KioskScene.Build(host.Loop);
-            bool Settled(int panel) => b.Panels[panel]!.ActiveInHierarchy && b.Controller.state == 0;
-            Assert.True(RunUntil(host, () => Settled(MenuPanel), 60), "no main menu");
+            var (b, Settled) = Boot(host);
             var dc = APIDataCenter.defaultManager;
 
             // the submission's waiting (nothing to send keeps it on screen)
@@ -67,6 +74,16 @@ public class ResultWindowTests : KioskWindowTest
             Assert.True(RunUntil(host, () => Settled(ClosingPanel)));
             Shoot(host, ShotPath("closing.png"));
             Assert.True(RunUntil(host, () => Settled(MenuPanel), 30));
+        });
+    }
+
+    [WindowFact]
+    public void The_daily_fortune_the_intermission_and_a_refused_stick_are_drawn()
+    {
+        _window.Run(host =>
+        {
+            var (b, Settled) = Boot(host);
+            var dc = APIDataCenter.defaultManager;
 
             // a daily fortune
             SelfTest.prepareVisit("month", dc.retrieveAllCategories()[5]);
