@@ -8,7 +8,7 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || exit 1
-dotnet build Kiosk.slnx --nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed (build)"; exit 1; }
+dotnet build Kiosk.slnx -c Release --nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed (build)"; exit 1; }
 
 rm -rf TestResults/run-*
 results="$PWD/TestResults/run-$(date +%s)"
@@ -44,7 +44,7 @@ names=()
 # run NAME PROJECT [KEY=VALUE ...]: one test process in the background, its output kept in NAME.log
 run() {
   local name=$1 project=$2; shift 2
-  local dll="tests/$project/bin/Debug/net10.0/$project.dll"
+  local dll="tests/$project/bin/Release/net10.0/$project.dll"
   env "$@" dotnet test "$dll" --nologo --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal" \
     --results-directory "$results" >"$results/$name.log" 2>&1 &
   names+=("$name")
