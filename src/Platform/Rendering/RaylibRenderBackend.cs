@@ -674,11 +674,18 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>
     /// Encoding a 1920x1080 PNG takes longer than drawing a frame, so it runs on a worker: the frame goes on
     /// at once and the file appears, complete, under its name when written (it is written beside it first).
-    /// <see cref="WaitForScreenshots"/> waits for every one requested so far.
+    /// <see cref="WaitForScreenshots"/> waits for every one requested so far. A screenshot is for looking
+    /// at and checking, so it is compressed for speed, not size.
     /// </summary>
-    private static void SaveInBackground(Image img, string path)
+    private static unsafe void SaveInBackground(Image img, string path)
     {
         var full = Path.GetFullPath(path);
+        var (w, h) = (img.Width, img.Height);
+        byte[]? rgba = null;
+        if (img.Format == PixelFormat.UncompressedR8G8B8A8) rgba = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
+        else Platform.Log.Log.Warn($"screenshot: the frame read back as {img.Format}, not RGBA; {full} not written");
+        Raylib.UnloadImage(img);
+        if (rgba is null) return;
         var task = Task.Run(() =>
         {
             try
@@ -686,16 +693,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 var dir = Path.GetDirectoryName(full);
                 if (dir is not null) Directory.CreateDirectory(dir);
                 var partial = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(full) + ".partial" + Path.GetExtension(full));
-                if (Raylib.ExportImage(img, partial)) File.Move(partial, full, true);
-                else Platform.Log.Log.Warn($"screenshot: could not write {full}");
+                File.WriteAllBytes(partial, Platform.Resources.PngCodec.Encode(w, h, rgba, System.IO.Compression.CompressionLevel.Fastest));
+                File.Move(partial, full, true);
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Platform.Log.Log.Warn($"screenshot: could not write {full} ({ex.Message})");
-            }
-            finally
-            {
-                Raylib.UnloadImage(img);
             }
         });
         lock (s_saving)

@@ -12,13 +12,13 @@ public static class PngCodec
 {
     private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>An RGBA image (top row first) as PNG bytes.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>An RGBA image (top row first) as PNG bytes; <paramref name="level"/> trades size for time (screenshots: fastest).</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Optimal)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException($"need {width}x{height}x4 bytes, got {rgba.Length}");
         using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new ZLibStream(raw, level, leaveOpen: true))
         {
             var stride = width * 4;
             for (var y = 0; y < height; y++)
