@@ -165,6 +165,7 @@ public sealed class KioskRuntime : IDisposable
         try
         {
             start.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
+            Log.Info("stand-in divination service stopped");
         }
         catch (Exception ex)
         {

@@ -244,7 +244,9 @@ public sealed class SelfTest
         var god = godPanel.instance ?? throw new StepFailed(line(kind + ": no worship panel"));
         step(kind + ": choose a deity", () =>
         {
-            if (god.selectToggles.Count == 0) throw new StepFailed(line(kind + ": no deities to worship"));
+            // the deities come from their pack on the file worker: on a busy machine after the panel shows
+            if (!m_Host.StepUntilReal(() => god.selectToggles.Count > 0, s_StepTimeout))
+                throw new StepFailed(line(kind + ": no deities to worship"));
             tapWidget(god.selectToggles[0]);
         }, () => god.godIndex == 0);
         step(kind + ": worship", () => tap(WorshipPanel, "butWorship"), () => settled(next));

@@ -693,7 +693,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 var dir = Path.GetDirectoryName(full);
                 if (dir is not null) Directory.CreateDirectory(dir);
                 var partial = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(full) + ".partial" + Path.GetExtension(full));
-                File.WriteAllBytes(partial, Platform.Resources.PngCodec.Encode(w, h, rgba, System.IO.Compression.CompressionLevel.Fastest));
+                File.WriteAllBytes(partial, PngCodec.Encode(w, h, rgba, System.IO.Compression.CompressionLevel.Fastest));
                 File.Move(partial, full, true);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Kiosk.Tests.Kiosk;
@@ -39,7 +38,7 @@ public class SignalTests
             while (DateTime.UtcNow < deadline && !kiosk.HasExited && !(started = Regex.Match(Log(), @"stand-in divination service started at http://127\.0\.0\.1:(\d+)/")).Success)
                 Thread.Sleep(50);
             Assert.True(started.Success, "the embedded service never started");
-            var port = int.Parse(started.Groups[1].Value);
+            Assert.InRange(int.Parse(started.Groups[1].Value), 1, 65535);
 
             using (var kill = Process.Start("kill", ["-" + signal, kiosk.Id.ToString()])) kill.WaitForExit();
             Assert.True(kiosk.WaitForExit(5000), $"still running 5 s after SIG{signal}");
@@ -47,8 +46,11 @@ public class SignalTests
             var text = Log();
             Assert.Contains($"SIG{signal} received", text);
             Assert.EndsWith("kiosk stopped", text.TrimEnd());
-            using var probe = new TcpClient();
-            Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
+            // its service stopped before the kiosk did (its port, once free, may be taken by another
+            // kiosk on the machine at once, so the log says it, not the port)
+            var stopped = text.IndexOf("stand-in divination service stopped", StringComparison.Ordinal);
+            Assert.True(stopped > text.IndexOf($"SIG{signal} received", StringComparison.Ordinal), "the service was not stopped");
+            Assert.True(stopped < text.LastIndexOf("kiosk stopped", StringComparison.Ordinal));
         }
         finally
         {

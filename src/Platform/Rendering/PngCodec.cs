@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Platform.Resources;
+namespace Platform.Rendering;
 
 /// <summary>
 /// PNG images in memory: writes 8-bit RGBA, reads the non-interlaced 8-bit kinds (grey, grey with
