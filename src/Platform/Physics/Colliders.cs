@@ -246,7 +246,7 @@ public sealed class ConvexHullCollider : Collider
             shape.Shift = JVector.Zero; // the points as given: the body places the mass centre itself
             return shape;
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        catch (ArgumentException)
         {
             return null; // flat or degenerate: no volume to collide with
         }
