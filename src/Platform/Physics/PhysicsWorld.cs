@@ -58,8 +58,9 @@ public sealed class PhysicsWorld : IDisposable
     private static Task? s_warmUp;
 
     /// <summary>
-    /// Steps a small world of its own on a worker, once per process: a box, a point-cloud hull and a sphere
-    /// dropped onto a floor and a kinematic box pushed through them. The engine's step code is compiled then, so the
+    /// Steps a small world of its own on a worker, once per process: a box, point-cloud hulls (one placed
+    /// about its mass centre, with continuous collision) and a sphere dropped onto a floor and a kinematic
+    /// box pushed through them, with the solver settings a scene's world has. The engine's step code is compiled then, so the
     /// first frame that steps a scene's bodies (the moon blocks appearing) does not compile it itself.
     /// The world of the process is not touched; later calls return the same task.
     /// </summary>
@@ -85,11 +86,20 @@ public sealed class PhysicsWorld : IDisposable
                 var a = i * MathF.Tau / 12;
                 hull.Add(new JVector(MathF.Cos(a) * 0.3f, i < 12 ? 0 : 0.1f, MathF.Sin(a) * 0.15f));
             }
-            RigidBodyShape[] shapes = [new BoxShape(new JVector(0.2f, 0.1f, 0.3f)), new PointCloudShape(hull), new SphereShape(0.1f)];
+            // as a scene's bodies are: a hull placed about its mass centre, with continuous collision
+            RigidBodyShape[] shapes =
+            [
+                new BoxShape(new JVector(0.2f, 0.1f, 0.3f)), new PointCloudShape(hull), new SphereShape(0.1f),
+                new TransformedShape(new PointCloudShape(hull), new JVector(0, -0.05f, 0.02f)),
+            ];
+            var settings = new PhysicsSettings();
+            world.SolverIterations = (Math.Max(1, settings.SolverIterations), Math.Max(0, settings.RelaxationIterations));
+            world.SubstepCount = Math.Max(1, settings.Substeps);
             for (var i = 0; i < shapes.Length; i++)
             {
                 var b = world.CreateRigidBody();
                 b.AddShape(shapes[i]);
+                b.EnableCcd = i % 2 == 1;
                 b.Position = new JVector(i * 0.25f - 0.25f, 0.3f + i * 0.3f, 0);
                 b.Velocity = new JVector(0.5f, 0, 0.2f);
                 b.AngularVelocity = new JVector(1, 2, 0.5f);
