@@ -22,6 +22,8 @@ public class DonationSensorTests : IDisposable
         };
         _w.Build();
         _w.Host.StepFrame();                                            // the frame clock starts with the first frame
+        // the pin file's polling starts on the service's thread: the tests count from then on
+        Assert.True(_w.WaitFor(() => _started), "the donation sensor's polling never started");
     }
 
     public void Dispose() => _w.Dispose();
