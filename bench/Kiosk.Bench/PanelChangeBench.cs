@@ -30,8 +30,7 @@ public class PanelChangeBench
     /// <summary>Frames after a change ends that still count as the change (the new panel's show animation).</summary>
     private const int c_AfterFrames = 30;
 
-    private EmbeddedDivinationService? m_Service;
-    private string m_Folder = "";
+    private VisitBenchStage? m_Stage;
     private readonly List<Frame> m_Frames = [];
 
     private sealed class Frame
@@ -73,29 +72,12 @@ public class PanelChangeBench
     }
 
     [GlobalSetup]
-    public void Setup()
-    {
-        m_Folder = Directory.CreateTempSubdirectory("panelbench").FullName;
-        m_Service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-        {
-            DataFolder = Path.Combine(m_Folder, "service"),
-            Configure = s => s.PasswordIterations = 1000,
-        }).GetAwaiter().GetResult();
-        var packs = Path.Combine(m_Folder, "streaming");
-        Directory.CreateDirectory(packs);
-        DeityPacks.Write(packs);
-    }
+    public void Setup() => m_Stage = new VisitBenchStage("panelbench");
 
     [Benchmark]
     public void AllVisitsInWindow()
     {
-        KVFramework.resetAll();
-        Platform.Resources.ResourceFetch.StreamingAssetsPath = Path.Combine(m_Folder, "streaming");
-        var data = Path.Combine(m_Folder, "kiosk-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        SettingsStore.UseDefaultFolder(data);
-        APIDataCenter.s_SVRADDRESS = m_Service!.BaseUrl;
-        KioskSettings.s_NetworkCheckUrl = m_Service.BaseUrl;
+        m_Stage!.NewRun();
         using var host = new HeadlessHost(DateTime.Today.AddHours(10), width: 1920, height: 1080);
         // virtual time and scripted taps as headless, but every frame drawn in the window
         using var window = new RaylibRenderBackend(new WindowOptions { Width = 1920, Height = 1080, TargetFps = 0, VSync = false, Resizable = false, Title = "bench" });
@@ -118,8 +100,7 @@ public class PanelChangeBench
     public void Cleanup()
     {
         Report(m_Frames, Console.Out);
-        m_Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+        m_Stage?.Dispose();
     }
 
     private static void Report(List<Frame> frames, TextWriter output)

@@ -23,8 +23,7 @@ namespace Kiosk.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class VisitBench
 {
-    private EmbeddedDivinationService? m_Service;
-    private string m_Folder = "";
+    private VisitBenchStage? m_Stage;
     private readonly List<(double Ms, long Bytes)> m_Frames = [];
 
     private sealed class FrameRecorder(FrameLoop loop, List<(double, long)> into) : IRenderPass
@@ -36,31 +35,13 @@ public class VisitBench
     }
 
     [GlobalSetup]
-    public void Setup()
-    {
-        m_Folder = Directory.CreateTempSubdirectory("visitbench").FullName;
-        m_Service = EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
-        {
-            DataFolder = Path.Combine(m_Folder, "service"),
-            Configure = s => s.PasswordIterations = 1000,
-        }).GetAwaiter().GetResult();
-        var packs = Path.Combine(m_Folder, "streaming");
-        Directory.CreateDirectory(packs);
-        DeityPacks.Write(packs);
-        Platform.Resources.ResourceFetch.StreamingAssetsPath = packs;
-    }
+    public void Setup() => m_Stage = new VisitBenchStage("visitbench");
 
     [Benchmark]
     public void MoonBlockVisit()
     {
-        KVFramework.resetAll();
-        Platform.Resources.ResourceFetch.StreamingAssetsPath = Path.Combine(m_Folder, "streaming");
-        var data = Path.Combine(m_Folder, "kiosk-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        SettingsStore.UseDefaultFolder(data);
-        APIDataCenter.s_SVRADDRESS = m_Service!.BaseUrl;
-        KioskSettings.s_NetworkCheckUrl = m_Service.BaseUrl;
-        using var host = new HeadlessHost(DateTime.Now, width: 1920, height: 1080);
+        m_Stage!.NewRun();
+        using var host = new HeadlessHost(DateTime.Today.AddHours(10), width: 1920, height: 1080); // by day: the off window locks the menu at night
         var scene = KioskScene.Build(host.Loop);
         m_Frames.Clear();
         host.Loop.AddOverlayPass(new FrameRecorder(host.Loop, m_Frames));
@@ -81,7 +62,6 @@ public class VisitBench
                 $"// visit frames: {work.Length}; work per frame median {At(work, 0.5):0.000} ms, p99 {At(work, 0.99):0.000} ms, max {work[^1]:0.000} ms; allocated per frame median {bytes[bytes.Length / 2]} B, p99 {bytes[Math.Min(bytes.Length - 1, (int)(0.99 * bytes.Length))]} B, max {bytes[^1]} B");
             Console.WriteLine(line);
         }
-        m_Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+        m_Stage?.Dispose();
     }
 }
