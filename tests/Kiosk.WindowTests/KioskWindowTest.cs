@@ -112,14 +112,6 @@ public abstract class KioskWindowTest : IDisposable
     }
 
     /// <summary>Frames until the condition holds (checked after each frame); false when that much real time ran out.</summary>
-    protected static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Run(1);
-            if (condition()) return true;
-        }
-        return false;
-    }
+    protected static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30) =>
+        host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 }
