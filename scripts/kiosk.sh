@@ -4,9 +4,16 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-dotnet build src/Kiosk -c Release --nologo -v quiet -clp:ErrorsOnly
+# published ahead-of-time compiled (ReadyToRun): a visitor's first visit after a start does not wait
+# for the JIT compiler in the middle of its frames
+case "$(uname -m)" in
+  aarch64 | arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+dotnet publish src/Kiosk -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+  -o artifacts/kiosk --nologo -v quiet -clp:ErrorsOnly
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
   echo "kiosk: no display found, running on a virtual screen (Xvfb)"
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet src/Kiosk/bin/Release/net10.0/kiosk.dll "$@"
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet artifacts/kiosk/kiosk.dll "$@"
 fi
-exec dotnet src/Kiosk/bin/Release/net10.0/kiosk.dll "$@"
+exec dotnet artifacts/kiosk/kiosk.dll "$@"

@@ -22,6 +22,15 @@ public interface IUIPanelTexts
     void textsToCome(Action<Label, string> add);
 }
 
+public static class UIPanelTexts
+{
+    /// <summary>Names a text to come for a label, when there are both (a panel's label may be left out of its scene, a text may be missing).</summary>
+    public static void text(this Action<Label, string> add, Label? label, string? text)
+    {
+        if (label is not null && !string.IsNullOrEmpty(text)) add(label, text);
+    }
+}
+
 /// <summary>
 /// A component of a panel that shows more than its widgets when the panel activates (a 3D scene, textures
 /// made then): a change to the panel asks it, as the old panel fades out, to have them made ready ahead
@@ -205,10 +214,32 @@ public class UIController : Component
             var waiting = m_Intermission ? m_IntermssionUIIndex : m_LoadingUIIndex;
             if (waiting >= 0 && waiting < m_UIs.Count) Ui.PrepareTexts(m_UIs[waiting]);
         }
-        if (m_NextUIIndex < 0 || m_NextUIIndex >= m_UIs.Count || m_UIs[m_NextUIIndex] is not { } next) return;
+        prepareUI(m_NextUIIndex);
+    }
+
+    /// <summary>
+    /// Asks for the characters and the 3D scene of a panel a change may soon lead to, as they stand now, to be
+    /// made ready ahead: its labels' texts and those its components name (<see cref="IUIPanelTexts"/>,
+    /// <see cref="IUIPanelScene"/>). A panel that shows what has just arrived (an answer) asks for the panel
+    /// it leads to once the data is in, so that a change without a fade has nothing left to make.
+    /// </summary>
+    public void prepareUI(int idx)
+    {
+        if (idx < 0 || idx >= m_UIs.Count || m_UIs[idx] is not { } next) return;
         Ui.PrepareTexts(next);
         foreach (var p in next.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
         foreach (var p in next.GetComponentsInChildren<IUIPanelScene>(includeInactive: true)) p.sceneToCome();
+    }
+
+    /// <summary>The texts every panel has now (the fixed ones: captions, buttons, hints), asked for in the panels' order; once, when the kiosk is idle.</summary>
+    public void prepareAllUIs()
+    {
+        for (var i = 0; i < m_UIs.Count; i++)
+            if (m_UIs[i] is { } ui)
+            {
+                Ui.PrepareTexts(ui);
+                foreach (var p in ui.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
+            }
     }
 
     public void addWaitCount(int incr)

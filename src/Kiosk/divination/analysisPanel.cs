@@ -11,7 +11,7 @@ namespace Kiosk.divination;
 /// The word analysis: the interpretation of one word category with its reminders, then the
 /// one-to-five survey, which is sent as "enquete" before the visit ends in the closing panel.
 /// </summary>
-public class analysisPanel : Component
+public class analysisPanel : Component, IUIPanelTexts
 {
     /// <summary>Gap between the items of the text list, canvas units.</summary>
     public const float c_ItemGap = 28f;
@@ -92,6 +92,41 @@ public class analysisPanel : Component
         {
             m_Scroll.StopMovement();
             m_Scroll.Offset = m_Scroll.OffsetRange().Min;
+        }
+    }
+
+    private SceneObject? m_ReminderSample, m_ReminderMiniSample;
+
+    /// <summary>
+    /// The texts the panel shows of a category (its name, its text and its reminders), the reminders laid out
+    /// on hidden samples of their items, the first on the large one as <see cref="addReminders"/> does: of the
+    /// chosen category for moon blocks, of every category of the stick for the sticks, as the visitor may open
+    /// any of them from the stick result.
+    /// </summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        var dc = APIDataCenter.defaultManager;
+        if (dc.apiVerb == "poe" && (dc.apiObject as APIDivinatePoe)?.getSpecificPoeData() is { } d)
+            // the reminders in the order they were drawn
+            categoryTexts(add, d.dwcid, d.message, d.m_Indexes?.Select(i => ListText(d.messages, i)).ToList());
+        else if (dc.apiVerb is "kaucim" or "gaaicim" && (dc.apiObject as APIDivinateCim)?.data is { } all)
+            foreach (var c in all) categoryTexts(add, c.dwcid, c.message, c.messages);
+    }
+
+    private void categoryTexts(Action<Label, string> add, string? dwcid, string? text, List<string>? reminders)
+    {
+        if (dwcid is null) return;
+        add.text(m_Caption, APIDataCenter.defaultManager.retrieveCategoryName(dwcid));
+        add.text(m_Content, text);
+        if (reminders is null) return;
+        for (var i = 0; i < reminders.Count; i++)
+        {
+            var first = i == 0;
+            var template = first ? m_ReminderItem : m_ReminderMiniItem;
+            if (template is null) continue;
+            var sample = first ? Ui.HiddenSample(SceneObject, template, ref m_ReminderSample) : Ui.HiddenSample(SceneObject, template, ref m_ReminderMiniSample);
+            var at = first ? 1 : 0;
+            add.text(sample.Children.Count > at ? sample.Children[at].GetComponent<Label>() : null, reminders[i]);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Text;
+using Kelvane;
 using Kelvane.PerpetualCalendar;
 using Platform.Scene;
 using Platform.Time;
@@ -14,7 +16,7 @@ namespace Kiosk.divination;
 /// open. The items are made once by the scene; their names are filled in at every opening. Main
 /// thread only.
 /// </summary>
-public abstract class birthPicker : Component
+public abstract class birthPicker : Component, IUIPanelTexts
 {
     protected static bool s_ResetPosition;
 
@@ -42,11 +44,18 @@ public abstract class birthPicker : Component
     /// <summary>The value of an item (a year, a month or a day).</summary>
     public abstract int valueAt(int index);
 
-    /// <summary>The item's long name in the chosen calendar; null when the calendar has none.</summary>
-    protected abstract string? longName(int value);
+    /// <summary>The item's long name in a calendar; null when the calendar has none.</summary>
+    protected abstract string? longNameIn(int calendar, int value);
 
-    /// <summary>The short name stored with the choice and shown on the date button.</summary>
-    protected abstract string? shortName(int value);
+    /// <summary>The short name in a calendar, stored with the choice and shown on the date button.</summary>
+    protected abstract string? shortNameIn(int calendar, int value);
+
+    private string? longName(int value) => longNameIn(userInfoPanel.calendarType, value);
+
+    private string? shortName(int value) => shortNameIn(userInfoPanel.calendarType, value);
+
+    /// <summary>The calendars a visitor may choose (1 lunisolar, 2 era, 3 Gregorian).</summary>
+    private static readonly int[] c_Calendars = [userInfoPanel.c_Lunisolar, userInfoPanel.c_RocEra, userInfoPanel.c_Gregorian];
 
     /// <summary>Hands the choice to the enquirer panel.</summary>
     protected abstract void store(int value, string? name);
@@ -116,6 +125,48 @@ public abstract class birthPicker : Component
         }
     }
 
+    /// <summary>Sets the values the items stand for as of now (the year list ends before the current year).</summary>
+    protected virtual void updateRange() { }
+
+    /// <summary>The year the month names are made for ahead when none is chosen yet: one with a leap month.</summary>
+    protected const int c_SampleYear = 2023;
+
+    /// <summary>
+    /// The items' names in every calendar (the visitor's choice of calendar is made while the change to the
+    /// panel is under way), as <see cref="fillNames"/> will give them; a name only when it has a character the
+    /// ones before did not, since what is made ready is characters.
+    /// </summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        if (m_List is null) return;
+        updateRange();
+        var seen = new HashSet<Rune>();
+        foreach (var calendar in c_Calendars)
+            for (var i = 0; i < m_List.Items.Count; i++)
+            {
+                var name = longNameIn(calendar, valueAt(i));
+                if (name is not null && hasNew(seen, name)) add.text(m_List.Items[i].GetComponentInChildren<Label>(true), name);
+            }
+    }
+
+    /// <summary>The short names a choice may put on the date button, each only with a character the ones before did not have.</summary>
+    public IEnumerable<string> shortNamesToCome()
+    {
+        if (m_List is null) yield break;
+        updateRange();
+        var seen = new HashSet<Rune>();
+        foreach (var calendar in c_Calendars)
+            for (var i = 0; i < m_List.Items.Count; i++)
+                if (shortNameIn(calendar, valueAt(i)) is { } name && hasNew(seen, name)) yield return name;
+    }
+
+    private static bool hasNew(HashSet<Rune> seen, string text)
+    {
+        var any = false;
+        foreach (var r in text.EnumerateRunes()) any |= seen.Add(r);
+        return any;
+    }
+
     private void restartTimer() => m_Timer = m_WaitingTime > 0 ? Clock.FrameTime + m_WaitingTime : -1;
 
     /// <summary>A finger that lands on the list while it still glides stops it there; that touch chooses nothing.</summary>
@@ -175,21 +226,23 @@ public sealed class birthPickerYear : birthPicker
 
     protected override void OnEnable()
     {
-        // the current year is never offered
-        m_Min = Clock.Now.Year - m_Count;
+        updateRange();
         base.OnEnable();
     }
 
+    // the current year is never offered
+    protected override void updateRange() => m_Min = Clock.Now.Year - m_Count;
+
     public override int valueAt(int index) => m_Min + index;
 
-    protected override string? longName(int value) => userInfoPanel.calendarType switch
+    protected override string? longNameIn(int calendar, int value) => calendar switch
     {
         userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarYearName(value),
         userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraYearName(value),
         _ => KVPerpetualCalendar.getGregorianYearName(value),
     };
 
-    protected override string? shortName(int value) => userInfoPanel.calendarType switch
+    protected override string? shortNameIn(int calendar, int value) => calendar switch
     {
         userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarYearShortName(value),
         userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraYearShortName(value),
@@ -208,10 +261,12 @@ public sealed class birthPickerMonth : birthPicker
 {
     public override int valueAt(int index) => index + 1;
 
-    protected override string? longName(int value)
+    protected override string? longNameIn(int calendar, int value)
     {
         var year = userInfoPanel.birthYear;
-        return userInfoPanel.calendarType switch
+        // made ahead before a year is chosen: a year with a leap month has every month's name
+        if (year < 0 && !SceneObject.ActiveInHierarchy) year = c_SampleYear;
+        return calendar switch
         {
             userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarMonthName(year, value),
             userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraMonthName(year, value),
@@ -219,7 +274,12 @@ public sealed class birthPickerMonth : birthPicker
         };
     }
 
-    protected override string? shortName(int value) => userInfoPanel.monthShortName(userInfoPanel.calendarType, userInfoPanel.birthYear, value);
+    protected override string? shortNameIn(int calendar, int value)
+    {
+        var year = userInfoPanel.birthYear;
+        if (year < 0 && !SceneObject.ActiveInHierarchy) year = c_SampleYear;
+        return userInfoPanel.monthShortName(calendar, year, value);
+    }
 
     protected override void store(int value, string? name)
     {
@@ -233,14 +293,14 @@ public sealed class birthPickerDay : birthPicker
 {
     public override int valueAt(int index) => index + 1;
 
-    protected override string? longName(int value) => userInfoPanel.calendarType switch
+    protected override string? longNameIn(int calendar, int value) => calendar switch
     {
         userInfoPanel.c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarDayName(value),
         userInfoPanel.c_RocEra => KVPerpetualCalendar.getROCEraDayName(value),
         _ => KVPerpetualCalendar.getGregorianDayName(value),
     };
 
-    protected override string? shortName(int value) => userInfoPanel.dayShortName(userInfoPanel.calendarType, value);
+    protected override string? shortNameIn(int calendar, int value) => userInfoPanel.dayShortName(calendar, value);
 
     protected override void store(int value, string? name)
     {

@@ -13,7 +13,7 @@ namespace Kiosk.divination;
 /// chooses a word category (its id goes to the service client's divination object) and confirms.
 /// Main thread only.
 /// </summary>
-public sealed class categoryPanel : Component
+public sealed class categoryPanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
     public const string c_CategoryText = "選擇問事類型";
@@ -92,6 +92,21 @@ public sealed class categoryPanel : Component
         m_Hint?.SceneObject.SetActive(text.Length == 0);
     }
 
+    /// <summary>Every verb's caption, confirm label and message, and every kind of question the chosen one may be.</summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        foreach (var r in c_Verbs)
+        {
+            add.text(m_Caption, r.Caption);
+            add.text(m_LabConfirm, r.Confirm);
+            add.text(m_BottomMessage, r.Message);
+        }
+        add.text(m_LabCategory, c_CategoryText);
+        add.text(m_Hint, c_Hint);
+        var dc = APIDataCenter.defaultManager;
+        foreach (var id in dc.retrieveAllCategories()) add.text(m_LabCategory, dc.retrieveCategoryName(id) ?? id);
+    }
+
     public static void validateCategory() => s_Instance?.checkCategory();
 
     public void checkCategory()
@@ -137,7 +152,7 @@ public sealed class categoryPanel : Component
 /// The scrolling list of word categories over the category panel: a tap on an item chooses it; the
 /// cancel button, or the auto-close time when set, closes it without a choice. Main thread only.
 /// </summary>
-public sealed class categoryPicker : Component
+public sealed class categoryPicker : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
     public const string c_Caption = "選擇類型";
@@ -170,10 +185,7 @@ public sealed class categoryPicker : Component
         {
             m_Initialized = true;
             if (m_Caption is not null) m_Caption.Text = c_Caption;
-            var dc = APIDataCenter.defaultManager;
-            m_Ids = dc.retrieveAllCategories();
-            var names = m_Ids.Select(id => dc.retrieveCategoryName(id) ?? id).ToArray();
-            if (m_BuildList is not null) (m_List, m_CenterOn) = m_BuildList(names, i => onItemClicked(m_Ids[i]));
+            buildList(APIDataCenter.defaultManager.retrieveAllCategories());
             m_Animation = SceneObject.GetComponent<UiAnimator>();
             m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
             centre();
@@ -186,6 +198,30 @@ public sealed class categoryPicker : Component
             s_ResetPosition = false;
             centre();
         }
+    }
+
+    private bool m_Built;
+
+    /// <summary>The list's items, once: at the first opening, or earlier for <see cref="textsToCome"/> once the kinds of question are known.</summary>
+    private void buildList(string[] ids)
+    {
+        if (m_Built) return;
+        m_Built = true;
+        var dc = APIDataCenter.defaultManager;
+        m_Ids = ids;
+        var names = m_Ids.Select(id => dc.retrieveCategoryName(id) ?? id).ToArray();
+        if (m_BuildList is not null) (m_List, m_CenterOn) = m_BuildList(names, i => onItemClicked(m_Ids[i]));
+    }
+
+    /// <summary>The caption and the items' names, the list built ahead of its first opening for it.</summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        add.text(m_Caption, c_Caption);
+        var ids = APIDataCenter.defaultManager.retrieveAllCategories();
+        if (ids.Length == 0) return;   // not loaded yet: the first opening builds the list
+        buildList(ids);
+        if (m_List is null) return;
+        foreach (var label in m_List.Content.GetComponentsInChildren<Label>(includeInactive: true)) add.text(label, label.Text);
     }
 
     private void centre()

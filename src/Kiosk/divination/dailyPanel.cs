@@ -11,7 +11,7 @@ namespace Kiosk.divination;
 /// The daily fortune (today, tomorrow or this month) for one kind of question: luck word, text and
 /// one reminder. It files the top rating for the fortune itself as soon as it opens.
 /// </summary>
-public class dailyPanel : Component
+public class dailyPanel : Component, IUIPanelTexts
 {
     public const string c_Fortune = "運勢";
     public const int c_Satisfaction = 5;
@@ -118,6 +118,21 @@ public class dailyPanel : Component
         if (withReminder && m_LabReminder is not null) m_LabReminder.Text = d.divinationWordReminderScoreMessageRandom ?? "";
         m_GoReminderTitle?.SetActive(withReminder);
         m_GoReminder?.SetActive(withReminder);
+    }
+
+    /// <summary>The texts the panel shows of the fortune asked for: its caption, category, luck word, text and first reminder.</summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        var dc = APIDataCenter.defaultManager;
+        var caption = dc.apiVerb switch { "today" => 0, "tomorrow" => 1, "month" => 2, _ => -1 };
+        if (caption >= 0 && caption < m_CaptionTexs.Length) add.text(m_TexCaption, m_CaptionTexs[caption]);
+        if ((dc.apiObject as APIDivinatePoe)?.getSpecificPoeData() is not { } d) return;
+        add.text(m_LabDaily, vertical((dc.retrieveCategoryName(d.dwcid ?? "") ?? "") + c_Fortune));
+        add.text(m_LabLuck1, luckWord(d.scra));
+        add.text(m_LabLuck2, luckWord(d.scra));
+        add.text(m_LabDivination, d.message);
+        if (d.m_Indexes is { Count: > 0 } chosen && d.messages is { } messages && chosen[0] >= 0 && chosen[0] < messages.Count)
+            add.text(m_LabReminder, messages[chosen[0]]);
     }
 
     private void listen(bool on)

@@ -10,7 +10,7 @@ namespace Kiosk.divination;
 /// stick, and one entry per word category of the answer. An entry opens the word analysis; the
 /// panel keeps its list while the visitor is there (or on the sharing page) and comes back.
 /// </summary>
-public class divinationPanel : Component
+public class divinationPanel : Component, IUIPanelTexts
 {
     public const string c_OpenedCaption = "已揭示的籤詩";
     public const string c_OpenedContent = "如需要再次觀看，請按右上角取得籤詩!";
@@ -72,6 +72,8 @@ public class divinationPanel : Component
         if (m_Animation?.PlayOnEnable is { } clip) m_Animation.Play(clip);
         if (m_SkipReset) m_SkipReset = false;
         else fullReset();
+        // the visitor may open any kind of question from here: their texts are made ready while the stick shows
+        UIController.instance?.prepareUI(m_AnalysisIndex);
         m_PEToggle?.SetOn(false, false);
         showExplanation(false);
         // the hint line shows whenever the panel does, also on the way back from a category
@@ -157,6 +159,30 @@ public class divinationPanel : Component
             if (m_CenterOnChild is not null && m_Entries.Count > 0 && m_GridT.GetComponent<WrapContent>() is not null)
                 m_CenterOnChild.CenterOn(m_Entries[m_Entries.Count / 2], true);
         }
+    }
+
+    private SceneObject? m_Sample;
+
+    /// <summary>
+    /// The texts <see cref="fullReset"/> gives the panel (the stick's rank, luck, poem, explanation and trigram
+    /// line, and one category name per entry), the explanation too though it shows only at the visitor's
+    /// toggle; the entries' names laid out on a hidden sample of an entry.
+    /// </summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        if (m_SkipReset) return;   // back from a category: the texts are the ones already drawn
+        var dc = APIDataCenter.defaultManager;
+        var answer = dc.apiObject as APIDivinateCim;
+        var stick = answer?.m_Dsid is { } dsid ? dc.retrieveDivinationStickData(dsid) : null;
+        add.text(m_LabRank, stick?.rank);
+        if (dc.showDivinationLuck) add.text(m_LabLuck, stick?.luck);
+        add.text(m_LabPoem, stick?.poem);
+        add.text(m_LabExplanation, stick?.desc);
+        if (dc.showDivinationBaguaGanzhiXiu) add.text(m_LabBagua, stick?.bagua);
+        if (m_CategoryItem is null || answer?.data is null) return;
+        var name = Ui.HiddenSample(SceneObject, m_CategoryItem, ref m_Sample).GetComponentInChildren<Label>(true);
+        foreach (var c in answer.data)
+            if (c.dwcid is not null) add.text(name, dc.retrieveCategoryName(c.dwcid) ?? c.dwcid);
     }
 
     private void removeEntries()

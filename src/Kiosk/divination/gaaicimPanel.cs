@@ -76,13 +76,7 @@ public class gaaicimPanel : Component, IUIPanelTexts
     public void textsToCome(Action<Label, string> add)
     {
         if (m_StickItem is null) return;
-        if (m_Sample is null)
-        {
-            var holder = new SceneObject("stickSample", SceneObject);
-            holder.SetActive(false);
-            m_Sample = SceneWorld.Instantiate(m_StickItem, holder);
-        }
-        var children = m_Sample.Children;
+        var children = Ui.HiddenSample(SceneObject, m_StickItem, ref m_Sample).Children;
         var rank = children.Count > 0 ? children[0].GetComponent<Label>() : null;
         var bagua = children.Count > 2 ? children[2].GetComponent<Label>() : null;
         foreach (var brief in APIDataCenter.defaultManager.retrieveAllDivinationStickBriefs())

@@ -17,7 +17,7 @@ namespace Kiosk.divination;
 /// pack names that the panel loads from the streaming assets on its first activation (during the
 /// boot, when the panel shows once and hides itself at once). Main thread only.
 /// </summary>
-public sealed class godPanel : Component
+public sealed class godPanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
     public const string c_PoeText = "擲茭";
@@ -101,6 +101,16 @@ public sealed class godPanel : Component
                 m_Verb = 3;
                 setButtonText(c_GaaicimText);
                 break;
+        }
+    }
+
+    /// <summary>The worship button's text and hint of every kind of visit.</summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        foreach (var text in new[] { c_PoeText, c_KaucimText, c_GaaicimText })
+        {
+            add.text(m_ButWorshipText, text);
+            add.text(m_Hint, hintFor(text));
         }
     }
 

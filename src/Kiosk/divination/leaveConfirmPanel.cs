@@ -51,6 +51,14 @@ public class leaveConfirmPanel : Component
         p.SceneObject.SetActive(true);
     }
 
+    /// <summary>Asks for the question's texts (the default question, its answers) to be made ready before it first opens.</summary>
+    public static void prepareTexts()
+    {
+        if (s_Instance is not { } p) return;
+        Ui.PrepareTexts(p.SceneObject);
+        if (p.m_Message is not null) Ui.PrepareText(p.m_Message, c_DefaultMessage);
+    }
+
     /// <summary>Closes the question without an answer.</summary>
     public static void deactivate()
     {

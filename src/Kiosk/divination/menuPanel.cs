@@ -57,6 +57,9 @@ public sealed class menuPanel : Component
             Monitor.instance?.resetIRMonitoring();
             m_Animation = SceneObject.GetComponent<UiAnimator>();
             m_Alphas = visitSteps.alphas(SceneObject);
+            // while the menu waits for its first visitor, the fixed texts of every panel are made ready
+            UIController.instance?.prepareAllUIs();
+            leaveConfirmPanel.prepareTexts();
         }
         reset();
     }

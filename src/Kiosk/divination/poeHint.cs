@@ -1,3 +1,4 @@
+using Kelvane;
 using Platform.Scene;
 using Platform.Time;
 using Platform.UI;
@@ -8,7 +9,7 @@ namespace Kiosk.divination;
 /// The animated hint of the moon-block panel: it plays its animations, checks every half second
 /// whether they are done, and then hides its words and itself. Main thread only.
 /// </summary>
-public class poeHint : Component
+public class poeHint : Component, IUIPanelTexts
 {
     public const string c_HintText = "請觸碰筊並擲出";
     public const float c_CheckInterval = 0.5f;
@@ -21,6 +22,8 @@ public class poeHint : Component
     private float m_Time = -1;
     private List<UiAnimator> m_Animations = [];
     private List<Widget> m_Alphas = [];
+
+    public void textsToCome(Action<Label, string> add) => add.text(m_HintWordsLab, c_HintText);
 
     protected override void OnEnable()
     {

@@ -353,7 +353,12 @@ public class sendingPanel : Component
         m_State = 4;
         m_Time = Clock.FrameTime + m_ExpireTime;
         listen(false);
+        // every text of the result is in: its characters are made ready while this panel still shows
+        UIController.instance?.prepareUI(resultIndex);
     }
+
+    /// <summary>The panel the answer shows on.</summary>
+    private int resultIndex => m_Verb switch { 1 => m_AnalysisIndex, 2 or 3 => m_DivinationIndex, _ => m_DailyIndex };
 
     protected override void Update()
     {
@@ -376,9 +381,8 @@ public class sendingPanel : Component
         {
             m_Time = -1;
             m_State = 0;
-            var target = m_Verb switch { 1 => m_AnalysisIndex, 2 or 3 => m_DivinationIndex, _ => m_DailyIndex };
             if (stickKind) divinationPanel.hideQRCodeBut = true;
-            UIController.instance?.changeUI(target);
+            UIController.instance?.changeUI(resultIndex);
         }
     }
 

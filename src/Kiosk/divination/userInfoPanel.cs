@@ -151,6 +151,10 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         all(m_LabYear, "????", "0123456789");
         all(m_LabMonth, "??", "0123456789");
         all(m_LabDay, "??", "0123456789");
+        // what a choice from each picker puts on its date button (the pickers name their own items)
+        foreach (var (label, picker) in new[] { (m_LabYear, m_BirthPickerYear), (m_LabMonth, m_BirthPickerMonth13), (m_LabDay, m_BirthPickerDay30) })
+            if (picker is not null)
+                foreach (var name in picker.shortNamesToCome()) add.text(label, name);
         all(m_BottomMessage, c_Loaded, c_PleaseSet, c_NoGender, c_NoBlood, c_NoYear, c_NoMonth, c_NoDay,
             string.Format(CultureInfo.InvariantCulture, c_PressConfirm, string.Concat(c_ConfirmTexts)));
     }

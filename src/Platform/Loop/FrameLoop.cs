@@ -31,6 +31,9 @@ public interface IFrameLoopModule
 /// dispatched right after input is read (an input step of the UI's module).
 /// Components created during a frame start stepping in the next one.
 /// </summary>
+/// <summary>One frame's work by phase (<see cref="FrameLoop.LastFramePhases"/>); drawing leaves the present out.</summary>
+public readonly record struct FramePhases(TimeSpan Input, TimeSpan Physics, TimeSpan Update, TimeSpan Draw);
+
 public sealed class FrameLoop
 {
     private static readonly List<IFrameLoopModule> s_modules = [];
@@ -136,6 +139,14 @@ public sealed class FrameLoop
     /// <summary>Bytes the main thread allocated during the last frame.</summary>
     public long LastFrameAllocatedBytes { get; private set; }
 
+    /// <summary>
+    /// Where the last frame's work went: input and messages, physics steps, the components' updates,
+    /// and drawing (scene, canvas and overlay up to the present); benchmarks, diagnostics.
+    /// </summary>
+    public FramePhases LastFramePhases => _phases;
+
+    private FramePhases _phases;
+
     public void RunFrame()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -173,6 +184,7 @@ public sealed class FrameLoop
         _last100ns = now;
         Clock.FrameCount++;
 
+        var mark0 = System.Diagnostics.Stopwatch.GetTimestamp();
         InputState.Backend = Input;
         Screen.Backend = Renderer;
         Input.Poll();
@@ -181,6 +193,7 @@ public sealed class FrameLoop
         MessageDelivery.DeliverPending();
         SceneLoader.Step();
 
+        var mark1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var physics = PhysicsWorld.Instance;
         if (_steppers.Count > 0 || physics.BodyCount > 0)
         {
@@ -205,6 +218,7 @@ public sealed class FrameLoop
             _accumulator = 0; // nothing to simulate: the next body starts on a whole step
         }
 
+        var mark2 = System.Diagnostics.Stopwatch.GetTimestamp();
         var order = SceneWorld.StepOrder();
         foreach (var c in order)
         {
@@ -220,6 +234,7 @@ public sealed class FrameLoop
             catch (Exception ex) { Report(c, "LateUpdate", ex); }
         }
 
+        var mark3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer.BeginFrame();
         DrawPasses(_scenePasses);
         DrawPasses(_canvasPasses);
@@ -232,7 +247,11 @@ public sealed class FrameLoop
         }
         DrawPasses(_overlayPasses);
         Renderer.EndFrame();
+        var mark4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phases = new FramePhases(Ticks(mark0, mark1), Ticks(mark1, mark2), Ticks(mark2, mark3), Ticks(mark3, mark4) - Renderer.LastPresentWait);
     }
+
+    private static TimeSpan Ticks(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to);
 
     /// <summary>Each pass in order; one that fails is logged and the others still draw.</summary>
     private void DrawPasses(List<IRenderPass> passes)

@@ -30,6 +30,11 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
     /// <summary>Characters the last frame drew that no earlier frame drew or asked for ahead (a window would have rasterised them in it).</summary>
     public int UnpreparedGlyphsDrawn { get; private set; }
 
+    /// <summary>The texts of the last frame that had such characters (what to look at when a test finds some).</summary>
+    public IReadOnlyList<string> UnpreparedTexts => _unpreparedTextsDone;
+
+    private List<string> _unpreparedTexts = [], _unpreparedTextsDone = [];
+
     /// <summary>Every character, with its font and pixel size, asked for ahead so far.</summary>
     public HashSet<(int Font, int Codepoint, int Px)> PreparedGlyphs { get; } = [];
 
@@ -47,6 +52,8 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
         GlyphsDrawn = _glyphs;
         ScenesDrawn = _scenes;
         UnpreparedGlyphsDrawn = _unprepared;
+        (_unpreparedTextsDone, _unpreparedTexts) = (_unpreparedTexts, _unpreparedTextsDone);
+        _unpreparedTexts.Clear();
         UnpreparedUploadsDrawn = _unpreparedUploads;
         foreach (var item in _uploadedAtFrameEnd) _uploaded.Add(item);
         _uploadedAtFrameEnd.Clear();
@@ -111,6 +118,7 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
         _glyphs += layout.Glyphs.Count;
         var px = GlyphPixels(layout);
         var glyphs = layout.Glyphs;
+        var before = _unprepared;
         for (var i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -119,6 +127,7 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
             _unprepared++;
             _readyAtFrameEnd.Add(key);
         }
+        if (_unprepared > before) _unpreparedTexts.Add($"{layout.Text} ({px} px)");
     }
 
     public void PrepareText(TextLayout layout)

@@ -71,6 +71,18 @@ public static class Ui
         backend.PrepareText(label.LayoutFor(text));
     }
 
+    /// <summary>
+    /// A hidden copy of <paramref name="template"/> under <paramref name="owner"/>, made at the first call: texts
+    /// a panel will give the template's copies can be laid out on it (<see cref="PrepareText"/>) as the copies will lay them out.
+    /// </summary>
+    public static SceneObject HiddenSample(SceneObject owner, SceneTemplate template, ref SceneObject? sample)
+    {
+        if (sample is not null) return sample;
+        var holder = new SceneObject(template.Name + "Sample", owner);
+        holder.SetActive(false);
+        return sample = SceneWorld.Instantiate(template, holder);
+    }
+
     /// <summary>True when the object shows as soon as <paramref name="root"/> does (it and every parent up to the root are active).</summary>
     private static bool ShowsWith(SceneObject o, SceneObject root)
     {

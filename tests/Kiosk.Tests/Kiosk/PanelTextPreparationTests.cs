@@ -56,4 +56,31 @@ public class PanelTextPreparationTests : IDisposable
             Assert.True(backend.UnpreparedGlyphsDrawn == 0, $"frame {frames} of the change drew {backend.UnpreparedGlyphsDrawn} characters met for the first time");
         }
     }
+
+    /// <summary>Notes, in each frame's overlay pass, the characters the frame before drew without having asked for them.</summary>
+    private sealed class UnpreparedRecorder(Platform.Rendering.HeadlessRenderBackend backend, List<string> into) : Platform.Rendering.IRenderPass
+    {
+        public float Order => float.MaxValue;
+
+        public void Draw(Platform.Rendering.IRenderBackend _)
+        {
+            if (backend.UnpreparedGlyphsDrawn == 0) return;
+            var c = UIController.instance;
+            var panel = c is null || c.uiIndex < 0 ? "-" : global::Kiosk.scenes.KioskScene.PanelNames[c.uiIndex];
+            into.Add($"{backend.UnpreparedGlyphsDrawn} characters on {panel} (state {c?.state}): {string.Join(" | ", backend.UnpreparedTexts)}");
+        }
+    }
+
+    [Fact]
+    public void No_frame_of_any_visit_draws_a_character_that_was_not_asked_for_ahead()
+    {
+        _w.BootToMenu();
+        _w.Host.StepSeconds(1);
+        var unprepared = new List<string>();
+        _w.Host.Loop.AddOverlayPass(new UnpreparedRecorder(_w.Host.Renderer, unprepared));
+        var output = new StringWriter();
+        var failed = new global::Kiosk.kiosk.SelfTest(_w.Host, _w.Scene!, output).run(global::Kiosk.kiosk.SelfTest.c_Visits);
+        Assert.True(failed is null, output.ToString());
+        Assert.True(unprepared.Count == 0, string.Join("\n", unprepared));
+    }
 }
