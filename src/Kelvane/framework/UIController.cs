@@ -231,15 +231,27 @@ public class UIController : Component
         foreach (var p in next.GetComponentsInChildren<IUIPanelScene>(includeInactive: true)) p.sceneToCome();
     }
 
-    /// <summary>The texts every panel has now (the fixed ones: captions, buttons, hints), asked for in the panels' order; once, when the kiosk is idle.</summary>
-    public void prepareAllUIs()
+    private int m_PrepareAllAt = -1;
+
+    /// <summary>
+    /// The texts every panel has now (the fixed ones: captions, buttons, hints) are asked for in the panels'
+    /// order, one panel a frame while no change is under way, so that a change without a fade finds them ready.
+    /// </summary>
+    public void prepareAllUIs() => m_PrepareAllAt = 0;
+
+    protected override void Update()
     {
-        for (var i = 0; i < m_UIs.Count; i++)
-            if (m_UIs[i] is { } ui)
-            {
-                Ui.PrepareTexts(ui);
-                foreach (var p in ui.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
-            }
+        if (m_PrepareAllAt < 0 || m_State != 0) return;
+        if (m_PrepareAllAt >= m_UIs.Count)
+        {
+            m_PrepareAllAt = -1;
+            return;
+        }
+        if (m_UIs[m_PrepareAllAt++] is { } ui)
+        {
+            Ui.PrepareTexts(ui);
+            foreach (var p in ui.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
+        }
     }
 
     public void addWaitCount(int incr)

@@ -48,7 +48,7 @@ public sealed class calendarPanel : Component
         if (calendar < 1 || calendar > userInfoPanel.c_CalendarValues.Length) return;
         // a second tap while the first change is under way changes nothing
         if (UIController.instance is not { state: 0 }) return;
-        SettingsStore.Default.SetString(userInfoPanel.c_KeyCalendar, userInfoPanel.c_CalendarValues[calendar - 1]);
+        SettingsStore.Default.SetStringSoon(userInfoPanel.c_KeyCalendar, userInfoPanel.c_CalendarValues[calendar - 1]);
         KioskScene.ChangeWithFade(EnquirerPanel);
     }
 

@@ -524,7 +524,8 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         m_BirthState = 4;
         var record = string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3},{4},{5},{6},{7}",
             m_Gender, m_Blood, m_Year, m_Month, m_Day, m_YearName, m_MonthName, m_DayName);
-        SettingsStore.Default.SetString(recordKey(m_Calendar), record);
+        // committed by a worker: the tap's frame does not wait for the disk
+        SettingsStore.Default.SetStringSoon(recordKey(m_Calendar), record);
 
         var brt = gregorianBirth();
         var api = APIDataCenter.defaultManager;

@@ -227,8 +227,8 @@ internal sealed class GlyphAtlas : IDisposable
     /// <summary>Characters asked for ahead (<see cref="Want"/>) and not yet made ready.</summary>
     public int PendingCount => _wanted.Count;
 
-    /// <summary>Characters rasterised per step of <see cref="FillPending"/> (a step is not cut short by the budget).</summary>
-    public const int FillBatch = 4;
+    /// <summary>Characters rasterised per step of <see cref="FillPending"/> (a step is not cut short by the budget): fewer at large sizes.</summary>
+    public static int FillBatch(int px) => px >= 96 ? 1 : px >= 48 ? 2 : 4;
 
     /// <summary>Asks for a character to be made ready ahead of its first drawing, by <see cref="FillPending"/>.</summary>
     public void Want(int font, int cp, int px)
@@ -248,12 +248,16 @@ internal sealed class GlyphAtlas : IDisposable
         if (_wanted.Count == 0) return 0;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var done = 0;
-        while (_wanted.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) < budget)
+        var last = TimeSpan.Zero;
+        // a step starts only when one as long as the last still fits in the budget
+        while (_wanted.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) + last <= budget)
         {
+            var stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             // a batch of one font and size, skipping what was drawn (and so made ready) in the meantime
             _batch.Clear();
             var (font, _, px) = _wanted.Peek();
-            while (_batch.Count < FillBatch && _wanted.TryPeek(out var next) && next.Font == font && next.Px == px)
+            var batch = FillBatch(px);
+            while (_batch.Count < batch && _wanted.TryPeek(out var next) && next.Font == font && next.Px == px)
             {
                 _wanted.Dequeue();
                 _queued.Remove(next);
@@ -262,6 +266,7 @@ internal sealed class GlyphAtlas : IDisposable
             if (_batch.Count == 0) continue;
             Ensure(font, _batch, px);
             done += _batch.Count;
+            last = System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted);
         }
         return done;
     }

@@ -14,7 +14,10 @@ namespace Platform.Storage;
 /// key of another kind returns its default (GetString of an int key does NOT return the int's text
 /// form; GetString of a protected key does NOT return the secret).</para>
 /// <para>Every Set*/Delete* call is one committed transaction when it returns, so nothing needs to be
-/// saved; changes that belong together go through <see cref="Batch"/> as one transaction; <see cref="Save"/> exists for callers written against stores that buffer writes.</para>
+/// saved; changes that belong together go through <see cref="Batch"/> as one transaction; <see cref="Save"/> exists for callers written against stores that buffer writes.
+/// The one exception is <see cref="SetStringSoon"/>, for a frame that cannot wait for the disk: its value is
+/// read back at once and committed by a worker a moment later (at the latest by <see cref="Save"/> or
+/// <see cref="Dispose"/>).</para>
 /// <para>Every member may be called from any thread; calls are serialised by one lock per store.
 /// <see cref="ProtectedValueSeen"/> fires on the calling thread outside that lock; <see cref="Diagnostic"/>
 /// fires on the calling thread and may fire while the lock is held (it is re-entrant, so a handler
@@ -43,6 +46,11 @@ public sealed class SettingsStore : IDisposable
     private readonly SqliteConnection _connection;
     private readonly ProtectedValueCipher _cipher;
     private bool _disposed;
+
+    // values of SetStringSoon not committed yet, served to reads; a later change of the key drops its entry
+    private readonly Dictionary<string, (long Version, string Value)> _soon = new(StringComparer.Ordinal);
+    private long _soonVersion;
+    private Task _soonTail = Task.CompletedTask;
 
     /// <summary>
     /// Opens (creating if needed) the settings store in <paramref name="dataFolder"/>.
@@ -214,6 +222,44 @@ public sealed class SettingsStore : IDisposable
         return Write(key, KindText, value);
     }
 
+    /// <summary>
+    /// Stores <paramref name="value"/> as text under <paramref name="key"/> without waiting for the disk: reads
+    /// see it at once, a worker commits it in the order such calls were made, and a later change of the key
+    /// (a set, a delete) wins over it. For the main thread of a window, whose frame a synced commit would stall.
+    /// A commit that fails is reported to <see cref="Diagnostic"/> and the value is gone.
+    /// </summary>
+    public void SetStringSoon(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            var version = ++_soonVersion;
+            _soon[key] = (version, value);
+            _soonTail = _soonTail.ContinueWith(_ => CommitSoon(key, version), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private void CommitSoon(string key, long version)
+    {
+        lock (_gate)
+        {
+            if (_disposed || !_soon.TryGetValue(key, out var entry) || entry.Version != version) return;
+            _soon.Remove(key);
+            Write(key, KindText, entry.Value);
+        }
+    }
+
+    /// <summary>Commits every value of <see cref="SetStringSoon"/> still waiting; under the lock.</summary>
+    private void CommitAllSoon()
+    {
+        if (_soon.Count == 0) return;
+        var waiting = _soon.ToList();
+        _soon.Clear();
+        foreach (var (key, entry) in waiting) Write(key, KindText, entry.Value);
+    }
+
     /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if the key
     /// is absent, holds another kind of value, or cannot be read.</summary>
     public int GetInt(string key, int defaultValue = 0)
@@ -278,6 +324,7 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (_soon.ContainsKey(key)) return true;
             try
             {
                 using var command = _connection.CreateCommand();
@@ -297,6 +344,7 @@ public sealed class SettingsStore : IDisposable
     public bool DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) _soon.Remove(key);
         return Mutate(command =>
         {
             command.CommandText = "DELETE FROM settings WHERE key = $key;";
@@ -322,6 +370,7 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
+            foreach (var (key, _, _) in batch.Changes) _soon.Remove(key);
             var changes = new List<(string Key, int Kind, object? Value)>(batch.Changes.Count);
             foreach (var (key, kind, value) in batch.Changes)
             {
@@ -372,14 +421,19 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>Removes every key; true once committed. The key file is kept.</summary>
-    public bool DeleteAll() => Mutate(command => command.CommandText = "DELETE FROM settings;", "delete all keys");
+    public bool DeleteAll()
+    {
+        lock (_gate) _soon.Clear();
+        return Mutate(command => command.CommandText = "DELETE FROM settings;", "delete all keys");
+    }
 
-    /// <summary>Nothing to do: every write is already committed and synced when its call returns.</summary>
+    /// <summary>Commits what <see cref="SetStringSoon"/> left waiting; every other write is already committed and synced when its call returns.</summary>
     public void Save()
     {
         lock (_gate)
         {
             ThrowIfDisposed();
+            CommitAllSoon();
         }
     }
 
@@ -392,6 +446,7 @@ public sealed class SettingsStore : IDisposable
             {
                 return;
             }
+            CommitAllSoon();
             _disposed = true;
             _connection.Dispose();
         }
@@ -403,6 +458,7 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (_soon.TryGetValue(key, out var soon)) return kind == KindText ? (true, soon.Value) : (false, null);
             try
             {
                 using var command = _connection.CreateCommand();
@@ -432,6 +488,7 @@ public sealed class SettingsStore : IDisposable
     private bool Write(string key, int kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) _soon.Remove(key);
         return Mutate(command =>
         {
             command.CommandText =

@@ -86,6 +86,62 @@ public sealed class SettingsStoreTests : IDisposable
     private static bool Contains(byte[] haystack, string text) =>
         haystack.AsSpan().IndexOf(Encoding.UTF8.GetBytes(text)) >= 0;
 
+    /// <summary>What a second connection to the file sees: only what is committed.</summary>
+    private string? OnDisk(string key)
+    {
+        using var c = new SqliteConnection($"Data Source={_folder.DatabasePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT value FROM settings WHERE key = $key;";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as string;
+    }
+
+    [Fact]
+    public void A_value_set_soon_reads_back_at_once_and_is_committed_by_the_worker_in_order()
+    {
+        using var store = _folder.Open();
+        Assert.True(store.SetString("calendar", "lunar"));
+        store.SetStringSoon("calendar", "gregorian");
+        store.SetStringSoon("calendar", "roc");
+        store.SetStringSoon("details", "1|3|1964");
+        Assert.Equal("roc", store.GetString("calendar"));
+        Assert.True(store.HasKey("details"));
+        Assert.Equal(0, store.GetInt("details"));   // typed as before: text is not an int
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((OnDisk("calendar") != "roc" || OnDisk("details") is null) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal("roc", OnDisk("calendar"));      // the last one, never an earlier one after it
+        Assert.Equal("1|3|1964", OnDisk("details"));
+    }
+
+    [Fact]
+    public void A_later_change_of_the_key_wins_over_a_value_set_soon_and_saving_commits_what_waits()
+    {
+        using (var store = _folder.Open())
+        {
+            store.SetStringSoon("deleted", "a");
+            Assert.True(store.DeleteKey("deleted"));
+            store.SetStringSoon("overwritten", "a");
+            Assert.True(store.SetInt("overwritten", 5));
+            store.SetStringSoon("batched", "a");
+            Assert.True(store.Batch(b => b.SetString("batched", "b")));
+            store.SetStringSoon("kept", "k");
+            Assert.False(store.HasKey("deleted"));
+            Assert.Equal(5, store.GetInt("overwritten"));
+            Assert.Equal("b", store.GetString("batched"));
+            store.Save();
+            Assert.Equal("k", OnDisk("kept"));
+            store.SetStringSoon("atClose", "c");
+        }
+        Thread.Sleep(50);   // a worker that comes late changes nothing
+        using var reopened = _folder.Open();
+        Assert.False(reopened.HasKey("deleted"));
+        Assert.Equal(5, reopened.GetInt("overwritten"));
+        Assert.Equal("b", reopened.GetString("batched"));
+        Assert.Equal("c", reopened.GetString("atClose"));   // committed by the close
+        Assert.Empty(_folder.Diagnostics);
+    }
+
     [Fact]
     public void Values_survive_reopening_the_store()
     {
