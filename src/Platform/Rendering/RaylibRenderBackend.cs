@@ -162,6 +162,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly HashSet<object> _aheadQueued = [];
     // text textures rasterised on a worker, queued for upload once done
     private readonly List<TextPixels> _rendering = [];
+    private Task _textWorker = Task.CompletedTask;
     private bool _uploadingAhead;
 
     public void PrepareTexture(Texture texture)
@@ -174,7 +175,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
             // the characters are rasterised and blended off the frame thread; only the upload is the frame's
             int w = texture.Width, h = texture.Height, pad = texture.TextPadding;
             Color4 color = texture.TextColor, background = texture.TextBackground;
-            _rendering.Add(new TextPixels(texture, texture.Version, Task.Run(() => GlyphRasterizer.RenderToPixels(layout, w, h, pad, color, background))));
+            // one worker, one text after the other: a panel's many labels do not take every core from the frame
+            // thread and the GL driver's own threads while they are made
+            var pixels = _textWorker.ContinueWith(_ => GlyphRasterizer.RenderToPixels(layout, w, h, pad, color, background),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _textWorker = pixels;
+            _rendering.Add(new TextPixels(texture, texture.Version, pixels));
             return;
         }
         Enqueue(texture);
