@@ -64,7 +64,7 @@ public static class CategoryPanelBuilder
             var (view, center) = Ui.Picker(box.SceneObject, "list", Vector2.Zero, PickerSize, names, PickerItemHeight, 52, tapped);
             view.Color = TempleLook.PaperDeep.WithAlpha(0.6f);
             // the band that marks the centred item, over the list
-            var band = Ui.Sprite(box.SceneObject, "centreBand", Vector2.Zero, new Vector2(PickerSize.X, PickerItemHeight), TempleLook.Gold.WithAlpha(0.28f), 12);
+            var band = Ui.Sprite(box.SceneObject, "centreBand", Vector2.Zero, new Vector2(PickerSize.X, PickerItemHeight), TempleLook.Gold.WithAlpha(0.12f), 12);
             band.BorderColor = TempleLook.GoldDeep;
             band.BorderWidth = 3;
             band.RaycastTarget = false;
