@@ -275,6 +275,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         SceneDrawTime = TimeSpan.Zero;
         _atlas?.FillPending(GlyphFillBudget);
         UploadAhead(UploadBudget);
+        // what was asked for ahead is made at the full frame rate, not at a still screen's idle rate
+        if (PendingGlyphCount > 0 || PendingUploadCount > 0) Platform.Time.FrameActivity.Keep();
         Raylib.BeginDrawing();
         _inFrame = true;
         DrawsDirect = Width == (int)Letterbox.CanvasWidth && Height == (int)Letterbox.CanvasHeight;
