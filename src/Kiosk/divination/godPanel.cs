@@ -233,6 +233,8 @@ public sealed class godPanel : Component, IUIPanelTexts
                     m_SelectToggles[i].Changed += (_, _) => onToggle(idx);
                 }
                 showSelected();
+                // the deities' names are made ready now, not when the worship panel first draws them
+                Ui.PrepareTexts(group);
                 Log.Info("worship panel: " + m_SelectToggles.Length + " deities from " + resourceName);
                 break;
         }

@@ -18,6 +18,14 @@ public class PanelTextPreparationTests : IDisposable
 
     private static object[] Black => [FadeSeconds, new Platform.Rendering.Color4(0, 0, 0, 1)];
 
+    /// <summary>The boot loads the deities' pack on the file worker; on a busy machine it can come after the menu.</summary>
+    private void BootWithDeities()
+    {
+        _w.BootToMenu();
+        Assert.True(_w.Host.StepUntilReal(() => global::Kiosk.divination.godPanel.instance?.selectToggles.Count > 0, TimeSpan.FromSeconds(30)), "the deities never loaded");
+        _w.Host.StepSeconds(1);
+    }
+
     [Theory]
     [InlineData(CalendarPanel, 0)]
     [InlineData(EnquirerPanel, 0)]
@@ -28,8 +36,7 @@ public class PanelTextPreparationTests : IDisposable
     [InlineData(EnquirerPanel, 1)]
     public void The_panel_to_come_draws_no_character_that_was_not_asked_for_before_it_showed(int panel, int waits)
     {
-        _w.BootToMenu();
-        _w.Host.StepSeconds(1);
+        BootWithDeities();
         var backend = _w.Host.Renderer;
         var target = _w.Scene!.Panels[panel]!;
         Assert.True(C.changeUI(panel, waits, false, UICameraTag, FadeOut, Black, FadeIn, Black));
@@ -74,8 +81,7 @@ public class PanelTextPreparationTests : IDisposable
     [Fact]
     public void No_frame_of_any_visit_draws_a_character_that_was_not_asked_for_ahead()
     {
-        _w.BootToMenu();
-        _w.Host.StepSeconds(1);
+        BootWithDeities();
         var unprepared = new List<string>();
         _w.Host.Loop.AddOverlayPass(new UnpreparedRecorder(_w.Host.Renderer, unprepared));
         var output = new StringWriter();
