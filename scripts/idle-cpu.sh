@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Cores the kiosk uses on its idle main menu under Xvfb, measured from /proc over 30 s.
 #   bash scripts/idle-cpu.sh [path/to/kiosk.dll]    (default: the Release build)
+# Inside the daily power-off window the kiosk shuts itself down; measure by day, or set
+# IDLE_AT="2026-12-24 10:00:00" to run the kiosk alone under faketime at that hour.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dll=${1:-src/Kiosk/bin/Release/net10.0/kiosk.dll}
@@ -10,8 +12,10 @@ display=:$((60 + RANDOM % 30))
 Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 & xvfb=$!
 trap 'kill $kiosk $xvfb 2>/dev/null; rm -rf "$data"' EXIT
 sleep 1
-DISPLAY=$display dotnet "$dll" --size 1920x1080 --data "$data" >/dev/null 2>&1 & kiosk=$!
+clock=(); [ -n "${IDLE_AT:-}" ] && clock=(faketime -f "@$IDLE_AT")
+DISPLAY=$display "${clock[@]}" dotnet "$dll" --size 1920x1080 --data "$data" >/dev/null 2>&1 & kiosk=$!
 sleep 20                                   # boot, hold-back and hand-over to the main menu
+[ -n "${IDLE_AT:-}" ] && kiosk=$(pgrep -P "$kiosk" -f kiosk.dll || echo "$kiosk")   # the process under faketime
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 hz=$(getconf CLK_TCK)
 k1=$(ticks $kiosk); x1=$(ticks $xvfb); t1=$(date +%s.%N)
