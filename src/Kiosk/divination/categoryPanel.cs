@@ -17,7 +17,7 @@ public sealed class categoryPanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
     public const string c_CategoryText = "選擇問事類型";
-    public const string c_Hint = "請輕觸「選擇問事類型」，挑選您想問的事";
+    public const string c_Hint = "請輕觸「選擇問事類型」，挑選您想問的事。";
 
     /// <summary>Per verb: the verb in the service client, m_Verb, logo, caption, confirm label and the message once chosen.</summary>
     public static readonly (string Verb, int Code, int Logo, string Caption, string Confirm, string Message)[] c_Verbs =

@@ -59,7 +59,7 @@ public sealed class godPanel : Component, IUIPanelTexts
     public string? chosenDeity => m_GodIndex >= 0 && m_GodIndex < m_SelectToggles.Length
         ? m_SelectToggles[m_GodIndex].SceneObject.GetComponentInChildren<Label>(true)?.Text : null;
 
-    public static string hintFor(string buttonText) => "請點選您要參拜的神明，誠心默念所問之事，再按「" + buttonText + "」";
+    public static string hintFor(string buttonText) => "請點選您要參拜的神明，誠心默念所問之事，再按「" + buttonText + "」。";
 
     /// <summary>Shows the panel's object once (the boot does so); its first activation sets it up and hides it again.</summary>
     public void activate() => SceneObject.SetActive(true);

@@ -21,8 +21,10 @@ public static class CategoryPanelBuilder
 
     /// <summary>Seconds the picker stays open untouched; 0 = until closed.</summary>
     public const float PickerWaitingTime = 30f;
-    public static readonly Vector2 PickerSize = new(720, 600);
+    public static readonly Vector2 PickerSize = new(720, 550);
+    public static readonly Vector2 PickerListPosition = new(0, 65);
     public const float PickerItemHeight = 110;
+    public const string PickerHint = "上下滑動清單，輕觸您想問的類型。";
 
     public static void Build(SceneObject o)
     {
@@ -53,24 +55,26 @@ public static class CategoryPanelBuilder
         var dim = Ui.Blocker(panel, "categoryPicker", new Color4(0.1f, 0.03f, 0.02f, 0.6f));
         var o = dim.SceneObject;
         o.SetActive(false);
-        var box = Ui.Sprite(o, "box", new Vector2(0, 10), new Vector2(PickerSize.X + 80, PickerSize.Y + 300), TempleLook.Paper, 24);
+        // the same box as the birth pickers': caption, list, what to do, cancel
+        var box = Ui.Sprite(o, "box", Vector2.Zero, new Vector2(860, 940), TempleLook.Paper, 28);
         box.BorderColor = TempleLook.GoldDeep;
         box.BorderWidth = 5;
         box.RaycastTarget = true;
-        var caption = Ui.Label(box.SceneObject, "caption", categoryPicker.c_Caption, new Vector2(0, PickerSize.Y / 2 + 80), PickerSize.X, 60, TextAlign.Center, TempleLook.Lacquer);
+        var caption = Ui.Label(box.SceneObject, "caption", categoryPicker.c_Caption, new Vector2(0, 405), PickerSize.X, 64, TextAlign.Center, TempleLook.Lacquer);
         var picker = new categoryPicker { m_Caption = caption, m_WaitingTime = PickerWaitingTime };
         picker.m_BuildList = (names, tapped) =>
         {
-            var (view, center) = Ui.Picker(box.SceneObject, "list", Vector2.Zero, PickerSize, names, PickerItemHeight, 52, tapped);
+            var (view, center) = Ui.Picker(box.SceneObject, "list", PickerListPosition, PickerSize, names, PickerItemHeight, 52, tapped);
             view.Color = TempleLook.PaperDeep.WithAlpha(0.6f);
             // the band that marks the centred item, over the list
-            var band = Ui.Sprite(box.SceneObject, "centreBand", Vector2.Zero, new Vector2(PickerSize.X, PickerItemHeight), TempleLook.Gold.WithAlpha(0.12f), 12);
+            var band = Ui.Sprite(box.SceneObject, "centreBand", PickerListPosition, new Vector2(PickerSize.X, PickerItemHeight), TempleLook.Gold.WithAlpha(0.12f), 12);
             band.BorderColor = TempleLook.GoldDeep;
             band.BorderWidth = 3;
             band.RaycastTarget = false;
             return (view, center);
         };
-        TempleLook.Button(box.SceneObject, "butPickerCancel", "取消", new Vector2(0, -(PickerSize.Y / 2 + 90)), 320, _ => picker.onButCancel());
+        Ui.Label(box.SceneObject, "hint", PickerHint, new Vector2(0, -255), 780, 38, TextAlign.Center, TempleLook.Ink);
+        TempleLook.Button(box.SceneObject, "butPickerCancel", "取消", new Vector2(0, -368), 320, _ => picker.onButCancel());
         var show = o.AddComponent<UiAnimator>();
         show.AddClip(new AnimationClip(categoryPicker.c_ShowClip,
             new AnimationTrack("box", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.9f, 0.9f)), Keyframe.At(0.2f, Vector2.One, Ease.OutBack))));

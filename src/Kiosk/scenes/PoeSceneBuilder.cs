@@ -23,7 +23,7 @@ public static class PoeSceneBuilder
     public const string LeaveNoName = "leaveNoButton";
 
     public const string Title = "擲筊請示神明";
-    public const string Subtitle = "連得三次聖筊，即可求得神明指示";
+    public const string Subtitle = "用手指按住筊向上一揮將它擲出，連得三次聖筊即可求得神明指示";
     public const string LeaveText = "離開";
     public const string YesText = "是";
     public const string NoText = "否";

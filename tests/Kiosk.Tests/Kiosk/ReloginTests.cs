@@ -14,11 +14,18 @@ public class ReloginTests : IDisposable
     private volatile string _loginAnswer = """{"res":1,"tk":"T1","did":"D60"}""";
     private volatile int _loginStatus = 200;
     private int _restarts;
+    /// <summary>Logins wait here while it is reset: a call that must still be in flight when the next frame comes.</summary>
+    private readonly ManualResetEventSlim _loginGate = new(true);
 
     public ReloginTests()
     {
         _w = new KioskWorld(build: false);
-        _server = LoopbackServer.StartAsync((req, _) => req.Path == "/" ? (200, "ok") : (_loginStatus, _loginAnswer)).GetAwaiter().GetResult();
+        _server = LoopbackServer.StartAsync((req, _) =>
+        {
+            if (req.Path == "/") return (200, "ok");
+            _loginGate.Wait(TimeSpan.FromSeconds(30));
+            return (_loginStatus, _loginAnswer);
+        }).GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = _server.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = _server.BaseUrl;
         BoardProfile.Current = BoardProfile.Desktop(_w.DataFolder);
@@ -29,8 +36,10 @@ public class ReloginTests : IDisposable
 
     public void Dispose()
     {
+        _loginGate.Set();
         _w.Dispose();
         _server.DisposeAsync().AsTask().Wait();
+        _loginGate.Dispose();
     }
 
     private int Logins => _server.Requests.Count(r => r.StartsWith("/api/login.php", StringComparison.Ordinal));
@@ -59,11 +68,13 @@ public class ReloginTests : IDisposable
     {
         StartRelogin();
         _w.Host.StepSeconds(coverPanel.s_ReloginTime - 0.1);
-        // the login entry is busy with another call when the attempt falls due
+        // the login entry is busy with another call when the attempt falls due (held by the server till then)
+        _loginGate.Reset();
         Assert.True(APIDataCenter.defaultManager.retrieveAPIData("login", "blocker") > 0);
         _w.Host.StepSeconds(0.2);
         Assert.Equal(2, coverPanel.instance!.reloginCounter);
         Assert.True(coverPanel.instance.reloginTimer > -1);
+        _loginGate.Set();
         Assert.True(_w.Host.StepUntilReal(() => _w.Shown(MenuPanel), TimeSpan.FromSeconds(30)));
         Assert.Equal(0, _restarts);
     }
