@@ -10,7 +10,7 @@ namespace Kiosk.scenes;
 /// <summary>The word analysis: the text and its reminders in a scrolling column, the rating button, and the survey over it.</summary>
 public static class AnalysisPanelBuilder
 {
-    public const string Hint = "可上下滑動閱讀全文，看完後請按「評分」";
+    public const string Hint = "可上下滑動閱讀全文，看完後請按「" + CloseText + "」。";
     public const string CloseText = "看完了，評分";
     public const string ReminderTitle = "溫馨提醒";
     public const string EnqueteCaption = "請為這次的解說評分";

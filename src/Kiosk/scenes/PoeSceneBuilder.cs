@@ -399,7 +399,8 @@ public static class PoeSceneBuilder
         var box = Ui.Sprite(q, "box", Vector2.Zero, new Vector2(1040, 520), s_Paper, 28);
         box.BorderColor = s_Gold;
         box.BorderWidth = 6;
-        var message = Ui.Label(box.SceneObject, "message", "", new Vector2(0, 70), 900, 50, TextAlign.Center, s_Ink);
+        // the limit question (up to two-digit counts) fits one line
+        var message = Ui.Label(box.SceneObject, "message", "", new Vector2(0, 70), 960, 46, TextAlign.Center, s_Ink);
         var panel = new leaveConfirmPanel { m_Message = message };
         Ui.Button(box.SceneObject, LeaveYesName, YesText, new Vector2(-200, -150), new Vector2(300, 110),
             onAnimationFinished: _ => panel.onButLeaveYes(), fontSize: 50);

@@ -162,8 +162,12 @@ public sealed class FrameLoop
             LastFrameWork = present < total ? total - present : TimeSpan.Zero;
             LastPresentWait = present;
             LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            // a still screen lets the window wait for the idle rate (or input) before the next frame
+            _endedStill = FrameActivity.IsIdle;
         }
     }
+
+    private bool _endedStill = true;
 
     private void RunFrameSteps()
     {
@@ -185,6 +189,8 @@ public sealed class FrameLoop
         Clock.FrameCount++;
 
         var mark0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // after a still frame a long gap is the window's own wait for the idle rate, not lag
+        var afterStill = _endedStill;
         InputState.Backend = Input;
         Screen.Backend = Renderer;
         Input.Poll();
@@ -209,7 +215,7 @@ public sealed class FrameLoop
             }
             if (steps == MaxFixedStepsPerFrame && _accumulator >= FixedDeltaTime)
             {
-                Platform.Log.Log.Warn($"frame loop lagging: dropped {_accumulator:F3} s of fixed steps");
+                if (!afterStill) Platform.Log.Log.Warn($"frame loop lagging: dropped {_accumulator:F3} s of fixed steps");
                 _accumulator = 0;
             }
         }

@@ -89,4 +89,32 @@ public class DeterminismTests : PhysicsFixture
         Host.StepFrame();
         Assert.InRange(PhysicsWorld.Instance.StepCount - before, 0, 2);     // the stall is not carried on
     }
+
+    [Theory]
+    [InlineData(true, 1)]    // a body in flight: the stall is lag, worth a warning
+    [InlineData(false, 0)]   // nothing moves: the window drew at its idle rate, and the gap was its own wait
+    public void Only_a_stall_while_the_screen_moves_is_logged_as_lag(bool moving, int warnings)
+    {
+        Floor();
+        if (moving) Box("box", new Vector3(0, 2, 0));
+        Platform.Time.FrameActivity.Reset();
+        Host.StepFrames(3);                                                 // the box falls, or nothing moves
+        var lines = new List<string>();
+        void OnLine(Platform.Log.LogLevel level, string line)
+        {
+            if (level == Platform.Log.LogLevel.Warning && line.Contains("lagging", StringComparison.Ordinal)) lines.Add(line);
+        }
+        Platform.Log.Log.LineWritten += OnLine;
+        try
+        {
+            var before = PhysicsWorld.Instance.StepCount;
+            Host.StepFrame(330);
+            Assert.Equal(Host.Loop.MaxFixedStepsPerFrame, PhysicsWorld.Instance.StepCount - before);
+        }
+        finally
+        {
+            Platform.Log.Log.LineWritten -= OnLine;
+        }
+        Assert.Equal(warnings, lines.Count);
+    }
 }
