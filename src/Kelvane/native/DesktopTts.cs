@@ -64,8 +64,12 @@ public sealed class DesktopTts : IKVTtsBinding, IDisposable
             if (m_Running.ContainsKey(id)) return false;
             m_Running[id] = p;
         }
+        // the program may end before its start is reported and its streams are set up (a quick
+        // failure): its exit waits for that, then reports and disposes it
+        var setUp = new object();
         p.Exited += (_, _) =>
         {
+            lock (setUp) { }
             bool ok;
             try
             {
@@ -79,27 +83,30 @@ public sealed class DesktopTts : IKVTtsBinding, IDisposable
             KVNative.postMessage(TtsManager.c_MessageName, TtsManager.payload(id, ok ? ttsState.FINISHED : ttsState.FAILED));
             p.Dispose();
         };
-        try
+        lock (setUp)
         {
-            p.Start();
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            lock (m_Lock) m_Running.Remove(id);
-            Log.Warn("speech: " + m_Program + " did not start: " + ex.Message);
-            return false;
-        }
-        KVNative.postMessage(TtsManager.c_MessageName, TtsManager.payload(id, ttsState.STARTED));
-        p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        p.StandardError.BaseStream.CopyToAsync(Stream.Null);
-        try
-        {
-            p.StandardInput.Write(text);
-            p.StandardInput.Close();
-        }
-        catch (IOException)
-        {
-            // the program ended before reading; its exit reports the failure
+            try
+            {
+                p.Start();
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                lock (m_Lock) m_Running.Remove(id);
+                Log.Warn("speech: " + m_Program + " did not start: " + ex.Message);
+                return false;
+            }
+            KVNative.postMessage(TtsManager.c_MessageName, TtsManager.payload(id, ttsState.STARTED));
+            p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            p.StandardError.BaseStream.CopyToAsync(Stream.Null);
+            try
+            {
+                p.StandardInput.Write(text);
+                p.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+                // the program ended before reading; its exit reports the failure
+            }
         }
         return true;
     }

@@ -184,6 +184,28 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_speaking_program_that_ends_at_once_is_reported_started_then_failed_every_time()
+    {
+        var path = new[] { "/bin/false", "/usr/bin/false" }.First(System.IO.File.Exists);
+        using var speech = new DesktopTts(path, _ => []);
+        KVNative.bind(speech);
+        var m = TtsManager.defaultManager;
+        Assert.True(m.initialize());
+        var seen = new List<(int, ttsState)>();
+        m.ttsEvent += (id, state, _) => seen.Add((id, state));
+        var expected = new List<(int, ttsState)>();
+        for (var i = 0; i < 40; i++)
+        {
+            var id = m.speak("請稍候", null);
+            Assert.True(id > 0, "speech refused at call " + i);
+            expected.Add((id, ttsState.STARTED));
+            expected.Add((id, ttsState.FAILED));
+            Assert.True(_w.WaitFor(() => seen.Count == expected.Count), "no end reported at call " + i);
+        }
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
     public void Speech_without_espeak_stays_unbound()
     {
         var was = Environment.GetEnvironmentVariable("PATH");
