@@ -104,4 +104,45 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
         Assert.Contains("replay agrees with the log", output);
         Assert.Contains($"(logged {PoeThrowLine.Parse(line, out _)!.Result})", output);
     }
+
+    [WindowFact]
+    public void The_confirming_throw_of_a_drawn_stick_has_its_own_banner()
+    {
+        var shot = Path.Combine(WindowFixture.ShotDirectory, "poe-one-time.png");
+        window.Run(host =>
+        {
+            KVFramework.resetAll();
+            KioskWindowTest.RunOnVirtualTime(host, new VirtualClocks(DateTime.Now));
+            SettingsStore.UseDefaultFolder(_dir);
+            KioskWindowTest.KeepOffWindowAway();
+            var built = KioskScene.Build(host.Loop);
+            host.Run(2);
+            APIDataCenter.defaultManager.apiVerb = "kaucim";
+            Assert.True(built.Controller.forceChangeUI(KioskSceneConfig.PoePanel));
+            var blocks = built.Throw.Blocks;
+            for (var i = 0; i < 20_000 && !(blocks[0].state == poeItem.c_Idle && blocks[0].SceneObject.ActiveInHierarchy); i++) host.Run(1);
+            host.Run(240);                                  // the hint has played and gone
+            Assert.True(poePanel.instance!.m_OneTimeBG!.ActiveInHierarchy);
+            host.RequestScreenshot(shot);
+            host.Run(1);
+        });
+        // the banner's gold words across the top of the screen
+        WindowHost.WaitForScreenshots();
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            var gold = 0;
+            for (var y = 0; y < img.Height / 9; y++)
+                for (var x = 0; x < img.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G > 160 && c.B < 140) gold++;
+                }
+            Assert.True(gold > 500, $"only {gold} gold pixels in the banner");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }

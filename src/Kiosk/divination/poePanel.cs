@@ -30,6 +30,8 @@ public class poePanel : Component, IUIPanelScene
 
     // scene-configured
     public SceneObject? m_BG;
+    /// <summary>The banner of one-time mode: what the single throw is for.</summary>
+    public SceneObject? m_OneTimeBG;
     public SceneObject? m_PoeButLeave;
     public SceneObject? m_PoeHint;
     public SceneObject? m_PoeHintWords;
@@ -104,6 +106,7 @@ public class poePanel : Component, IUIPanelScene
         else
         {
             m_OneTimeMode = true;
+            m_OneTimeBG?.SetActive(true);
         }
         m_TimeCounter = 0;
         m_PoeMarkIndex = -1;
@@ -308,6 +311,7 @@ public class poePanel : Component, IUIPanelScene
         if (!m_Initialized) return;
         foreach (var w in m_Alphas) w.Alpha = 0;
         m_BG?.SetActive(false);
+        m_OneTimeBG?.SetActive(false);
         // a picture still up when the panel went (idle time-out) must not greet the next visitor
         m_PoeResultPositive?.SetActive(false);
         m_PoeResultNegative?.SetActive(false);

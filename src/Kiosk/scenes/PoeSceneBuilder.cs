@@ -24,6 +24,8 @@ public static class PoeSceneBuilder
 
     public const string Title = "擲筊請示神明";
     public const string Subtitle = "用手指按住筊向上一揮將它擲出，連得三次聖筊即可求得神明指示";
+    public const string OneTimeTitle = "擲筊請示這支籤";
+    public const string OneTimeSubtitle = "用手指按住筊向上一揮將它擲出，聖筊即是神明應允這支籤";
     public const string LeaveText = "離開";
     public const string YesText = "是";
     public const string NoText = "否";
@@ -298,6 +300,15 @@ public static class PoeSceneBuilder
         }
         bg.SetActive(false);
 
+        // one-time mode (the throw that confirms a drawn stick): the same banner with its own words, no places
+        var oneTimeBg = new SceneObject("poeOneTimeBG", o);
+        var oneTimeBanner = Ui.Sprite(oneTimeBg, "banner", new Vector2(0, 478), new Vector2(1920, 124), s_Crimson.WithAlpha(0.92f));
+        Ui.Sprite(oneTimeBg, "bannerLine", new Vector2(0, 414), new Vector2(1920, 6), s_Gold);
+        Ui.Sprite(oneTimeBg, "bannerLine2", new Vector2(0, 403), new Vector2(1920, 2), s_Gold.WithAlpha(0.7f));
+        Ui.Label(oneTimeBanner.SceneObject, "title", OneTimeTitle, new Vector2(0, 14), 1400, 60, TextAlign.Center, s_Gold);
+        Ui.Label(oneTimeBanner.SceneObject, "subtitle", OneTimeSubtitle, new Vector2(0, -38), 1400, 30, TextAlign.Center, s_Paper);
+        oneTimeBg.SetActive(false);
+
         var marks = new SceneObject?[3];
         for (var i = 0; i < 3; i++)
         {
@@ -336,6 +347,7 @@ public static class PoeSceneBuilder
         var panel = new poePanel
         {
             m_BG = bg,
+            m_OneTimeBG = oneTimeBg,
             m_PoeMarks = marks,
             m_PoeResultNegative = pictures[poePanel.c_Negative],
             m_PoeResultPositive = pictures[poePanel.c_Positive],

@@ -49,6 +49,7 @@ public sealed class PoePanelTests : IDisposable
     {
         Open();
         Assert.True(P.m_BG!.ActiveSelf);
+        Assert.False(P.m_OneTimeBG!.ActiveSelf);
         Assert.True(MarkShown(0));
         Throw(1);
         Assert.True(HolyShown(0) && MarkShown(1));
@@ -131,6 +132,7 @@ public sealed class PoePanelTests : IDisposable
         Open("kaucim");
         Assert.True(P.oneTimeMode);
         Assert.False(P.m_BG!.ActiveSelf);
+        Assert.True(P.m_OneTimeBG!.ActiveSelf);                 // what the single throw is for
         Assert.False(MarkShown(0));
         Throw(3);                                           // repeated, not reported
         Assert.True(_w.Shown(PoePanel));
