@@ -93,6 +93,7 @@ public sealed class PoePanelTests : IDisposable
         foreach (var r in results) Throw(r);
         Assert.True(leaveConfirmPanel.instance!.isOpen);
         Assert.Equal("您已擲筊9次而未連三聖筊，是否要離開？", leaveConfirmPanel.instance.m_Message!.Text);
+        Assert.Equal(1, leaveConfirmPanel.instance.m_Message.LayoutFor("您已擲筊99次而未連三聖筊，是否要離開？").LineCount);   // one line
         Assert.Equal(0, P.timeCounter);
         _w.Host.TapWidget(PoeSceneBuilder.LeaveNoName);
         Assert.True(_w.Host.StepUntil(() => P.state == -1 && Active(PoeSceneBuilder.LeaveButtonName), 600));
