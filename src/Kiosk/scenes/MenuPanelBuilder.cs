@@ -11,7 +11,7 @@ namespace Kiosk.scenes;
 public static class MenuPanelBuilder
 {
     public const string Title = "自助問事服務";
-    public const string Hint = "請輕觸上方其中一項，開始問事";
+    public const string Hint = "請輕觸上方其中一項，開始問事。";
     public const string TermsText = "服務條款";
     public const string PrivacyText = "隱私說明";
     public const string RestoreText = "清除生日資料";
