@@ -44,6 +44,20 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
         }
     }
 
+    /// <summary>The kiosk's scene in the window on virtual time, with the moon-block panel opened for this kind of visit.</summary>
+    private KioskScene.Built OpenPoePanel(WindowHost host, string verb)
+    {
+        KVFramework.resetAll();
+        KioskWindowTest.RunOnVirtualTime(host, new VirtualClocks(DateTime.Now));
+        SettingsStore.UseDefaultFolder(_dir);
+        KioskWindowTest.KeepOffWindowAway();
+        var built = KioskScene.Build(host.Loop);
+        host.Run(2);
+        APIDataCenter.defaultManager.apiVerb = verb;
+        Assert.True(built.Controller.forceChangeUI(KioskSceneConfig.PoePanel));
+        return built;
+    }
+
     [WindowFact]
     public void A_throw_in_the_window_is_drawn_in_flight_and_at_rest_and_replays_headless_to_the_same_outcome()
     {
@@ -51,14 +65,7 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
         var rest = Path.Combine(WindowFixture.ShotDirectory, "poe-rest.png");
         var line = window.Run(host =>
         {
-            KVFramework.resetAll();
-            KioskWindowTest.RunOnVirtualTime(host, new VirtualClocks(DateTime.Now));
-            SettingsStore.UseDefaultFolder(_dir);
-            KioskWindowTest.KeepOffWindowAway();
-            var built = KioskScene.Build(host.Loop);
-            host.Run(2);
-            APIDataCenter.defaultManager.apiVerb = "poe";
-            Assert.True(built.Controller.forceChangeUI(KioskSceneConfig.PoePanel));
+            var built = OpenPoePanel(host, "poe");
             var blocks = built.Throw.Blocks;
             bool RunUntil(Func<bool> done, int max = 20_000)
             {
@@ -111,14 +118,7 @@ public sealed class PoeWindowTests(WindowFixture window) : IDisposable
         var shot = Path.Combine(WindowFixture.ShotDirectory, "poe-one-time.png");
         window.Run(host =>
         {
-            KVFramework.resetAll();
-            KioskWindowTest.RunOnVirtualTime(host, new VirtualClocks(DateTime.Now));
-            SettingsStore.UseDefaultFolder(_dir);
-            KioskWindowTest.KeepOffWindowAway();
-            var built = KioskScene.Build(host.Loop);
-            host.Run(2);
-            APIDataCenter.defaultManager.apiVerb = "kaucim";
-            Assert.True(built.Controller.forceChangeUI(KioskSceneConfig.PoePanel));
+            var built = OpenPoePanel(host, "kaucim");
             var blocks = built.Throw.Blocks;
             for (var i = 0; i < 20_000 && !(blocks[0].state == poeItem.c_Idle && blocks[0].SceneObject.ActiveInHierarchy); i++) host.Run(1);
             host.Run(240);                                  // the hint has played and gone

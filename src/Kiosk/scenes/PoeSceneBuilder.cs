@@ -286,28 +286,15 @@ public static class PoeSceneBuilder
             new AnimationTrack("", AnimatedProperty.Alpha, Keyframe.At(0, 0f), Keyframe.At(0.4f, 1f, Ease.OutQuad))));
 
         // full mode: the banner with the title and the three empty places of the run
-        var bg = new SceneObject("poeBG", o);
-        var banner = Ui.Sprite(bg, "banner", new Vector2(0, 478), new Vector2(1920, 124), s_Crimson.WithAlpha(0.92f));
-        Ui.Sprite(bg, "bannerLine", new Vector2(0, 414), new Vector2(1920, 6), s_Gold);
-        Ui.Sprite(bg, "bannerLine2", new Vector2(0, 403), new Vector2(1920, 2), s_Gold.WithAlpha(0.7f));
-        Ui.Label(banner.SceneObject, "title", Title, new Vector2(0, 14), 1400, 60, TextAlign.Center, s_Gold);
-        Ui.Label(banner.SceneObject, "subtitle", Subtitle, new Vector2(0, -38), 1400, 30, TextAlign.Center, s_Paper);
+        var bg = Banner(o, "poeBG", Title, Subtitle);
         foreach (var p in MarkPositions)
         {
             var slot = Ui.Sprite(bg, "markSlot", p, new Vector2(128, 128), Color4.Black.WithAlpha(0.35f), 64);
             slot.BorderColor = s_Gold.WithAlpha(0.6f);
             slot.BorderWidth = 3;
         }
-        bg.SetActive(false);
-
         // one-time mode (the throw that confirms a drawn stick): the same banner with its own words, no places
-        var oneTimeBg = new SceneObject("poeOneTimeBG", o);
-        var oneTimeBanner = Ui.Sprite(oneTimeBg, "banner", new Vector2(0, 478), new Vector2(1920, 124), s_Crimson.WithAlpha(0.92f));
-        Ui.Sprite(oneTimeBg, "bannerLine", new Vector2(0, 414), new Vector2(1920, 6), s_Gold);
-        Ui.Sprite(oneTimeBg, "bannerLine2", new Vector2(0, 403), new Vector2(1920, 2), s_Gold.WithAlpha(0.7f));
-        Ui.Label(oneTimeBanner.SceneObject, "title", OneTimeTitle, new Vector2(0, 14), 1400, 60, TextAlign.Center, s_Gold);
-        Ui.Label(oneTimeBanner.SceneObject, "subtitle", OneTimeSubtitle, new Vector2(0, -38), 1400, 30, TextAlign.Center, s_Paper);
-        oneTimeBg.SetActive(false);
+        var oneTimeBg = Banner(o, "poeOneTimeBG", OneTimeTitle, OneTimeSubtitle);
 
         var marks = new SceneObject?[3];
         for (var i = 0; i < 3; i++)
@@ -403,6 +390,19 @@ public static class PoeSceneBuilder
     }
 
     /// <summary>The leave question: an overlay of its own above the panels, hidden after its first activation.</summary>
+    /// <summary>The crimson banner across the top with its gold lines, title and line on what to do; hidden until its mode shows it.</summary>
+    private static SceneObject Banner(SceneObject panel, string name, string title, string subtitle)
+    {
+        var bg = new SceneObject(name, panel);
+        var banner = Ui.Sprite(bg, "banner", new Vector2(0, 478), new Vector2(1920, 124), s_Crimson.WithAlpha(0.92f));
+        Ui.Sprite(bg, "bannerLine", new Vector2(0, 414), new Vector2(1920, 6), s_Gold);
+        Ui.Sprite(bg, "bannerLine2", new Vector2(0, 403), new Vector2(1920, 2), s_Gold.WithAlpha(0.7f));
+        Ui.Label(banner.SceneObject, "title", title, new Vector2(0, 14), 1400, 60, TextAlign.Center, s_Gold);
+        Ui.Label(banner.SceneObject, "subtitle", subtitle, new Vector2(0, -38), 1400, 30, TextAlign.Center, s_Paper);
+        bg.SetActive(false);
+        return bg;
+    }
+
     public static leaveConfirmPanel BuildLeaveQuestion(int sortOrder)
     {
         var canvas = Canvas.Create("LeaveQuestionRoot", sortOrder);
