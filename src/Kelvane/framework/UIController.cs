@@ -226,9 +226,15 @@ public class UIController : Component
     public void prepareUI(int idx)
     {
         if (idx < 0 || idx >= m_UIs.Count || m_UIs[idx] is not { } next) return;
-        Ui.PrepareTexts(next);
-        foreach (var p in next.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
+        prepareTexts(next);
         foreach (var p in next.GetComponentsInChildren<IUIPanelScene>(includeInactive: true)) p.sceneToCome();
+    }
+
+    /// <summary>The panel's label texts and those its components name.</summary>
+    private static void prepareTexts(SceneObject ui)
+    {
+        Ui.PrepareTexts(ui);
+        foreach (var p in ui.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
     }
 
     private int m_PrepareAllAt = -1;
@@ -247,11 +253,7 @@ public class UIController : Component
             m_PrepareAllAt = -1;
             return;
         }
-        if (m_UIs[m_PrepareAllAt++] is { } ui)
-        {
-            Ui.PrepareTexts(ui);
-            foreach (var p in ui.GetComponentsInChildren<IUIPanelTexts>(includeInactive: true)) p.textsToCome(Ui.PrepareText);
-        }
+        if (m_UIs[m_PrepareAllAt++] is { } ui) prepareTexts(ui);
     }
 
     public void addWaitCount(int incr)

@@ -22,6 +22,9 @@ public interface IFrameLoopModule
     void Attach(FrameLoop loop);
 }
 
+/// <summary>One frame's work by phase (<see cref="FrameLoop.LastFramePhases"/>); drawing leaves the present out.</summary>
+public readonly record struct FramePhases(TimeSpan Input, TimeSpan Physics, TimeSpan Update, TimeSpan Draw);
+
 /// <summary>
 /// One frame, in this order: read input; messages and a step of the pending scene load; fixed
 /// steps from the accumulator (the physics world first, its contacts delivered after each step,
@@ -31,9 +34,6 @@ public interface IFrameLoopModule
 /// dispatched right after input is read (an input step of the UI's module).
 /// Components created during a frame start stepping in the next one.
 /// </summary>
-/// <summary>One frame's work by phase (<see cref="FrameLoop.LastFramePhases"/>); drawing leaves the present out.</summary>
-public readonly record struct FramePhases(TimeSpan Input, TimeSpan Physics, TimeSpan Update, TimeSpan Draw);
-
 public sealed class FrameLoop
 {
     private static readonly List<IFrameLoopModule> s_modules = [];
