@@ -32,15 +32,17 @@ public static class Program
             return 0;
         }
 
-        var data = Arg("--data") ?? Path.Combine(
+        // Folders are made absolute once, here: the web server takes a relative path as one under its own root.
+        var data = Path.GetFullPath(Arg("--data") ?? Path.Combine(
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "DivinationService");
+            "DivinationService"));
+        var packages = Arg("--packages") is { } p ? Path.GetFullPath(p) : null;
         var urls = Arg("--urls");
         var host = ServiceHost.Build(new HostConfig
         {
             DataFolder = data,
-            PackagesFolder = Arg("--packages"),
-            ContentFolder = content,
+            PackagesFolder = packages,
+            ContentFolder = content is null ? null : Path.GetFullPath(content),
             Urls = urls is null ? [] : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             Settings = ServiceSettings.Load(args),
             LogToConsole = true,

@@ -57,15 +57,18 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public static ServiceHost Build(HostConfig config)
     {
-        Directory.CreateDirectory(config.DataFolder);
-        var packages = config.PackagesFolder ?? Path.Combine(config.DataFolder, "packages");
+        // Every folder as an absolute path, taken from the working folder of this moment: files are served
+        // by absolute path only (a relative one would be looked for under the web root).
+        var data = Path.GetFullPath(config.DataFolder);
+        Directory.CreateDirectory(data);
+        var packages = Path.GetFullPath(config.PackagesFolder ?? Path.Combine(data, "packages"));
         Directory.CreateDirectory(packages);
-        var catalogue = Catalogue.Load(config.ContentFolder ?? DefaultContentFolder);
-        var key = SecretKey.LoadOrCreate(config.DataFolder);
-        var db = new Database(config.DataFolder);
+        var catalogue = Catalogue.Load(Path.GetFullPath(config.ContentFolder ?? DefaultContentFolder));
+        var key = SecretKey.LoadOrCreate(data);
+        var db = new Database(data);
         db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
 
-        var log = new CallLog(config.DataFolder, config.LogToConsole, config.LogSink);
+        var log = new CallLog(data, config.LogToConsole, config.LogSink);
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
         void Operator(string line)
         {
@@ -75,7 +78,7 @@ public sealed class ServiceHost : IAsyncDisposable
         tokens.StartSweeping(Operator);
         var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings, Operator);
         var updates = new PackageCatalog(packages);
-        var signer = PackageSigner.LoadOrCreate(config.DataFolder);
+        var signer = PackageSigner.LoadOrCreate(data);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
