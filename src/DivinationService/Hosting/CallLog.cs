@@ -22,13 +22,25 @@ public sealed class CallLog : IAsyncDisposable
     readonly string? _path;
     readonly Task _task;
 
+    /// <summary>The log files are the service user's alone (0600), also those of earlier starts.</summary>
     public CallLog(string? dataFolder, bool console, Action<string>? sink)
     {
         _path = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
         _console = console;
         _sink = sink;
-        _task = Task.Run(Loop);
+        StreamWriter? file = null;
+        if (_path is not null)
+        {
+            Storage.OwnerOnly.File(_path);
+            Storage.OwnerOnly.File(_path + ".1");
+            try { file = Open(_path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* no file: the console and the sink still hear */ }
+        }
+        _task = Task.Run(() => Loop(file));
     }
+
+    static StreamWriter Open(string path) =>
+        new(new FileStream(path, Storage.OwnerOnly.NewFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite)), new UTF8Encoding(false), 1 << 16);
 
     public void Write(string line)
     {
@@ -43,14 +55,11 @@ public sealed class CallLog : IAsyncDisposable
         return _lines.Writer.TryWrite(stamped) ? ValueTask.CompletedTask : _lines.Writer.WriteAsync(stamped, ct);
     }
 
-    async Task Loop()
+    async Task Loop(StreamWriter? file)
     {
-        StreamWriter? file = null;
         StreamWriter? console = null;
         try
         {
-            if (_path is not null)
-                file = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false), 1 << 16);
             if (_console)
                 console = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16);
             var reader = _lines.Reader;
@@ -102,7 +111,7 @@ public sealed class CallLog : IAsyncDisposable
     {
         file.Dispose();
         File.Move(_path!, _path + ".1", overwrite: true);
-        return new StreamWriter(new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false), 1 << 16);
+        return Open(_path!);
     }
 
     /// <summary>The raw query string with the password removed and the token shortened to its first four characters.</summary>

@@ -59,16 +59,18 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         // Every folder as an absolute path, taken from the working folder of this moment: files are served
         // by absolute path only (a relative one would be looked for under the web root).
+        // The data folder, its keys, database and log, and the packages folder are the service user's alone.
         var data = Path.GetFullPath(config.DataFolder);
-        Directory.CreateDirectory(data);
+        var dataShared = OwnerOnly.Folder(data);
         var packages = Path.GetFullPath(config.PackagesFolder ?? Path.Combine(data, "packages"));
-        Directory.CreateDirectory(packages);
         var catalogue = Catalogue.Load(Path.GetFullPath(config.ContentFolder ?? DefaultContentFolder));
         var key = SecretKey.LoadOrCreate(data);
         var db = new Database(data);
         db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
 
         var log = new CallLog(data, config.LogToConsole, config.LogSink);
+        if (dataShared is not null)
+            log.Write($"data folder {data} can be written to by others than its owner (mode {dataShared}) and is left so; give it to the service's user alone");
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours));
         void Operator(string line)
         {
@@ -77,7 +79,8 @@ public sealed class ServiceHost : IAsyncDisposable
         }
         tokens.StartSweeping(Operator);
         var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings, Operator);
-        var updates = new PackageCatalog(packages);
+        var updates = new PackageCatalog(packages, Operator);
+        updates.KeepToOwner();
         var signer = PackageSigner.LoadOrCreate(data);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -4,7 +4,8 @@ namespace DivinationService.Storage;
 
 /// <summary>
 /// The machine's own key for the answers' keyed hash: made at first start in the data folder,
-/// readable by the service's user only, never part of the sources.
+/// readable by the service's user only (also when an earlier start or a hand left it otherwise),
+/// never part of the sources.
 /// </summary>
 public static class SecretKey
 {
@@ -17,16 +18,18 @@ public static class SecretKey
         if (File.Exists(path))
         {
             var existing = File.ReadAllBytes(path);
-            if (existing.Length == Length) return existing;
+            if (existing.Length == Length)
+            {
+                OwnerOnly.File(path);
+                return existing;
+            }
             // A truncated or foreign file: answers would not be stable anyway, make a new key.
             File.Delete(path);
         }
         var key = RandomNumberGenerator.GetBytes(Length);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
-            using var fs = new FileStream(path, options);
+            using var fs = new FileStream(path, OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write));
             fs.Write(key);
         }
         catch (IOException) when (File.Exists(path))

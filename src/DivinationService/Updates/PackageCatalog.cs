@@ -11,12 +11,69 @@ namespace DivinationService.Updates;
 /// The update server's packages: every file of the packages folder whose name is a version
 /// (letters, digits, ".", "-", "_"; at most 64 characters, not starting with ".") is published.
 /// Checksums are the lower-case SHA-256 hex of the file, computed once per file state.
+/// The service signs what it publishes, so nothing is published that others than the folder's owner
+/// could have put there: neither anything in a folder that others can write to, nor a file that others
+/// can write to and reach (through a folder they may enter); asked at every listing and download, and
+/// the operator hears of each refusal once.
 /// </summary>
-public sealed class PackageCatalog(string folder)
+public sealed class PackageCatalog(string folder, Action<string> log)
 {
     readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Sha)> _sums = new();
+    readonly ConcurrentDictionary<string, bool> _refusedFiles = new(StringComparer.Ordinal);
+    int _folderRefused = -1;
 
     public string Folder => folder;
+
+    /// <summary>
+    /// At start: the folder and its packages to their owner alone (0700 and 0600) where that can be done
+    /// (not for a shared folder: one with the sticky bit), and the operator told when it could not.
+    /// </summary>
+    public void KeepToOwner()
+    {
+        Storage.OwnerOnly.Folder(folder);
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles().Where(f => IsVersionName(f.Name)))
+            if ((file.UnixFileMode & Storage.OwnerOnly.OthersWrite) != 0) Storage.OwnerOnly.File(file.FullName);
+        FolderIsTrusted(out _);
+    }
+
+    /// <summary>False (and the operator told once) while others than its owner can write to the folder.</summary>
+    bool FolderIsTrusted(out UnixFileMode mode)
+    {
+        mode = Storage.OwnerOnly.FolderMode;
+        if (OperatingSystem.IsWindows()) return true;
+        try { mode = File.GetUnixFileMode(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        bool refused = (mode & Storage.OwnerOnly.OthersWrite) != 0;
+        int was = Interlocked.Exchange(ref _folderRefused, refused ? 1 : 0);
+        if (refused && was != 1)
+            log($"update packages: refused: {folder} can be written to by others than its owner (mode {Storage.OwnerOnly.Octal(mode)}); nothing in it is listed, served or signed until only its owner can write to it");
+        else if (!refused && was == 1)
+            log($"update packages: {folder} can be written to by its owner only: its packages are served");
+        return !refused;
+    }
+
+    /// <summary>
+    /// False (and the operator told once) for a package file that others than its owner can write to and
+    /// reach: in a folder of mode 0700 nobody else can open it, whatever its own mode (a umask of 002 is common).
+    /// </summary>
+    static bool OthersCanWrite(UnixFileMode file, UnixFileMode folder) =>
+        ((file & UnixFileMode.GroupWrite) != 0 && (folder & UnixFileMode.GroupExecute) != 0)
+        || ((file & UnixFileMode.OtherWrite) != 0 && (folder & UnixFileMode.OtherExecute) != 0);
+
+    bool FileIsTrusted(FileInfo file, UnixFileMode folderMode)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        var mode = file.UnixFileMode;
+        if (!OthersCanWrite(mode, folderMode))
+        {
+            _refusedFiles.TryRemove(file.Name, out _);
+            return true;
+        }
+        if (_refusedFiles.TryAdd(file.Name, true))
+            log($"update packages: refused: {file.FullName} can be written to by others than its owner (mode {Storage.OwnerOnly.Octal(mode)}); it is not listed, served or signed");
+        return false;
+    }
 
     public static bool IsVersionName(string? name)
     {
@@ -30,9 +87,10 @@ public sealed class PackageCatalog(string folder)
     public string VersionList()
     {
         var sb = new StringBuilder();
-        if (!Directory.Exists(folder)) return "";
+        if (!Directory.Exists(folder) || !FolderIsTrusted(out var folderMode)) return "";
         foreach (var file in new DirectoryInfo(folder).EnumerateFiles().Where(f => IsVersionName(f.Name)).OrderBy(f => f.Name, StringComparer.Ordinal))
         {
+            if (!FileIsTrusted(file, folderMode)) continue;
             string sha;
             try { sha = Checksum(file); }
             catch (IOException) { continue; } // being written or removed: leave it out this time
@@ -42,12 +100,12 @@ public sealed class PackageCatalog(string folder)
         return sb.ToString();
     }
 
-    /// <summary>The package file of a version, or null. The name is checked before it touches a path.</summary>
+    /// <summary>The package file of a version, or null (also when it is not to be trusted). The name is checked before it touches a path.</summary>
     public string? Find(string version)
     {
         if (!IsVersionName(version)) return null;
-        var path = Path.Combine(folder, version);
-        return File.Exists(path) ? path : null;
+        var file = new FileInfo(Path.Combine(folder, version));
+        return file.Exists && FolderIsTrusted(out var folderMode) && FileIsTrusted(file, folderMode) ? file.FullName : null;
     }
 
     /// <summary>A strong entity tag of the file's state (its length and time of writing), as the checksum cache keys it.</summary>

@@ -5,7 +5,7 @@ namespace DivinationService.Updates;
 
 /// <summary>
 /// Signs the published update packages: an ECDSA P-256 key made at first start in the folder "signing" of
-/// the data folder ("update-signing.key", readable by the service's user only, never part of the sources;
+/// the data folder ("update-signing.key", readable by the service's user only, put right at every start, never part of the sources;
 /// a folder of its own, so that it is never listed even when the packages folder is the data folder), its
 /// public half beside it as PEM ("update-signing.pub.pem") for the kiosks' settings. A package's signature is
 /// the Base64 text of the IEEE P1363 signature over the SHA-256 of the file, served as "ato/VERSION.sig".
@@ -31,22 +31,24 @@ public sealed class PackageSigner : IDisposable
     public static PackageSigner LoadOrCreate(string dataFolder)
     {
         var folder = Path.Combine(dataFolder, FolderName);
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Storage.OwnerOnly.Folder(folder);
         var path = Path.Combine(folder, KeyFileName);
         var key = ECDsa.Create();
         if (!TryLoad(key, path))
         {
             key.Dispose();
             key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             var temp = path + ".new";
-            using (var fs = new FileStream(temp, options)) fs.Write(key.ExportPkcs8PrivateKey());
+            // A leftover of an earlier try keeps its mode when opened again: made anew with the owner's.
+            File.Delete(temp);
+            using (var fs = new FileStream(temp, Storage.OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write))) fs.Write(key.ExportPkcs8PrivateKey());
             File.Move(temp, path, overwrite: true);
         }
+        Storage.OwnerOnly.File(path);
         var signer = new PackageSigner(key);
-        File.WriteAllText(Path.Combine(folder, PublicKeyFileName), signer.PublicKeyPem);
+        var publicKey = Path.Combine(folder, PublicKeyFileName);
+        File.WriteAllText(publicKey, signer.PublicKeyPem);
+        Storage.OwnerOnly.File(publicKey);
         return signer;
     }
 
