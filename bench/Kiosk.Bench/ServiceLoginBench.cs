@@ -9,7 +9,8 @@ namespace Kiosk.Bench;
 /// <summary>
 /// Logins per second on the stand-in divination service (embedded, real Kestrel on loopback), with
 /// a fresh tokens table and with <see cref="Tokens"/> live tokens already stored, as a busy service
-/// gathers them over the 24 hours a token lives. Password hashing is cut to one PBKDF2 round so that
+/// gathers them over the 24 hours a token lives (spread over a thousand accounts: an account keeps at
+/// most its cap of live tokens, its oldest dropped by each login past it). Password hashing is cut to one PBKDF2 round so that
 /// what is left is the service's own work per login: the call, the token and its row, the login
 /// record. Each invocation is 400 logins from 8 clients at once; the figure printed is logins per second.
 /// Run: dotnet run -c Release --project bench/Kiosk.Bench -- --filter '*ServiceLoginBench*'
@@ -41,13 +42,15 @@ public class ServiceLoginBench
             using var tx = c.BeginTransaction();
             using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, 'temple001', @e)";
+            cmd.CommandText = "INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)";
             var h = cmd.Parameters.Add("@h", SqliteType.Text);
+            var a = cmd.Parameters.Add("@a", SqliteType.Text);
             var e = cmd.Parameters.Add("@e", SqliteType.Integer);
             var expires = DateTimeOffset.UtcNow.AddHours(12).ToUnixTimeMilliseconds();
             for (var i = 0; i < Tokens; i++)
             {
                 h.Value = Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N");
+                a.Value = $"account{i % 1000:000}";
                 e.Value = expires + i;
                 cmd.ExecuteNonQuery();
             }

@@ -128,18 +128,100 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
         }
     }
 
-    [Fact]
-    public void The_expiry_sweep_finds_expired_tokens_through_an_index_not_a_scan()
+    [Theory]
+    [InlineData(Database.ExpiredTokensDelete, "tokens_by_expiry")] // the expiry sweep
+    [InlineData(Database.TokensBeyondCapDelete, "tokens_by_account")] // every login: the account's tokens beyond its cap
+    public void Tokens_are_deleted_through_an_index_not_a_scan(string statement, string index)
     {
         using var c = f.Service.Host.Database.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "EXPLAIN QUERY PLAN " + Database.ExpiredTokensDelete;
+        cmd.CommandText = "EXPLAIN QUERY PLAN " + statement;
         cmd.Parameters.AddWithValue("@t", 0L);
+        cmd.Parameters.AddWithValue("@a", "temple001");
+        cmd.Parameters.AddWithValue("@n", 32);
         using var r = cmd.ExecuteReader();
         var plan = new List<string>();
         while (r.Read()) plan.Add(r.GetString(3));
-        Assert.Contains(plan, p => p.Contains("tokens_by_expiry", StringComparison.Ordinal));
+        Assert.Contains(plan, p => p.Contains(index, StringComparison.Ordinal));
         Assert.DoesNotContain(plan, p => p.StartsWith("SCAN", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// However many logins an account makes, at most its cap of tokens live: each login past the cap
+    /// drops the account's oldest token, which is answered as unknown from then on.
+    /// </summary>
+    [Fact]
+    public async Task A_flood_of_logins_leaves_an_account_its_newest_tokens_only()
+    {
+        const int cap = 4;
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = f.Options(folder, new ManualTime(f.Time.Now));
+            await using var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+            {
+                Port = 0,
+                DataFolder = folder,
+                Time = options.Time,
+                Configure = s =>
+                {
+                    options.Configure!(s);
+                    s.MaxTokensPerAccount = cap;
+                },
+            });
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            async Task<int> Use(string tk) => Res(await f.GetJson($"api/getDivinationWord.php?class=0&p=0&tk={tk}", http));
+
+            var other = await f.Login("test01", "1234", http);
+            var oldest = await f.Login(http: http);
+            var flood = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => f.Login(http: http)));
+            var newest = await f.Login(http: http);
+            await svc.Host.Database.Flush();
+
+            Assert.Equal(cap + 1, svc.Host.Database.Count("tokens"));
+            Assert.Equal(1, await Use(newest));
+            Assert.Equal(21, await Use(oldest));
+            var used = await Task.WhenAll(flood.Select(Use));
+            Assert.Equal(cap - 1, used.Count(r => r == 1));
+            Assert.All(used, r => Assert.True(r is 1 or 21));
+            Assert.Equal(1, await Use(other)); // another account's token is not one of them
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// An unknown account is checked against a hash of the same cost as the accounts' own, so that it
+    /// answers in the time of a wrong PIN: also after the cost is changed, which rehashes the accounts.
+    /// </summary>
+    [Fact]
+    public async Task An_unknown_account_costs_what_a_wrong_pin_costs_also_after_the_hashing_cost_changed()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await (await EmbeddedDivinationService.StartAsync(f.Options(folder))).StopAsync();
+            var options = f.Options(folder);
+            await using var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+            {
+                Port = 0,
+                DataFolder = folder,
+                Time = options.Time,
+                Configure = s => s.PasswordIterations = 1500,
+            });
+            var db = svc.Host.Database;
+            Assert.Equal(1500, svc.Host.Api.UnknownAccountCost);
+            foreach (var acc in new[] { "temple001", "test01", "temple101", "temple033", "temple029" })
+                Assert.Equal(1500, PasswordHash.Cost(db.FindTemple(acc)!.PasswordHash));
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            await f.Login(http: http);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

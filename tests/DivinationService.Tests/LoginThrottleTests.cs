@@ -131,6 +131,40 @@ public sealed class LoginThrottleTests(ServiceFixture f) : IAsyncLifetime
         Assert.Equal(1, await Try(From("127.0.0.6"), "1234", "test01"));
     }
 
+    /// <summary>
+    /// A name that is no account is counted and held exactly as an account is, by its name and by the
+    /// address: nobody can tell an account from its holds, and a flood of made-up names costs no more
+    /// password checks than guessing at one account does.
+    /// </summary>
+    [Theory]
+    [InlineData("temple101")]
+    [InlineData("nobody99")]
+    public async Task A_name_that_is_no_account_is_held_as_an_account_is(string acc)
+    {
+        // From five addresses: the name's count.
+        for (int i = 0; i < LoginThrottle.FreeFailuresPerAccount; i++) Assert.Equal(20, await Try(From($"127.0.1.{i + 1}"), "0000", acc));
+        Assert.Equal(23, await Try(From("127.0.1.100"), "0000", acc));
+        Wait(1);
+        Assert.Equal(20, await Try(From("127.0.1.101"), "0000", acc));
+        Assert.Equal(23, await Try(From("127.0.1.102"), "0000", acc)); // the hold has doubled
+
+        // From one address: the address's count, made up names or not.
+        var sprayer = From("127.0.2.1");
+        for (int i = 0; i < LoginThrottle.FreeFailuresPerAddress; i++) Assert.Equal(20, await Try(sprayer, "0000", acc + "x" + i));
+        Assert.Equal(23, await Try(sprayer, "0000", acc + "y"));
+        Assert.Equal(23, await Try(sprayer, "1234", "test01"));
+
+        string[] lines;
+        for (int i = 0; ; i++)
+        {
+            lock (_log) lines = [.. _log];
+            if (lines.Any(l => l.Contains("login: address 127.0.2.1 held", StringComparison.Ordinal)) || i > 500) break;
+            await Task.Delay(20);
+        }
+        Assert.Contains(lines, l => l.EndsWith($"login: account {acc} held for 1 s after 5 failed logins (the last from 127.0.1.5)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("login: address 127.0.2.1 held for 1 s after 10 failed logins", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_few_mistakes_then_the_right_pin_logs_in_at_once_and_the_accounts_mistakes_are_forgotten()
     {

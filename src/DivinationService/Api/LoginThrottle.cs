@@ -7,7 +7,9 @@ namespace DivinationService.Api;
 /// Holds back password guessing. Failed logins are counted per account and per client address; after
 /// <see cref="FreeFailuresPerAccount"/> (an address: <see cref="FreeFailuresPerAddress"/>) each further
 /// try must wait a hold that doubles with every failure, from <see cref="FirstHold"/> up to
-/// <see cref="LongestHold"/>. A try while held is refused at once (<see cref="ResCode.LoginHeld"/>)
+/// <see cref="LongestHold"/>. A name that is no account is counted and held exactly as an account is, so
+/// that holds tell nobody which names are accounts, and a flood of made-up names is held back like
+/// guessing at one account. A try while held is refused at once (<see cref="ResCode.LoginHeld"/>)
 /// without looking at the password. A correct login clears its account's few mistakes (not a hold), and
 /// is never held by the account's count when it comes from an address that has logged in to that
 /// account before (the temple's own kiosk keeps working while someone else guesses). Counts are forgotten after
@@ -21,6 +23,7 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
     public static readonly TimeSpan LongestHold = TimeSpan.FromMinutes(15);
     public static readonly TimeSpan ForgetAfter = TimeSpan.FromHours(24);
     const int MaxAddresses = 100_000;
+    const int MaxAccounts = 100_000;
     const int KnownAddressesPerAccount = 8;
 
     sealed class Count
@@ -58,15 +61,15 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
     /// False when a try is held back. Asked before the password is checked, and again once the check
     /// may start (tries that queued for the hashing while a hold began are held too), so that tries
     /// sent side by side slip through at most as many as passwords are checked at once.
-    /// <paramref name="account"/> is null for an unknown account.
+    /// <paramref name="account"/> is the name asked for, an account or not.
     /// </summary>
-    public bool MayTry(string? account, IPAddress address)
+    public bool MayTry(string account, IPAddress address)
     {
         var now = time.GetUtcNow();
         lock (_lock)
         {
             if (Held(Find(_addresses, address, now), FreeFailuresPerAddress, now)) return false;
-            return account is null || !Held(Find(_accounts, account, now), FreeFailuresPerAccount, now) || IsKnown(account, address);
+            return !Held(Find(_accounts, account, now), FreeFailuresPerAccount, now) || IsKnown(account, address);
         }
     }
 
@@ -88,21 +91,19 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
         }
     }
 
-    /// <summary>The password was wrong: counts the failure, and tells the operator when a hold begins.</summary>
-    public void Failed(string? account, IPAddress address)
+    /// <summary>The password was wrong, or the name is no account: counts the failure, and tells the operator when a hold begins.</summary>
+    public void Failed(string account, IPAddress address)
     {
         var now = time.GetUtcNow();
         string? line = null;
         lock (_lock)
         {
-            if (_addresses.Count >= MaxAddresses) Prune(now);
+            if (_addresses.Count >= MaxAddresses) Prune(_addresses, FreeFailuresPerAddress, now);
+            if (_accounts.Count >= MaxAccounts) Prune(_accounts, FreeFailuresPerAccount, now);
             var b = Fail(_addresses, address, now);
-            if (account is not null)
-            {
-                var a = Fail(_accounts, account, now);
-                if (a.Failures >= FreeFailuresPerAccount)
-                    line = Say("account " + account, a.Failures, Hold(a.Failures, FreeFailuresPerAccount), address);
-            }
+            var a = Fail(_accounts, account, now);
+            if (a.Failures >= FreeFailuresPerAccount)
+                line = Say("account " + account, a.Failures, Hold(a.Failures, FreeFailuresPerAccount), address);
             if (b.Failures >= FreeFailuresPerAddress)
                 line = (line is null ? "" : line + "; ") + Say("address " + address, b.Failures, Hold(b.Failures, FreeFailuresPerAddress), null);
         }
@@ -137,10 +138,10 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
 
     bool IsKnown(string account, IPAddress address) => _known.TryGetValue(account, out var known) && known.Contains(address);
 
-    /// <summary>Too many addresses remembered: forget those that hold nothing back now.</summary>
-    void Prune(DateTimeOffset now)
+    /// <summary>Too many names or addresses remembered: forget those that hold nothing back now.</summary>
+    static void Prune<TKey>(Dictionary<TKey, Count> counts, int free, DateTimeOffset now) where TKey : notnull
     {
-        foreach (var (key, c) in _addresses.ToList())
-            if (!Held(c, FreeFailuresPerAddress, now)) _addresses.Remove(key);
+        foreach (var (key, c) in counts.ToList())
+            if (!Held(c, free, now)) counts.Remove(key);
     }
 }

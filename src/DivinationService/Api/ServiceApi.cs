@@ -31,7 +31,8 @@ public sealed class ServiceApi : IDisposable
     readonly Dictionary<string, WordCategory> _categories;
     readonly Dictionary<string, Stick> _sticks;
     readonly Dictionary<string, Temple> _temples;
-    // A fixed hash to verify against for unknown accounts, so that both failures cost the same.
+    // A fixed hash to verify against for unknown accounts, of the cost of the accounts' own (they are
+    // hashed anew at start when the cost changes), so that both failures cost the same.
     readonly string _dummyHash;
     readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
     readonly LoginThrottle _throttle;
@@ -54,6 +55,9 @@ public sealed class ServiceApi : IDisposable
         _shares = new SharePages(catalogue);
         _dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
     }
+
+    /// <summary>What checking a password of an unknown account costs (PBKDF2 iterations).</summary>
+    internal int UnknownAccountCost => PasswordHash.Cost(_dummyHash);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -108,9 +112,9 @@ public sealed class ServiceApi : IDisposable
         if ((e = q.Double("long", -180, 180, out var lon)) != 0) return Error(ctx, e);
         if ((e = q.Double("lat", -90, 90, out var lat)) != 0) return Error(ctx, e);
         // Guessing is held back before the password is looked at; a held try costs no hashing either.
+        // A name that is no account is counted like one: its holds must not tell it apart.
         var client = LoginThrottle.ClientOf(ctx.Connection.RemoteIpAddress);
-        var counted = _temples.ContainsKey(acc) ? acc : null;
-        if (!_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
+        if (!_throttle.MayTry(acc, client)) return Error(ctx, ResCode.LoginHeld);
         var temple = _db.FindTemple(acc);
         bool good;
         // Password hashing is deliberately slow; a flood of logins may use half the cores, not all of them.
@@ -118,10 +122,11 @@ public sealed class ServiceApi : IDisposable
         try
         {
             // A hold may have begun while this try waited for its turn.
-            if (!_throttle.MayTry(counted, client)) return Error(ctx, ResCode.LoginHeld);
+            if (!_throttle.MayTry(acc, client)) return Error(ctx, ResCode.LoginHeld);
+            // One hash of the accounts' cost either way: an unknown name answers in a wrong PIN's time.
             good = PasswordHash.Verify(pass, temple?.PasswordHash ?? _dummyHash) && temple?.PasswordHash is not null;
             // Counted before the next try's turn, so that it sees the hold.
-            if (!good || temple is null) _throttle.Failed(counted, client);
+            if (!good || temple is null) _throttle.Failed(acc, client);
             else _throttle.Succeeded(temple.Account, client);
         }
         finally

@@ -19,7 +19,13 @@ public sealed class ServiceSettings
     /// <summary>How long a login token stays good.</summary>
     public double TokenLifetimeHours { get; set; } = 24;
 
-    /// <summary>PBKDF2 iterations for new password hashes.</summary>
+    /// <summary>
+    /// Live tokens an account may hold at once (its kiosks' logins); a login past it drops the account's
+    /// oldest token, which is answered as unknown from then on.
+    /// </summary>
+    public int MaxTokensPerAccount { get; set; } = 32;
+
+    /// <summary>PBKDF2 iterations of the password hashes (a change rehashes the configured passwords at the next start).</summary>
     public int PasswordIterations { get; set; } = Storage.PasswordHash.DefaultIterations;
 
     /// <summary>Base URL put into registration URLs (ending with "/"); empty: the address the request came to.</summary>

@@ -73,6 +73,7 @@ public sealed class Database : IAsyncDisposable
         CREATE TABLE IF NOT EXISTS logins(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, long REAL NOT NULL, lat REAL NOT NULL, at_ms INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS tokens(token_hash TEXT PRIMARY KEY, acc TEXT NOT NULL, expires_ms INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens(expires_ms);
+        CREATE INDEX IF NOT EXISTS tokens_by_account ON tokens(acc, expires_ms);
         CREATE TABLE IF NOT EXISTS results(drid TEXT PRIMARY KEY, acc TEXT NOT NULL, kind INTEGER NOT NULL, res INTEGER NOT NULL,
             dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, scores TEXT NOT NULL) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS enquetes(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, dtype INTEGER NOT NULL, drid TEXT NOT NULL,
@@ -103,7 +104,8 @@ public sealed class Database : IAsyncDisposable
             passwords.TryGetValue(t.Account, out var pwd);
             existing.TryGetValue(t.Account, out var stored);
             if (string.IsNullOrEmpty(pwd)) newHashes[t.Account] = stored; // no setting: keep what is stored (or no login)
-            else if (!PasswordHash.Verify(pwd, stored)) newHashes[t.Account] = PasswordHash.Create(pwd, iterations);
+            // Hashed anew when the password or the cost has changed: every account costs what an unknown one does.
+            else if (PasswordHash.Cost(stored) != iterations || !PasswordHash.Verify(pwd, stored)) newHashes[t.Account] = PasswordHash.Create(pwd, iterations);
             else newHashes[t.Account] = stored;
         });
 
@@ -175,12 +177,55 @@ public sealed class Database : IAsyncDisposable
         return new TempleRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.IsDBNull(6) ? null : r.GetString(6));
     }
 
-    public Task RecordLogin(string account, double longitude, double latitude, string tokenHash, long nowMs, long expiresMs) =>
-        Writer.Run(w =>
+    /// <summary>
+    /// The account's tokens but its <c>@n</c> newest (the latest to expire; of those issued at the same
+    /// moment, the last issued), found through <c>tokens_by_account</c>.
+    /// </summary>
+    internal const string TokensBeyondCapDelete = """
+        DELETE FROM tokens WHERE acc = @a AND rowid NOT IN
+            (SELECT rowid FROM tokens WHERE acc = @a ORDER BY expires_ms DESC, rowid DESC LIMIT @n)
+        RETURNING token_hash
+        """;
+
+    /// <summary>
+    /// Files a login and its token, and drops the account's oldest tokens beyond <paramref name="keep"/>.
+    /// Once committed, <paramref name="committed"/> is told the hashes of the dropped tokens, on the writer's
+    /// thread and in the order of the logins (so that a cache of tokens can follow the table exactly);
+    /// completes after that.
+    /// </summary>
+    public async Task RecordLogin(string account, double longitude, double latitude, string tokenHash, long nowMs, long expiresMs,
+        int keep, Action<IReadOnlyList<string>> committed)
+    {
+        var dropped = new List<string>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await Writer.Post(w =>
         {
             w.Exec("INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs));
             w.Exec("INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs));
-        });
+            var cmd = w.Command(TokensBeyondCapDelete, ["@a", "@n"]);
+            cmd.Parameters[0].Value = account;
+            cmd.Parameters[1].Value = keep;
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) dropped.Add(r.GetString(0));
+        }, ok =>
+        {
+            if (!ok)
+            {
+                done.TrySetException(new IOException("the login was not stored"));
+                return;
+            }
+            try
+            {
+                committed(dropped);
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        }).ConfigureAwait(false);
+        await done.Task.ConfigureAwait(false);
+    }
 
     /// <summary>The expiry sweep's statement; it finds the expired tokens through <c>tokens_by_expiry</c>.</summary>
     internal const string ExpiredTokensDelete = "DELETE FROM tokens WHERE expires_ms <= @t";

@@ -31,6 +31,14 @@ public static class PasswordHash
         return stored;
     }
 
+    /// <summary>The iterations of a stored hash (what checking a password against it costs); 0 when it is none of ours.</summary>
+    public static int Cost(string? stored)
+    {
+        var parts = stored?.Split('$');
+        return parts is { Length: 4 } && parts[0] == Scheme
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) ? iterations : 0;
+    }
+
     public static bool Verify(string password, string? stored)
     {
         if (string.IsNullOrEmpty(stored)) return false;

@@ -10,14 +10,18 @@ namespace DivinationService.Storage;
 /// in the memory cache that spares every call a database read. Expired tokens are removed by a sweep
 /// on the service's clock every <see cref="SweepPeriod"/> (and once at start), never by a request;
 /// a token is kept for <see cref="KeptExpired"/> after it expires, so that it is answered as expired
-/// (22) rather than unknown (21) in that time.
+/// (22) rather than unknown (21) in that time. An account holds at most <paramref name="maxPerAccount"/>
+/// tokens: a login past that drops its oldest, which is unknown (21) from then on.
 /// </summary>
-public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime) : IDisposable
+public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime, int maxPerAccount) : IDisposable
 {
     public static readonly TimeSpan SweepPeriod = TimeSpan.FromMinutes(10);
     public static readonly TimeSpan KeptExpired = TimeSpan.FromHours(1);
 
     readonly ConcurrentDictionary<string, (string Account, long ExpiresMs)> _cache = new();
+    readonly Lock _drops = new();
+    // Counts the logins that dropped tokens: a token read from the table while one did is not cached.
+    long _dropCount;
     ITimer? _sweep;
     Action<string>? _log;
 
@@ -52,8 +56,17 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         long expires = now + (long)lifetime.TotalMilliseconds;
         var hash = Hash(token);
-        await db.RecordLogin(account, longitude, latitude, hash, now, expires).ConfigureAwait(false);
-        _cache[hash] = (account, expires);
+        await db.RecordLogin(account, longitude, latitude, hash, now, expires, Math.Max(1, maxPerAccount), dropped =>
+        {
+            // After the commit, in the order of the logins: a token that a later login dropped never comes back.
+            lock (_drops)
+            {
+                _cache[hash] = (account, expires);
+                if (dropped.Count == 0) return;
+                _dropCount++;
+                foreach (var d in dropped) _cache.TryRemove(d, out _);
+            }
+        }).ConfigureAwait(false);
         return token;
     }
 
@@ -64,10 +77,12 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
         var hash = Hash(token);
         if (!_cache.TryGetValue(hash, out var entry))
         {
+            long drops = Volatile.Read(ref _dropCount);
             var row = db.FindToken(hash);
             if (row is null) return ResCode.UnknownToken;
             entry = row.Value;
-            _cache[hash] = entry;
+            lock (_drops)
+                if (_dropCount == drops) _cache[hash] = entry;
         }
         if (time.GetUtcNow().ToUnixTimeMilliseconds() >= entry.ExpiresMs)
         {
