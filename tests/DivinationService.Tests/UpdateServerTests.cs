@@ -114,3 +114,47 @@ public sealed class UpdateServerTests(ServiceFixture f)
         Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
     }
 }
+
+/// <summary>The packages folder may be the data folder itself: the service's own files there are never published.</summary>
+[Collection(ServiceCollection.Name)]
+public sealed class PackagesInTheDataFolderTests(ServiceFixture f)
+{
+    [Fact]
+    public async Task The_keys_database_and_log_are_not_packages()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "divsvc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "20190301"), ServiceFixture.PackageA);
+            var options = f.Options(folder);
+            await using var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+            {
+                Port = 0,
+                DataFolder = folder,
+                PackagesFolder = folder,
+                Time = options.Time,
+                Configure = options.Configure,
+            });
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            await f.Login(http: http); // the database's write-ahead log is in use
+            await File.WriteAllTextAsync(Path.Combine(folder, Storage.Database.FileName + "-journal"), "");
+            await File.WriteAllTextAsync(Path.Combine(folder, Hosting.CallLog.FileName + ".1"), "");
+
+            Assert.Equal(["20190301"], (await http.GetStringAsync("ato/info")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[0]));
+            foreach (var name in new[] { "answer.key", "divination.db", "divination.db-wal", "divination.db-shm", "divination.db-journal", "service.log", "service.log.1" })
+            {
+                Assert.True(File.Exists(Path.Combine(folder, name)), name);
+                foreach (var path in new[] { "ato/" + name, "ato/" + name + ".sig" })
+                {
+                    using var resp = await http.GetAsync(path);
+                    Assert.True(resp.StatusCode == HttpStatusCode.NotFound, path);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

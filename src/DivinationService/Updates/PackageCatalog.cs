@@ -9,7 +9,8 @@ namespace DivinationService.Updates;
 
 /// <summary>
 /// The update server's packages: every file of the packages folder whose name is a version
-/// (letters, digits, ".", "-", "_"; at most 64 characters, not starting with ".") is published.
+/// (letters, digits, ".", "-", "_"; at most 64 characters, not starting with ".", not one of the
+/// service's own files) is published.
 /// Checksums are the lower-case SHA-256 hex of the file, computed once per file state.
 /// The service signs what it publishes, so nothing is published that others than the folder's owner
 /// could have put there: neither anything in a folder that others can write to, nor a file that others
@@ -75,9 +76,16 @@ public sealed class PackageCatalog(string folder, Action<string> log)
         return false;
     }
 
+    /// <summary>The service's own files of the data folder, which may be the packages folder too: never a package.</summary>
+    static readonly HashSet<string> s_serviceFiles = new(StringComparer.OrdinalIgnoreCase)
+    {
+        Storage.Database.FileName, Storage.Database.FileName + "-wal", Storage.Database.FileName + "-shm", Storage.Database.FileName + "-journal",
+        Storage.SecretKey.FileName, Hosting.CallLog.FileName, Hosting.CallLog.FileName + ".1",
+    };
+
     public static bool IsVersionName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > 64 || name[0] == '.') return false;
+        if (string.IsNullOrEmpty(name) || name.Length > 64 || name[0] == '.' || s_serviceFiles.Contains(name)) return false;
         foreach (var ch in name)
             if (!(char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_')) return false;
         return true;
