@@ -54,14 +54,15 @@ public sealed class PackageCatalog(string folder, Action<string> log)
         return !refused;
     }
 
-    /// <summary>
-    /// False (and the operator told once) for a package file that others than its owner can write to and
-    /// reach: in a folder of mode 0700 nobody else can open it, whatever its own mode (a umask of 002 is common).
-    /// </summary>
+    /// <summary>Whether others than its owner can write to a file and reach it through its folder (they may enter).</summary>
     static bool OthersCanWrite(UnixFileMode file, UnixFileMode folder) =>
         ((file & UnixFileMode.GroupWrite) != 0 && (folder & UnixFileMode.GroupExecute) != 0)
         || ((file & UnixFileMode.OtherWrite) != 0 && (folder & UnixFileMode.OtherExecute) != 0);
 
+    /// <summary>
+    /// False (and the operator told once) for a package file that others than its owner can write to and
+    /// reach: in a folder of mode 0700 nobody else can open it, whatever its own mode (a umask of 002 is common).
+    /// </summary>
     bool FileIsTrusted(FileInfo file, UnixFileMode folderMode)
     {
         if (OperatingSystem.IsWindows()) return true;
