@@ -18,7 +18,8 @@ namespace Kiosk.kiosk;
 /// for <see cref="s_StartDeadline"/>; it may stop on purpose before the menu (the date check, the operator's quit). A
 /// version whose starts fail twice in a row is marked bad (with a "debugInfo" line) and the one before it runs.
 /// Without a usable installed version the program runs itself. The version a process runs as is in
-/// <see cref="c_RunningVersionVariable"/>.
+/// <see cref="c_RunningVersionVariable"/>. The launching start writes its own log file (<see cref="c_LauncherLog"/>),
+/// beside the kiosk's that the version writes.
 /// </summary>
 public static class VersionLaunch
 {
@@ -61,6 +62,9 @@ public static class VersionLaunch
     /// </summary>
     public static TimeSpan s_StartDeadline = TimeSpan.FromMinutes(5);
 
+    /// <summary>Name of the launching start's log file in the logs folder ("launcher.log"); versions write the kiosk's.</summary>
+    public const string c_LauncherLog = "launcher";
+
     /// <summary>How often the launching start looks at its child.</summary>
     public static TimeSpan s_WatchInterval = TimeSpan.FromMilliseconds(250);
 
@@ -96,6 +100,9 @@ public static class VersionLaunch
     /// <summary>Whether the version has reached the main menu at least once (a start healthy last time counts too).</summary>
     public static bool isProven(SettingsStore store, string version) =>
         store.HasKey(c_KeyProvenPrefix + version) || store.GetInt(c_KeyStartsPrefix + version, -1) == 0;
+
+    /// <summary>The log file this process writes: the launcher's for a start that may launch a version, else the kiosk's.</summary>
+    public static string logName => s_RunningVersion is null ? c_LauncherLog : Log.DefaultFileName;
 
     /// <summary>
     /// How <paramref name="program"/> is started with the kiosk's arguments: a ".dll" under the dotnet host

@@ -228,6 +228,38 @@ public sealed class VersionStartTests : IDisposable
         Assert.Equal(["20190201 20190201"], ran());
         Assert.Equal("20190201", _store.GetString(VersionLaunch.c_KeyRunning));
     }
+
+    [Fact]
+    public void The_launcher_and_the_version_it_runs_write_logs_of_their_own()
+    {
+        // the installed version is the kiosk program itself, started with the launcher's arguments
+        install("20190201", $"exec dotnet '{kioskProgram}' \"$@\"");
+        proven("20190201");
+        var psi = new ProcessStartInfo("dotnet", [kioskProgram, "--headless", "--frames", "5", "--data", _data, "--service", "http://127.0.0.1:9/"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
+        using var kiosk = Process.Start(psi)!;
+        _ = kiosk.StandardOutput.ReadToEndAsync();
+        _ = kiosk.StandardError.ReadToEndAsync();
+        Assert.True(kiosk.WaitForExit(90_000));
+        Assert.Equal(0, kiosk.ExitCode);
+        Assert.Equal(["20190201 20190201"], ran());
+
+        var logs = Path.Combine(_data, "logs");
+        var launcher = File.ReadAllText(Path.Combine(logs, "launcher.log"));
+        var version = File.ReadAllText(Path.Combine(logs, "kiosk.log"));
+        Assert.Contains("version 20190201 runs (", launcher);
+        Assert.Contains("version 20190201 ended with exit code 0", launcher);
+        Assert.DoesNotContain("running as installed version", launcher);
+        Assert.Contains("running as installed version 20190201", version);
+        Assert.Contains("headless run of 5 frames done", version);
+        Assert.DoesNotContain("version 20190201 runs (", version);
+        Assert.EndsWith("kiosk stopped", launcher.TrimEnd());
+        Assert.EndsWith("kiosk stopped", version.TrimEnd());
+    }
 }
 
 /// <summary>The running version's own side: reaching the main menu makes its start healthy.</summary>
