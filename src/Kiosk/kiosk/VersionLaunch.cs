@@ -376,7 +376,13 @@ public static class VersionLaunch
                 output.WriteLine("no installed version to set aside: the program itself runs");
                 return 1;
             case "clear" when words.Count > 2 && DesktopOta.isVersionName(words[2]):
-                store.Batch(b => forget(b, words[2]));
+                // the same program as before: one that has reached the main menu stays proven
+                var proven = isProven(store, words[2]);
+                store.Batch(b =>
+                {
+                    forget(b, words[2]);
+                    if (proven) b.SetInt(c_KeyProvenPrefix + words[2], 1);
+                });
                 output.WriteLine(words[2] + " is no longer marked bad; the next start may run it");
                 return 0;
             default:

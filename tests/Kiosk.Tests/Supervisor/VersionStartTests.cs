@@ -206,6 +206,14 @@ public sealed class VersionStartTests : IDisposable
         Assert.Equal(["20190101 20190101"], ran());
         run("clear", "20190201");
         Assert.False(VersionLaunch.isBad(_store, "20190201"));
+        Assert.False(VersionLaunch.isProven(_store, "20190201"));
+
+        // a version that has reached the menu before stays proven when its mark is cleared
+        Assert.Contains("20190201 is set aside", run("back"));
+        Assert.Contains("20190101 is set aside", run("back"));
+        run("clear", "20190101");
+        Assert.False(VersionLaunch.isBad(_store, "20190101"));
+        Assert.True(VersionLaunch.isProven(_store, "20190101"));
     }
 
     [Fact]
