@@ -66,7 +66,8 @@ public static class Program
     public static int Run(KioskOptions options)
     {
         Directory.CreateDirectory(options.DataFolder);
-        Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
+        // a start that may launch an installed version writes the launcher's log; the version writes the kiosk's
+        Log.OpenFile(Path.Combine(options.DataFolder, "logs"), Kiosk.kiosk.VersionLaunch.logName);
         SettingsStore.UseDefaultFolder(options.DataFolder);
         Log.Info($"kiosk starting: data folder {options.DataFolder}, {(options.Headless ? "headless" : "window")}");
         KioskRuntime? runtime = null;
@@ -83,6 +84,9 @@ public static class Program
                 var ran = Kiosk.kiosk.VersionLaunch.runInstalled(SettingsStore.Default, versions, Kiosk.kiosk.VersionLaunch.startProcess,
                     () => AppLifetime.IsQuitRequested);
                 if (ran is int code) return code;
+                Log.Info("no installed version to run: the program runs the kiosk itself, in " + Log.DefaultFileName + ".log");
+                Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
+                Log.Info($"kiosk running as the program itself: data folder {options.DataFolder}");
             }
             else if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is { } version)
             {

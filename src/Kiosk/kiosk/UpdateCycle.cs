@@ -392,12 +392,16 @@ public sealed class UpdateCycle
         else if (m_OtaState == cycleState.IDLE) startCycle("applyOTA", 0);
     }
 
-    /// <summary>The cycle's state for the maintenance panel.</summary>
+    /// <summary>
+    /// The cycle's state for the maintenance panel, with the version that runs: the installed version this process
+    /// runs as, else the installed one (after a version was set aside, the cycle still compares the list against the
+    /// newest installed, so that it does not fetch that version again).
+    /// </summary>
     public string OTAStatus
     {
         get
         {
-            var v = m_OtaCurrent;
+            var v = VersionLaunch.s_RunningVersion ?? m_OtaCurrent;
             var suffix = "";
             if (m_OtaState is >= cycleState.WAITING_TO_DOWNLOAD and <= cycleState.READY)
             {

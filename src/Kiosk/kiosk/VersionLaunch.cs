@@ -11,10 +11,15 @@ namespace Kiosk.kiosk;
 /// <summary>
 /// Which program runs the kiosk. Every normal start (the board's reboot included) looks at the installed versions
 /// (one folder each under the data folder's "versions", verified before it was unpacked) and runs the newest one that
-/// is not marked bad as a child process, watching it: a start that reaches the main menu is healthy; a start that
-/// crashes, or shows no sign of life past <see cref="s_StartDeadline"/>, failed; a version whose starts fail twice in
-/// a row is marked bad (with a "debugInfo" line) and the one before it runs. Without a usable installed version the
-/// program runs itself. The version a process runs as is in <see cref="c_RunningVersionVariable"/>.
+/// is not marked bad as a child process, watching it: a start that reaches the main menu is healthy. Until a version
+/// has reached the main menu once (it is proven), every ending of a start is a failed start unless this launching
+/// start stopped it, and so is a start still short of the menu <see cref="s_StartDeadline"/> after it began, boot
+/// attempts or not. A proven version's start fails when it crashes, or shows no sign of life (no new boot attempt)
+/// for <see cref="s_StartDeadline"/>; it may stop on purpose before the menu (the date check, the operator's quit). A
+/// version whose starts fail twice in a row is marked bad (with a "debugInfo" line) and the one before it runs.
+/// Without a usable installed version the program runs itself. The version a process runs as is in
+/// <see cref="c_RunningVersionVariable"/>. The launching start writes its own log file (<see cref="c_LauncherLog"/>),
+/// beside the kiosk's that the version writes.
 /// </summary>
 public static class VersionLaunch
 {
@@ -30,8 +35,14 @@ public static class VersionLaunch
     /// <summary>Settings key (text): the version is bad, and why; the start passes it over.</summary>
     public const string c_KeyBadPrefix = "otaBad.";
 
-    /// <summary>Settings key (int): the version's boot is alive (it counts the boot's attempts); a change restarts the start deadline.</summary>
+    /// <summary>
+    /// Settings key (int): the version's boot is alive (it counts the boot's attempts); for a proven version a change
+    /// restarts the start deadline.
+    /// </summary>
     public const string c_KeyAlivePrefix = "otaAlive.";
+
+    /// <summary>Settings key (int): the version has reached the main menu at least once.</summary>
+    public const string c_KeyProvenPrefix = "otaProven.";
 
     /// <summary>Settings key (text): the version that runs now; empty when the program runs itself.</summary>
     public const string c_KeyRunning = "otaRunning";
@@ -39,8 +50,20 @@ public static class VersionLaunch
     /// <summary>Starts in a row that fail before a version is marked bad.</summary>
     public const int c_FailedStartsAllowed = 2;
 
-    /// <summary>Longest a start may go without reaching the main menu or a new boot attempt.</summary>
+    /// <summary>
+    /// Restarts in a row that a version may ask for before its start reaches the main menu (the operator's reboot on
+    /// the maintenance panel) without their counting as failed starts; one that keeps asking is failing.
+    /// </summary>
+    public const int c_RestartsBeforeMenuAllowed = 3;
+
+    /// <summary>
+    /// Longest a start may go without reaching the main menu: from its beginning while the version is not proven,
+    /// from its last boot attempt once it is.
+    /// </summary>
     public static TimeSpan s_StartDeadline = TimeSpan.FromMinutes(5);
+
+    /// <summary>Name of the launching start's log file in the logs folder ("launcher.log"); versions write the kiosk's.</summary>
+    public const string c_LauncherLog = "launcher";
 
     /// <summary>How often the launching start looks at its child.</summary>
     public static TimeSpan s_WatchInterval = TimeSpan.FromMilliseconds(250);
@@ -74,6 +97,13 @@ public static class VersionLaunch
     /// <summary>Whether the version is marked bad.</summary>
     public static bool isBad(SettingsStore store, string version) => store.HasKey(c_KeyBadPrefix + version);
 
+    /// <summary>Whether the version has reached the main menu at least once (a start healthy last time counts too).</summary>
+    public static bool isProven(SettingsStore store, string version) =>
+        store.HasKey(c_KeyProvenPrefix + version) || store.GetInt(c_KeyStartsPrefix + version, -1) == 0;
+
+    /// <summary>The log file this process writes: the launcher's for a start that may launch a version, else the kiosk's.</summary>
+    public static string logName => s_RunningVersion is null ? c_LauncherLog : Log.DefaultFileName;
+
     /// <summary>
     /// How <paramref name="program"/> is started with the kiosk's arguments: a ".dll" under the dotnet host
     /// (the running one when this process is hosted by it), anything else directly.
@@ -98,7 +128,7 @@ public static class VersionLaunch
         if (s_RunningVersion is not { } version) return;
         var store = SettingsStore.Default;
         if (store.GetInt(c_KeyStartsPrefix + version, -1) == 0) return;
-        store.SetInt(c_KeyStartsPrefix + version, 0);
+        store.Batch(b => b.SetInt(c_KeyStartsPrefix + version, 0).SetInt(c_KeyProvenPrefix + version, 1));
         Log.Info("version " + version + " reached the main menu: its start is healthy");
     }
 
@@ -112,7 +142,8 @@ public static class VersionLaunch
 
     /// <summary>Forgets the health of <paramref name="version"/>: a fresh installation of it starts with a clean record.</summary>
     public static void forget(SettingsBatch batch, string version) =>
-        batch.DeleteKey(c_KeyStartsPrefix + version).DeleteKey(c_KeyBadPrefix + version).DeleteKey(c_KeyAlivePrefix + version);
+        batch.DeleteKey(c_KeyStartsPrefix + version).DeleteKey(c_KeyBadPrefix + version).DeleteKey(c_KeyAlivePrefix + version)
+            .DeleteKey(c_KeyProvenPrefix + version);
 
     /// <summary>Something that runs one version's program and can be watched.</summary>
     public interface IChild : IDisposable
@@ -178,12 +209,14 @@ public static class VersionLaunch
     /// The start's choice: runs the newest installed version that is not bad as a watched child, again and again while
     /// its starts fail (up to <see cref="c_FailedStartsAllowed"/> in a row, then it is marked bad and the next older
     /// one is tried) or while it asks for a restart. Returns the exit code of the last version's run once it ended
-    /// otherwise; null when no installed version is usable, so that the program runs itself. Never called in a
-    /// version's own process.
+    /// otherwise (a healthy run, a start this process stopped, a proven version stopping on purpose); null when no
+    /// installed version is usable, so that the program runs itself. Never called in a version's own process.
     /// </summary>
     public static int? runInstalled(SettingsStore store, string versionsFolder, Func<string, string, IChild?> start, Func<bool>? quitRequested = null)
     {
         DesktopOta.tidyVersionsFolder(versionsFolder);
+        var restartsBeforeMenu = 0;
+        string? restarting = null;
         while (quitRequested?.Invoke() != true)
         {
             var chosen = choose(store, versionsFolder);
@@ -193,7 +226,9 @@ public static class VersionLaunch
                 return null;
             }
             var startsKey = c_KeyStartsPrefix + version;
-            var starts = store.GetInt(startsKey) + 1;
+            var proven = isProven(store, version);
+            var before = store.GetInt(startsKey, -1);
+            var starts = Math.Max(before, 0) + 1;
             store.SetInt(startsKey, starts);
             store.SetString(c_KeyRunning, version);
             Log.Info($"version {version} runs ({program}); start {starts} since it last reached the main menu");
@@ -203,23 +238,46 @@ public static class VersionLaunch
                 markBad(store, version, "its program could not be started");
                 continue;
             }
-            var (ended, code) = watch(store, version, child, quitRequested);
+            var (ended, code, stopped) = watch(store, version, child, proven, quitRequested);
             var healthy = store.GetInt(startsKey, 1) == 0;
+            // a start that is not a failed one leaves the count as it was
+            void uncount()
+            {
+                if (healthy) return;
+                if (before < 0) store.DeleteKey(startsKey);
+                else store.SetInt(startsKey, before);
+            }
+            if (healthy || version != restarting) restartsBeforeMenu = 0;
+            restarting = version;
             if (ended && code == c_RestartExitCode)
             {
-                Log.Info("version " + version + " asked for a restart");
+                // asked on purpose (after an update, the operator's reboot): not a failed start, unless a start
+                // short of the main menu keeps asking
+                if (healthy || ++restartsBeforeMenu <= c_RestartsBeforeMenuAllowed)
+                {
+                    uncount();
+                    Log.Info("version " + version + " asked for a restart");
+                }
+                else
+                {
+                    Log.Error($"version {version} asked for {restartsBeforeMenu} restarts in a row before the main menu: a failed start");
+                }
                 continue;
             }
-            if (ended && (healthy || code == 0))
+            if (ended && (healthy || stopped || (proven && code == 0)))
             {
-                // a healthy run that ended, or a start stopped on purpose (a signal, the date check): not a failure
-                if (!healthy) store.SetInt(startsKey, starts - 1);
+                // a healthy run that ended, a start this process stopped (its own signal, passed on), or a proven
+                // version stopped on purpose (the date check, the operator's quit): not a failure
+                uncount();
                 Log.Info($"version {version} ended with exit code {code}");
                 return code;
             }
             Log.Error(ended
-                ? $"version {version} ended with exit code {code} before it reached the main menu"
-                : $"version {version} showed no sign of life for {s_StartDeadline.TotalSeconds:0} s before the main menu; stopped");
+                ? $"version {version} ended with exit code {code} before it {(proven ? "" : "ever ")}reached the main menu"
+                : proven
+                    ? $"version {version} showed no sign of life for {s_StartDeadline.TotalSeconds:0} s before the main menu; stopped"
+                    : $"version {version} did not reach the main menu within {s_StartDeadline.TotalSeconds:0} s of its start " +
+                      $"({store.GetInt(c_KeyAlivePrefix + version)} boot attempts so far); stopped");
         }
         return 0;
     }
@@ -248,8 +306,12 @@ public static class VersionLaunch
         Log.Error(line);
     }
 
-    /// <summary>Waits for the child's end; stops it when it shows no sign of life for the start deadline before reaching the menu.</summary>
-    private static (bool Ended, int Code) watch(SettingsStore store, string version, IChild child, Func<bool>? quitRequested)
+    /// <summary>
+    /// Waits for the child's end; stops it when it has not reached the menu by the start deadline (counted from its
+    /// start for a version not proven, from its last boot attempt for a proven one). Stopped: this process asked it
+    /// to stop (its own stop, passed on) before it ended.
+    /// </summary>
+    private static (bool Ended, int Code, bool Stopped) watch(SettingsStore store, string version, IChild child, bool proven, Func<bool>? quitRequested)
     {
         var clock = Clock.Time;
         var since = clock.GetTimestamp();
@@ -264,19 +326,20 @@ public static class VersionLaunch
                 child.stop();
             }
             if (store.GetInt(c_KeyStartsPrefix + version, 1) == 0) continue;        // healthy: it runs as long as it likes
-            var now = store.GetInt(c_KeyAlivePrefix + version);
-            if (now != alive)
+            if (stopping) continue;                                                  // the child stops too
+            if (proven && store.GetInt(c_KeyAlivePrefix + version) is var now && now != alive)
             {
+                // a new boot attempt of a version that has shown it can reach the menu: the network may be down
                 alive = now;
                 since = clock.GetTimestamp();
                 continue;
             }
-            if (quitRequested?.Invoke() == true) continue;                           // stopping: the child stops too
             if (clock.GetElapsedTime(since) < s_StartDeadline) continue;
             child.kill();
-            return (false, -1);
+            return (false, -1, false);
         }
-        return (true, child.exitCode);
+        // the stop this process was told of may have reached the child first (one signal to both)
+        return (true, child.exitCode, stopping || quitRequested?.Invoke() == true);
     }
 
     /// <summary>
@@ -298,6 +361,7 @@ public static class VersionLaunch
                     var bad = store.GetString(c_KeyBadPrefix + version, "");
                     var starts = store.GetInt(c_KeyStartsPrefix + version, -1);
                     var state = bad.Length > 0 ? "bad: " + bad : starts == 0 ? "healthy" : starts < 0 ? "not started yet" : starts + " start(s) without the main menu";
+                    if (bad.Length == 0 && starts != 0 && isProven(store, version)) state += " (it has reached it before)";
                     output.WriteLine($"{version}  {state}  {program}");
                 }
                 return 0;
@@ -312,7 +376,13 @@ public static class VersionLaunch
                 output.WriteLine("no installed version to set aside: the program itself runs");
                 return 1;
             case "clear" when words.Count > 2 && DesktopOta.isVersionName(words[2]):
-                store.Batch(b => forget(b, words[2]));
+                // the same program as before: one that has reached the main menu stays proven
+                var proven = isProven(store, words[2]);
+                store.Batch(b =>
+                {
+                    forget(b, words[2]);
+                    if (proven) b.SetInt(c_KeyProvenPrefix + words[2], 1);
+                });
                 output.WriteLine(words[2] + " is no longer marked bad; the next start may run it");
                 return 0;
             default:

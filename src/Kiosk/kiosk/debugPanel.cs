@@ -75,6 +75,9 @@ public class debugPanel : Component
     private bool m_Listening;
 
     public static debugPanel? instance => s_Instance;
+
+    /// <summary>The version that runs: the installed version this process runs as, else the program's own.</summary>
+    public static string runningVersion => VersionLaunch.s_RunningVersion ?? s_Ver;
     public float rebootTimer => m_RebootTimer;
     public int fpId => m_FPId;
 
@@ -92,7 +95,7 @@ public class debugPanel : Component
         }
         m_Animation?.Play(c_ShowClip);
         if (m_Message is not null)
-            m_Message.Text = "Ver: " + s_Ver + "\nMessage: " + SettingsStore.Default.GetString(c_KeyDebugInfo, "");
+            m_Message.Text = "Ver: " + runningVersion + "\nMessage: " + SettingsStore.Default.GetString(c_KeyDebugInfo, "");
         m_FPId = maintenanceLinks.irPortFId();
         var now = Clock.FrameTime;
         m_Timer = now;

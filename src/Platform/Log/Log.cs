@@ -19,9 +19,13 @@ public static partial class Log
     private static string[] s_secretList = [];
     private static StreamWriter? s_file;
     private static string? s_folder;
+    private static string s_name = DefaultFileName;
     private static long s_fileBytes;
 
-    /// <summary>Size at which the current file is rolled over to "kiosk.1.log".</summary>
+    /// <summary>Name of the log file when none is given: "kiosk" writes "kiosk.log".</summary>
+    public const string DefaultFileName = "kiosk";
+
+    /// <summary>Size at which the current file is rolled over to "NAME.1.log".</summary>
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Rolled files kept besides the current one.</summary>
@@ -37,14 +41,20 @@ public static partial class Log
     [GeneratedRegex(@"((?:^|[?&;\s])pass=)([^&#\s]*)", RegexOptions.IgnoreCase)]
     private static partial Regex PassQuery();
 
-    /// <summary>Starts writing "kiosk.log" in the folder (created when missing).</summary>
-    public static void OpenFile(string folder)
+    /// <summary>
+    /// Starts writing "NAME.log" in the folder (created when missing), rolled over to "NAME.1.log" and on. Each
+    /// process writes a file of its own name: two processes appending to one file would interleave their lines,
+    /// and the one that rolls it over would leave the other writing into a rolled file.
+    /// </summary>
+    public static void OpenFile(string folder, string name = DefaultFileName)
     {
+        ArgumentException.ThrowIfNullOrEmpty(name);
         lock (s_lock)
         {
             CloseFileLocked();
             Directory.CreateDirectory(folder);
             s_folder = folder;
+            s_name = name;
             OpenCurrentLocked();
         }
     }
@@ -130,7 +140,7 @@ public static partial class Log
     };
 
     private static string FilePath(int index) =>
-        Path.Combine(s_folder!, index == 0 ? "kiosk.log" : $"kiosk.{index}.log");
+        Path.Combine(s_folder!, index == 0 ? s_name + ".log" : $"{s_name}.{index}.log");
 
     private static void OpenCurrentLocked()
     {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Kiosk.kiosk;
+using Platform;
 using Platform.Storage;
+using Platform.Time;
 
 namespace Kiosk.Tests.Supervisor;
 
@@ -16,6 +18,7 @@ public sealed class VersionStartTests : IDisposable
 
     public VersionStartTests()
     {
+        PlatformContext.Reset();
         _store = new SettingsStore(_data);
         VersionLaunch.s_WatchInterval = TimeSpan.FromMilliseconds(20);
     }
@@ -25,8 +28,11 @@ public sealed class VersionStartTests : IDisposable
         VersionLaunch.s_StartDeadline = TimeSpan.FromMinutes(5);
         VersionLaunch.s_WatchInterval = TimeSpan.FromMilliseconds(250);
         _store.Dispose();
+        PlatformContext.Reset();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
+
+    private static string kioskProgram => Path.Combine(AppContext.BaseDirectory, "kiosk.dll");
 
     private string versions => Path.Combine(_data, KioskSettings.c_VersionsFolder);
     private string runs => Path.Combine(_data, "runs");
@@ -44,21 +50,39 @@ public sealed class VersionStartTests : IDisposable
 
     private string[] ran() => File.Exists(runs) ? File.ReadAllLines(runs) : [];
 
+    /// <summary>The version has reached the main menu in an earlier start.</summary>
+    private void proven(string version) => _store.SetInt(VersionLaunch.c_KeyProvenPrefix + version, 1);
+
+    /// <summary>Waits on real time for something a real process does; false when it never came.</summary>
+    private static bool waitFor(Func<bool> done, int seconds = 90)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(seconds)) return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
     private int? start() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess);
 
     [Theory]
-    [InlineData("exit 3")]                 // crashes
-    [InlineData("exec sleep 30")]          // hangs: no menu, no new boot attempt
-    public void A_version_that_fails_two_starts_in_a_row_is_marked_bad_and_the_previous_one_runs(string failure)
+    [InlineData("exit 3", 2)]                                            // crashes
+    [InlineData("exec sleep 30", 2)]                                     // hangs: no menu, no new boot attempt
+    [InlineData("echo 'usage: kiosk [--headless] [--data DIR]'; exit 0", 2)]  // prints its usage and ends "well"
+    [InlineData("exit 75", VersionLaunch.c_RestartsBeforeMenuAllowed + 2)]  // asks for a restart, over and over
+    public void A_version_that_fails_two_starts_in_a_row_is_marked_bad_and_the_previous_one_runs(string failure, int starts)
     {
         VersionLaunch.s_StartDeadline = TimeSpan.FromMilliseconds(400);
         install("20190101", "exit 0");
+        proven("20190101");                                             // it ran well before the update
         install("20190201", failure);
         var watch = Stopwatch.StartNew();
 
         Assert.Equal(0, start());
 
-        Assert.Equal(["20190201 20190201", "20190201 20190201", "20190101 20190101"], ran());
+        Assert.Equal([.. Enumerable.Repeat("20190201 20190201", starts), "20190101 20190101"], ran());
         Assert.True(VersionLaunch.isBad(_store, "20190201"));
         Assert.False(VersionLaunch.isBad(_store, "20190101"));
         Assert.StartsWith("Version 20190201 is bad: it did not reach the main menu in 2 starts in a row", _store.GetString(KioskSettings.c_KeyDebugInfo));
@@ -74,6 +98,7 @@ public sealed class VersionStartTests : IDisposable
     [Fact]
     public void One_failed_start_is_tried_again_and_a_start_that_reaches_the_menu_clears_the_count()
     {
+        proven("20190201");
         _store.SetInt(VersionLaunch.c_KeyStartsPrefix + "20190201", 1);     // the last start was cut short (a power cut, say)
         install("20190201", "exit 0");
         Assert.Equal(0, start());
@@ -87,9 +112,62 @@ public sealed class VersionStartTests : IDisposable
     {
         var flag = Path.Combine(_data, "restarted");
         install("20190201", $"if [ -f '{flag}' ]; then exit 0; fi\ntouch '{flag}'\nexit {VersionLaunch.c_RestartExitCode}");
+        proven("20190201");
         Assert.Equal(0, start());
         Assert.Equal(["20190201 20190201", "20190201 20190201"], ran());
         Assert.False(VersionLaunch.isBad(_store, "20190201"));
+        Assert.Equal(-1, _store.GetInt(VersionLaunch.c_KeyStartsPrefix + "20190201", -1));   // neither start counted as failed
+    }
+
+    [Fact]
+    public async Task A_version_that_has_never_reached_the_menu_and_is_stopped_by_its_launcher_has_not_failed()
+    {
+        install("20190201", "exec sleep 30");
+        var quit = false;
+        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
+        Assert.True(waitFor(() => ran().Length == 1), "the version never started");
+        Volatile.Write(ref quit, true);                                  // the operator's signal to the launcher
+        Assert.True(waitFor(() => launcher.IsCompleted), "the launcher did not stop");
+        Assert.Equal(128 + 15, await launcher);                          // the version's own end, by the signal passed on
+        Assert.False(VersionLaunch.isBad(_store, "20190201"));
+        Assert.Equal(-1, _store.GetInt(VersionLaunch.c_KeyStartsPrefix + "20190201", -1));   // not counted: as before the start
+    }
+
+    [Fact]
+    public async Task A_version_whose_boot_keeps_retrying_without_reaching_the_menu_fails_at_the_limit_counted_from_its_start()
+    {
+        // the update broke its network check: every boot attempt fails, and the boot tries again and again
+        await using var server = await LoopbackServer.StartAsync((_, _) => (503, "{}"));
+        // the launcher's clock; it moves on only once the version's real boot attempts have been seen
+        var clocks = new VirtualClocks(DateTime.Now);
+        clocks.Install();
+        install("20190101", "exit 0");
+        proven("20190101");
+        install("20190201", $"KIOSK_NETWORK_CHECK_URL='{server.BaseUrl}' exec dotnet '{kioskProgram}' --headless --frames 2000000000 " +
+                            $"--data '{_data}' --service '{server.BaseUrl}'");
+        int attempts() => _store.GetInt(VersionLaunch.c_KeyAlivePrefix + "20190201");
+        var quit = false;
+        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
+        try
+        {
+            for (var start = 1; start <= 2; start++)
+            {
+                Assert.True(waitFor(() => ran().Length >= start), $"start {start} of the update never began");
+                var before = attempts();
+                Assert.True(waitFor(() => attempts() >= before + 2), $"start {start} made no boot attempts");
+                clocks.Advance(VersionLaunch.s_StartDeadline.TotalMilliseconds + 1000);
+            }
+            Assert.True(waitFor(() => launcher.IsCompleted), "the launcher kept the retrying version running");
+        }
+        finally
+        {
+            Volatile.Write(ref quit, true);
+            waitFor(() => launcher.IsCompleted, 60);
+        }
+        Assert.Equal(0, await launcher);
+        Assert.Equal(["20190201 20190201", "20190201 20190201", "20190101 20190101"], ran());
+        Assert.True(VersionLaunch.isBad(_store, "20190201"));
+        Assert.StartsWith("Version 20190201 is bad: it did not reach the main menu in 2 starts in a row", _store.GetString(KioskSettings.c_KeyDebugInfo));
     }
 
     [Fact]
@@ -128,6 +206,14 @@ public sealed class VersionStartTests : IDisposable
         Assert.Equal(["20190101 20190101"], ran());
         run("clear", "20190201");
         Assert.False(VersionLaunch.isBad(_store, "20190201"));
+        Assert.False(VersionLaunch.isProven(_store, "20190201"));
+
+        // a version that has reached the menu before stays proven when its mark is cleared
+        Assert.Contains("20190201 is set aside", run("back"));
+        Assert.Contains("20190101 is set aside", run("back"));
+        run("clear", "20190101");
+        Assert.False(VersionLaunch.isBad(_store, "20190101"));
+        Assert.True(VersionLaunch.isProven(_store, "20190101"));
     }
 
     [Fact]
@@ -135,6 +221,7 @@ public sealed class VersionStartTests : IDisposable
     {
         // the board's reboot starts the base program: it must hand over to the update
         install("20190201", "exit 0");
+        proven("20190201");
         var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--headless", "--frames", "5", "--data", _data])
         {
             RedirectStandardOutput = true,
@@ -148,6 +235,38 @@ public sealed class VersionStartTests : IDisposable
         Assert.Equal(0, kiosk.ExitCode);
         Assert.Equal(["20190201 20190201"], ran());
         Assert.Equal("20190201", _store.GetString(VersionLaunch.c_KeyRunning));
+    }
+
+    [Fact]
+    public void The_launcher_and_the_version_it_runs_write_logs_of_their_own()
+    {
+        // the installed version is the kiosk program itself, started with the launcher's arguments
+        install("20190201", $"exec dotnet '{kioskProgram}' \"$@\"");
+        proven("20190201");
+        var psi = new ProcessStartInfo("dotnet", [kioskProgram, "--headless", "--frames", "5", "--data", _data, "--service", "http://127.0.0.1:9/"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
+        using var kiosk = Process.Start(psi)!;
+        _ = kiosk.StandardOutput.ReadToEndAsync();
+        _ = kiosk.StandardError.ReadToEndAsync();
+        Assert.True(kiosk.WaitForExit(90_000));
+        Assert.Equal(0, kiosk.ExitCode);
+        Assert.Equal(["20190201 20190201"], ran());
+
+        var logs = Path.Combine(_data, "logs");
+        var launcher = File.ReadAllText(Path.Combine(logs, "launcher.log"));
+        var version = File.ReadAllText(Path.Combine(logs, "kiosk.log"));
+        Assert.Contains("version 20190201 runs (", launcher);
+        Assert.Contains("version 20190201 ended with exit code 0", launcher);
+        Assert.DoesNotContain("running as installed version", launcher);
+        Assert.Contains("running as installed version 20190201", version);
+        Assert.Contains("headless run of 5 frames done", version);
+        Assert.DoesNotContain("version 20190201 runs (", version);
+        Assert.EndsWith("kiosk stopped", launcher.TrimEnd());
+        Assert.EndsWith("kiosk stopped", version.TrimEnd());
     }
 }
 
