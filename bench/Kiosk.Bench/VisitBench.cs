@@ -14,7 +14,7 @@ namespace Kiosk.Bench;
 /// One scripted moon-block visit, headless on virtual time against the stand-in service on loopback:
 /// boot, menu, calendar, enquirer details by the pickers, kind of question, worship, throws until three
 /// holy ones, submission, analysis and rating, the closing panel and back to the menu (the selftest's
-/// "poe" visit, taps through the real panels). The benchmark's time is the visit's wall time, scene
+/// "poe" visit, taps and swiped throws through the real panels, once). The benchmark's time is the visit's wall time, scene
 /// build and boot included. After the runs it prints the main thread's work per frame (median, 99th
 /// percentile, maximum) and the bytes allocated per frame over the last visit, from the frame loop's
 /// own counters (input, physics, steps, UI and the headless backend's draw calls; no GPU).
@@ -45,7 +45,7 @@ public class VisitBench
         var scene = KioskScene.Build(host.Loop);
         m_Frames.Clear();
         host.Loop.AddOverlayPass(new FrameRecorder(host.Loop, m_Frames));
-        var failed = new SelfTest(host, scene, TextWriter.Null).run(["poe"]);
+        var failed = new SelfTest(host, scene, TextWriter.Null) { rounds = 1 }.run(["poe"]);
         if (failed is not null) throw new InvalidOperationException("the visit failed at " + failed);
         KVFramework.resetAll();
     }

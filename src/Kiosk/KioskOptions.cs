@@ -97,7 +97,8 @@ public sealed record KioskOptions
         kiosk throws N [--seed S] [--set Name=value,...]
                           N seeded moon-block throws with varied swipes: shares and time to rest
         kiosk selftest [--service URL] [--data DIR]
-                          walk one visit of each kind headless through the panels against the service;
+                          walk two visits of each kind in a row headless through the panels against the
+                          service, by taps, a drawn stick and swiped throws;
                           one line per step, then "selftest passed" (exit 0) or the failing step (exit 1)
         kiosk versions [list | back | clear VERSION]
                           the installed updates: which runs, which are bad; set the running one aside; clear a mark

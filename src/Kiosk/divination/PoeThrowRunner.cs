@@ -98,33 +98,42 @@ public sealed class PoeThrowRunner : IDisposable
     public PoeThrowOutcome Run(PoeSwipe swipe, float maxSeconds = 15)
     {
         Prepare();
-        var a = Throw.Blocks[0].Transform.Position;
-        var b = Throw.Blocks[1].Transform.Position;
-        var target = Vector3.Lerp(a, b, 0.5f);
-        // the pick-up point: on a block, offset by the swipe's start in pixels of the window
-        var onBlock = ScreenOf(swipe.Start.X < 0 ? a : b);
-        var scale = Host.Renderer.Width / Letterbox.CanvasWidth;
-        var from = onBlock + new Vector2(swipe.Start.X, -swipe.Start.Y) * scale * 0.3f;
-        _ = target;
-        var input = Host.Input;
-        input.MovePointer(from);
-        input.SetPointerDown(true);
-        Host.StepFrame();
-        for (var i = 1; i <= swipe.MoveFrames; i++)
-        {
-            var f = (float)i / swipe.MoveFrames;
-            input.MovePointer(from + new Vector2(swipe.Move.X, -swipe.Move.Y) * scale * f);
-            Host.StepFrame();
-        }
-        for (var i = 0; i < swipe.HoldFrames; i++) Host.StepFrame();
-        input.SetPointerDown(false);
-        Host.StepFrame();
+        Swipe(Host, Throw.Camera, Throw.Blocks, swipe);
         var released = Platform.Time.Clock.FrameTime;
         var frames = (int)(maxSeconds * 60);
         for (var i = 0; i < frames && m_Result < 0; i++) Host.StepFrame();
         var rest = Platform.Time.Clock.FrameTime - released;
         return new PoeThrowOutcome(m_Result, rest,
             [.. Throw.Blocks.Select(x => x.Transform.Position)], [.. Throw.Blocks.Select(x => x.Transform.Rotation)]);
+    }
+
+    /// <summary>
+    /// A finger's swipe through the host's pointer: pressed on a block where the camera shows it now (the
+    /// swipe's start offset from it), moved over the swipe's frames, held, released (the frame of the release
+    /// included). Whether the blocks are picked up is the scene's business, as it is for a visitor's finger.
+    /// </summary>
+    public static void Swipe(HeadlessHost host, Camera camera, IReadOnlyList<poeItem> blocks, PoeSwipe swipe)
+    {
+        var a = blocks[0].Transform.Position;
+        var b = blocks[1].Transform.Position;
+        var box = new Letterbox(host.Renderer.Width, host.Renderer.Height);
+        var onBlock = box.CanvasToWindow(camera.WorldToCanvasPoint(swipe.Start.X < 0 ? a : b) ?? Vector2.Zero);
+        // the swipe's start and move are canvas units: in window pixels by the window's width
+        var scale = host.Renderer.Width / Letterbox.CanvasWidth;
+        var from = onBlock + new Vector2(swipe.Start.X, -swipe.Start.Y) * scale * 0.3f;
+        var input = host.Input;
+        input.MovePointer(from);
+        input.SetPointerDown(true);
+        host.StepFrame();
+        for (var i = 1; i <= swipe.MoveFrames; i++)
+        {
+            var f = (float)i / swipe.MoveFrames;
+            input.MovePointer(from + new Vector2(swipe.Move.X, -swipe.Move.Y) * scale * f);
+            host.StepFrame();
+        }
+        for (var i = 0; i < swipe.HoldFrames; i++) host.StepFrame();
+        input.SetPointerDown(false);
+        host.StepFrame();
     }
 
     public void Dispose()

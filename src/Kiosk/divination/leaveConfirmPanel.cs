@@ -51,12 +51,14 @@ public class leaveConfirmPanel : Component
         p.SceneObject.SetActive(true);
     }
 
-    /// <summary>Asks for the question's texts (the default question, its answers) to be made ready before it first opens.</summary>
+    /// <summary>Asks for the question's texts (the default question, the moon blocks' throw-limit question, its answers) to be made ready before it first opens.</summary>
     public static void prepareTexts()
     {
         if (s_Instance is not { } p) return;
         Ui.PrepareTexts(p.SceneObject);
-        if (p.m_Message is not null) Ui.PrepareText(p.m_Message, c_DefaultMessage);
+        if (p.m_Message is null) return;
+        Ui.PrepareText(p.m_Message, c_DefaultMessage);
+        Ui.PrepareText(p.m_Message, poePanel.limitMessage(poePanel.s_TimeCount));
     }
 
     /// <summary>Closes the question without an answer.</summary>

@@ -65,6 +65,9 @@ public class poePanel : Component, IUIPanelScene
     public int change => m_Change;
     public IReadOnlyList<int> poeResults => m_PoeResult;
 
+    /// <summary>The throw-limit question after this many throws.</summary>
+    public static string limitMessage(int throws) => c_LimitMessageA + throws.ToString(CultureInfo.InvariantCulture) + c_LimitMessageB;
+
     /// <summary>The panel is about to be opened directly from the worship step: the next opening shows the hint words.</summary>
     public static void setStarted() => s_Started = true;
 
@@ -182,8 +185,7 @@ public class poePanel : Component, IUIPanelScene
         if (m_Change == 3)
         {
             m_Time = -1;
-            leaveConfirmPanel.activate(onTimeCounterLeave,
-                c_LimitMessageA + m_TimeCounter.ToString(CultureInfo.InvariantCulture) + c_LimitMessageB);
+            leaveConfirmPanel.activate(onTimeCounterLeave, limitMessage(m_TimeCounter));
             m_TimeCounter = 0;
             return;
         }

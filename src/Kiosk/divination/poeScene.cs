@@ -33,8 +33,10 @@ public class poeScene : Component
     public bool m_LogThrows = true;
 
     private bool m_Initialized;
+    /// <summary>The camera's home pose, taken the first time the scene has its camera (before any throw has moved it).</summary>
     private Vector3 m_CameraPosition;
     private Quaternion m_CameraRoation = Quaternion.Identity;
+    private bool m_CameraSaved;
     private int[] m_PoeSides = [0, 0];
     private float m_Time = -1;
     private int m_CamEId = -1;
@@ -71,7 +73,29 @@ public class poeScene : Component
             m_Initialized = true;
         }
         m_Time = -1;
+        // the last throw of the previous panel left the camera where its catch ended
+        cameraHome();
     }
+
+    /// <summary>The catch stopped and the camera back at its home pose, from which the blocks can be reached.</summary>
+    private void cameraHome()
+    {
+        m_CameraAnimaton?.Stop();
+        if (m_Camera is null) return;
+        if (!m_CameraSaved)
+        {
+            // only a throw moves the camera (its catch), and none has been prepared before this
+            m_CameraPosition = m_Camera.Transform.Position;
+            m_CameraRoation = m_Camera.Transform.Rotation;
+            m_CameraSaved = true;
+            return;
+        }
+        m_Camera.Transform.Position = m_CameraPosition;
+        m_Camera.Transform.Rotation = m_CameraRoation;
+    }
+
+    /// <summary>The camera's home pose.</summary>
+    public (Vector3 Position, Quaternion Rotation) cameraHomePose => (m_CameraPosition, m_CameraRoation);
 
     protected override void OnDisable()
     {
@@ -90,6 +114,9 @@ public class poeScene : Component
         for (var i = 0; i < m_PoeSides.Length; i++) m_PoeSides[i] = c_Ready;
         if (!screen)
         {
+            // the first throw of a panel: from the home pose too, with the blocks set out afresh
+            cameraHome();
+            foreach (var p in m_Poes) p?.hide();
             m_Time = Clock.FrameTime;
             return;
         }
@@ -101,12 +128,7 @@ public class poeScene : Component
         }
         m_CamEId = mgr.startEffect(c_FadeEffect, m_Camera, this, [c_FadeSeconds, Color4.White]);
         if (m_CamEId > 0) mgr.commandEffect(m_CamEId, cameraEffectCommand.START);
-        m_CameraAnimaton?.Stop();
-        if (m_Camera is not null)
-        {
-            m_Camera.Transform.Position = m_CameraPosition;
-            m_Camera.Transform.Rotation = m_CameraRoation;
-        }
+        cameraHome();
         foreach (var p in m_Poes) p?.hide();
         if (m_CamEId <= 0)
         {
@@ -143,12 +165,8 @@ public class poeScene : Component
         }
         if (m_Time <= -1 || Clock.FrameTime < m_Time) return;
         m_Time = -1;
+        // shown at their starting pose (their activation resets them); the camera keeps its home pose
         foreach (var p in m_Poes) p?.show();
-        if (m_Camera is not null)
-        {
-            m_CameraPosition = m_Camera.Transform.Position;
-            m_CameraRoation = m_Camera.Transform.Rotation;
-        }
     }
 
     public void setPoeHeld(int idx)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Kelvane;
 using Kiosk.divination;
 using Kiosk.scenes;
@@ -15,9 +16,11 @@ namespace Kiosk.kiosk;
 
 /// <summary>
 /// "kiosk selftest": boots the kiosk headless against the configured service (the stand-in unless
-/// --service or KIOSK_SERVICE_URL names one), then walks one visit of each kind from the main menu
-/// through the real panels, every step a tap on the panel that shows it (the moon blocks' results
-/// reported as the throw scene reports them, the stick drawn with a press and release), one line per step. An installer runs it on a new kiosk: exit 0 and
+/// --service or KIOSK_SERVICE_URL names one), then walks two visits of each kind in a row from the main
+/// menu through the real panels, every step done through the host's pointer as a visitor's finger does
+/// it: a tap on the panel that shows it, the stick drawn with a press and release, the moon blocks
+/// thrown with a swipe from a block (again and again, their outcomes being chance, until the visit has
+/// the answers it needs), one line per step. An installer runs it on a new kiosk: exit 0 and
 /// "selftest passed", or the failing step named and exit 1.
 /// </summary>
 public sealed class SelfTest
@@ -88,7 +91,7 @@ public sealed class SelfTest
         try
         {
             step("boot: the main menu shows", () => { }, () => shown(MenuPanel), s_StepTimeout + TimeSpan.FromSeconds(30));
-            foreach (var v in visits) visit(v);
+            foreach (var v in visits) this.visits(v);
             m_Out.WriteLine(c_Passed);
             return null;
         }
@@ -130,66 +133,103 @@ public sealed class SelfTest
 
     // ---- the visits ----
 
-    private void visit(string kind)
+    /// <summary>Each kind walked this many times in a row: a visit must leave the kiosk as the next visitor needs it.</summary>
+    public const int c_Rounds = 2;
+
+    /// <summary>
+    /// Swiped throws a moon-block visit may take to reach three holy answers in a row: with the self-test's
+    /// swipe about one throw in two is holy, fourteen throws on average, and 150 fall short once in some 100,000 visits.
+    /// </summary>
+    public const int c_MaxThrows = 150;
+
+    /// <summary>Stick draws a stick visit may take to reach a holy confirming throw.</summary>
+    public const int c_MaxDraws = 20;
+
+    /// <summary>How many times in a row each kind is walked (<see cref="c_Rounds"/> for the installer; one for a benchmark of a single visit).</summary>
+    public int rounds { get; init; } = c_Rounds;
+
+    /// <summary>Every visit of one kind, <see cref="rounds"/> times in a row; the later rounds' steps say so.</summary>
+    private void visits(string kind)
+    {
+        for (var round = 1; round <= rounds; round++)
+            visit(kind, round == 1 ? kind : kind + " again");
+    }
+
+    private void visit(string kind, string label)
     {
         switch (kind)
         {
-            case "poe":
-                enquirer(kind, "butPoe", "gregorianButton");
-                step("poe: confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(CategoryPanel));
-                category(kind, "butConfirm", WorshipPanel);
-                worship(kind, PoePanel);
-                for (var i = 1; i <= 3; i++)
-                {
-                    var last = i == 3;
-                    throwBlocks(kind, poePanel.c_Positive, "holy throw " + i.ToString(CultureInfo.InvariantCulture),
-                        last ? () => shown(SubmitPanel) || shown(AnalysisPanel) : () => poePanel.instance?.poeMarkIndex == i);
-                }
-                step("poe: the interpretation shows", () => { }, () => settled(AnalysisPanel));
-                rate(kind, 5);
-                break;
-            case "kaucim":
-                enquirer(kind, "butKaucim", "lunisolarButton");
-                step("kaucim: confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(WorshipPanel));
-                worship(kind, KaucimPanel);
-                drawStick(kind);
-                throwBlocks(kind, poePanel.c_Negative, "negative confirming throw", () => settled(KaucimPanel) && kaucimPanel.instance?.drawnStickId is null);
-                drawStick(kind);
-                throwBlocks(kind, poePanel.c_Positive, "holy confirming throw", () => shown(SubmitPanel) || shown(DivinationPanel));
-                stickResult(kind);
-                break;
-            case "gaaicim":
-                enquirer(kind, "butGaaicim", "roceraButton");
-                step("gaaicim: confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(GaaicimPanel));
-                step("gaaicim: tap the centred stick", () => tap(GaaicimPanel, centredStick()), () => active(GaaicimPanel, "confirmPanel"));
-                step("gaaicim: confirm the stick", () => tap(GaaicimPanel, "confirmButton"), () => shown(SubmitPanel) || shown(DivinationPanel));
-                stickResult(kind);
-                break;
+            case "poe": poeVisit(label); break;
+            case "kaucim": kaucimVisit(label); break;
+            case "gaaicim": gaaicimVisit(label); break;
             case "today":
             case "tomorrow":
-            case "month":
-                enquirer(kind, "butDaily", "gregorianButton");
-                var button = kind switch { "today" => "todayButton", "tomorrow" => "tomorrowButton", _ => "monthFortuneButton" };
-                step(kind + ": ask for the fortune", () => tap(EnquirerPanel, button),
-                    () => settled(CategoryPanel) && APIDataCenter.defaultManager.apiVerb == kind);
-                var filed = count("enquete");
-                category(kind, "butConfirm", SubmitPanel);
-                step(kind + ": the fortune shows and files its rating", () => { },
-                    () => settled(DailyPanel) && count("enquete") > filed);
-                step(kind + ": leave", () => tap(DailyPanel, "leaveButton"), () => leaveConfirmPanel.instance?.isOpen == true);
-                step(kind + ": confirm leaving", () => tapIn(leaveConfirmPanel.instance?.SceneObject, Kiosk.scenes.PoeSceneBuilder.LeaveYesName), () => shown(ClosingPanel));
-                step(kind + ": back to the main menu", () => { }, () => settled(MenuPanel));
-                break;
-            case "light":
-                step("light: the calendar choice", () => tap(MenuPanel, "butLight"), () => settled(CalendarPanel) && APIDataCenter.defaultManager.apiVerb == "light");
-                step("light: the enquirer details without a way on", () => tap(CalendarPanel, "lunisolarButton"),
-                    () => settled(EnquirerPanel) && !active(EnquirerPanel, "confirmButton") && !active(EnquirerPanel, "todayButton"));
-                step("light: back to the calendar choice", () => tap(EnquirerPanel, "backButton"), () => settled(CalendarPanel));
-                step("light: back to the main menu", () => tap(CalendarPanel, "backButton"), () => settled(MenuPanel));
-                break;
-            default:
-                throw new StepFailed(line("unknown visit " + kind));
+            case "month": dailyVisit(kind, label); break;
+            case "light": lightVisit(label); break;
+            default: throw new StepFailed(line("unknown visit " + kind));
         }
+    }
+
+    private void poeVisit(string label)
+    {
+        enquirer(label, "butPoe", "gregorianButton");
+        step(label + ": confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(CategoryPanel));
+        category(label, "butConfirm", WorshipPanel);
+        worship(label, PoePanel);
+        throwUntilThreeHoly(label);
+        step(label + ": the interpretation shows", () => { }, () => settled(AnalysisPanel));
+        rate(label, 5);
+    }
+
+    private void kaucimVisit(string label)
+    {
+        enquirer(label, "butKaucim", "lunisolarButton");
+        step(label + ": confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(WorshipPanel));
+        worship(label, KaucimPanel);
+        for (var draw = 1; ; draw++)
+        {
+            if (draw > c_MaxDraws) throw new StepFailed(line(label + ": no holy confirming throw in " + c_MaxDraws.ToString(CultureInfo.InvariantCulture) + " draws"));
+            var n = draw.ToString(CultureInfo.InvariantCulture);
+            drawStick(label, "stick " + n);
+            if (confirmingThrow(label, "stick " + n) == poePanel.c_Positive) break;
+            step(label + ": stick " + n + " sent back, draw again", () => { },
+                () => settled(KaucimPanel) && kaucimPanel.instance?.drawnStickId is null);
+        }
+        step(label + ": the holy throw submits the stick", () => { }, () => shown(SubmitPanel) || shown(DivinationPanel));
+        stickResult(label);
+    }
+
+    private void gaaicimVisit(string label)
+    {
+        enquirer(label, "butGaaicim", "roceraButton");
+        step(label + ": confirm the details", () => tap(EnquirerPanel, "confirmButton"), () => settled(GaaicimPanel));
+        step(label + ": tap the centred stick", () => tap(GaaicimPanel, centredStick(label)), () => active(GaaicimPanel, "confirmPanel"));
+        step(label + ": confirm the stick", () => tap(GaaicimPanel, "confirmButton"), () => shown(SubmitPanel) || shown(DivinationPanel));
+        stickResult(label);
+    }
+
+    private void dailyVisit(string kind, string label)
+    {
+        enquirer(label, "butDaily", "gregorianButton");
+        var button = kind switch { "today" => "todayButton", "tomorrow" => "tomorrowButton", _ => "monthFortuneButton" };
+        step(label + ": ask for the fortune", () => tap(EnquirerPanel, button),
+            () => settled(CategoryPanel) && APIDataCenter.defaultManager.apiVerb == kind);
+        var filed = count("enquete");
+        category(label, "butConfirm", SubmitPanel);
+        step(label + ": the fortune shows and files its rating", () => { },
+            () => settled(DailyPanel) && count("enquete") > filed);
+        step(label + ": leave", () => tap(DailyPanel, "leaveButton"), () => leaveConfirmPanel.instance?.isOpen == true);
+        step(label + ": confirm leaving", () => tapIn(leaveConfirmPanel.instance?.SceneObject, PoeSceneBuilder.LeaveYesName), () => shown(ClosingPanel));
+        step(label + ": back to the main menu", () => { }, () => settled(MenuPanel));
+    }
+
+    private void lightVisit(string label)
+    {
+        step(label + ": the calendar choice", () => tap(MenuPanel, "butLight"), () => settled(CalendarPanel) && APIDataCenter.defaultManager.apiVerb == "light");
+        step(label + ": the enquirer details without a way on", () => tap(CalendarPanel, "lunisolarButton"),
+            () => settled(EnquirerPanel) && !active(EnquirerPanel, "confirmButton") && !active(EnquirerPanel, "todayButton"));
+        step(label + ": back to the calendar choice", () => tap(EnquirerPanel, "backButton"), () => settled(CalendarPanel));
+        step(label + ": back to the main menu", () => tap(CalendarPanel, "backButton"), () => settled(MenuPanel));
     }
 
     /// <summary>From the main menu through the calendar choice to complete enquirer details (whatever this kiosk kept is used as it stands).</summary>
@@ -252,25 +292,82 @@ public sealed class SelfTest
         step(kind + ": worship", () => tap(WorshipPanel, "butWorship"), () => settled(next));
     }
 
-    /// <summary>The next throw made ready, then its result as the throw scene reports it.</summary>
-    private void throwBlocks(string kind, int result, string what, Func<bool> done)
+    /// <summary>The swipe the self-test throws with: from the middle of a block, straight up the screen in a quarter of a second.</summary>
+    public static readonly PoeSwipe s_Swipe = new(Vector2.Zero, new Vector2(0, 420), 15, 0);
+
+    private static readonly string[] c_ResultNames = ["negative", "holy", "laughing", "no result"];
+
+    /// <summary>Swiped throws until three holy answers in a row send the visit on to the submission; the throw-limit question is answered "go on".</summary>
+    private void throwUntilThreeHoly(string label)
     {
-        step(kind + ": the blocks ready for the " + what, () => { },
-            () => settled(PoePanel) && poePanel.instance?.state == -1 && m_Scene.Throw.Blocks[0].SceneObject.ActiveInHierarchy);
-        step(kind + ": " + what, () =>
+        for (var n = 1; ; n++)
         {
-            m_Scene.Throw.Scene.setPoeSide(0, result == poePanel.c_Laugh ? 0 : 1);
-            m_Scene.Throw.Scene.setPoeSide(1, result == poePanel.c_Negative ? 1 : 0);
-        }, done);
+            if (n > c_MaxThrows) throw new StepFailed(line(label + ": no three holy throws in a row in " + c_MaxThrows.ToString(CultureInfo.InvariantCulture) + " throws"));
+            var what = "throw " + n.ToString(CultureInfo.InvariantCulture);
+            step(label + ": the blocks ready for " + what, () => { }, () => throwReady() || limitAsked());
+            if (limitAsked())
+            {
+                step(label + ": go on throwing after the throw-limit question", () => tapIn(leaveConfirmPanel.instance?.SceneObject, PoeSceneBuilder.LeaveNoName),
+                    throwReady);
+            }
+            swipeThrow(label, what);
+            if (poePanel.instance?.change == 2) break;
+        }
+        step(label + ": three holy throws in a row go on to the submission", () => { }, () => shown(SubmitPanel) || shown(AnalysisPanel));
+    }
+
+    /// <summary>The confirming throw of a drawn stick, swiped again while it has no result; its result.</summary>
+    private int confirmingThrow(string label, string stick)
+    {
+        for (var n = 1; ; n++)
+        {
+            if (n > c_MaxThrows) throw new StepFailed(line(label + ": the confirming throw of " + stick + " never had a result"));
+            var what = "confirming throw of " + stick + (n == 1 ? "" : " again");
+            step(label + ": the blocks ready for the " + what, () => { }, throwReady);
+            var result = swipeThrow(label, "the " + what);
+            if (result != poePanel.c_NoResult) return result;
+        }
+    }
+
+    /// <summary>The moon-block panel waits for a throw and both blocks lie ready to be picked up.</summary>
+    private bool throwReady() =>
+        settled(PoePanel) && poePanel.instance?.state == -1 && leaveConfirmPanel.instance?.isOpen != true &&
+        m_Scene.Throw.Blocks.All(b => b.SceneObject.ActiveInHierarchy && b.state == poeItem.c_Idle);
+
+    private bool limitAsked() => shown(PoePanel) && leaveConfirmPanel.instance?.isOpen == true;
+
+    /// <summary>A finger's swipe from a block through the host's pointer, as a visitor throws; the result the scene reports.</summary>
+    private int swipeThrow(string label, string what)
+    {
+        var scene = m_Scene.Throw.Scene;
+        var result = -1;
+        void heard(int r) => result = r;
+        scene.resultReported += heard;
+        try
+        {
+            step(() => label + ": " + what + (result >= 0 ? " (" + c_ResultNames[result] + ")" : ""), () =>
+            {
+                // after the panel's show animation, as a visitor's finger would
+                m_Host.StepSeconds(c_Settle);
+                PoeThrowRunner.Swipe(m_Host, m_Scene.Throw.Camera, m_Scene.Throw.Blocks, s_Swipe);
+                if (m_Scene.Throw.Blocks.Any(b => b.state is poeItem.c_Idle or poeItem.c_Frozen))
+                    throw new StepFailed(line(label + ": " + what + ": the swipe did not pick up the blocks"));
+            }, () => result >= 0);
+        }
+        finally
+        {
+            scene.resultReported -= heard;
+        }
+        return result;
     }
 
     /// <summary>A press and a release on a stick the camera reaches, once the cylinder is ready; then the confirming throw's panel.</summary>
-    private void drawStick(string kind)
+    private void drawStick(string kind, string stick)
     {
         var sticks = m_Scene.Sticks;
-        step(kind + ": the cylinder ready to draw", () => { },
+        step(kind + ": the cylinder ready to draw " + stick, () => { },
             () => settled(KaucimPanel) && sticks.Scene.state == 1 && sticks.Scene.m_CameraA?.IsPlaying != true);
-        step(kind + ": draw a stick", () =>
+        step(kind + ": draw " + stick, () =>
         {
             var pixel = touchableStick(sticks.Scene, sticks.Camera) ?? throw new StepFailed(line(kind + ": no stick within reach"));
             m_Host.Input.MovePointer(pixel);
@@ -282,14 +379,14 @@ public sealed class SelfTest
     }
 
     /// <summary>The window pixel of a stick whose touchable part the camera's ray meets first at its middle.</summary>
-    private static System.Numerics.Vector2? touchableStick(kaucimScene scene, Camera camera)
+    private static Vector2? touchableStick(kaucimScene scene, Camera camera)
     {
         foreach (var s in scene.sticks)
         {
             if (s is null || s.Children.Count == 0) continue;
             var holder = s.Children[0];
             if (holder.GetComponent<Platform.Physics.BoxCollider>() is not { } box) continue;
-            if (camera.WorldToCanvasPoint(System.Numerics.Vector3.Transform(box.Center, holder.Transform.WorldMatrix)) is not { } canvas) continue;
+            if (camera.WorldToCanvasPoint(Vector3.Transform(box.Center, holder.Transform.WorldMatrix)) is not { } canvas) continue;
             var pixel = Screen.CanvasToWindow(canvas);
             if (Platform.Physics.Physics.Raycast(camera, pixel, kaucimScene.c_TouchReach, out var hit) && ReferenceEquals(hit.SceneObject, holder))
                 return pixel;
@@ -350,10 +447,10 @@ public sealed class SelfTest
         }
     }
 
-    private string centredStick()
+    private string centredStick(string label)
     {
         var list = m_Scene.Panels[GaaicimPanel]!.GetComponent<gaaicimPanel>()!;
-        var centred = list.m_CenterOnChild?.Centered ?? throw new StepFailed(line("gaaicim: no stick centred"));
+        var centred = list.m_CenterOnChild?.Centered ?? throw new StepFailed(line(label + ": no stick centred"));
         return centred.Name;
     }
 
@@ -361,16 +458,29 @@ public sealed class SelfTest
 
     private string line(string what) => m_Step.ToString(CultureInfo.InvariantCulture) + " (" + what + ")";
 
-    private void step(string what, Action act, Func<bool> done, TimeSpan? timeout = null)
+    private void step(string what, Action act, Func<bool> done, TimeSpan? timeout = null) => step(() => what, act, done, timeout);
+
+    /// <summary>One step: its action, then frames until it is done; its line says what it was once it is over.</summary>
+    private void step(Func<string> describe, Action act, Func<bool> done, TimeSpan? timeout = null)
     {
         m_Step++;
-        act();
+        try
+        {
+            act();
+        }
+        catch (StepFailed)
+        {
+            // the action itself could not be done (nothing to tap, a swipe that picked nothing up): the failure line says why
+            m_Out.WriteLine($"step {m_Step}: {describe()} ... FAILED");
+            throw;
+        }
         string? error = null;
         var ok = m_Host.StepUntilReal(() =>
         {
             error = serviceError();
             return error is not null || done();
         }, timeout ?? s_StepTimeout);
+        var what = describe();
         if (error is not null || !ok)
         {
             var why = error ?? "timed out";
@@ -406,7 +516,7 @@ public sealed class SelfTest
     private void tapWidget(Widget w) => tapCanvas(w.ComputeFrame().Rect.Center);
 
     /// <summary>A tap once the panel's show animation has played, then the click animation run out, as a visitor's finger would.</summary>
-    private void tapCanvas(System.Numerics.Vector2 canvas)
+    private void tapCanvas(Vector2 canvas)
     {
         m_Host.StepSeconds(c_Settle);
         m_Host.Tap(new Letterbox(m_Host.Renderer.Width, m_Host.Renderer.Height).CanvasToWindow(canvas));

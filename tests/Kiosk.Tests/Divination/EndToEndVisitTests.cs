@@ -9,7 +9,8 @@ namespace Kiosk.Tests.Divination;
 
 /// <summary>
 /// Whole visits from the main menu against the stand-in, every step a tap on the panel that shows it
-/// (the moon blocks reported as the throw scene reports them, the sticks drawn with the pointer).
+/// (the moon blocks reported as the throw scene reports them, or thrown with a swipe through the pointer;
+/// the sticks drawn with the pointer).
 /// </summary>
 [Collection(PlatformState.Collection)]
 public sealed class EndToEndVisitTests : IDisposable
@@ -25,7 +26,11 @@ public sealed class EndToEndVisitTests : IDisposable
         Settle(MenuPanel);
     }
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        poeItem.s_RNG = System.Security.Cryptography.RandomNumberGenerator.Create();
+        _w.Dispose();
+    }
 
     private APIDataCenter DC => APIDataCenter.defaultManager;
 
@@ -78,8 +83,9 @@ public sealed class EndToEndVisitTests : IDisposable
         Settle(CalendarPanel);
         Tap(calendar);
         Settle(EnquirerPanel);
-        Tap("genderFemale");
-        Tap("bloodAB");
+        // (a later visit finds what the last one entered)
+        if (userInfoPanel.instance!.gender != 0) Tap("genderFemale");
+        if (userInfoPanel.instance.blood != 3) Tap("bloodAB");
         Pick("yearButton", 1971);
         Pick("monthButton", 8);
         Pick("dayButton", 13);
@@ -120,6 +126,120 @@ public sealed class EndToEndVisitTests : IDisposable
         Until(() => poePanel.instance?.state == -1 && _w.Scene!.Throw.Blocks[0].SceneObject.ActiveInHierarchy, "no throw prepared");
         Blocks.setPoeSide(0, result == poePanel.c_Laugh ? 0 : 1);
         Blocks.setPoeSide(1, result == poePanel.c_Negative ? 1 : 0);
+    }
+
+    /// <summary>A finger's swipe from the middle of a block straight up the screen in a quarter of a second.</summary>
+    private static readonly PoeSwipe Up = new(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0, 420), 15, 0);
+
+    /// <summary>About one throw in two is holy: three in a row come within this many throws but once in some 100,000 visits.</summary>
+    private const int MaxThrows = 150;
+
+    private bool ThrowReady() =>
+        _w.Shown(PoePanel) && _w.Scene!.Controller.state == 0 && poePanel.instance?.state == -1 && leaveConfirmPanel.instance?.isOpen != true &&
+        _w.Scene.Throw.Blocks.All(b => b.SceneObject.ActiveInHierarchy && b.state == poeItem.c_Idle);
+
+    /// <summary>
+    /// Once the throw is ready, a visitor's swipe from a block through the host's pointer;
+    /// the blocks must be picked up, thrown and come to a result, which is returned.
+    /// </summary>
+    private int Swipe()
+    {
+        Until(ThrowReady, "no throw prepared");
+        _w.Host.StepSeconds(0.4);                                     // the blocks have risen into the hand
+        var before = Blocks.lastThrowLine;
+        var result = -1;
+        void Heard(int r) => result = r;
+        Blocks.resultReported += Heard;
+        try
+        {
+            PoeThrowRunner.Swipe(_w.Host, _w.Scene!.Throw.Camera, _w.Scene.Throw.Blocks, Up);
+            Assert.True(_w.Scene.Throw.Blocks.All(b => b.state == poeItem.c_Released),
+                $"the swipe from a block did not pick up the blocks (states {string.Join(", ", _w.Scene.Throw.Blocks.Select(b => b.state))})");
+            Until(() => result >= 0, "the thrown blocks never came to a result");
+        }
+        finally
+        {
+            Blocks.resultReported -= Heard;
+        }
+        Assert.NotSame(before, Blocks.lastThrowLine);
+        Assert.StartsWith("poe-throw ", Blocks.lastThrowLine);
+        return result;
+    }
+
+    /// <summary>Swipes until three holy answers in a row send the visit on; the throw-limit question is answered "no".</summary>
+    private void SwipeUntilThreeHoly()
+    {
+        for (var n = 0; n < MaxThrows; n++)
+        {
+            Until(() => ThrowReady() || leaveConfirmPanel.instance?.isOpen == true, "no throw prepared");
+            if (leaveConfirmPanel.instance!.isOpen) Tap(PoeSceneBuilder.LeaveNoName);
+            Swipe();
+            if (poePanel.instance!.change == 2) return;
+        }
+        Assert.Fail("no three holy throws in a row");
+    }
+
+    /// <summary>A whole moon-block visit, thrown by swipes, from the menu to the rating and back.</summary>
+    private void SwipedMoonBlockVisit()
+    {
+        Enquirer("butPoe");
+        Tap("confirmButton");
+        Settle(CategoryPanel);
+        Category();
+        Worship();
+        Settle(PoePanel);
+        SwipeUntilThreeHoly();
+        Settle(AnalysisPanel);
+        Rate(5);
+    }
+
+    [Theory]
+    [InlineData("butPoe")]
+    [InlineData("butKaucim")]
+    public void After_a_whole_moon_block_visit_the_next_visit_picks_up_and_throws_the_blocks_with_a_swipe(string next)
+    {
+        poeItem.s_RNG = new ScriptedRandomSource(7);
+        SwipedMoonBlockVisit();
+        var home = _w.Scene!.Throw.Scene.cameraHomePose;
+        Enquirer(next);
+        Tap("confirmButton");
+        if (next == "butPoe")
+        {
+            Settle(CategoryPanel);
+            Category();
+            Worship();
+        }
+        else
+        {
+            Worship();
+            Settle(KaucimPanel);
+            Draw();
+        }
+        Settle(PoePanel);
+        Until(ThrowReady, "no throw prepared");
+        var camera = (_w.Scene.Throw.Camera.Transform.Position, _w.Scene.Throw.Camera.Transform.Rotation);
+        var blocks = _w.Scene.Throw.Blocks.Select(b => b.Transform.Position - b.startPosition).ToList();
+        Assert.InRange(Swipe(), poePanel.c_Negative, poePanel.c_NoResult);
+        // the catch of the last visit's last throw was undone: the camera and the blocks were at home
+        Assert.Equal(home, camera);
+        Assert.All(blocks, d => Assert.Equal(System.Numerics.Vector3.Zero, d));
+    }
+
+    [Fact]
+    public void After_a_laughing_confirming_throw_and_a_new_draw_the_blocks_are_picked_up_and_thrown_again()
+    {
+        Enquirer("butKaucim", "lunisolarButton");
+        Tap("confirmButton");
+        Worship();
+        Settle(KaucimPanel);
+        Draw();
+        // draws (upward strength and spin of each block) under which this swipe lands both blocks flat side up
+        poeItem.s_RNG = new ScriptedRandomSource([41634, 57813, 64944, 63716]);
+        Assert.Equal(poePanel.c_Laugh, Swipe());
+        Settle(KaucimPanel);
+        Assert.Null(kaucimPanel.instance!.drawnStickId);
+        Draw();
+        Assert.InRange(Swipe(), poePanel.c_Negative, poePanel.c_NoResult);
     }
 
     private void Rate(int sat)

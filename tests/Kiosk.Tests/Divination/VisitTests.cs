@@ -48,13 +48,22 @@ public class VisitTests : IDisposable
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(SelfTest.c_Passed, lines[^1]);
         Assert.All(lines[..^1], l => Assert.EndsWith("... ok", l));
-        Assert.Equal(6, _answers.Count(a => a.Name == "enquete" && a.Obj is APIEnquete { ok: true }));
-        // tapped through from the menu: the details entered, the stick drawn and sent back once
+        Assert.Equal(2 * 6, _answers.Count(a => a.Name == "enquete" && a.Obj is APIEnquete { ok: true }));
+        // tapped through from the menu: the details entered, the stick drawn, every kind walked twice
         Assert.Contains(lines, l => l.Contains("kaucim: choose the centred year ... ok", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("kaucim: negative confirming throw ... ok", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("light: the enquirer details without a way on ... ok", StringComparison.Ordinal));
-        Assert.Equal(4, Calls("poe"));                                  // the moon blocks and the three fortunes
-        Assert.Equal(1, Calls("kaucim"));                               // the stick sent back by the negative throw was never asked for
+        foreach (var kind in SelfTest.c_Visits)
+            Assert.Contains(lines, l => l.Contains(kind + " again: back to the main menu ... ok", StringComparison.Ordinal));
+        // thrown by swipes: the throws of both moon-block visits, each ended by three holy ones in a row
+        foreach (var label in new[] { "poe", "poe again" })
+        {
+            var results = lines.Where(l => l.Contains($": {label}: throw ", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf('(') + 1)..l.LastIndexOf(')')]).ToList();
+            Assert.True(results.Count >= 3, label);
+            Assert.Equal(["holy", "holy", "holy"], results[^3..]);
+        }
+        Assert.Contains(lines, l => l.Contains("kaucim again: the holy throw submits the stick ... ok", StringComparison.Ordinal));
+        Assert.Equal(2 * 4, Calls("poe"));                              // the moon blocks and the three fortunes
+        Assert.Equal(2, Calls("kaucim"));                               // a stick sent back by its confirming throw is never asked for
         // the details it entered are not left for the next visitor
         foreach (var key in new[] { "calendar", "DivUserInfo1", "DivUserInfo2", "DivUserInfo3" })
             Assert.False(Platform.Storage.SettingsStore.Default.HasKey(key), key);
