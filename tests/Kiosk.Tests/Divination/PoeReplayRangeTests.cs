@@ -96,6 +96,8 @@ public sealed class PoeReplayRangeTests
     [InlineData("replay", "settings.Substeps", "100000000", "replay: Substeps=100000000 is out of range (1 to 16)")]
     [InlineData("replay", "settings.Gravity", "1e38", "replay: Gravity=1E+38 is out of range (0 to 1000)")]
     [InlineData("replay", "settings.Mass", "-1", "replay: Mass=-1 is out of range")]
+    [InlineData("throws", "Substeps", "100000000", "kiosk: --set: Substeps=100000000 is out of range (1 to 16)")]
+    [InlineData("throws", "Gravity", "1e38", "kiosk: --set: Gravity=1E+38 is out of range (0 to 1000)")]
     public async Task The_commands_refuse_absurd_settings_in_one_line(string command, string field, string value, string said)
     {
         string[] args = command == "replay" ? ["replay", changed(field, value)] : ["throws", "10", "--set", field + "=" + value];
