@@ -84,7 +84,9 @@ public static class Program
             if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is null)
             {
                 var versions = Path.Combine(options.DataFolder, Kiosk.kiosk.KioskSettings.c_VersionsFolder);
-                var ran = Kiosk.kiosk.VersionLaunch.runInstalled(SettingsStore.Default, versions, Kiosk.kiosk.VersionLaunch.startProcess,
+                // the version runs from inside its own folder: it is handed this start's data folder
+                var ran = Kiosk.kiosk.VersionLaunch.runInstalled(SettingsStore.Default, versions,
+                    (version, program) => Kiosk.kiosk.VersionLaunch.startProcess(version, program, options.DataFolder),
                     () => AppLifetime.IsQuitRequested);
                 if (ran is int code) return code;
             }
