@@ -16,28 +16,36 @@ public static class Program
     {
         s_SinceStart = System.Diagnostics.Stopwatch.StartNew();
         Platform.Time.Clock.MarkApplicationStart();
-        var (options, error) = KioskOptions.Parse(args);
-        if (options is null)
+        return KioskCommandLine.Run(args, new Commands(), Console.Out, Console.Error);
+    }
+
+    /// <summary>What each command of the command line runs.</summary>
+    private sealed class Commands : KioskCommandLine.Runner
+    {
+        public override int kiosk(KioskOptions options) => options.Mode == "gallery" ? Kiosk.Gallery.GalleryScene.Run(options) : Run(options);
+
+        public override int selftest(KioskOptions options) => Kiosk.kiosk.SelfTest.Run(options);
+
+        public override int sweep(KioskOptions options, string? account, string? password, (int First, int Last)? years)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(KioskOptions.Usage);
-            return 2;
+            Directory.CreateDirectory(options.DataFolder);
+            Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
+            try
+            {
+                return Kiosk.service.SweepCommand.Run(options.DataFolder, options.ServiceUrl, account, password, years);
+            }
+            finally
+            {
+                Log.CloseFile();
+            }
         }
-        if (options.Mode == "help")
-        {
-            Console.WriteLine(KioskOptions.Usage);
-            return 0;
-        }
-        if (options.Mode == "gallery") return Kiosk.Gallery.GalleryScene.Run(options);
-        if (options.Rest.FirstOrDefault() is "replay" or "throws") return Kiosk.divination.PoeCommands.Run(options.Rest);
-        if (options.Rest.FirstOrDefault() == "packs") return Kiosk.scenes.DeityPacks.RunCommand(options.Rest);
-        if (options.Rest.FirstOrDefault() == "sound") return Kiosk.scenes.KioskSounds.RunCommand(options.Rest);
-        if (options.Rest.FirstOrDefault() == "versions")
+
+        public override int versions(KioskOptions options, IReadOnlyList<string> words)
         {
             SettingsStore.UseDefaultFolder(options.DataFolder);
             try
             {
-                return Kiosk.kiosk.VersionLaunch.command(options.Rest, SettingsStore.Default,
+                return Kiosk.kiosk.VersionLaunch.command(words, SettingsStore.Default,
                     Path.Combine(options.DataFolder, Kiosk.kiosk.KioskSettings.c_VersionsFolder), Console.Out);
             }
             finally
@@ -45,22 +53,18 @@ public static class Program
                 SettingsStore.ResetDefault();
             }
         }
-        if (options.Rest.FirstOrDefault() == "sweep")
+
+        public override int sound(IReadOnlyList<string> words) => KioskSounds.RunCommand(words);
+
+        public override int replay(string line) => Kiosk.divination.PoeThrowLine.Command(line);
+
+        public override int throws(int count, int seed, PoeThrowSettings settings)
         {
-            Directory.CreateDirectory(options.DataFolder);
-            Log.OpenFile(Path.Combine(options.DataFolder, "logs"));
-            try
-            {
-                // --service is one of the global options: the parser has taken it out of the rest
-                return Kiosk.service.SweepCommand.Run(options.Rest, options.DataFolder, options.ServiceUrl);
-            }
-            finally
-            {
-                Log.CloseFile();
-            }
+            Console.WriteLine(Kiosk.divination.PoeStats.Run(count, seed, settings));
+            return 0;
         }
-        if (options.Rest.FirstOrDefault() == "selftest") return Kiosk.kiosk.SelfTest.Run(options);
-        return Run(options);
+
+        public override int packs(string folder) => DeityPacks.RunCommand(["packs", folder]);
     }
 
     public static int Run(KioskOptions options)
@@ -81,7 +85,9 @@ public static class Program
             if (Kiosk.kiosk.VersionLaunch.s_RunningVersion is null)
             {
                 var versions = Path.Combine(options.DataFolder, Kiosk.kiosk.KioskSettings.c_VersionsFolder);
-                var ran = Kiosk.kiosk.VersionLaunch.runInstalled(SettingsStore.Default, versions, Kiosk.kiosk.VersionLaunch.startProcess,
+                // the version runs from inside its own folder: it is handed this start's data folder
+                var ran = Kiosk.kiosk.VersionLaunch.runInstalled(SettingsStore.Default, versions,
+                    (version, program) => Kiosk.kiosk.VersionLaunch.startProcess(version, program, options.DataFolder),
                     () => AppLifetime.IsQuitRequested);
                 if (ran is int code) return code;
                 Log.Info("no installed version to run: the program runs the kiosk itself, in " + Log.DefaultFileName + ".log");

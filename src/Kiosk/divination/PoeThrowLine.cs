@@ -17,6 +17,15 @@ public sealed record PoeThrowLine(int Result, float ThrowTime, PoeThrowSettings 
 {
     public const string Tag = "poe-throw";
 
+    /// <summary>Most frames a replayed flight may have, and most physics steps in one of them.</summary>
+    public const int c_MaxFrames = 100_000, c_MaxStepsPerFrame = 64;
+
+    /// <summary>Most physics sub-steps a replay simulates (all frames' steps times the settings' sub-steps): a minute of flight at the largest settings.</summary>
+    public const long c_MaxSubsteps = 60L * 60 * 5 * 16;
+
+    /// <summary>Longest flight a replay simulates, in seconds; farthest a pose lies from the table; largest pointer sample (pixels, seconds).</summary>
+    public const float c_MaxFlight = 600, c_MaxDistance = 1000, c_MaxSample = 1e7f;
+
     private static string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
     private static string Pose(Vector3 p, Quaternion q) => string.Join(",", new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }.Select(F));
@@ -74,13 +83,19 @@ public sealed record PoeThrowLine(int Result, float ThrowTime, PoeThrowSettings 
             for (var i = 0; i < 7; i++) if (!Fl(v[i], out n[i])) return false;
             p = new Vector3(n[0], n[1], n[2]);
             q = new Quaternion(n[3], n[4], n[5], n[6]);
-            return true;
+            // a place near the table, a rotation of unit length
+            return p.Length() <= c_MaxDistance && MathF.Abs(q.LengthSquared() - 1) < 0.02f;
         }
         string Need(string k) => fields.TryGetValue(k, out var v) ? v : "";
         if (Need("v") != "1") { error = "unknown line version"; return null; }
         if (!int.TryParse(Need("result"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var result) || !Fl(Need("t0"), out var t0))
         {
             error = "result or throw time missing";
+            return null;
+        }
+        if (result is < -1 or > 3 || t0 < 0 || t0 > 1e8f)
+        {
+            error = $"result {result} or throw time {t0.ToString(CultureInfo.InvariantCulture)} out of range";
             return null;
         }
         var settings = PoeThrowSettings.Decode(Need("settings"), out error);
@@ -93,14 +108,15 @@ public sealed record PoeThrowLine(int Result, float ThrowTime, PoeThrowSettings 
                 || !ushort.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d0)
                 || !ushort.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d1))
             {
-                error = $"block {i} missing or malformed";
+                error = $"block {i}: pose or draws missing, malformed or out of range";
                 return null;
             }
             var samples = new List<poeItem.timePoint>();
             foreach (var s in parts[3].Split(';', StringSplitOptions.RemoveEmptyEntries))
             {
                 var v = s.Split(',');
-                if (v.Length != 3 || !Fl(v[0], out var st) || !Fl(v[1], out var sx) || !Fl(v[2], out var sy) || samples.Count >= poeItem.c_MaxSamples)
+                if (v.Length != 3 || !Fl(v[0], out var st) || !Fl(v[1], out var sx) || !Fl(v[2], out var sy) || samples.Count >= poeItem.c_MaxSamples
+                    || MathF.Abs(st) > c_MaxSample || MathF.Abs(sx) > c_MaxSample || MathF.Abs(sy) > c_MaxSample)
                 {
                     error = $"block {i}: bad pointer sample '{s}'";
                     return null;
@@ -110,20 +126,25 @@ public sealed record PoeThrowLine(int Result, float ThrowTime, PoeThrowSettings 
             blocks[i] = new poeThrowInput(p, q, [.. samples]) { Draw0 = d0, Draw1 = d1 };
         }
         var frames = new List<(int, float)>();
-        var bits = BitConverter.SingleToInt32Bits(t0);
+        long bits = BitConverter.SingleToInt32Bits(t0), substeps = 0;
         foreach (var f in Need("frames").Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var dot = f.IndexOf('.');
-            if (dot <= 0 || !int.TryParse(f[..dot], NumberStyles.Integer, CultureInfo.InvariantCulture, out var steps) || steps < 0 || steps > 64
+            if (dot <= 0 || !int.TryParse(f[..dot], NumberStyles.Integer, CultureInfo.InvariantCulture, out var steps) || steps < 0 || steps > c_MaxStepsPerFrame
                 || !int.TryParse(f[(dot + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) || d < 0)
             {
                 error = $"bad frame '{f}'";
                 return null;
             }
             bits += d;
-            frames.Add((steps, BitConverter.Int32BitsToSingle(bits)));
+            var time = bits <= int.MaxValue ? BitConverter.Int32BitsToSingle((int)bits) : float.NaN;
+            if (!(time - t0 <= c_MaxFlight)) { error = $"the flight lasts beyond {c_MaxFlight:0} s (frame {frames.Count + 1})"; return null; }
+            substeps += (long)steps * settings.Substeps;
+            if (substeps > c_MaxSubsteps) { error = $"the flight has more than {c_MaxSubsteps} physics sub-steps"; return null; }
+            if (frames.Count == c_MaxFrames) { error = $"more than {c_MaxFrames} frames"; return null; }
+            frames.Add((steps, time));
         }
-        if (frames.Count == 0 || frames.Count > 100_000) { error = "no frames"; return null; }
+        if (frames.Count == 0) { error = "no frames"; return null; }
         var rest = new (Vector3, Quaternion)[2];
         for (var i = 0; i < 2; i++)
             if (ParsePose(Need("rest" + i), out var p, out var q)) rest[i] = (p, q);
@@ -164,7 +185,17 @@ public sealed record PoeThrowLine(int Result, float ThrowTime, PoeThrowSettings 
             Console.Error.WriteLine("replay: " + error);
             return 2;
         }
-        var o = parsed.Replay();
+        PoeThrowOutcome o;
+        try
+        {
+            o = parsed.Replay();
+        }
+        catch (Exception ex) when (ex is ArithmeticException or ArgumentException or InvalidOperationException)
+        {
+            // a shape or flight the physics cannot take, though every number is in its range
+            Console.Error.WriteLine("replay: the throw could not be simulated: " + ex.Message);
+            return 1;
+        }
         var same = o.Result == parsed.Result;
         Console.WriteLine($"result {o.Result} (logged {parsed.Result}) after {o.SecondsToRest.ToString("0.000", CultureInfo.InvariantCulture)} s");
         for (var i = 0; i < 2; i++)

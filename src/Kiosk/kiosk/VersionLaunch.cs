@@ -186,11 +186,42 @@ public static class VersionLaunch
         public void Dispose() => process.Dispose();
     }
 
+    /// <summary>
+    /// This process's arguments with the data folder handed over as the absolute <paramref name="dataFolder"/>: the
+    /// version starts inside its own folder, where a relative one (given by --data or $KIOSK_DATA) would be another.
+    /// </summary>
+    public static string[] withDataFolder(IReadOnlyList<string> args, string dataFolder)
+    {
+        var kept = new List<string> { c_DataOption, Path.GetFullPath(dataFolder) };
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == c_DataOption) i++;                                       // and its value
+            else if (!args[i].StartsWith(c_DataOption + "=", StringComparison.Ordinal) && !args[i].StartsWith(c_DataOption + ":", StringComparison.Ordinal)) kept.Add(args[i]);
+        }
+        return [.. kept];
+    }
+
+    /// <summary>The option that names the data folder.</summary>
+    public const string c_DataOption = "--data";
+
     /// <summary>Starts a version's program with this process's arguments, its version in the environment.</summary>
-    public static IChild? startProcess(string version, string program)
+    public static IChild? startProcess(string version, string program) => startProcess(version, program, null);
+
+    /// <summary>
+    /// Starts a version's program with this process's arguments, its version in the environment, and (when given) the
+    /// data folder handed over as an absolute path on its command line and in $KIOSK_DATA.
+    /// </summary>
+    public static IChild? startProcess(string version, string program, string? dataFolder)
     {
         var (file, args) = commandLine(program, Environment.ProcessPath, Environment.GetCommandLineArgs());
         var info = new ProcessStartInfo(file) { UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
+        if (dataFolder is not null)
+        {
+            // a ".dll" runs under the host: its path is the first argument, the kiosk's own follow
+            var own = file == program ? 0 : 1;
+            args = [.. args.Take(own), .. withDataFolder(args[own..], dataFolder)];
+            info.Environment[KioskOptions.c_DataVariable] = Path.GetFullPath(dataFolder);
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment[c_RunningVersionVariable] = version;
         try

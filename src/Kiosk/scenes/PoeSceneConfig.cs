@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -7,52 +8,56 @@ namespace Kiosk.scenes;
 /// <summary>
 /// Everything that shapes a throw of the moon blocks: the block's shape and material, the
 /// throw's force fields, the rest and give-up times and the sleeping thresholds. One record, so a
-/// logged throw carries the values it was made with and a replay rebuilds them.
+/// logged throw carries the values it was made with and a replay rebuilds them. Every value has
+/// the range it may take (a vector's each component): an encoded text outside it is refused.
 /// </summary>
 public sealed record PoeThrowSettings
 {
+    /// <summary>The longest physics step: the frame loop's (a replay steps as the kiosk did).</summary>
+    public const double c_LongestStep = 1.0 / 60 + 1e-6;
+
     // the block
-    public float Length { get; init; } = 1.3f;
-    public float Width { get; init; } = 0.5f;
-    public float Height { get; init; } = 0.32f;
-    public float Bend { get; init; } = 0.22f;
-    public float TipTaper { get; init; } = 0.6f;
-    public float DomeTaper { get; init; } = 0.5f;
-    public float DomeFullness { get; init; } = 0.5f;
-    public float Mass { get; init; } = 0.25f;
+    [Range(0.1, 10)] public float Length { get; init; } = 1.3f;
+    [Range(0.05, 5)] public float Width { get; init; } = 0.5f;
+    [Range(0.02, 3)] public float Height { get; init; } = 0.32f;
+    [Range(0, 2)] public float Bend { get; init; } = 0.22f;
+    [Range(0, 4)] public float TipTaper { get; init; } = 0.6f;
+    [Range(0, 4)] public float DomeTaper { get; init; } = 0.5f;
+    [Range(0.05, 4)] public float DomeFullness { get; init; } = 0.5f;
+    [Range(0.001, 100)] public float Mass { get; init; } = 0.25f;
     /// <summary>A denser layer along the flat face, as thick as this share of the height (0: none): it lowers the mass centre towards the flat face.</summary>
-    public float Ballast { get; init; } = 0.2f;
-    public float Friction { get; init; } = 0.45f;
-    public float Restitution { get; init; } = 0.3f;
-    public float LinearDamping { get; init; } = 0.002f;
-    public float AngularDamping { get; init; } = 0.01f;
-    public float MaxAngularVelocity { get; init; } = 30f;
+    [Range(0, 0.9)] public float Ballast { get; init; } = 0.2f;
+    [Range(0, 5)] public float Friction { get; init; } = 0.45f;
+    [Range(0, 1)] public float Restitution { get; init; } = 0.3f;
+    [Range(0, 1)] public float LinearDamping { get; init; } = 0.002f;
+    [Range(0, 1)] public float AngularDamping { get; init; } = 0.01f;
+    [Range(0.1, 1000)] public float MaxAngularVelocity { get; init; } = 30f;
 
     // the table
-    public float TableFriction { get; init; } = 0.5f;
-    public float TableRestitution { get; init; } = 0.3f;
+    [Range(0, 5)] public float TableFriction { get; init; } = 0.5f;
+    [Range(0, 1)] public float TableRestitution { get; init; } = 0.3f;
 
     // sleeping and rest
-    public float SleepLinear { get; init; } = 0.12f;
-    public float SleepAngular { get; init; } = 0.25f;
-    public float SleepTime { get; init; } = 0.3f;
+    [Range(0, 10)] public float SleepLinear { get; init; } = 0.12f;
+    [Range(0, 10)] public float SleepAngular { get; init; } = 0.25f;
+    [Range(0, 10)] public float SleepTime { get; init; } = 0.3f;
     /// <summary>How long a block must stay asleep to count as come to rest.</summary>
-    public float CollisionTime { get; init; } = 0.2f;
+    [Range(0, 10)] public float CollisionTime { get; init; } = 0.2f;
     /// <summary>Longest a block may move after its throw (or after waking again).</summary>
-    public float ExpireTime { get; init; } = 6f;
+    [Range(0.1, 60)] public float ExpireTime { get; init; } = 6f;
 
     // the throw: pixels per second to force (one scene unit is a decimetre)
-    public float ForceFactor { get; init; } = 0.00012f;
-    public Vector3 ForceForward { get; init; } = new(0, 960f, -1120f);
-    public Vector3 ForceSideward { get; init; } = new(0.22f, 0, 0);
-    public float UpwardMagnifyFactor { get; init; } = 1f;
-    public Vector3 ForceUpward { get; init; } = new(0, 260f, 0);
+    [Range(0, 0.01)] public float ForceFactor { get; init; } = 0.00012f;
+    [Range(-100000, 100000)] public Vector3 ForceForward { get; init; } = new(0, 960f, -1120f);
+    [Range(-1000, 1000)] public Vector3 ForceSideward { get; init; } = new(0.22f, 0, 0);
+    [Range(0, 100)] public float UpwardMagnifyFactor { get; init; } = 1f;
+    [Range(-100000, 100000)] public Vector3 ForceUpward { get; init; } = new(0, 260f, 0);
     /// <summary>Downward acceleration in scene units (decimetres) per second squared.</summary>
-    public float Gravity { get; init; } = 98.1f;
+    [Range(0, 1000)] public float Gravity { get; init; } = 98.1f;
     /// <summary>The physics step.</summary>
-    public float FixedStep { get; init; } = 1f / 60f;
-    public int Substeps { get; init; } = 4;
-    public int SolverIterations { get; init; } = 8;
+    [Range(0.0005, c_LongestStep)] public float FixedStep { get; init; } = 1f / 60f;
+    [Range(1, 16)] public int Substeps { get; init; } = 4;
+    [Range(1, 64)] public int SolverIterations { get; init; } = 8;
 
     public PoeBlockShape Shape => new()
     {
@@ -118,12 +123,30 @@ public sealed record PoeThrowSettings
             }
         }
         var s = (PoeThrowSettings)boxed;
-        if (s.Mass <= 0 || s.FixedStep <= 0 || s.FixedStep > 1f / 60f + 1e-6f || s.Substeps < 1 || s.SolverIterations < 1 || s.Length <= 0 || s.Width <= 0 || s.Height <= 0)
+        error = s.outOfRange();
+        return error is null ? s : null;
+    }
+
+    /// <summary>The values in their ranges: null; else the first one outside, with its range.</summary>
+    public string? outOfRange()
+    {
+        foreach (var p in Fields)
         {
-            error = "settings out of range";
-            return null;
+            if (p.GetCustomAttribute<RangeAttribute>() is not { } range) continue;
+            var (min, max) = (Convert.ToDouble(range.Minimum, CultureInfo.InvariantCulture), Convert.ToDouble(range.Maximum, CultureInfo.InvariantCulture));
+            var value = p.GetValue(this)!;
+            float[] values = value switch
+            {
+                float f => [f],
+                int i => [i],
+                Vector3 v => [v.X, v.Y, v.Z],
+                _ => [],
+            };
+            if (values.All(v => v >= min && v <= max)) continue;
+            var shown = value is Vector3 w ? string.Join(";", new[] { w.X, w.Y, w.Z }.Select(x => x.ToString(CultureInfo.InvariantCulture))) : Convert.ToString(value, CultureInfo.InvariantCulture);
+            return string.Create(CultureInfo.InvariantCulture, $"{p.Name}={shown} is out of range ({min:G6} to {max:G6}{(value is Vector3 ? " each" : "")})");
         }
-        return s;
+        return null;
     }
 }
 

@@ -15,44 +15,19 @@ namespace Kiosk.service;
 /// </summary>
 public static class SweepCommand
 {
-    public const string Usage = "kiosk sweep [--service URL] [--account NAME] [--password PASS] [--years FIRST-LAST]";
-
-    /// <param name="args">The words after the global options ("sweep" and the sweep's own options).</param>
     /// <param name="dataFolder">The data folder; the stand-in's files go below it.</param>
-    /// <param name="serviceUrl">The service the global options named (--service, KIOSK_SERVICE_URL); null: the stand-in.</param>
-    public static int Run(IReadOnlyList<string> args, string dataFolder, string? serviceUrl = null)
+    /// <param name="serviceUrl">The service the command line named (--service, KIOSK_SERVICE_URL); null: the stand-in.</param>
+    /// <param name="account">The service account (default: the sweep's test account), and its password.</param>
+    /// <param name="years">The birth years to sweep, first and last (default: all the sweep knows).</param>
+    public static int Run(string dataFolder, string? serviceUrl, string? account = null, string? password = null, (int First, int Last)? years = null)
     {
         var service = serviceUrl;
-        var account = testapi.s_Account;
-        var password = testapi.s_Password;
-        for (var i = 0; i < args.Count; i++)
+        account ??= testapi.s_Account;
+        password ??= testapi.s_Password;
+        if (years is var (first, last))
         {
-            string Next() => i + 1 < args.Count ? args[++i] : "";
-            switch (args[i])
-            {
-                case "--service": service = Next(); break;
-                case "--account": account = Next(); break;
-                case "--password": password = Next(); break;
-                case "--years":
-                    var parts = Next().Split('-');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var a) || !int.TryParse(parts[1], out var b) || a > b)
-                    {
-                        Console.Error.WriteLine("--years needs FIRST-LAST, for example 1900-2017");
-                        return 2;
-                    }
-                    FlushAPIs.s_YearA = a;
-                    FlushAPIs.s_YearB = b + 1;
-                    break;
-                case "sweep": break;
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
-        if (service is not null && !(service.StartsWith("http://", StringComparison.Ordinal) || service.StartsWith("https://", StringComparison.Ordinal)))
-        {
-            Console.Error.WriteLine("--service needs an http URL");
-            return 2;
+            FlushAPIs.s_YearA = first;
+            FlushAPIs.s_YearB = last + 1;
         }
 
         EmbeddedDivinationService? embedded = null;

@@ -268,6 +268,65 @@ public sealed class VersionStartTests : IDisposable
         Assert.EndsWith("kiosk stopped", launcher.TrimEnd());
         Assert.EndsWith("kiosk stopped", version.TrimEnd());
     }
+
+    /// <summary>
+    /// A data folder named relative to where the kiosk was started (by --data or $KIOSK_DATA) reaches the version,
+    /// which runs from inside its own folder, as the same absolute folder: the version is a real kiosk here.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_relative_data_folder_reaches_the_version_as_the_same_folder(bool byOption)
+    {
+        var start = Path.Combine(_data, "start");
+        var data = Path.Combine(start, "vl", "rel");
+        var kioskDll = Path.Combine(AppContext.BaseDirectory, "kiosk.dll");
+        var folder = Path.Combine(data, KioskSettings.c_VersionsFolder, "20190201");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "kiosk.run"), "run.sh\n");
+        var script = Path.Combine(folder, "run.sh");
+        File.WriteAllText(script, $"#!/bin/sh\necho \"$PWD|$KIOSK_DATA|$*\" >> '{runs}'\nexec dotnet '{kioskDll}' \"$@\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        string[] args = ["--headless", "--frames", "5", .. byOption ? new[] { "--data", "vl/rel" } : []];
+        var psi = new ProcessStartInfo("dotnet", [kioskDll, .. args])
+        {
+            WorkingDirectory = start,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
+        psi.Environment["KIOSK_SERVICE_URL"] = "http://127.0.0.1:9/";                 // no stand-in service: nothing to talk to
+        if (byOption) psi.Environment.Remove(KioskOptions.c_DataVariable);
+        else psi.Environment[KioskOptions.c_DataVariable] = "vl/rel";
+        using var kiosk = Process.Start(psi)!;
+        _ = kiosk.StandardOutput.ReadToEndAsync();
+        _ = kiosk.StandardError.ReadToEndAsync();
+        Assert.True(kiosk.WaitForExit(120_000));
+
+        // the version was started inside its own folder and told the absolute data folder
+        var run = ran().First().Split('|');
+        Assert.Equal(folder, run[0]);
+        Assert.Equal(data, run[1]);
+        Assert.Contains("--data " + data + " ", run[2] + " ");
+        // and it used it: its log is there, and nothing of a data folder grew inside the version
+        var logged = string.Join("\n", Directory.GetFiles(Path.Combine(data, "logs"), "*", SearchOption.AllDirectories).Select(File.ReadAllText));
+        Assert.Contains("running as installed version 20190201", logged);
+        Assert.DoesNotContain("data folder " + folder, logged);
+        Assert.Equal(["kiosk.run", "run.sh"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 5", "--data /d --headless --frames 5")]
+    [InlineData("--data rel --headless", "--data /d --headless")]
+    [InlineData("--headless --data=rel --frames 5", "--data /d --headless --frames 5")]
+    [InlineData("--data:rel", "--data /d")]
+    [InlineData("", "--data /d")]
+    public void The_version_is_handed_the_data_folder_in_place_of_the_one_given(string given, string handed)
+    {
+        var args = given.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(handed.Split(' '), VersionLaunch.withDataFolder(args, "/d"));
+    }
 }
 
 /// <summary>The running version's own side: reaching the main menu makes its start healthy.</summary>
