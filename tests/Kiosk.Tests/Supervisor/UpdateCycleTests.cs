@@ -251,6 +251,21 @@ public class UpdateFailureTests : IDisposable
         Assert.Equal(_package, File.ReadAllBytes(Path.Combine(_w.Profile.UpdateFolder, "20181201")));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(600)]
+    public void A_chunked_package_is_ready_once_its_transfer_ends_cleanly_and_its_checksum_and_signature_pass(int? cutAt)
+    {
+        _server.Chunked = true;
+        _server.CutFirstAt = cutAt;
+        _w.M.applyOTA();
+        Assert.True(_w.WaitFor(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0));
+        Assert.True(_w.M.otaState == 9, string.Join("\n", _w.LogLines().Where(l => l.Contains("OTA") || l.Contains("ownload"))));
+        // a transfer cut off before its terminator is resumed from what came, never taken as the package
+        Assert.Equal(cutAt is null ? [""] : ["", "bytes=600-"], _server.PackageRanges);
+        Assert.Equal(_package, File.ReadAllBytes(Path.Combine(_w.Profile.UpdateFolder, "20181201")));
+    }
+
     [Fact]
     public void With_the_update_service_unbound_the_cycle_waits_at_the_checksum()
     {
