@@ -192,19 +192,9 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal(-1, r.HttpCode);
         Assert.Null(r.Response);
         Assert.Equal(url, r.Url);
-        Assert.Contains(m_Log, l => l.Contains("HttpAccess failed 4: ") && l.Contains("pass="));
+        Assert.Contains(m_Log, l => l.Contains("HttpAccess failed 4: " + url[..url.IndexOf('?')] + " #" + id));
         Assert.DoesNotContain(m_Log, l => l.Contains("s3cr3tpw"));
     }
-
-    // the manager's own masking, apart from the log's: what it writes must not need the log to hide a password
-    [Theory]
-    [InlineData("http://h/api/login.php?acc=a&pass=1688&long=1", "http://h/api/login.php?acc=a&pass=***&long=1")]
-    [InlineData("http://h/x?PASS=abc#frag", "http://h/x?PASS=***#frag")]
-    [InlineData("http://h/x?a=1;pass=abc", "http://h/x?a=1;pass=***")]
-    [InlineData("http://h/x?passage=1&bypass=2", "http://h/x?passage=1&bypass=2")]
-    [InlineData("http://h/x?pass=", "http://h/x?pass=***")]
-    public void The_logged_url_leaves_out_the_value_of_pass(string url, string logged) =>
-        Assert.Equal(logged, HttpAccessManager.safeUrl(url));
 
     private static int ClosedPort()
     {
@@ -263,7 +253,7 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal(httpAccessState.TIMEOUT, r.State);
         Assert.Equal(-1, r.HttpCode);
         Assert.Null(r.Response);
-        Assert.Contains(m_Log, l => l.Contains("HttpAccessManager Timeout " + m_Server.Url("/hang?pass=")));
+        Assert.Contains(m_Log, l => l.Contains("HttpAccessManager Timeout " + m_Server.Url("/hang #")));
         Assert.DoesNotContain(m_Log, l => l.Contains("hidden99"));
         // with a body, the time-out came in the response phase: the whole body had been sent
         var sent = m_Server.Seen.Single(s => s.Path.StartsWith("/hang")).Body.Length;

@@ -171,7 +171,7 @@ public class FlushAPIsTests : IDisposable
             Assert.False(Directory.Exists(Path.Combine(data, "service")), "a private stand-in was started");
             var logged = string.Join("\n", Directory.GetFiles(Path.Combine(data, "logs")).Select(File.ReadAllText)) + await output;
             Assert.Contains("token:5f0c... (32 characters)", logged);
-            Assert.Matches(@"Error Occurred! S:\d+ \nurl:[^\n]*tk=\*\*\*", logged);
+            Assert.Matches(@"Error Occurred! S:\d+ \nurl:[^\n]*tk=5f0c…&", logged);
             Assert.DoesNotContain(token, logged);
         }
         finally

@@ -251,6 +251,23 @@ public class UpdateFailureTests : IDisposable
         Assert.Equal(_package, File.ReadAllBytes(Path.Combine(_w.Profile.UpdateFolder, "20181201")));
     }
 
+    [Fact]
+    public void A_version_list_full_of_control_characters_writes_none_to_the_log_file_and_its_good_entries_still_count()
+    {
+        using var log = new LogFile();
+        var hostile = string.Join(";", Enumerable.Range(0, 976).Select(i => $"\0\0{i}\u001b[2J\u0007,1,a"));
+        _server.List = hostile + ";" + _server.List;
+        _w.M.applyOTA();
+        Assert.True(_w.WaitFor(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0));
+        Assert.Equal(9, _w.M.otaState);
+        var text = log.Text();
+        Assert.Equal("", LogFile.ControlCharacters(text));
+        var skipped = text.Split('\n').Where(l => l.Contains("version list entr")).ToList();
+        Assert.Equal(4, skipped.Count);                                  // three entries shown, then how many more
+        Assert.Contains(skipped, l => l.Contains("entry '\\0\\00\\u001b[2J\\u0007' is not a file name"));
+        Assert.Contains(skipped, l => l.Contains(" 973 more version list entries"));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(600)]
