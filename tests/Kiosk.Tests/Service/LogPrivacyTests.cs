@@ -1,6 +1,9 @@
 using System.Net;
 using Kelvane;
 using Kelvane.HttpAccess;
+using Kiosk.divination;
+using Kiosk.kiosk;
+using Kiosk.scenes;
 using Kiosk.service;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
@@ -9,6 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Platform.Log;
 using Platform.Loop;
+using Platform.Storage;
 
 namespace Kiosk.Tests.Service;
 
@@ -107,5 +111,78 @@ public class RequestLogTests : IDisposable
         Assert.Contains("HttpAccess failed 4: ", text);
         Assert.Equal("", LogFile.ControlCharacters(text));
         Assert.DoesNotContain(_log.Lines(), l => l.Length > 1000);
+    }
+}
+
+/// <summary>The temple's password in the log: never there, and never masked where its digits happen to stand.</summary>
+[Collection(PlatformState.Collection)]
+public class PasswordLogTests : IDisposable
+{
+    private const string c_Password = "Wq7391zz";
+    private readonly LogFile _log = new();
+    private readonly KioskWorld _w = new(build: false);
+    private LoopbackServer? _server;
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _w.Dispose();
+        _server?.DisposeAsync().AsTask().Wait();
+    }
+
+    [Fact]
+    public void A_throw_line_whose_numbers_hold_the_pins_digits_is_logged_intact_and_replays()
+    {
+        _w.BuildScene();
+        _w.BootToMenu();                                   // logged in with the stored PIN, 1688
+        Assert.Equal(StandInService.DefaultPassword, SettingsStore.Default.GetProtectedString(KioskSettings.c_KeyPassword));
+        var settings = new PoeThrowSettings().Encode();
+        var line = $"poe-throw v=1 result=1 t0=2.1688 settings={settings} "
+            + "b0=0.1688,1.5,0.2,0,0,0,1|1688|16881|0.01,0.1688,-3;0.03,1.2,-16.88 b1=-0.1688,1.5,0.2,0,0,0,1|31688|1688|0.01,0.1688,-3 "
+            + "frames=1.1688,2.16880,1.3 rest0=0.1688,0.05,-1688.25,0,0,0,1 rest1=1.688,0.05,0.3,0,0.1688,0,0.98";
+        Log.Info("moon-block throw: " + line);              // as the throw scene logs every throw
+        const string tag = "moon-block throw: ";
+        var logged = _log.Lines().Single(l => l.Contains(tag));
+        logged = logged[(logged.IndexOf(tag, StringComparison.Ordinal) + tag.Length)..];
+        Assert.Equal(line, logged);
+        var parsed = PoeThrowLine.Parse(logged, out var error);
+        Assert.Null(error);
+        Assert.Equal(2.1688f, parsed!.ThrowTime);
+        Assert.Equal(((ushort)1688, (ushort)16881), (parsed.Blocks[0].Draw0, parsed.Blocks[0].Draw1));
+        Assert.Equal(3, parsed.Frames.Length);
+    }
+
+    public enum Login { Accepted, Refused, ServerError }
+
+    [Theory]
+    [InlineData(Login.Accepted)]
+    [InlineData(Login.Refused)]
+    [InlineData(Login.ServerError)]
+    public async Task A_login_logs_its_account_and_never_its_password(Login login)
+    {
+        _server = await LoopbackServer.StartAsync((req, _) => req.Path == "/" ? (200, "ok") : login switch
+        {
+            Login.Accepted => (200, """{"res":1,"tk":"T","did":"D60"}"""),
+            Login.Refused => (200, """{"res":0}"""),
+            _ => (500, "down"),
+        });
+        APIDataCenter.s_SVRADDRESS = _server.BaseUrl;
+        KioskSettings.s_NetworkCheckUrl = _server.BaseUrl;
+        SettingsStore.Default.SetString(KioskSettings.c_KeyAccount, "temple001");
+        SettingsStore.Default.SetProtectedString(KioskSettings.c_KeyPassword, c_Password);
+        _w.BuildScene();
+        if (login == Login.Accepted) _w.BootToMenu();
+        else
+        {
+            var info = login == Login.Refused ? "Login Failed!(2)" : "API Error!";
+            Assert.True(_w.Host.StepUntilReal(() => SettingsStore.Default.GetString(KioskSettings.c_KeyDebugInfo) == info, TimeSpan.FromSeconds(30)));
+        }
+        Assert.Contains(_server.Requests, r => r.Contains("pass=" + c_Password));
+        var text = _log.Text();
+        Assert.Contains("boot: logging in as temple001", text);
+        if (login == Login.ServerError) Assert.Contains(_server.BaseUrl + "api/login.php #", text);
+        Assert.DoesNotContain(c_Password, text);
+        Assert.DoesNotContain("pass=", text);
+        Assert.DoesNotContain("***", text);
     }
 }
