@@ -181,7 +181,11 @@ public class FlushAPIsTests : IDisposable
         });
         try
         {
-            var sweep = Run(server.BaseUrl, "acc", "pw");
+            FlushAPIs.s_SVRADDRESS = server.BaseUrl;
+            HttpAccessManager.defaultManager.initialize();
+            var sweep = FlushAPIs.defaultManager;
+            sweep.start("acc", "pw", testapi.c_Longitude, testapi.c_Latitude);
+            Assert.True(_host.StepUntilAfterRealIo(() => sweep.done, TimeSpan.FromSeconds(120)), "the sweep did not finish");
             Assert.Equal(0, sweep.errorCount);
             Assert.Equal(3 * 358, sweep.poeAnswers + sweep.kaucimAnswers + sweep.gaaicimAnswers);
             string[] deviations;

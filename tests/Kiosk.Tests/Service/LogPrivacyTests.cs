@@ -59,7 +59,7 @@ public class RequestLogTests : IDisposable
         dc.addDynamicAPIUrlParameter("poe", "poe1", 1, "poe2", 1, "poe3", 1, "res", 1);
         var id = dc.retrieveAPIData("poe", null);
         Assert.True(id > 0);
-        Assert.True(_host.StepUntilReal(() => _reports.Count > 0, TimeSpan.FromSeconds(30)), "no report");
+        Assert.True(_host.StepUntilAfterRealIo(() => _reports.Count > 0, TimeSpan.FromSeconds(60)), "no report");
         return Assert.Single(_reports).ok;
     }
 

@@ -258,7 +258,7 @@ public class UpdateFailureTests : IDisposable
         var hostile = string.Join(";", Enumerable.Range(0, 976).Select(i => $"\0\0{i}\u001b[2J\u0007,1,a"));
         _server.List = hostile + ";" + _server.List;
         _w.M.applyOTA();
-        Assert.True(_w.WaitFor(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0));
+        Assert.True(_w.Host.StepUntilAfterRealIo(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0, TimeSpan.FromSeconds(60)));
         Assert.Equal(9, _w.M.otaState);
         var text = log.Text();
         Assert.Equal("", LogFile.ControlCharacters(text));
@@ -276,7 +276,7 @@ public class UpdateFailureTests : IDisposable
         _server.Chunked = true;
         _server.CutFirstAt = cutAt;
         _w.M.applyOTA();
-        Assert.True(_w.WaitFor(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0));
+        Assert.True(_w.Host.StepUntilAfterRealIo(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0, TimeSpan.FromSeconds(60)));
         Assert.True(_w.M.otaState == 9, string.Join("\n", _w.LogLines().Where(l => l.Contains("OTA") || l.Contains("ownload"))));
         // a transfer cut off before its terminator is resumed from what came, never taken as the package
         Assert.Equal(cutAt is null ? [""] : ["", "bytes=600-"], _server.PackageRanges);
