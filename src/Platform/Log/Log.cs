@@ -57,7 +57,7 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message, Exception? ex = null) =>
-        Write(LogLevel.Error, ex is null ? message : message + ": " + ex);
+        Write(LogLevel.Error, ex is null ? message : message + ": " + LogText.Exception(ex));
 
     public static void Write(LogLevel level, string message)
     {

@@ -69,6 +69,32 @@ public static class LogText
     }
 
     /// <summary>
+    /// An exception for a log line: the type and message of it and of each exception inside it (messages escaped and
+    /// cut as outside text, since they often quote what came from outside), then the stack traces, as
+    /// <see cref="Exception.ToString"/> lays them out.
+    /// </summary>
+    public static string Exception(Exception ex)
+    {
+        var sb = new StringBuilder();
+        append(sb, ex, 0);
+        return sb.ToString();
+    }
+
+    private static void append(StringBuilder sb, Exception e, int depth)
+    {
+        sb.Append(e.GetType().FullName).Append(": ").Append(Outside(e.Message, 2 * MaxOutsideLength));
+        var inner = e is AggregateException a ? a.InnerExceptions : (IReadOnlyList<Exception>)(e.InnerException is null ? [] : [e.InnerException]);
+        foreach (var i in inner)
+        {
+            if (depth >= 8) break;
+            sb.Append(" ---> ");
+            append(sb, i, depth + 1);
+            sb.Append("\n   --- End of inner exception stack trace ---");
+        }
+        if (e.StackTrace is { } trace) sb.Append('\n').Append(trace);
+    }
+
+    /// <summary>
     /// The endpoint of an address, for a log line: scheme, host, port and path, without the user, the query
     /// and the fragment ("http://127.0.0.1:48881/api/divinatePoe.php"). Text that is no absolute address is
     /// cut before its first "?" or "#" and logged as outside text.

@@ -33,6 +33,32 @@ public class LogTextTests
         Assert.True(shown.Length < 6 * LogText.MaxOutsideLength + 20);
     }
 
+    [Fact]
+    public void An_exception_keeps_its_types_and_stack_traces_and_its_messages_are_escaped()
+    {
+        Exception caught;
+        try
+        {
+            try
+            {
+                throw new FormatException("bad \u0000\u001b[2J answer");
+            }
+            catch (FormatException e)
+            {
+                throw new InvalidOperationException("outer\r\nforged line", e);
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            caught = e;
+        }
+        var text = LogText.Exception(caught);
+        Assert.StartsWith("System.InvalidOperationException: outer\\r\\nforged line ---> System.FormatException: bad \\0\\u001b[2J answer\n", text);
+        Assert.Contains("--- End of inner exception stack trace ---", text);
+        Assert.Equal(2, text.Split(nameof(An_exception_keeps_its_types_and_stack_traces_and_its_messages_are_escaped)).Length - 1);
+        Assert.DoesNotContain(text, c => char.IsControl(c) && c != '\n');
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:48881/api/divinatePoe.php?tk=5f0c3a9e&gnd=1&bld=3&brt=06/15/1966", "http://127.0.0.1:48881/api/divinatePoe.php")]
     [InlineData("https://user:pw@example.org/api/login.php?acc=a&pass=1688#top", "https://example.org/api/login.php")]
