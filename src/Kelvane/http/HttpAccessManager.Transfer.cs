@@ -202,6 +202,7 @@ public sealed partial class HttpAccessManager
         {
             var buffer = new byte[c_BufferSize];
             long received = 0;
+            var cutOff = false;
             while (true)
             {
                 int n;
@@ -212,7 +213,8 @@ public sealed partial class HttpAccessManager
                 }
                 catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
                 {
-                    // the peer closed before the announced length: what came is kept, the length check tells
+                    // the peer closed before the announced length or the chunked terminator: what came is kept
+                    cutOff = true;
                     break;
                 }
                 if (n == 0) break;
@@ -226,7 +228,7 @@ public sealed partial class HttpAccessManager
                 received += n;
             }
             r.abort.CancelAfter(Timeout.Infinite);
-            if (received != (response.Content.Headers.ContentLength ?? 0)) r.moveTo(requestInfo.c_PhaseIncomplete);
+            if (!complete(announced, received, cutOff)) r.moveTo(requestInfo.c_PhaseIncomplete);
             file.Flush();
             writeLength(data, file.Length);
         }
@@ -244,6 +246,14 @@ public sealed partial class HttpAccessManager
             throw;
         }
     }
+
+    /// <summary>
+    /// Whether a download's answer arrived whole: with a Content-Length, when exactly that many bytes came; without
+    /// one (a chunked answer), when the transfer ended cleanly, by its terminator, rather than being cut off. Whether
+    /// the bytes are the right ones is the caller's to judge (an update checks the package's checksum and signature).
+    /// </summary>
+    internal static bool complete(long? announced, long received, bool cutOff) =>
+        announced is { } length ? received == length : !cutOff;
 
     // ---- sending an upload (worker) ---------------------------------------------------------
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Text.RegularExpressions;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Time;
@@ -279,7 +278,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
 
     private void startFailed(requestInfo r, string caller, Exception e)
     {
-        Log.Error("Kelvane.HttpAccess.HttpAccessManager." + caller + " ERROR:" + safeText(e.Message));
+        Log.Error("Kelvane.HttpAccess.HttpAccessManager." + caller + " ERROR:" + LogText.Outside(e.Message) + " " + logName(r));
         r.moveTo(requestInfo.c_PhaseFailed);
         r.closeFile();
         r.request?.Dispose();
@@ -312,7 +311,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
             r.moveTo(requestInfo.c_PhaseFailed);
             try
             {
-                Log.Error("HttpAccess InternalException 0: " + safeUrl(r.url) + " " + e.GetType().FullName);
+                Log.Error("HttpAccess InternalException 0: " + logName(r) + " " + e.GetType().FullName);
             }
             catch (Exception)
             {
@@ -339,7 +338,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         bool had;
         lock (owner.m_WorkingRequests) had = owner.m_WorkingRequests.Remove(r);
         if (!had) return;
-        Log.Warn("HttpAccessManager Deadline " + safeUrl(r.url) + ": not finished "
+        Log.Warn("HttpAccessManager Deadline " + logName(r) + ": not finished "
             + (r.requestType == httpRequestType.DOWNLOAD ? s_DownloadDeadline : s_QueryDeadline) / 1000 + " s after its start");
         r.moveTo(requestInfo.c_PhaseTimeout);
         Volatile.Read(ref r.timeoutWH)?.dismiss();
@@ -456,10 +455,10 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
             _ => first ? 3 : 4,
         };
         if (isExpected(e))
-            Log.Warn("HttpAccess failed " + number + ": " + safeUrl(r.url) + " " + safeText(reason(e)));
+            Log.Warn("HttpAccess failed " + number + ": " + logName(r) + " " + LogText.Outside(reason(e)));
         else
-            Log.Error("HttpAccess InternalException " + number + ": " + safeUrl(r.url) + " " + e.GetType().FullName + " "
-                + safeText(e.Message) + " " + e.StackTrace);
+            Log.Error("HttpAccess InternalException " + number + ": " + logName(r) + " " + e.GetType().FullName + " "
+                + LogText.Outside(e.Message) + " " + e.StackTrace);
         r.moveTo(requestInfo.c_PhaseFailed);
     }
 
@@ -492,7 +491,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         if (!timedOut) return;
         var r = wait.request;
         if (r.cancelled) return;
-        Log.Warn("HttpAccessManager Timeout " + safeUrl(r.url));
+        Log.Warn("HttpAccessManager Timeout " + logName(r));
         r.moveTo(requestInfo.c_PhaseTimeout);
         r.tryAbort();
         bool had;
@@ -556,13 +555,9 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
 
     // ---- log texts ----------------------------------------------------------------------------
 
-    [GeneratedRegex(@"((?:^|[?&;])pass=)[^&#\s]*", RegexOptions.IgnoreCase)]
-    private static partial Regex PassValue();
-
-    /// <summary>The URL as it may be logged: the value of a "pass" query parameter is left out.</summary>
-    internal static string safeUrl(string url) =>
-        url.Contains("pass=", StringComparison.OrdinalIgnoreCase) ? PassValue().Replace(url, "$1***") : url;
-
-    private static string safeText(string text) =>
-        text.Contains("pass=", StringComparison.OrdinalIgnoreCase) ? PassValue().Replace(text, "$1***") : text;
+    /// <summary>
+    /// A request as its log lines name it: its endpoint (no query: a query carries the service's token, the
+    /// password of a login and the visitor's details) and its id, which the caller's own lines can name too.
+    /// </summary>
+    internal static string logName(requestInfo r) => LogText.Endpoint(r.url) + " #" + r.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -137,7 +137,7 @@ public sealed class CameraTextureManager : KVManagerBasic<CameraTextureManager>
     {
         var waiting = m_Waitings.ToArray();
         m_Waitings.Clear();
-        foreach (var (id, w) in waiting) m_CameraTextureCBFs?.Invoke(id, null, w.ud);
+        foreach (var (id, w) in waiting) report(id, null, w.ud);
         foreach (var t in m_CameraTxtures.Values) t.ct.Destroy();
         m_CameraTxtures.Clear();
     }
@@ -160,12 +160,17 @@ public sealed class CameraTextureManager : KVManagerBasic<CameraTextureManager>
         {
             if (!m_AuthDone)
             {
-                m_CameraTextureCBFs?.Invoke(id, null, w.ud);
+                report(id, null, w.ud);
                 continue;
             }
             var ct = WebCameras.Current.Create(w.n, w.w, w.h, w.fps);
             m_CameraTxtures[id] = new camTexData { cn = w.n, ct = ct, ud = w.ud };
-            m_CameraTextureCBFs?.Invoke(id, ct, w.ud);
+            report(id, ct, w.ud);
         }
     }
+
+    /// <summary>One request's report to every listener; a listener that throws keeps it from none of the others, nor the requests after it.</summary>
+    private void report(int id, WebCamTexture? ct, object? ud) =>
+        KVEvents.raise(Volatile.Read(ref m_CameraTextureCBFs), "CameraTextureManager textureEvent", (id, ct, ud),
+            static (h, s) => h(s.id, s.ct, s.ud));
 }

@@ -403,7 +403,7 @@ namespace Kelvane.ResourceLoad
                         if (op.loadType < resourceLoadType.ASSETBUNDLE)
                         {
                             state = outcome.error is null && obj is not null;
-                            if (!state) Log.Warn("Kelvane.ResourceLoad.ResourceLoadManager.handler_timing WWW ERROR: " + key + " " + outcome.error);
+                            if (!state) Log.Warn("Kelvane.ResourceLoad.ResourceLoadManager.handler_timing WWW ERROR: " + key + " " + LogText.Outside(outcome.error));
                             else m_LoadedResources[key] = new resourceInfo { source = resourceSourceType.STREAMING, loadType = op.loadType, resource = obj };
                         }
                         else

@@ -76,6 +76,6 @@ public sealed class I2cManager : KVManagerBasic<I2cManager>
     {
         if (!PortMessage.decode(payload, out var id, out var data)) return;
         if (!m_Ports.TryGetValue(id, out var port)) return;
-        m_I2cCBFs?.Invoke(id, data, port.userData);
+        KVEvents.raise(Volatile.Read(ref m_I2cCBFs), "I2cManager i2cEvent", (id, data, port.userData), static (h, s) => h(s.id, s.data, s.userData));
     }
 }

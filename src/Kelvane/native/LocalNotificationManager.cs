@@ -92,7 +92,8 @@ public sealed class LocalNotificationManager : KVManagerBasic<LocalNotificationM
         var id = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(0, 4));
         var code = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4, 4));
         if (code is < 0 or > 1 || !m_Notifications.TryGetValue(id, out var userData)) return;
-        m_LocalNotificationCBFs?.Invoke(id, (localNotificationState)code, userData);
+        KVEvents.raise(Volatile.Read(ref m_LocalNotificationCBFs), "LocalNotificationManager localNotificationEvent", (id, (localNotificationState)code, userData),
+            static (h, s) => h(s.id, s.Item2, s.userData));
     }
 
     public static byte[] payload(int id, localNotificationState state)

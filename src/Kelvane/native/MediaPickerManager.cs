@@ -61,7 +61,8 @@ public sealed class MediaPickerManager : KVManagerBasic<MediaPickerManager>
             if (n > data.Length - 13) return;
             if (n > 0) path = Encoding.UTF8.GetString(data, 13, n);
         }
-        m_MediaPickerCBFs?.Invoke((mediaKind)kind, picked && path is not null, path, m_UserData);
+        KVEvents.raise(Volatile.Read(ref m_MediaPickerCBFs), "MediaPickerManager mediaPickerEvent", ((mediaKind)kind, picked && path is not null, path, m_UserData),
+            static (h, s) => h(s.Item1, s.Item2, s.path, s.m_UserData));
     }
 
     public static byte[] payload(mediaKind kind, bool picked, string? path)

@@ -36,5 +36,6 @@ public sealed class ObbManager : KVManagerBasic<ObbManager>
         return KVNative.kv_obb_initialize(pausable, cellar);
     }
 
-    public void incomingMessage(byte[]? data) => m_ObbCBFs?.Invoke(data, m_UserData);
+    public void incomingMessage(byte[]? data) =>
+        KVEvents.raise(Volatile.Read(ref m_ObbCBFs), "ObbManager obbEvent", (data, m_UserData), static (h, s) => h(s.data, s.m_UserData));
 }

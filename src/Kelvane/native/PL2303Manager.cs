@@ -112,7 +112,7 @@ public sealed class PL2303Manager : KVManagerBasic<PL2303Manager>
                 }
             }
             if (state) m_Devices[id] = new deviceInfo { id = id, name = name };
-            m_PL2303CBFs?.Invoke(id, state, Command.DEV_ATTACHED, 0, name, null, null);
+            report(id, state, Command.DEV_ATTACHED, 0, name, null, null);
             return;
         }
         if (!m_Devices.TryGetValue(id, out var dev)) return;
@@ -120,7 +120,7 @@ public sealed class PL2303Manager : KVManagerBasic<PL2303Manager>
         {
             if (data.Length < 13) return;
             var value = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(9, 4));
-            m_PL2303CBFs?.Invoke(id, state, (Command)cmd, value, dev.name, null, dev.userData);
+            report(id, state, (Command)cmd, value, dev.name, null, dev.userData);
         }
         else if (cmd == (int)Command.UART_READ)
         {
@@ -132,14 +132,19 @@ public sealed class PL2303Manager : KVManagerBasic<PL2303Manager>
                 if (n > data.Length - 13) return;
                 bytes = data.AsSpan(13, n).ToArray();
             }
-            m_PL2303CBFs?.Invoke(id, state, Command.UART_READ, 0, dev.name, bytes, dev.userData);
+            report(id, state, Command.UART_READ, 0, dev.name, bytes, dev.userData);
         }
         else if (cmd == (int)Command.DEV_DETACHED)
         {
             m_Devices.Remove(id);
-            m_PL2303CBFs?.Invoke(id, false, Command.DEV_DETACHED, 0, dev.name, null, dev.userData);
+            report(id, false, Command.DEV_DETACHED, 0, dev.name, null, dev.userData);
         }
     }
+
+    /// <summary>One message's report to every listener; a listener that throws keeps it from none of the others.</summary>
+    private void report(int id, bool state, Command cmd, int value, string? name, byte[]? data, object? userData) =>
+        KVEvents.raise(Volatile.Read(ref m_PL2303CBFs), "PL2303Manager pl2303Event", (id, state, cmd, value, name, data, userData),
+            static (h, s) => h(s.id, s.state, s.cmd, s.value, s.name, s.data, s.userData));
 
     // ---- the message layouts, as the native side writes them ----
 

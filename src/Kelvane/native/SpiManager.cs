@@ -98,6 +98,6 @@ public sealed class SpiManager : KVManagerBasic<SpiManager>
     {
         if (!PortMessage.decode(payload, out var id, out var data)) return;
         if (!m_Ports.TryGetValue(id, out var port)) return;
-        m_SpiCBFs?.Invoke(id, data, port.userData);
+        KVEvents.raise(Volatile.Read(ref m_SpiCBFs), "SpiManager spiEvent", (id, data, port.userData), static (h, s) => h(s.id, s.data, s.userData));
     }
 }

@@ -69,7 +69,7 @@ public sealed class TtsManager : KVManagerBasic<TtsManager>
         if (code is < 0 or > 2 || !m_Speeches.TryGetValue(id, out var userData)) return;
         var state = (ttsState)code;
         if (state != ttsState.STARTED) m_Speeches.Remove(id);
-        m_TtsCBFs?.Invoke(id, state, userData);
+        KVEvents.raise(Volatile.Read(ref m_TtsCBFs), "TtsManager ttsEvent", (id, state, userData), static (h, s) => h(s.id, s.state, s.userData));
     }
 
     public static byte[] payload(int id, ttsState state)

@@ -102,6 +102,6 @@ public sealed class UartManager : KVManagerBasic<UartManager>
     {
         if (!PortMessage.decode(payload, out var id, out var data)) return;
         if (!m_Ports.TryGetValue(id, out var port)) return;
-        m_UartCBFs?.Invoke(id, data, port.userData);
+        KVEvents.raise(Volatile.Read(ref m_UartCBFs), "UartManager uartEvent", (id, data, port.userData), static (h, s) => h(s.id, s.data, s.userData));
     }
 }

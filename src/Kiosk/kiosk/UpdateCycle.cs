@@ -182,6 +182,7 @@ public sealed class UpdateCycle
     /// </summary>
     public static void readVersionList(string text, SortedDictionary<string, string[]> into)
     {
+        var skipped = 0;
         foreach (var entry in text.Split([';', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
         {
             var fields = entry.Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -189,12 +190,19 @@ public sealed class UpdateCycle
             var version = fields[0].Trim();
             if (!DesktopOta.isVersionName(version))
             {
-                Log.Warn("OTA: version list entry '" + version + "' is not a file name; skipped");
+                // the list comes from the network: its text is escaped, and a list full of such entries costs a few lines
+                if (++skipped <= c_SkippedEntriesLogged)
+                    Log.Warn("OTA: version list entry '" + LogText.Outside(version, 40) + "' is not a file name; skipped");
                 continue;
             }
             into.TryAdd(version, [fields[1].Trim(), fields[2].Trim()]);
         }
+        if (skipped > c_SkippedEntriesLogged)
+            Log.Warn("OTA: " + (skipped - c_SkippedEntriesLogged) + " more version list entries are not file names; skipped");
     }
+
+    /// <summary>Skipped entries of one version list that get a line of their own.</summary>
+    private const int c_SkippedEntriesLogged = 3;
 
     /// <summary>Reports of the version list and of the downloads.</summary>
     public void httpAccessCBF(httpAccessState state, int id, string url, int httpCode, httpRequestType requestType, httpDataType dataType,
@@ -253,7 +261,7 @@ public sealed class UpdateCycle
                 {
                     if (!m_OtaInfos.TryGetValue(m_OtaIndex, out var info) || length.ToString(CultureInfo.InvariantCulture) != info[0])
                     {
-                        Log.Warn("OTA package has " + length + " bytes, the list says " + (info?[0] ?? "nothing"));
+                        Log.Warn("OTA package has " + length + " bytes, the list says " + (info is null ? "nothing" : LogText.Outside(info[0], 40)));
                         otaRetry(true);
                         return;
                     }
@@ -276,7 +284,7 @@ public sealed class UpdateCycle
                 m_OtaTimer = 0;
                 return;
             default:
-                Log.Warn("OTA download failed: " + state + " " + httpCode + " " + url);
+                Log.Warn("OTA download failed: " + state + " " + httpCode + " " + LogText.Endpoint(url));
                 otaRetry(true);
                 return;
         }

@@ -118,7 +118,7 @@ public class booting : Component
             dc.showDivinationBaguaGanzhiXiu = login.showBaguaGanzhiXiu;
             dc.assignData(c_StickResource, c_SortResource, c_CategoryResource);
             Monitor.instance?.startReportTiming();
-            Log.Info($"boot: logged in to {login.tname}, stick set {login.did} ({dc.retrieveDivinationStickAmount()} sticks)");
+            Log.Info($"boot: logged in to {LogText.Outside(login.tname, 40)}, stick set {LogText.Outside(login.did, 40)} ({dc.retrieveDivinationStickAmount()} sticks)");
             m_State = 2;
             m_Timer = Clock.FrameTime;
             return;

@@ -183,7 +183,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             }
             catch (Exception ex) when (ex is System.Text.Json.JsonException or DecoderFallbackException or ArgumentException)
             {
-                Log.Warn($"{m_Name}: answer is not JSON ({ex.Message})");
+                Log.Warn($"{m_Name}: answer #{id} is not JSON ({LogText.Outside(ex.Message)})");
                 return -3;
             }
             if (m_Paging) return extractData(record);
@@ -392,7 +392,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         catch (Exception ex)
         {
             // the action is out of the waiting list: it must still be reported, as failed
-            Log.Error($"{e.m_Name}: the answer could not be taken ({ex.GetType().Name}: {ex.Message})");
+            Log.Error($"{e.m_Name}: the answer #{id} could not be taken ({ex.GetType().Name}: {LogText.Outside(ex.Message)})");
             r = -3;
         }
         switch (r)
@@ -411,7 +411,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                     {
                         foreach (var w in words)
                         {
-                            Log.Info("Srt: " + w.dwsid + " " + w.name);
+                            Log.Info("Srt: " + LogText.Outside(w.dwsid, 40) + " " + LogText.Outside(w.name, 40));
                             if (w.dwsid is not null) m_SortNames.TryAdd(w.dwsid, w.name ?? "");
                         }
                         e.clearResponsedObject();
@@ -427,7 +427,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                     }
                     foreach (var w in words)
                     {
-                        Log.Info("Cat: " + w.dwcid + " " + w.name);
+                        Log.Info("Cat: " + LogText.Outside(w.dwcid, 40) + " " + LogText.Outside(w.name, 40));
                         addCategory(w.dwcid, w.name);
                     }
                     e.clearResponsedObject();
@@ -519,7 +519,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         var key = messageKey(type, dwsid, dwcid, score, mid);
         if (m_Messages.TryGetValue(key, out var old))
         {
-            Log.Error("addMessage repeat!" + key + " " + old + " " + message);
+            Log.Error("addMessage repeat!" + LogText.Outside(key, 80) + " " + LogText.Outside(old, 80) + " " + LogText.Outside(message, 80));
             return false;
         }
         m_Messages[key] = message;

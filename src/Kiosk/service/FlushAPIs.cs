@@ -152,18 +152,11 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                 if (ok && JsonMapper.TryFromJson<APILogin>(body!, out var login) && login.ok)
                 {
                     m_Token = login.tk;
-                    // the token opens the temple's account: every later line (URLs included) shows it as ***
-                    // (a token too short to be told apart from ordinary text is shown by its length only)
-                    if (m_Token is { Length: >= c_SecretTokenLength })
-                    {
-                        Log.AddSecret(m_Token);
-                        Log.AddSecret(v(m_Token));
-                    }
                     m_Name = login.tname;
                     m_Did = login.did;
                     m_Dname = login.dname;
                     m_ShowLuck = login.showLuck;
-                    Log.Info($"Login: time:{t:0.0000}s token:{tokenHint(m_Token)} name:{m_Name} did:{m_Did} dname:{m_Dname} showLuck:{m_ShowLuck}");
+                    Log.Info($"Login: time:{t:0.0000}s token:{tokenHint(m_Token)} name:{LogText.Outside(m_Name, 40)} did:{LogText.Outside(m_Did, 40)} dname:{LogText.Outside(m_Dname, 40)} showLuck:{m_ShowLuck}");
                     m_State = sweepState.LOADING_STICKS;
                     m_Page = 0;
                     send($"api/getDivinationStick.php?tk={v(m_Token ?? "")}&did={v(m_Did ?? "")}&p=0");
@@ -210,7 +203,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                     }
                     var names = sorts ? m_Sorts : m_Categories;
                     Log.Info($"{(sorts ? "Sorts" : "Categories")}: num:{names.Count}");
-                    foreach (var (k, name) in names) Log.Info($"{(sorts ? "Sort" : "Category")}: {k} {name}");
+                    foreach (var (k, name) in names) Log.Info($"{(sorts ? "Sort" : "Category")}: {LogText.Outside(k, 40)} {LogText.Outside(name, 40)}");
                     m_Page = 0;
                     if (sorts)
                     {
@@ -266,9 +259,10 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
                 foreach (var d in cim.data ?? []) entries.Add((d.dwsid, d.dwcid, d.scra, d.scrb, d.mida, d.midb));
                 break;
         }
+        var at = logUrl(url);
         if (entries.Count != c_Categories)
         {
-            deviation($"{label} Wrong Category Amount: {entries.Count} url:{url}");
+            deviation($"{label} Wrong Category Amount: {entries.Count} url:{at}");
             return;
         }
         var res = queryValue(url, "res");
@@ -278,13 +272,13 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
             var cat = e.cat ?? "";
             if (m_SortCatMappings.TryGetValue(cat, out var first))
             {
-                if (first != sort) deviation($"{label} Missing Sort Category: orig: {first} {cat} wrong: {sort} {cat} url:{url}");
+                if (first != sort) deviation($"{label} Missing Sort Category: orig: {shown(first)} {shown(cat)} wrong: {shown(sort)} {shown(cat)} url:{at}");
             }
             else
             {
                 m_SortCatMappings[cat] = sort;
             }
-            if (e.scra < -2 || e.scra > 4) deviation($"{label} Wrong Score: {e.scra} SortCat:{sort} {cat} url:{url}");
+            if (e.scra < -2 || e.scra > 4) deviation($"{label} Wrong Score: {e.scra} SortCat:{shown(sort)} {shown(cat)} url:{at}");
             if (m_State == sweepState.SWEEPING_POE)
             {
                 m_PoeDetails.TryAdd(string.Join('_', sort, cat, e.scra, res, e.mida), "");
@@ -294,12 +288,15 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
             var scrb = e.scrb ?? [];
             for (var i = 0; i < scrb.Count; i++)
             {
-                if (scrb[i] < 1 || scrb[i] > 9) deviation($"{label} Wrong Reminder Score: {scrb[i]} SortCat:{sort} {cat} url:{url}");
+                if (scrb[i] < 1 || scrb[i] > 9) deviation($"{label} Wrong Reminder Score: {scrb[i]} SortCat:{shown(sort)} {shown(cat)} url:{at}");
                 var mid = e.midb is not null && i < e.midb.Count ? e.midb[i] : "";
                 m_ReminderDetails.TryAdd(string.Join('_', sort, cat, scrb[i], mid), "");
             }
         }
     }
+
+    /// <summary>An id from an answer, in a line.</summary>
+    private static string shown(string id) => LogText.Outside(id, 40);
 
     private static string queryValue(string url, string name)
     {
@@ -311,6 +308,28 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
     }
 
     private const int c_SecretTokenLength = 8;
+
+    /// <summary>
+    /// A request's address as the sweep's lines show it: the password left out and the token cut to its first four
+    /// characters (as the service's own log shows it); the rest (the sweep's made-up dates, the stick) tells which
+    /// request an answer belongs to.
+    /// </summary>
+    public static string logUrl(string url)
+    {
+        var q = url.IndexOf('?');
+        if (q < 0) return LogText.Endpoint(url);
+        var parts = url[(q + 1)..].Split('&');
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var eq = parts[i].IndexOf('=');
+            var name = eq < 0 ? parts[i] : parts[i][..eq];
+            var value = eq < 0 ? "" : parts[i][(eq + 1)..];
+            if (name.Equals("pass", StringComparison.OrdinalIgnoreCase)) parts[i] = name + "=***";
+            else if (name.Equals("tk", StringComparison.OrdinalIgnoreCase))
+                parts[i] = name + "=" + (value.Length >= c_SecretTokenLength ? value[..4] + "…" : "***");
+        }
+        return LogText.Outside(url[..q] + "?" + string.Join('&', parts), 400);
+    }
 
     /// <summary>What the log shows of a token: its first four characters and its length.</summary>
     public static string tokenHint(string? token) =>
@@ -325,7 +344,7 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
     private void error(string url, string? body)
     {
         errorCount++;
-        Log.Error($"Error Occurred! S:{(int)m_State} \nurl:{url} \nresp:{body ?? "null"}");
+        Log.Error($"Error Occurred! S:{(int)m_State} \nurl:{logUrl(url)} \nresp:{(body is null ? "null" : LogText.Outside(body, 400))}");
     }
 
     private void fail(string url, string? body)

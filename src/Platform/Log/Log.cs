@@ -1,22 +1,18 @@
-using System.Collections.Concurrent;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Platform.Log;
 
 public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
-/// The debug log: every line goes to the console and to a rolling file in the data folder.
-/// Secrets never reach a line: the value of any "pass" query parameter and every value
-/// registered as protected are replaced by "***" before a line is written anywhere.
-/// Safe from any thread.
+/// The debug log: every line goes to the console and to a rolling file in the data folder, as it was
+/// made. A line is never rewritten afterwards: a secret or a visitor's detail is kept out where the line
+/// is made (a request is logged by its endpoint, a login by its account), and text from outside goes in
+/// through <see cref="LogText"/>. Safe from any thread.
 /// </summary>
-public static partial class Log
+public static class Log
 {
     private static readonly object s_lock = new();
-    private static readonly ConcurrentDictionary<string, byte> s_secrets = new();
-    private static string[] s_secretList = [];
     private static StreamWriter? s_file;
     private static string? s_folder;
     private static string s_name = DefaultFileName;
@@ -35,11 +31,8 @@ public static partial class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
-    /// <summary>Every line after redaction; tests and overlays listen here.</summary>
+    /// <summary>Every line as written (without its time and level); tests and overlays listen here.</summary>
     public static event Action<LogLevel, string>? LineWritten;
-
-    [GeneratedRegex(@"((?:^|[?&;\s])pass=)([^&#\s]*)", RegexOptions.IgnoreCase)]
-    private static partial Regex PassQuery();
 
     /// <summary>
     /// Starts writing "NAME.log" in the folder (created when missing), rolled over to "NAME.1.log" and on. Each
@@ -64,20 +57,6 @@ public static partial class Log
         lock (s_lock) CloseFileLocked();
     }
 
-    /// <summary>Marks a value as secret: it is redacted from every later line.</summary>
-    public static void AddSecret(string? value)
-    {
-        if (string.IsNullOrEmpty(value) || value.Length < 2) return;
-        if (s_secrets.TryAdd(value, 0))
-            s_secretList = s_secrets.Keys.OrderByDescending(s => s.Length).ToArray();
-    }
-
-    public static void ClearSecrets()
-    {
-        s_secrets.Clear();
-        s_secretList = [];
-    }
-
     // interpolated texts ($"...") take these overloads: numbers in them are written in the invariant culture
     public static void Debug(ref InvariantText message) => Write(LogLevel.Debug, message.ToStringAndClear());
     public static void Info(ref InvariantText message) => Write(LogLevel.Info, message.ToStringAndClear());
@@ -88,23 +67,12 @@ public static partial class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message, Exception? ex = null) =>
-        Write(LogLevel.Error, ex is null ? message : message + ": " + ex);
-
-    /// <summary>What a line looks like after redaction.</summary>
-    public static string Redact(string line)
-    {
-        if (line.Contains("pass=", StringComparison.OrdinalIgnoreCase))
-            line = PassQuery().Replace(line, "$1***");
-        foreach (var s in s_secretList)
-            if (line.Contains(s, StringComparison.Ordinal))
-                line = line.Replace(s, "***", StringComparison.Ordinal);
-        return line;
-    }
+        Write(LogLevel.Error, ex is null ? message : message + ": " + LogText.Exception(ex));
 
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        var text = Redact(message);
+        var text = message;
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff");
         var line = $"{stamp} [{LevelTag(level)}] {text}";
         lock (s_lock)

@@ -18,7 +18,7 @@ public static class SystemBrowser
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
-            Log.Log.Warn("browser: not a web address: " + url);
+            Log.Log.Warn("browser: not a web address: " + Log.LogText.Outside(url));
             return false;
         }
         return Opener(uri);

@@ -114,7 +114,7 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>
     /// Raised with every non-empty protected value read or written through any store, on the calling
-    /// thread, so that a logger can redact it from its lines.
+    /// thread (for tests and diagnostics; the log keeps protected values out where its lines are made).
     /// </summary>
     public static event Action<string>? ProtectedValueSeen;
 
@@ -542,8 +542,6 @@ public sealed class SettingsStore : IDisposable
     {
         if (value.Length > 0)
         {
-            // the log learns every protected value before anyone could print it
-            Platform.Log.Log.AddSecret(value);
             ProtectedValueSeen?.Invoke(value);
         }
     }

@@ -192,19 +192,9 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal(-1, r.HttpCode);
         Assert.Null(r.Response);
         Assert.Equal(url, r.Url);
-        Assert.Contains(m_Log, l => l.Contains("HttpAccess failed 4: ") && l.Contains("pass="));
+        Assert.Contains(m_Log, l => l.Contains("HttpAccess failed 4: " + url[..url.IndexOf('?')] + " #" + id));
         Assert.DoesNotContain(m_Log, l => l.Contains("s3cr3tpw"));
     }
-
-    // the manager's own masking, apart from the log's: what it writes must not need the log to hide a password
-    [Theory]
-    [InlineData("http://h/api/login.php?acc=a&pass=1688&long=1", "http://h/api/login.php?acc=a&pass=***&long=1")]
-    [InlineData("http://h/x?PASS=abc#frag", "http://h/x?PASS=***#frag")]
-    [InlineData("http://h/x?a=1;pass=abc", "http://h/x?a=1;pass=***")]
-    [InlineData("http://h/x?passage=1&bypass=2", "http://h/x?passage=1&bypass=2")]
-    [InlineData("http://h/x?pass=", "http://h/x?pass=***")]
-    public void The_logged_url_leaves_out_the_value_of_pass(string url, string logged) =>
-        Assert.Equal(logged, HttpAccessManager.safeUrl(url));
 
     private static int ClosedPort()
     {
@@ -263,7 +253,7 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         Assert.Equal(httpAccessState.TIMEOUT, r.State);
         Assert.Equal(-1, r.HttpCode);
         Assert.Null(r.Response);
-        Assert.Contains(m_Log, l => l.Contains("HttpAccessManager Timeout " + m_Server.Url("/hang?pass=")));
+        Assert.Contains(m_Log, l => l.Contains("HttpAccessManager Timeout " + m_Server.Url("/hang #")));
         Assert.DoesNotContain(m_Log, l => l.Contains("hidden99"));
         // with a body, the time-out came in the response phase: the whole body had been sent
         var sent = m_Server.Seen.Single(s => s.Path.StartsWith("/hang")).Body.Length;
@@ -474,7 +464,7 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
     [InlineData("/file", -1L, 5000L, httpAccessState.OK, 5000L)]
     [InlineData("/file", 4999L, 5000L, httpAccessState.FAILED, -1L)]                 // announced longer: no file at all
     [InlineData("/big/5000?chunked=1", 1000L, 5000L, httpAccessState.FAILED, 1000L)] // stopped at the expected length
-    [InlineData("/big/5000?chunked=1", 5000L, 5000L, httpAccessState.NOT_COMPLETED, 5000L)] // no length announced: as before
+    [InlineData("/big/5000?chunked=1", 5000L, 5000L, httpAccessState.OK, 5000L)]     // no length announced: whole once it ends cleanly
     [InlineData("/file", 4000L, 2500L, httpAccessState.FAILED, 2500L)]               // a resume that would pass it
     public void A_download_stops_as_soon_as_it_would_pass_its_expected_length(string path, long maxLength, long fileBefore,
         httpAccessState expected, long fileAfter)
@@ -490,6 +480,32 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         var (reported, length) = DownloadReport(r.Response);
         Assert.Equal(target, reported);
         Assert.Equal(fileAfter == -1 ? 0 : fileAfter, length);
+    }
+
+    [Fact]
+    public void A_chunked_download_is_complete_when_its_transfer_ends_with_the_terminator()
+    {
+        var r = WaitReport(Download("/chunked", fn: "pkg", subPath: "ota"));
+        Assert.Equal((httpAccessState.OK, 200), (r.State, r.HttpCode));
+        var (path, length) = DownloadReport(r.Response);
+        Assert.Equal(HttpTestServer.FileContent.Length, length);
+        Assert.Equal(HttpTestServer.FileContent, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_chunked_download_cut_off_before_its_terminator_is_not_completed_and_a_range_completes_it()
+    {
+        var first = WaitReport(Download("/chunked?cut=2000", fn: "pkg", subPath: "ota"));
+        Assert.Equal((httpAccessState.NOT_COMPLETED, 200), (first.State, first.HttpCode));
+        var (path, received) = DownloadReport(first.Response);
+        Assert.Equal(2000, received);
+        Assert.Equal(HttpTestServer.FileContent[..2000], File.ReadAllBytes(path));
+
+        var second = WaitReport(Download("/chunked", rangef: received, rangePath: path));
+        Assert.Equal((httpAccessState.OK, 206), (second.State, second.HttpCode));
+        Assert.Equal(HttpTestServer.FileContent.Length, DownloadReport(second.Response).length);
+        Assert.Equal(HttpTestServer.FileContent, File.ReadAllBytes(path));
+        Assert.Equal(["", "bytes=2000-"], m_Server.Ranges);
     }
 
     [Fact]

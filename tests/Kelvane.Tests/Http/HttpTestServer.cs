@@ -158,6 +158,43 @@ public sealed class HttpTestServer : IAsyncLifetime
         });
         app.MapGet("/norange", () => Results.Bytes(FileContent, "application/octet-stream"));
 
+        // the file (or its rest from a "bytes=a-" range) in chunks, without a length: a chunked update server;
+        // ?cut=n sends n bytes of it and ends the connection gracefully (FIN) without the chunked terminator
+        app.MapGet("/chunked", async (HttpContext ctx) =>
+        {
+            var range = ctx.Request.Headers.Range.ToString();
+            Ranges.Enqueue(range);
+            var from = 0;
+            if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
+            {
+                from = int.Parse(range["bytes=".Length..^1]);
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {from}-{FileContent.Length - 1}/{FileContent.Length}";
+            }
+            var rest = FileContent.AsMemory(from);
+            if (int.TryParse(ctx.Request.Query["cut"], out var cut))
+            {
+                await ctx.Response.Body.WriteAsync(rest[..cut]);
+                await ctx.Response.Body.FlushAsync();
+                await Task.Delay(300);
+                ctx.Features.Get<IConnectionSocketFeature>()!.Socket.Shutdown(SocketShutdown.Send);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                ctx.Abort();
+                return;
+            }
+            for (var at = 0; at < rest.Length; at += 700)
+            {
+                await ctx.Response.Body.WriteAsync(rest[at..Math.Min(rest.Length, at + 700)]);
+                await ctx.Response.Body.FlushAsync();
+            }
+        });
+
         // n bytes, with their length announced, or chunked without it (?chunked=1)
         app.MapGet("/big/{n:long}", async (long n, HttpContext ctx) =>
         {

@@ -252,6 +252,38 @@ public class UpdateFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_version_list_full_of_control_characters_writes_none_to_the_log_file_and_its_good_entries_still_count()
+    {
+        using var log = new LogFile();
+        var hostile = string.Join(";", Enumerable.Range(0, 976).Select(i => $"\0\0{i}\u001b[2J\u0007,1,a"));
+        _server.List = hostile + ";" + _server.List;
+        _w.M.applyOTA();
+        Assert.True(_w.Host.StepUntilAfterRealIo(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0, TimeSpan.FromSeconds(60)));
+        Assert.Equal(9, _w.M.otaState);
+        var text = log.Text();
+        Assert.Equal("", LogFile.ControlCharacters(text));
+        var skipped = text.Split('\n').Where(l => l.Contains("version list entr")).ToList();
+        Assert.Equal(4, skipped.Count);                                  // three entries shown, then how many more
+        Assert.Contains(skipped, l => l.Contains("entry '\\0\\00\\u001b[2J\\u0007' is not a file name"));
+        Assert.Contains(skipped, l => l.Contains(" 973 more version list entries"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(600)]
+    public void A_chunked_package_is_ready_once_its_transfer_ends_cleanly_and_its_checksum_and_signature_pass(int? cutAt)
+    {
+        _server.Chunked = true;
+        _server.CutFirstAt = cutAt;
+        _w.M.applyOTA();
+        Assert.True(_w.Host.StepUntilAfterRealIo(() => _w.M.otaState == 9 || _w.M.otaState == 1 && _w.M.otaTimer > 0, TimeSpan.FromSeconds(60)));
+        Assert.True(_w.M.otaState == 9, string.Join("\n", _w.LogLines().Where(l => l.Contains("OTA") || l.Contains("ownload"))));
+        // a transfer cut off before its terminator is resumed from what came, never taken as the package
+        Assert.Equal(cutAt is null ? [""] : ["", "bytes=600-"], _server.PackageRanges);
+        Assert.Equal(_package, File.ReadAllBytes(Path.Combine(_w.Profile.UpdateFolder, "20181201")));
+    }
+
+    [Fact]
     public void With_the_update_service_unbound_the_cycle_waits_at_the_checksum()
     {
         Kelvane.Native.KVNative.bind((Kelvane.Native.IKVOtaBinding?)null);

@@ -12,7 +12,8 @@ namespace Kiosk.Tests.Supervisor;
 /// A scripted update server on a real Kestrel at 127.0.0.1: "ato/info" answers <see cref="List"/>, "ato/V"
 /// the package (ranges "bytes=a-" honoured), "ato/V.sig" <see cref="Signature"/> (404 when null).
 /// With <see cref="CutFirstAt"/> the first whole-package answer announces the full length but ends the
-/// connection after that many bytes.
+/// connection after that many bytes. With <see cref="Chunked"/> the package and its signature are sent in
+/// chunks without a length, as a chunked update server does.
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
@@ -23,6 +24,7 @@ public sealed class UpdateServer : IAsyncDisposable
     public volatile byte[] Package = [];
     public volatile string? Signature;
     public int? CutFirstAt;
+    public volatile bool Chunked;
 
     /// <summary>The Range header of every package request ("" for none).</summary>
     public ConcurrentQueue<string> PackageRanges { get; } = new();
@@ -68,7 +70,7 @@ public sealed class UpdateServer : IAsyncDisposable
                 return;
             }
             var bytes = System.Text.Encoding.UTF8.GetBytes(Signature);
-            ctx.Response.ContentLength = bytes.Length;
+            if (!Chunked) ctx.Response.ContentLength = bytes.Length;
             await ctx.Response.Body.WriteAsync(bytes);
             return;
         }
@@ -83,7 +85,7 @@ public sealed class UpdateServer : IAsyncDisposable
             ctx.Response.Headers.ContentRange = $"bytes {from}-{package.Length - 1}/{package.Length}";
         }
         var rest = package.AsMemory(from);
-        ctx.Response.ContentLength = rest.Length;
+        if (!Chunked) ctx.Response.ContentLength = rest.Length;
         if (from == 0 && CutFirstAt is int cut && Interlocked.Exchange(ref _cut, 1) == 0)
         {
             await ctx.Response.Body.WriteAsync(rest[..cut]);
