@@ -57,8 +57,8 @@ public static class DailyPanelBuilder
             m_LabReminder = reminder,
             m_ClosingIndex = ClosingPanel,
         };
-        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, new Vector2(-690, 432), 260, _ => panel.onButLeave(), 100).SceneObject;
-        panel.m_ButLight = TempleLook.Button(o, "lightButton", LightText, new Vector2(690, 432), 300, _ => panel.onButLight(), 100).SceneObject;
+        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100).SceneObject;
+        panel.m_ButLight = TempleLook.Button(o, "lightButton", LightText, TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButLight(), 100).SceneObject;
         o.AddComponent(panel);
     }
 }
