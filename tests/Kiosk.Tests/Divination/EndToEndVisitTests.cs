@@ -308,6 +308,36 @@ public sealed class EndToEndVisitTests : IDisposable
         Leave();
     }
 
+    [Theory]
+    [InlineData("todayButton", "今日運勢")]
+    [InlineData("monthFortuneButton", "本月運勢")]
+    public async Task A_daily_fortune_is_taken_home_through_its_sharing_page(string button, string caption)
+    {
+        Enquirer("butDaily", "gregorianButton");
+        Tap(button);
+        Settle(CategoryPanel);
+        var category = Category();
+        Settle(DailyPanel);
+        Until(() => Calls("enquete") == 1, "the fortune filed no rating");
+        var d = ((APIDivinatePoe)DC.apiObject!).getSpecificPoeData()!;
+
+        Tap("qrcodeButton");
+        Settle(SharePanel);
+        Assert.True(UiTestExtensions.FindWidget("titleDaily").SceneObject.ActiveSelf);
+        Assert.Null(SceneWorld.Find("titlePoe"));
+        Assert.Equal(qrcodePanel.c_LeaveText, UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
+        foreach (var html in await ScanAndOpen())
+        {
+            Assert.Contains(caption, html);
+            Assert.Contains(Html(DC.retrieveCategoryName(category)!), html);
+            Assert.Contains(Html(d.message!.Split('\n')[0]), html);
+        }
+        Tap("backButton");                                            // 離開: the page ends the visit
+        Settle(ClosingPanel);
+        Settle(MenuPanel);
+        Assert.Null(qrcodePanel.instance!.textureFB);
+    }
+
     [Fact]
     public void The_lamp_button_reaches_the_enquirer_panel_with_no_confirm_button()
     {
