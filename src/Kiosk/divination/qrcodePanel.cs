@@ -18,7 +18,7 @@ namespace Kiosk.divination;
 /// Leaving a stick result goes back to it with its entries kept; leaving a moon-block result or a
 /// daily fortune goes to the closing panel and destroys both images. Main thread only.
 /// </summary>
-public sealed class qrcodePanel : Component
+public sealed class qrcodePanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
     public const string c_LeaveText = "離開";
@@ -85,6 +85,16 @@ public sealed class qrcodePanel : Component
     internal Texture? textureFB => m_QRCodeTexFB;
     internal Texture? textureLine => m_QRCodeTexLine;
     internal int verb => m_Verb;
+
+    /// <summary>The states an image slot may show while its code is made, or when it could not be.</summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        foreach (var label in new[] { m_StateFB, m_StateLine })
+        {
+            add.text(label, c_WaitingText);
+            add.text(label, c_FailedText);
+        }
+    }
 
     /// <summary>Destroys both QR images when present; jobs still under way are forgotten.</summary>
     public static void clearQRCode() => s_Instance?.destroyImages();
