@@ -81,7 +81,7 @@ public class VisitTests : IDisposable
     }
 
     [Fact]
-    public void A_stick_number_visit_from_the_enquirer_details_to_the_rating()
+    public async Task A_stick_number_visit_from_the_enquirer_details_to_the_rating_and_the_sharing_page()
     {
         SelfTest.prepareVisit("gaaicim", null);
         Assert.True(_w.Scene!.Controller.changeUI(GaaicimPanel));
@@ -144,6 +144,24 @@ public class VisitTests : IDisposable
         // back at the stick with its list: now with the way to its sharing page
         Assert.Equal(answer.data.Count, result.entries.Count);
         Assert.True(result.m_ButQRCode!.ActiveSelf);
+
+        // the stick taken home: the code on the sharing page opens the stick's page
+        _w.Host.TapWidget("qrcodeButton");
+        Until(() => Settled(SharePanel), "no sharing page");
+        var page = qrcodePanel.instance!;
+        Until(() => page.m_QRCodeLine!.SceneObject.ActiveInHierarchy, "no LINE code");
+        var t = page.m_QRCodeLine!.Texture!;
+        var read = new ZXing.BarcodeReaderGeneric { AutoRotate = true, Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }
+            .Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        Assert.NotNull(read);
+        using (var http = new HttpClient())
+        {
+            var html = await http.GetStringAsync(new Uri(read.Text));
+            Assert.Contains("第三十一籤", html);
+            Assert.Contains(System.Net.WebUtility.HtmlEncode(stick.poem!.Split('\n')[0]), html);
+        }
+        _w.Host.TapWidget("backButton");
+        Until(() => Settled(DivinationPanel), "not back at the stick");
 
         _w.Host.TapWidget("leaveButton");
         Until(() => Platform.Scene.SceneWorld.Find(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
