@@ -68,12 +68,11 @@ public static class TempleLook
     public static Label Hint(SceneObject panel, string text) =>
         Ui.Label(panel, "hint", text, new Vector2(0, HintY), 1500, HintSize, TextAlign.Center, Ink);
 
+    /// <summary>How far from the middle a button of that width stands beside a corner scroll, clear of it (its centre, either side).</summary>
+    public static float BesideCornerX(float width) => Letterbox.CanvasWidth / 2 - CornerInset - CornerSize / 2 - CornerGap - width / 2;
+
     /// <summary>Where a button of that width stands in the top band: beside the left or the right corner scroll, clear of it.</summary>
-    public static Vector2 TopCornerPosition(float width, bool left)
-    {
-        var x = Letterbox.CanvasWidth / 2 - CornerInset - CornerSize / 2 - CornerGap - width / 2;
-        return new Vector2(left ? -x : x, TopButtonY);
-    }
+    public static Vector2 TopCornerPosition(float width, bool left) => new(left ? -BesideCornerX(width) : BesideCornerX(width), TopButtonY);
 
     /// <summary>A large lacquer button; its action runs when the press animation has finished.</summary>
     public static Button Button(SceneObject parent, string name, string text, Vector2 position, float width, Action<Button> onTap, float? height = null) =>

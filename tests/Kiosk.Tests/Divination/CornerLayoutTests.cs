@@ -57,6 +57,17 @@ public sealed class CornerLayoutTests : IDisposable
         Assert.True(over.Count == 0, string.Join("\n", over));
     }
 
+    [Fact]
+    public void The_stick_number_panel_keeps_its_buttons_off_the_corner_scrolls()
+    {
+        SelfTest.prepareVisit("gaaicim", null);
+        Assert.True(_w.Scene!.Controller.changeUI(GaaicimPanel));
+        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(GaaicimPanel) && _w.Scene.Controller.state == 0, TimeSpan.FromSeconds(30)), "no stick-number panel");
+        Assert.NotNull(SceneWorld.Find("cancelButton"));
+        var over = OverCorners(GaaicimPanel);
+        Assert.True(over.Count == 0, string.Join("\n", over));
+    }
+
     [Theory]
     [InlineData("today")]
     [InlineData("month")]
