@@ -50,7 +50,7 @@ public class ResultWindowTests : KioskWindowTest
             Assert.True(RunUntil(host, () => Settled(GaaicimPanel)));
             Shoot(host, ShotPath("gaaicim.png"));
             var picker = b.Panels[GaaicimPanel]!.GetComponent<gaaicimPanel>()!;
-            picker.onItemClicked(picker.entries[11].Name["stick".Length..], "第\n一\n十\n二\n籤", null);
+            picker.onItemClicked(picker.entries[11].Name["stick".Length..], "第\n十\n二\n籤", null);
             Shoot(host, ShotPath("gaaicim-confirm.png"));
             picker.onButConfirm();
 
@@ -71,6 +71,10 @@ public class ResultWindowTests : KioskWindowTest
             analysis.onButClose();
             Shoot(host, ShotPath("analysis-survey.png"));
             analysis.onButEnquete5();
+            // back at the stick: the kind read marked, the QR button shown
+            Assert.True(RunUntil(host, () => Settled(DivinationPanel)), "not back at the stick result");
+            Shoot(host, ShotPath("divination-read.png"));
+            result.onButLeaveConfirm(true);
             Assert.True(RunUntil(host, () => Settled(ClosingPanel)));
             Shoot(host, ShotPath("closing.png"));
             Assert.True(RunUntil(host, () => Settled(MenuPanel), 30));

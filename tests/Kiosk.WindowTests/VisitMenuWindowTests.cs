@@ -39,6 +39,7 @@ public class VisitMenuWindowTests : KioskWindowTest
             Assert.True(RunUntil(host, () => godPanel.instance?.selectToggles.Count > 0), "no deity group");
             built.Controller.changeUI(WorshipPanel);
             Assert.True(RunUntil(host, () => Shown(WorshipPanel)));
+            Shoot(host, ShotPath("visit-worship-none.png"));          // no deity yet: the worship button waits
             godPanel.instance!.selectToggles[1].SetOn(true);
             Shoot(host, ShotPath("visit-worship.png"));
 

@@ -68,7 +68,8 @@ public static class StickTexts
         if (t == 1 && u == 0) return "十\n籤";
         var tens = t switch
         {
-            1 => "一\n十\n",
+            // 十一 to 十九, as they are said and written: no 一 before the 十
+            1 => "十\n",
             _ when t >= 2 && t <= maxTens => s_Digits[t] + "\n十\n",
             _ => "",
         };

@@ -9,7 +9,9 @@ namespace Kiosk.divination;
 
 /// <summary>
 /// The word analysis: the interpretation of one word category with its reminders, then the
-/// one-to-five survey, which is sent as "enquete" before the visit ends in the closing panel.
+/// one-to-five survey, which is sent as "enquete". A rated moon-block answer goes on to the sharing
+/// page (which ends the visit); a rated stick category goes back to the stick result, where the
+/// visitor may open another kind of question, take the stick home by its QR code, or leave.
 /// </summary>
 public class analysisPanel : Component, IUIPanelTexts
 {
@@ -26,7 +28,8 @@ public class analysisPanel : Component, IUIPanelTexts
     public SceneTemplate? m_ReminderItem;
     public SceneTemplate? m_ReminderMiniItem;
     public SceneObject? m_Enquete;
-    public int m_ClosingIndex = 10;
+    public int m_ShareIndex = 9;
+    public int m_StickResultIndex = 13;
 
     private string? m_Verb;
     private int m_Id = -1;
@@ -214,18 +217,27 @@ public class analysisPanel : Component, IUIPanelTexts
         var dc = APIDataCenter.defaultManager;
         dc.addDynamicAPIUrlParameter("enquete", "sat", sat);
         foreach (var w in m_Alphas) w.Alpha = 0;
-        m_Clear = true;
         m_Id = dc.retrieveAPIData("enquete", null, -1, -1);
         if (m_Id <= 0)
         {
-            // no answer will come: the closing panel need not wait for one
+            // no answer will come: nothing need wait for one
             listen(false);
             intermissionPanel.pass = true;
         }
-        // the sharing page (for moon blocks) makes its code afresh; sticks show the stick variant of the wait
-        if (m_Verb == "poe") qrcodePanel.generateQRCode = true;
-        else intermissionPanel.message = true;
-        UIController.instance?.changeUI(m_ClosingIndex);
+        if (m_Verb == "poe")
+        {
+            // the sharing page makes the result's codes afresh and ends the visit
+            m_Clear = true;
+            qrcodePanel.generateQRCode = true;
+            UIController.instance?.changeUI(m_ShareIndex);
+        }
+        else
+        {
+            // back to the stick result with its list and opened marks kept; its QR button now shows
+            m_Clear = false;
+            intermissionPanel.message = true;
+            UIController.instance?.changeUI(m_StickResultIndex);
+        }
     }
 
     public void apiDataCBF(bool status, int id, string name, object? obj, object? userData)

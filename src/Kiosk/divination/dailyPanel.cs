@@ -9,7 +9,8 @@ namespace Kiosk.divination;
 
 /// <summary>
 /// The daily fortune (today, tomorrow or this month) for one kind of question: luck word, text and
-/// one reminder. It files the top rating for the fortune itself as soon as it opens.
+/// one reminder. It files the top rating for the fortune itself as soon as it opens; the visitor
+/// leaves through the leave question or takes the fortune home through its sharing page.
 /// </summary>
 public class dailyPanel : Component, IUIPanelTexts
 {
@@ -34,7 +35,9 @@ public class dailyPanel : Component, IUIPanelTexts
     public SceneObject? m_GoReminderTitle;
     public SceneObject? m_GoReminder;
     public Label? m_LabReminder;
+    public SceneObject? m_ButQRCode;
     public int m_ClosingIndex = 10;
+    public int m_ShareIndex = 9;
 
     private int m_Verb;
     private int m_Id = -1;
@@ -155,6 +158,13 @@ public class dailyPanel : Component, IUIPanelTexts
     public void onButLeaveConfirm(bool leave)
     {
         if (leave) UIController.instance?.changeUI(m_ClosingIndex);
+    }
+
+    /// <summary>The fortune taken home: its sharing page makes the codes afresh and ends the visit.</summary>
+    public void onButQRCode()
+    {
+        qrcodePanel.generateQRCode = true;
+        UIController.instance?.changeUI(m_ShareIndex);
     }
 
     /// <summary>The lamp button: nothing yet.</summary>

@@ -192,7 +192,7 @@ public class divinationPanel : Component, IUIPanelTexts
         m_CimDatas.Clear();
     }
 
-    /// <summary>The visit has ended (from the analysis or sharing page): the list goes at the next showing.</summary>
+    /// <summary>The analysis or the sharing page was left other than back to the stick (the visit ended there): the list goes at the next showing.</summary>
     public void clearSkipReset()
     {
         if (!m_SkipReset) return;

@@ -11,8 +11,8 @@ namespace Kiosk.divination;
 /// </summary>
 public class gaaicimPanel : Component, IUIPanelTexts
 {
-    public const string c_ConfirmPrefix = "您選擇的是";
-    public const string c_ConfirmSuffix = "，確定嗎？";
+    /// <summary>The confirmation caption: the stick's rank on one line.</summary>
+    public static string confirmCaption(string? rank) => (rank ?? "").Replace("\n", "", StringComparison.Ordinal);
 
     // scene-configured
     public SceneObject? m_ButCancel;
@@ -84,14 +84,14 @@ public class gaaicimPanel : Component, IUIPanelTexts
             if (rank is not null && !string.IsNullOrEmpty(brief.rank)) add(rank, brief.rank);
             if (bagua is not null && !string.IsNullOrEmpty(brief.bagua)) add(bagua, brief.bagua);
             if (m_ConfirmCaption is not null)
-                add(m_ConfirmCaption, c_ConfirmPrefix + (brief.rank ?? "").Replace("\n", "", StringComparison.Ordinal) + c_ConfirmSuffix);
+                add(m_ConfirmCaption, confirmCaption(brief.rank));
         }
     }
 
     public void onItemClicked(string sid, string? rank, string? bagua)
     {
         m_Dsid = sid;
-        if (m_ConfirmCaption is not null) m_ConfirmCaption.Text = c_ConfirmPrefix + (rank ?? "").Replace("\n", "", StringComparison.Ordinal) + c_ConfirmSuffix;
+        if (m_ConfirmCaption is not null) m_ConfirmCaption.Text = confirmCaption(rank);
         m_ConfirmPanel?.SetActive(true);
     }
 

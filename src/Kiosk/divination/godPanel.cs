@@ -20,7 +20,7 @@ namespace Kiosk.divination;
 public sealed class godPanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
-    public const string c_PoeText = "擲茭";
+    public const string c_PoeText = "擲筊";
     public const string c_KaucimText = "求籤";
     public const string c_GaaicimText = "解籤";
     public const string c_SelectedName = "selected";
@@ -87,6 +87,10 @@ public sealed class godPanel : Component, IUIPanelTexts
     private void reset()
     {
         m_Animation?.Play(c_ShowClip);
+        // every visitor chooses a deity before worshipping, as the hint asks
+        m_GodIndex = -1;
+        showSelected();
+        enableWorship();
         switch (APIDataCenter.defaultManager.apiVerb)
         {
             case "poe":
@@ -146,6 +150,23 @@ public sealed class godPanel : Component, IUIPanelTexts
         if (m_ButWorship is { IsEnabled: false }) m_ButWorship.IsEnabled = true;
     }
 
+    /// <summary>
+    /// The worship button works once a deity is chosen; with no deities to choose from (the temple has
+    /// no pack, or its pack failed) it works at once, so that a visit never gets stuck here.
+    /// </summary>
+    private void enableWorship()
+    {
+        if (m_ButWorship is null) return;
+        m_ButWorship.IsEnabled = m_GodIndex >= 0 || (!m_Listening && m_SelectToggles.Length == 0);
+    }
+
+    /// <summary>The deity chain ended without deities.</summary>
+    private void noDeities()
+    {
+        stopListening();
+        enableWorship();
+    }
+
     private void showSelected()
     {
         foreach (var t in m_SelectToggles)
@@ -155,7 +176,7 @@ public sealed class godPanel : Component, IUIPanelTexts
     public void onButWorship()
     {
         var c = UIController.instance;
-        if (c is null) return;
+        if (c is null || m_ButWorship is { IsEnabled: false }) return;
         switch (m_Verb)
         {
             case 1:
@@ -183,7 +204,13 @@ public sealed class godPanel : Component, IUIPanelTexts
 
     public void resourceLoadCBF(bool state, int id, string resourceName, resourceLoadType rtype, object? rObj, object? userData)
     {
-        if (!state || id != m_RId) return;
+        if (id != m_RId || !m_Listening) return;
+        if (!state)
+        {
+            Log.Warn("worship panel: " + resourceName + " could not be loaded; worshipping without a deity");
+            noDeities();
+            return;
+        }
         var rm = ResourceLoadManager.defaultManager;
         switch (rtype)
         {
@@ -203,7 +230,7 @@ public sealed class godPanel : Component, IUIPanelTexts
                     else
                     {
                         Log.Info("worship panel: no deity pack for the temple " + acc);
-                        stopListening();
+                        noDeities();
                     }
                     break;
                 }
@@ -212,7 +239,7 @@ public sealed class godPanel : Component, IUIPanelTexts
                 if (m_RId < 0)
                 {
                     Log.Warn("worship panel: the pack " + resourceName + " holds no " + m_GroupName + " (" + m_RId + ")");
-                    stopListening();
+                    noDeities();
                 }
                 break;
             case resourceLoadType.PREFAB:
@@ -220,6 +247,7 @@ public sealed class godPanel : Component, IUIPanelTexts
                 if (rObj is not SceneTemplate template)
                 {
                     Log.Warn("worship panel: " + resourceName + " is no object template");
+                    enableWorship();
                     return;
                 }
                 var group = SceneWorld.Instantiate(template, m_Altar ?? SceneObject);
@@ -233,6 +261,7 @@ public sealed class godPanel : Component, IUIPanelTexts
                     m_SelectToggles[i].Changed += (_, _) => onToggle(idx);
                 }
                 showSelected();
+                enableWorship();
                 // the deities' names are made ready now, not when the worship panel first draws them
                 Ui.PrepareTexts(group);
                 Log.Info("worship panel: " + m_SelectToggles.Length + " deities from " + resourceName);

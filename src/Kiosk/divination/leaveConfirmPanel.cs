@@ -14,7 +14,7 @@ public delegate void leaveCBF(bool leave);
 /// </summary>
 public class leaveConfirmPanel : Component
 {
-    public const string c_DefaultMessage = "您現在要離開了嗎?";
+    public const string c_DefaultMessage = "您現在要離開了嗎？";
     public const string c_OpenClip = "open";
 
     private static leaveConfirmPanel? s_Instance;

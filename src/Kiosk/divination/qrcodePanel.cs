@@ -15,10 +15,10 @@ namespace Kiosk.divination;
 /// phone, a guide that tells how to scan them, and the way back. When it opens for a result whose
 /// codes are still to be made (<see cref="generateQRCode"/>), it registers the result with the
 /// service on both channels and has the QR code manager encode the two addresses it answers.
-/// Leaving a stick result goes back to it with its entries kept; leaving a moon-block result goes to
-/// the closing panel and destroys both images. Main thread only.
+/// Leaving a stick result goes back to it with its entries kept; leaving a moon-block result or a
+/// daily fortune goes to the closing panel and destroys both images. Main thread only.
 /// </summary>
-public sealed class qrcodePanel : Component
+public sealed class qrcodePanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
     public const string c_LeaveText = "離開";
@@ -40,7 +40,8 @@ public sealed class qrcodePanel : Component
     public static Action? s_ClearStickResult = static () => divinationPanel.instance?.clearSkipReset();
 
     // scene-configured
-    public Widget?[] m_Titles = [null, null];
+    /// <summary>The titles: 0 moon blocks, 1 sticks, 2 daily fortunes.</summary>
+    public Widget?[] m_Titles = [null, null, null];
     public Button? m_ButBack;
     public Label? m_SptBack;
     public Button? m_ButGuide;
@@ -85,6 +86,16 @@ public sealed class qrcodePanel : Component
     internal Texture? textureLine => m_QRCodeTexLine;
     internal int verb => m_Verb;
 
+    /// <summary>The states an image slot may show while its code is made, or when it could not be.</summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        foreach (var label in new[] { m_StateFB, m_StateLine })
+        {
+            add.text(label, c_WaitingText);
+            add.text(label, c_FailedText);
+        }
+    }
+
     /// <summary>Destroys both QR images when present; jobs still under way are forgotten.</summary>
     public static void clearQRCode() => s_Instance?.destroyImages();
 
@@ -101,11 +112,13 @@ public sealed class qrcodePanel : Component
         foreach (var w in m_Alphas) w.Alpha = 1;
         m_Animation?.Play(c_ShowClip);
         var apiVerb = APIDataCenter.defaultManager.apiVerb;
-        var poe = apiVerb == "poe";
+        // a daily fortune is a moon-block answer: its page too ends the visit
+        var daily = isDaily(apiVerb);
+        var poe = apiVerb == "poe" || daily;
         m_Verb = poe ? 1 : 2;
         m_Clear = !poe;
-        m_Titles[0]?.SceneObject.SetActive(poe);
-        m_Titles[1]?.SceneObject.SetActive(!poe);
+        var title = daily ? 2 : poe ? 0 : 1;
+        for (var i = 0; i < m_Titles.Length; i++) m_Titles[i]?.SceneObject.SetActive(i == title);
         if (m_SptBack is not null) m_SptBack.Text = poe ? c_LeaveText : c_BackText;
         if (s_GenerateQRCode)
         {
@@ -117,8 +130,7 @@ public sealed class qrcodePanel : Component
     protected override void OnDisable()
     {
         foreach (var w in m_Alphas) w.Alpha = 0;
-        m_Titles[0]?.SceneObject.SetActive(false);
-        m_Titles[1]?.SceneObject.SetActive(false);
+        foreach (var t in m_Titles) t?.SceneObject.SetActive(false);
         m_Guide?.SetActive(false);
         if (m_Clear) s_ClearStickResult?.Invoke();
         if (m_Verb == 1) destroyImages();
@@ -161,6 +173,9 @@ public sealed class qrcodePanel : Component
     }
 
     // ---------------------------------------------------------------- making the codes
+
+    /// <summary>The daily fortunes (today, tomorrow, this month).</summary>
+    internal static bool isDaily(string? verb) => verb is "today" or "tomorrow" or "month";
 
     /// <summary>The kind of divination as the service numbers it: 0 moon blocks (and daily), 1 drawn stick, 2 interpreted stick.</summary>
     internal static int divinationType(string? verb) => verb switch

@@ -406,8 +406,19 @@ public sealed class SelfTest
     {
         step(kind + ": finish reading", () => tap(AnalysisPanel, "closeButton"), () => active(AnalysisPanel, "enquetePanel"));
         var before = count("enquete");
+        // a rated moon-block answer goes on to its sharing page, a rated stick category back to the stick result
+        var next = kind == "poe" ? SharePanel : DivinationPanel;
         step(kind + ": rate " + sat.ToString(CultureInfo.InvariantCulture), () => tap(AnalysisPanel, "enquete" + sat.ToString(CultureInfo.InvariantCulture)),
-            () => shown(ClosingPanel) && count("enquete") > before);
+            () => settled(next) && count("enquete") > before);
+        if (kind == "poe")
+        {
+            step(kind + ": leave the sharing page", () => tap(SharePanel, "backButton"), () => shown(ClosingPanel));
+        }
+        else
+        {
+            step(kind + ": leave", () => tap(DivinationPanel, "leaveButton"), () => leaveConfirmPanel.instance?.isOpen == true);
+            step(kind + ": confirm leaving", () => tapIn(leaveConfirmPanel.instance?.SceneObject, Kiosk.scenes.PoeSceneBuilder.LeaveYesName), () => shown(ClosingPanel));
+        }
         step(kind + ": back to the main menu", () => { }, () => settled(MenuPanel));
     }
 

@@ -14,7 +14,7 @@ public static class AnalysisPanelBuilder
     public const string CloseText = "看完了，評分";
     public const string ReminderTitle = "溫馨提醒";
     public const string EnqueteCaption = "請為這次的解說評分";
-    public const string EnqueteHint = "輕觸一個分數即送出，並結束本次服務";
+    public const string EnqueteHint = "輕觸一個分數即送出評分";
     public static readonly string[] EnqueteTexts = ["很不滿意", "不滿意", "普通", "滿意", "非常滿意"];
 
     public const float ListWidth = 1480;
@@ -36,7 +36,8 @@ public static class AnalysisPanelBuilder
             m_Content = content,
             m_Scroll = view,
             m_TableT = table,
-            m_ClosingIndex = ClosingPanel,
+            m_ShareIndex = SharePanel,
+            m_StickResultIndex = DivinationPanel,
         };
         panel.m_ReminderItem = new SceneTemplate("reminder", item =>
         {

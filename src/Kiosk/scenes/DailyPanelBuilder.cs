@@ -10,7 +10,8 @@ namespace Kiosk.scenes;
 /// <summary>The daily fortune: the text (with one reminder below it) on the left, the luck seal and the kind of question on the right.</summary>
 public static class DailyPanelBuilder
 {
-    public const string Hint = "看完運勢後，請按左上角「離開」";
+    public const string Hint = "看完運勢後，請按左上角「離開」；按「" + QRCodeText + "」可帶回手機";
+    public const string QRCodeText = "取得運勢";
     public const string LeaveText = "離開";
     public const string LightText = "點燈祈福";
     public const string ReminderTitle = "溫馨提醒";
@@ -56,9 +57,12 @@ public static class DailyPanelBuilder
             m_GoReminder = reminderBox.SceneObject,
             m_LabReminder = reminder,
             m_ClosingIndex = ClosingPanel,
+            m_ShareIndex = SharePanel,
         };
-        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, new Vector2(-690, 432), 260, _ => panel.onButLeave(), 100).SceneObject;
-        panel.m_ButLight = TempleLook.Button(o, "lightButton", LightText, new Vector2(690, 432), 300, _ => panel.onButLight(), 100).SceneObject;
+        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100).SceneObject;
+        // under the luck ribbon, in the column of the luck
+        panel.m_ButQRCode = TempleLook.Button(o, "qrcodeButton", QRCodeText, new Vector2(540, -235), 300, _ => panel.onButQRCode(), 100).SceneObject;
+        panel.m_ButLight = TempleLook.Button(o, "lightButton", LightText, TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButLight(), 100).SceneObject;
         o.AddComponent(panel);
     }
 }

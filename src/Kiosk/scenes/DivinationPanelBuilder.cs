@@ -44,7 +44,8 @@ public static class DivinationPanelBuilder
         var toggle = Ui.Toggle(o, "explanationToggle", ExplanationText, new Vector2(-290, -300), width: 320, fontSize: 44, textColor: TempleLook.Lacquer);
         toggle.Size = new Vector2(320, 100);
 
-        var view = Ui.ScrollView(o, "categoryList", new Vector2(530, 20), new Vector2(CategoryColumns * CategoryCellWidth, 680), true, CategoryCellWidth, CategoryCellHeight);
+        // its top row clear of the top right corner scroll
+        var view = Ui.ScrollView(o, "categoryList", new Vector2(530, 0), new Vector2(CategoryColumns * CategoryCellWidth, 680), true, CategoryCellWidth, CategoryCellHeight);
         var content = view.Content;
         var grid = content.GetComponent<Grid>()!;
         grid.Arrangement = GridArrangement.Horizontal;
@@ -89,8 +90,8 @@ public static class DivinationPanelBuilder
             var seal = Ui.Sprite(item, "opened", new Vector2(CategorySize.X / 2 - 22, CategorySize.Y / 2 - 22), new Vector2(40, 40), TempleLook.Gold, 20);
             Ui.Label(seal.SceneObject, "mark", "閱", Vector2.Zero, 40, 28, TextAlign.Center, TempleLook.Lacquer);
         });
-        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, new Vector2(-690, 432), 260, _ => panel.onButLeave(), 100).SceneObject;
-        panel.m_ButQRCode = TempleLook.Button(o, "qrcodeButton", QRCodeText, new Vector2(690, 432), 300, _ => panel.onButQRCode(), 100).SceneObject;
+        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100).SceneObject;
+        panel.m_ButQRCode = TempleLook.Button(o, "qrcodeButton", QRCodeText, TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButQRCode(), 100).SceneObject;
         o.AddComponent(panel);
     }
 }

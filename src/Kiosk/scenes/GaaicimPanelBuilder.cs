@@ -61,7 +61,7 @@ public static class GaaicimPanelBuilder
             bagua.LineSpacing = 1.05f;
         });
 
-        TempleLook.Button(o, "cancelButton", CancelText, new Vector2(-640, -345), 380, _ => panel.onButCancel(), 100);
+        TempleLook.Button(o, "cancelButton", CancelText, new Vector2(-TempleLook.BesideCornerX(380), -345), 380, _ => panel.onButCancel(), 100);
 
         var (overlay, box) = ResultPanelParts.Overlay(o, "confirmPanel", new Vector2(1100, 560));
         var caption = Ui.Label(box.SceneObject, "caption", "", new Vector2(0, 110), 1000, 64, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);

@@ -29,8 +29,9 @@ public static class GodPanelBuilder
             m_GroupName = DeityPacks.GroupName,
         };
         TempleLook.Button(content, "butCancel", CancelText, new Vector2(-(ButtonWidth / 2 + 60), ButtonY), ButtonWidth, _ => panel.onButCancel());
-        // the visitor may pick a deity but need not: the worship button is ready from the start
+        // the worship button works once a deity is chosen
         panel.m_ButWorship = TempleLook.Button(content, "butWorship", godPanel.c_PoeText, new Vector2(ButtonWidth / 2 + 60, ButtonY), ButtonWidth, _ => panel.onButWorship());
+        panel.m_ButWorship.IsEnabled = false;
         panel.m_ButWorshipText = VisitPanelLook.LabelOf(panel.m_ButWorship);
         panel.m_Hint = TempleLook.Hint(content, godPanel.hintFor(godPanel.c_PoeText));
         o.AddComponent(panel);

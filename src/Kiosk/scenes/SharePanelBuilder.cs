@@ -13,6 +13,7 @@ public static class SharePanelBuilder
 {
     public const string PoeTitle = "擲筊結果分享";
     public const string StickTitle = "籤詩分享";
+    public const string DailyTitle = "運勢分享";
     public const string FacebookCaption = "Facebook";
     public const string LineCaption = "LINE";
     public const string CardNote = "用手機掃描這個QR碼";
@@ -30,9 +31,10 @@ public static class SharePanelBuilder
     public static void Build(SceneObject o)
     {
         o.SetActive(false);
-        var titles = new Widget?[] { TempleLook.Title(o, PoeTitle), TempleLook.Title(o, StickTitle) };
+        var titles = new Widget?[] { TempleLook.Title(o, PoeTitle), TempleLook.Title(o, StickTitle), TempleLook.Title(o, DailyTitle) };
         titles[0]!.SceneObject.Name = "titlePoe";
         titles[1]!.SceneObject.Name = "titleStick";
+        titles[2]!.SceneObject.Name = "titleDaily";
         TempleLook.Hint(o, HintText);
 
         var (fbView, fbState) = Card(o, "cardFB", -CardX, FacebookCaption);

@@ -25,6 +25,12 @@ public static class TempleLook
     public const float TitleY = 440, TitleSize = 80;
     public const float HintY = -455, HintSize = 40;
     public const float ButtonHeight = 120, ButtonFont = 48;
+    /// <summary>Size of the cloud scrolls in the corners, and how far their centres sit in from the canvas edges.</summary>
+    public const float CornerSize = 160, CornerInset = 120;
+    /// <summary>Room kept between a corner scroll and a button beside it.</summary>
+    public const float CornerGap = 12;
+    /// <summary>Height of the buttons in the top band, beside the title.</summary>
+    public const float TopButtonY = 432;
     /// <summary>The area inside the frame that content may use (canvas units, centre origin).</summary>
     public static readonly RectF ContentArea = new(-860, -400, 1720, 780);
 
@@ -41,12 +47,12 @@ public static class TempleLook
         line.BorderColor = GoldDeep;
         line.BorderWidth = 4;
         line.RaycastTarget = false;
-        var corner = s_Corner ??= CloudScroll(160);
-        const float cx = Letterbox.CanvasWidth / 2 - 120, cy = Letterbox.CanvasHeight / 2 - 120;
+        var corner = s_Corner ??= CloudScroll((int)CornerSize);
+        const float cx = Letterbox.CanvasWidth / 2 - CornerInset, cy = Letterbox.CanvasHeight / 2 - CornerInset;
         var k = 0;
         foreach (var (sx, sy) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
         {
-            var v = Ui.TextureView(o, "cloud" + k++, corner, new Vector2(sx * cx, sy * cy), new Vector2(160, 160));
+            var v = Ui.TextureView(o, "cloud" + k++, corner, new Vector2(sx * cx, sy * cy), new Vector2(CornerSize, CornerSize));
             // mirrored into each corner
             v.UV = new RectF(sx < 0 ? 0 : 1, sy > 0 ? 0 : 1, sx < 0 ? 1 : -1, sy > 0 ? 1 : -1);
             v.RaycastTarget = false;
@@ -61,6 +67,12 @@ public static class TempleLook
     /// <summary>The one line that tells the visitor what to do next, in the bottom band.</summary>
     public static Label Hint(SceneObject panel, string text) =>
         Ui.Label(panel, "hint", text, new Vector2(0, HintY), 1500, HintSize, TextAlign.Center, Ink);
+
+    /// <summary>How far from the middle a button of that width stands beside a corner scroll, clear of it (its centre, either side).</summary>
+    public static float BesideCornerX(float width) => Letterbox.CanvasWidth / 2 - CornerInset - CornerSize / 2 - CornerGap - width / 2;
+
+    /// <summary>Where a button of that width stands in the top band: beside the left or the right corner scroll, clear of it.</summary>
+    public static Vector2 TopCornerPosition(float width, bool left) => new(left ? -BesideCornerX(width) : BesideCornerX(width), TopButtonY);
 
     /// <summary>A large lacquer button; its action runs when the press animation has finished.</summary>
     public static Button Button(SceneObject parent, string name, string text, Vector2 position, float width, Action<Button> onTap, float? height = null) =>

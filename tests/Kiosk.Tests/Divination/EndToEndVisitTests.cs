@@ -190,7 +190,10 @@ public sealed class EndToEndVisitTests : IDisposable
         Settle(PoePanel);
         SwipeUntilThreeHoly();
         Settle(AnalysisPanel);
-        Rate(5);
+        Rate(5, SharePanel);
+        Tap("backButton");                                            // 離開
+        Settle(ClosingPanel);
+        Settle(MenuPanel);
     }
 
     [Theory]
@@ -242,21 +245,54 @@ public sealed class EndToEndVisitTests : IDisposable
         Assert.InRange(Swipe(), poePanel.c_Negative, poePanel.c_NoResult);
     }
 
-    private void Rate(int sat)
+    /// <summary>The text read, the survey opened and rated; the rating has reached the service and <paramref name="next"/> shows.</summary>
+    private void Rate(int sat, int next)
     {
         Settle(AnalysisPanel);
         Tap("closeButton");
         Until(() => _w.Scene!.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Enquete!.ActiveSelf, "no survey");
         var before = Calls("enquete");
         Tap("enquete" + sat);
-        Until(() => _w.Shown(ClosingPanel) && Calls("enquete") > before, "the rating was not sent");
+        Until(() => _w.Shown(next) && Calls("enquete") > before, "the rating was not sent");
         Assert.Contains("sat=" + sat, DC.retrieveEntry("enquete")!.fullUrl);
+        Settle(next);
+    }
+
+    /// <summary>
+    /// The sharing page's two codes as a phone reads them (ZXing on the images the page shows), and the page each
+    /// address opens on the stand-in.
+    /// </summary>
+    private async Task<string[]> ScanAndOpen()
+    {
+        var page = qrcodePanel.instance!;
+        Until(() => page.m_QRCodeFB!.SceneObject.ActiveInHierarchy && page.m_QRCodeLine!.SceneObject.ActiveInHierarchy, "the codes never showed");
+        var pages = new List<string>();
+        using var http = new HttpClient();
+        foreach (var view in new[] { page.m_QRCodeFB!, page.m_QRCodeLine! })
+        {
+            var t = view.Texture!;
+            var read = new ZXing.BarcodeReaderGeneric { AutoRotate = true, Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }
+                .Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+            Assert.NotNull(read);
+            Assert.StartsWith(StandInService.Shared.BaseUrl + "share/", read.Text);
+            pages.Add(await http.GetStringAsync(new Uri(read.Text)));
+        }
+        return [.. pages];
+    }
+
+    private static string Html(string text) => System.Net.WebUtility.HtmlEncode(text);
+
+    private void Leave()
+    {
+        Tap("leaveButton");
+        Until(() => SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+        Tap(PoeSceneBuilder.LeaveYesName);
         Settle(MenuPanel);
         Assert.Null(DC.apiVerb);
     }
 
     [Fact]
-    public void A_moon_block_visit_from_the_menu_to_the_rating_and_back()
+    public async Task A_moon_block_visit_from_the_menu_to_the_rating_and_its_sharing_page_and_back()
     {
         Enquirer("butPoe", "lunisolarButton");
         Tap("confirmButton");
@@ -276,8 +312,20 @@ public sealed class EndToEndVisitTests : IDisposable
         var poe = DC.retrieveEntry("poe")!;
         Assert.Equal("0", poe.dynamicParameter("gnd"));
         Assert.Equal("3", poe.dynamicParameter("bld"));
-        Rate(5);
+        Rate(5, SharePanel);
         Assert.Contains($"dtype=0&drid={answer.drid}", DC.retrieveEntry("enquete")!.fullUrl);
+
+        // the rated answer's sharing page: each code opens the page of what the visitor read
+        Assert.True(UiTestExtensions.FindWidget("titlePoe").SceneObject.ActiveSelf);
+        foreach (var html in await ScanAndOpen())
+        {
+            Assert.Contains(Html(DC.retrieveCategoryName(category)!), html);
+            Assert.Contains(Html(d.message!.Split('\n')[0]), html);
+        }
+        Tap("backButton");                                            // 離開
+        Settle(ClosingPanel);
+        Settle(MenuPanel);
+        Assert.Null(DC.apiVerb);
     }
 
     /// <summary>A press on a stick the camera can reach and a release on it.</summary>
@@ -297,7 +345,7 @@ public sealed class EndToEndVisitTests : IDisposable
     }
 
     [Fact]
-    public void A_stick_visit_draws_is_sent_back_by_a_negative_throw_and_a_holy_one_leads_to_the_result_and_the_rating()
+    public async Task A_stick_visit_draws_is_sent_back_by_a_negative_throw_and_a_holy_one_leads_to_the_result_the_rating_and_the_sharing_page()
     {
         Enquirer("butKaucim");
         Tap("confirmButton");
@@ -325,8 +373,39 @@ public sealed class EndToEndVisitTests : IDisposable
         Tap("000");
         Settle(AnalysisPanel);
         Assert.Equal(first, _w.Scene.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Caption!.Text);
-        Rate(4);
+        Assert.False(result.m_ButQRCode!.ActiveSelf);                // not before a kind of question was read
+        Rate(4, DivinationPanel);
         Assert.Contains($"dtype=1&drid={answer.drid}", DC.retrieveEntry("enquete")!.fullUrl);
+
+        // back at the stick: the list kept, the kind read marked, the way to the sharing page open
+        Assert.Equal(answer.data!.Select(x => x.dwcid).Distinct().Count(), result.entries.Count);
+        Assert.True(result.entries[0].Children[2].ActiveSelf);
+        Assert.False(result.entries[1].Children[2].ActiveSelf);
+        Assert.True(result.m_ButQRCode!.ActiveInHierarchy);
+        // the kind already read opens no second analysis: the dialog points to the QR button, for six seconds
+        Tap("000");
+        var dialog = dialogPanel.instance!;
+        Until(() => dialog.isOpen, "no dialog for a kind already read");
+        Assert.Equal((divinationPanel.c_OpenedCaption, divinationPanel.c_OpenedContent), (dialog.m_Caption!.Text, dialog.m_Content!.Text));
+        _w.Host.StepSeconds(divinationPanel.c_OpenedTime - 1);
+        Assert.True(dialog.isOpen);
+        _w.Host.StepSeconds(2);
+        Assert.False(dialog.isOpen);
+        Assert.True(_w.Shown(DivinationPanel));
+
+        Tap("qrcodeButton");
+        Settle(SharePanel);
+        Assert.True(UiTestExtensions.FindWidget("titleStick").SceneObject.ActiveSelf);
+        var poem = DC.retrieveDivinationStickData(stick)!.poem!;
+        foreach (var html in await ScanAndOpen())
+        {
+            Assert.All(poem.Split('\n'), line => Assert.Contains(Html(line), html));
+            Assert.Contains(Html(first), html);                       // the kind of question read and rated
+        }
+        Tap("backButton");                                            // 返回籤詩
+        Settle(DivinationPanel);
+        Assert.True(result.entries[0].Children[2].ActiveSelf);
+        Leave();
         Assert.Empty(result.entries);
     }
 
@@ -349,10 +428,37 @@ public sealed class EndToEndVisitTests : IDisposable
         Assert.Equal(caption, daily.m_TexCaption!.Text);
         Assert.Equal(d.message, daily.m_LabDivination!.Text);
         Assert.Equal("0", DC.retrieveEntry("poe")!.dynamicParameter("gnd"));
-        Tap("leaveButton");
-        Until(() => SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
-        Tap(PoeSceneBuilder.LeaveYesName);
+        Leave();
+    }
+
+    [Theory]
+    [InlineData("todayButton", "今日運勢")]
+    [InlineData("monthFortuneButton", "本月運勢")]
+    public async Task A_daily_fortune_is_taken_home_through_its_sharing_page(string button, string caption)
+    {
+        Enquirer("butDaily", "gregorianButton");
+        Tap(button);
+        Settle(CategoryPanel);
+        var category = Category();
+        Settle(DailyPanel);
+        Until(() => Calls("enquete") == 1, "the fortune filed no rating");
+        var d = ((APIDivinatePoe)DC.apiObject!).getSpecificPoeData()!;
+
+        Tap("qrcodeButton");
+        Settle(SharePanel);
+        Assert.True(UiTestExtensions.FindWidget("titleDaily").SceneObject.ActiveSelf);
+        Assert.Null(SceneWorld.Find("titlePoe"));
+        Assert.Equal(qrcodePanel.c_LeaveText, UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
+        foreach (var html in await ScanAndOpen())
+        {
+            Assert.Contains(caption, html);
+            Assert.Contains(Html(DC.retrieveCategoryName(category)!), html);
+            Assert.Contains(Html(d.message!.Split('\n')[0]), html);
+        }
+        Tap("backButton");                                            // 離開: the page ends the visit
+        Settle(ClosingPanel);
         Settle(MenuPanel);
+        Assert.Null(qrcodePanel.instance!.textureFB);
     }
 
     [Fact]

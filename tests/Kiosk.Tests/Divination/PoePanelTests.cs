@@ -151,7 +151,7 @@ public sealed class PoePanelTests : IDisposable
         Open();
         _w.Host.TapWidget(PoeSceneBuilder.LeaveButtonName);
         Assert.True(_w.Host.StepUntil(() => leaveConfirmPanel.instance!.isOpen, 60));
-        Assert.Equal(leaveConfirmPanel.c_DefaultMessage, leaveConfirmPanel.instance!.m_Message!.Text);
+        Assert.Equal("您現在要離開了嗎？", leaveConfirmPanel.instance!.m_Message!.Text);   // full-width, as every visitor text
         Assert.All(_w.Scene!.Throw.Blocks, b => Assert.Equal(poeItem.c_Frozen, b.state));
         _w.Host.TapWidget(PoeSceneBuilder.LeaveNoName);
         Assert.True(_w.Host.StepUntil(() => !leaveConfirmPanel.instance.isOpen, 60));

@@ -172,12 +172,12 @@ public class VisitMenuTests : IDisposable
         WaitShown(CalendarPanel);
         _w.Scene!.Controller.changeUI(WorshipPanel);
         WaitShown(WorshipPanel);
-        Assert.Equal("擲茭", god.m_ButWorshipText!.Text);
-        Assert.True(god.m_ButWorship!.IsEnabled);
+        Assert.Equal("擲筊", god.m_ButWorshipText!.Text);
         Assert.Equal(-1, god.godIndex);
         _w.Host.TapWidget(god.selectToggles[1]);
         _w.Host.StepFrame();
         Assert.Equal(1, god.godIndex);
+        Assert.True(god.m_ButWorship!.IsEnabled);
         Assert.Equal(deities[1], god.chosenDeity);
         Assert.True(god.selectToggles[1].SceneObject.FindChild(godPanel.c_SelectedName)!.ActiveSelf);
         // the chosen one again changes nothing; another moves the choice
@@ -192,7 +192,7 @@ public class VisitMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData("poe", 1, "擲茭", PoePanel)]
+    [InlineData("poe", 1, "擲筊", PoePanel)]
     [InlineData("kaucim", 2, "求籤", KaucimPanel)]
     [InlineData("gaaicim", 3, "解籤", GaaicimPanel)]
     public void The_worship_button_names_the_step_and_opens_its_panel(string verb, int code, string text, int target)
@@ -210,9 +210,27 @@ public class VisitMenuTests : IDisposable
             Assert.Equal(code, god.verb);
             Assert.Equal(text, god.m_ButWorshipText!.Text);
             Assert.Contains(text, god.m_Hint!.Text, StringComparison.Ordinal);
+            Assert.Contains("神明", god.m_Hint.Text, StringComparison.Ordinal);
+            // the hint asks for a deity first: without one the button does nothing
+            Assert.True(_w.Host.StepUntilReal(() => god.selectToggles.Count > 0, TimeSpan.FromSeconds(20)), "no deity group");
+            _w.Host.TapWidget("butWorship");
+            _w.Host.StepSeconds(1);
+            Assert.True(_w.Shown(WorshipPanel));
+            Assert.False(god.m_ButWorship!.IsEnabled);
+            Assert.Empty(started);
+            _w.Host.TapWidget(god.selectToggles[0]);
+            _w.Host.StepFrame();
+            Assert.True(god.m_ButWorship.IsEnabled);
             _w.Host.TapWidget("butWorship");
             WaitShown(target);
             Assert.Equal(verb is "gaaicim" ? [] : new[] { verb }, started);
+
+            // the next visitor chooses afresh
+            _w.Scene.Controller.changeUI(WorshipPanel);
+            WaitShown(WorshipPanel);
+            Assert.Equal(-1, god.godIndex);
+            Assert.False(god.m_ButWorship.IsEnabled);
+            Assert.All(god.selectToggles, t => Assert.False(t.IsOn));
         }
         finally
         {

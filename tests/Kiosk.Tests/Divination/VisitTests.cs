@@ -90,7 +90,7 @@ public class VisitTests : IDisposable
     }
 
     [Fact]
-    public void A_stick_number_visit_from_the_enquirer_details_to_the_rating()
+    public async Task A_stick_number_visit_from_the_enquirer_details_to_the_rating_and_the_sharing_page()
     {
         SelfTest.prepareVisit("gaaicim", null);
         Assert.True(_w.Scene!.Controller.changeUI(GaaicimPanel));
@@ -102,7 +102,7 @@ public class VisitTests : IDisposable
 
         _w.Host.TapWidget(centred.GetComponent<Widget>()!);
         Until(() => picker.m_ConfirmPanel!.ActiveSelf, "no confirmation");
-        Assert.Equal("您選擇的是第三十一籤，確定嗎？", picker.m_ConfirmCaption!.Text);
+        Assert.Equal("第三十一籤", picker.m_ConfirmCaption!.Text);       // the rank on one line, nothing added
         _w.Host.TapWidget("confirmButton");
         Until(() => Settled(DivinationPanel), "no stick result");
         Assert.Equal(1, Calls("gaaicim"));
@@ -142,7 +142,7 @@ public class VisitTests : IDisposable
         _w.Host.TapWidget("closeButton");
         Until(() => analysis.m_Enquete!.ActiveSelf, "no survey");
         _w.Host.TapWidget("enquete4");
-        Until(() => _w.Shown(ClosingPanel) && Calls("enquete") == 1, "the rating was not sent");
+        Until(() => Settled(DivinationPanel) && Calls("enquete") == 1, "the rating was not sent");
         var url = DC.retrieveEntry("enquete")!.fullUrl;
         Assert.Contains("dtype=2", url);
         Assert.Contains("drid=" + answer.drid, url);
@@ -150,8 +150,33 @@ public class VisitTests : IDisposable
         Assert.Contains("sat=4", url);
         Assert.IsType<APIEnquete>(_answers.Last(a => a.Name == "enquete").Obj);
         Assert.True(((APIEnquete)_answers.Last(a => a.Name == "enquete").Obj!).ok);
-        Assert.Empty(result.entries);                                    // the visit is over: the list went
+        // back at the stick with its list: now with the way to its sharing page
+        Assert.Equal(answer.data.Count, result.entries.Count);
+        Assert.True(result.m_ButQRCode!.ActiveSelf);
 
+        // the stick taken home: the code on the sharing page opens the stick's page
+        _w.Host.TapWidget("qrcodeButton");
+        Until(() => Settled(SharePanel), "no sharing page");
+        var page = qrcodePanel.instance!;
+        Until(() => page.m_QRCodeLine!.SceneObject.ActiveInHierarchy, "no LINE code");
+        var t = page.m_QRCodeLine!.Texture!;
+        var read = new ZXing.BarcodeReaderGeneric { AutoRotate = true, Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }
+            .Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        Assert.NotNull(read);
+        using (var http = new HttpClient())
+        {
+            var html = await http.GetStringAsync(new Uri(read.Text));
+            Assert.Contains("第三十一籤", html);
+            Assert.Contains(System.Net.WebUtility.HtmlEncode(stick.poem!.Split('\n')[0]), html);
+        }
+        _w.Host.TapWidget("backButton");
+        Until(() => Settled(DivinationPanel), "not back at the stick");
+
+        _w.Host.TapWidget("leaveButton");
+        Until(() => Platform.Scene.SceneWorld.Find(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+        _w.Host.TapWidget(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName);
+        Until(() => _w.Shown(ClosingPanel), "no closing panel");
+        Assert.Empty(result.entries);                                    // the visit is over: the list went
         Until(() => Settled(MenuPanel), "no way back to the menu");
     }
 

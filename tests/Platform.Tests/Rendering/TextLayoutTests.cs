@@ -44,6 +44,33 @@ public class TextLayoutTests
     }
 
     [Theory]
+    [InlineData("O型", 'O')]
+    [InlineData("AB型", 'A')]
+    [InlineData("QR碼", 'Q')]
+    [InlineData("LINE", 'I')]
+    [InlineData("Facebook", 'o')]
+    public void Latin_letters_are_drawn_from_a_Latin_face_beside_the_Kai_characters(string text, char letter)
+    {
+        var latin = FontLibrary.LatinIndex;
+        Assert.True(latin >= 0, "no Latin face in " + string.Join(", ", FontLibrary.Files));
+        Assert.Contains("DejaVu", Path.GetFileName(FontLibrary.Files[latin]), StringComparison.Ordinal);
+        var layout = TextLayout.Create(text, new TextStyle { FontSize = 48 });
+        Assert.All(layout.Glyphs.Where(g => FontLibrary.IsLatinLetter(g.Codepoint)), g => Assert.Equal(latin, g.FontIndex));
+        Assert.All(layout.Glyphs.Where(g => g.Codepoint > 0x2E80), g => Assert.Equal(0, g.FontIndex));
+        Assert.Contains(layout.Glyphs, g => g.Codepoint == letter);
+    }
+
+    [Fact]
+    public void A_capital_O_is_plainly_wider_than_the_digit_0()
+    {
+        // the Kai face's O is a narrow oval as wide as its 0: "O型" read as "0型"
+        var o = TextLayout.Advance('O', 48, out var of);
+        var zero = TextLayout.Advance('0', 48, out var zf);
+        Assert.NotEqual(of, zf);
+        Assert.True(o > 1.25f * zero, $"O {o:0.0} px wide, 0 {zero:0.0} px");
+    }
+
+    [Theory]
     // characters, chars per line that fit, expected lines
     [InlineData(25, 10, 3)]
     [InlineData(20, 10, 2)]

@@ -5,8 +5,9 @@ namespace Platform.Rendering.Text;
 /// <summary>
 /// The fonts text is drawn with: a Traditional Chinese Kai or Ming face found through fontconfig
 /// (or the file named by <see cref="ConfiguredFile"/> / the KIOSK_FONT_FILE variable), then
-/// fallbacks for characters it lacks. Files are read once, lazily, and shared by layout and
-/// rasterising. Thread-safe.
+/// fallbacks for characters it lacks. Latin letters come from a Latin sans face (DejaVu Sans)
+/// whenever one is installed: in the Kai faces a capital O is a narrow oval that reads as the
+/// digit 0 ("O型"). Files are read once, lazily, and shared by layout and rasterising. Thread-safe.
 /// </summary>
 public static class FontLibrary
 {
@@ -15,6 +16,23 @@ public static class FontLibrary
     private static readonly Dictionary<string, TrueTypeFont?> s_loaded = new();
     private static readonly Dictionary<int, int> s_fontOfCodepoint = new();
     private static bool s_reportedNone;
+    private static int s_latinIndex = -1;
+
+    /// <summary>The Latin faces asked of fontconfig for the letters, in order of preference.</summary>
+    public static readonly string[] LatinFamilies = ["DejaVu Sans", "Noto Sans", "Liberation Sans"];
+
+    /// <summary>Place in the chain of the face that draws Latin letters; −1 when the CJK faces draw them.</summary>
+    public static int LatinIndex
+    {
+        get
+        {
+            _ = Files;
+            lock (s_lock) return s_latinIndex;
+        }
+    }
+
+    /// <summary>A to Z and a to z: the letters drawn from the Latin face.</summary>
+    public static bool IsLatinLetter(int codepoint) => codepoint is >= 'A' and <= 'Z' or >= 'a' and <= 'z';
 
     /// <summary>A font file chosen by a setting; tried before anything fontconfig finds.</summary>
     public static string? ConfiguredFile { get; set; } = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
@@ -37,6 +55,7 @@ public static class FontLibrary
         lock (s_lock)
         {
             s_files = null;
+            s_latinIndex = -1;
             s_fontOfCodepoint.Clear();
             s_reportedNone = false;
         }
@@ -75,7 +94,9 @@ public static class FontLibrary
         }
         var found = -1;
         var count = Files.Count;
-        for (var i = 0; i < count; i++)
+        var latin = LatinIndex;
+        if (latin >= 0 && IsLatinLetter(codepoint) && FontAt(latin) is { } lf && lf.HasGlyph(codepoint)) found = latin;
+        for (var i = 0; i < count && found < 0; i++)
         {
             var f = FontAt(i);
             if (f is not null && f.HasGlyph(codepoint)) { found = i; break; }
@@ -125,7 +146,18 @@ public static class FontLibrary
         foreach (var m in RunFc("fc-list", "-f", "%{file}\n", "TW\\-Kai\\-Ext\\-B")) Add(m);
         foreach (var m in RunFc("fc-list", "-f", "%{file}\n", "TW\\-Kai\\-Plus")) Add(m);
         foreach (var x in ranked) Add(x.File);
-        // Latin letters and symbols the CJK faces may lack
+        // the Latin letters' face: a sans face of its own, never one of the CJK faces fontconfig may offer in its place
+        var cjk = new HashSet<string>(ranked.Select(x => x.File), StringComparer.Ordinal);
+        string? latin = null;
+        foreach (var family in LatinFamilies)
+        {
+            foreach (var m in RunFc("fc-match", "-f", "%{file}", family + ":style=Book"))
+                if (latin is null && !cjk.Contains(m) && Path.GetFileName(m).StartsWith(family.Replace(" ", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase)) latin = m;
+            if (latin is not null) break;
+        }
+        Add(latin);
+        var latinIndex = latin is null ? -1 : list.IndexOf(latin.Trim());
+        // symbols the CJK faces may lack
         foreach (var m in RunFc("fc-match", "-f", "%{file}", "sans")) Add(m);
 
         if (list.Count == 0 && !s_reportedNone)
@@ -135,8 +167,9 @@ public static class FontLibrary
         }
         else if (list.Count > 0)
         {
-            Platform.Log.Log.Info($"text font: {list[0]} (+{list.Count - 1} fallbacks)");
+            Platform.Log.Log.Info($"text font: {list[0]} (+{list.Count - 1} fallbacks)" + (latinIndex >= 0 ? $", Latin letters from {list[latinIndex]}" : ", no Latin face (install fonts-dejavu-core)"));
         }
+        s_latinIndex = latinIndex;
         return list;
     }
 
