@@ -178,7 +178,7 @@ public sealed class SelfTest
         worship(label, PoePanel);
         throwUntilThreeHoly(label);
         step(label + ": the interpretation shows", () => { }, () => settled(AnalysisPanel));
-        rate(label, 5);
+        rate(label, 5, moonBlocks: true);
     }
 
     private void kaucimVisit(string label)
@@ -399,18 +399,18 @@ public sealed class SelfTest
         step(kind + ": the stick result lists the kinds of question", () => { },
             () => settled(DivinationPanel) && divinationPanel.instance?.entries.Count > 0);
         step(kind + ": open the first kind of question", () => tap(DivinationPanel, "000"), () => settled(AnalysisPanel));
-        rate(kind, 4);
+        rate(kind, 4, moonBlocks: false);
     }
 
-    private void rate(string kind, int sat)
+    private void rate(string kind, int sat, bool moonBlocks)
     {
         step(kind + ": finish reading", () => tap(AnalysisPanel, "closeButton"), () => active(AnalysisPanel, "enquetePanel"));
         var before = count("enquete");
         // a rated moon-block answer goes on to its sharing page, a rated stick category back to the stick result
-        var next = kind == "poe" ? SharePanel : DivinationPanel;
+        var next = moonBlocks ? SharePanel : DivinationPanel;
         step(kind + ": rate " + sat.ToString(CultureInfo.InvariantCulture), () => tap(AnalysisPanel, "enquete" + sat.ToString(CultureInfo.InvariantCulture)),
             () => settled(next) && count("enquete") > before);
-        if (kind == "poe")
+        if (moonBlocks)
         {
             step(kind + ": leave the sharing page", () => tap(SharePanel, "backButton"), () => shown(ClosingPanel));
         }
