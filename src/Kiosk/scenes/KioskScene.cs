@@ -109,6 +109,7 @@ public static class KioskScene
             m_IntermssionUIIndex = IntermissionPanel,
             m_InitializedLoadingIndex = MenuPanel,
             m_UIs = panels,
+            m_PressSettleTime = PressSettleTime,
         };
         controllerObject.AddComponent(controller);
         return new Built(ui.SceneObject, controller, monitor, panels, dialog, question) { Throw = s_Throw!, Sticks = s_Sticks };

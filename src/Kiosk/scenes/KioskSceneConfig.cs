@@ -87,6 +87,9 @@ public static class KioskSceneConfig
     public const string FadeIn = "fadeincolor";
     public const float FadeSeconds = 0.35f;
 
+    /// <summary>Seconds a panel is in sight before it takes a press (a press sooner was aimed at the panel before it).</summary>
+    public const float PressSettleTime = 0.3f;
+
     // ---- dialogs ----
     public const int DialogSortOrder = 20;
 
