@@ -81,6 +81,13 @@ public static class KioskSceneConfig
         180,  // daily fortune
     ];
 
+    /// <summary>Seconds before a return home that the notice asks for a touch to stay; 0 = no notice.</summary>
+    public const float IdleWarningTime = 10f;
+
+    /// <summary>The notice's card, over the panels' bottom band (their hint line): centre and size, canvas units.</summary>
+    public static readonly System.Numerics.Vector2 IdleNoticeCenter = new(0, -424);
+    public static readonly System.Numerics.Vector2 IdleNoticeSize = new(1120, 148);
+
     // ---- UI camera and fades ----
     public const string UICameraTag = "UICamera";
     public const string FadeOut = "fadeoutcolor";
