@@ -19,17 +19,40 @@ public static class UiTestExtensions
         return o.GetComponent<Widget>() ?? throw new InvalidOperationException($"'{name}' has no widget");
     }
 
-    /// <summary>Taps the centre of the named widget (press in one frame, release in the next).</summary>
-    public static void TapWidget(this HeadlessHost host, string name) => host.TapWidget(FindWidget(name));
+    /// <summary>
+    /// Steps frames until the UI takes a press, as a visitor who looks before tapping: a screen that has
+    /// just changed takes none for a moment (<see cref="UiInput.TakesPresses"/>).
+    /// </summary>
+    public static void WaitForPresses(this HeadlessHost host, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames && !UiInput.TakesPresses; i++) host.StepFrame();
+        if (!UiInput.TakesPresses) throw new InvalidOperationException($"the UI took no press for {maxFrames} frames");
+    }
 
-    public static void TapWidget(this HeadlessHost host, Widget w) => host.Tap(host.CanvasToWindow(w.CanvasCenter));
+    /// <summary>Taps the centre of the named widget once the UI takes presses (press in one frame, release in the next).</summary>
+    public static void TapWidget(this HeadlessHost host, string name)
+    {
+        host.WaitForPresses();
+        host.TapWidget(FindWidget(name));
+    }
 
-    /// <summary>Taps a canvas point.</summary>
-    public static void TapCanvas(this HeadlessHost host, Vector2 canvas) => host.Tap(host.CanvasToWindow(canvas));
+    public static void TapWidget(this HeadlessHost host, Widget w)
+    {
+        host.WaitForPresses();
+        host.Tap(host.CanvasToWindow(w.CanvasCenter));
+    }
+
+    /// <summary>Taps a canvas point once the UI takes presses.</summary>
+    public static void TapCanvas(this HeadlessHost host, Vector2 canvas)
+    {
+        host.WaitForPresses();
+        host.Tap(host.CanvasToWindow(canvas));
+    }
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames and releases (canvas units).</summary>
     public static void DragCanvas(this HeadlessHost host, Vector2 from, Vector2 to, int frames = 10, bool holdBeforeRelease = false)
     {
+        host.WaitForPresses();
         host.Input.MovePointer(host.CanvasToWindow(from));
         host.Input.SetPointerDown(true);
         host.StepFrame();

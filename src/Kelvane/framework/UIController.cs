@@ -2,6 +2,7 @@ using Kelvane.CameraEffect;
 using Platform.Log;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Time;
 using Platform.UI;
 
 namespace Kelvane;
@@ -46,6 +47,10 @@ public interface IUIPanelScene
 /// Shows one panel of a list at a time and changes panels, optionally behind a camera fade-out
 /// and fade-in and through a waiting phase on the loading or intermission panel.
 /// States: 0 idle, 1 fading out, 2 waiting, 3 fading in.
+/// A press belongs to the panel that was in sight when it began: a change cancels the press in
+/// progress, and no press is taken during a fade nor in the first <see cref="m_PressSettleTime"/>
+/// after a panel shows (no one can have seen it and aimed at it yet: such a press was meant for the
+/// panel before, as the second tap of a double tap).
 /// </summary>
 public class UIController : Component
 {
@@ -58,6 +63,8 @@ public class UIController : Component
     public int m_IntermssionUIIndex;
     public int m_InitializedLoadingIndex;
     public List<SceneObject?> m_UIs = [];
+    /// <summary>Seconds after a panel shows before it takes a press.</summary>
+    public float m_PressSettleTime = 0.3f;
 
     private int m_UIIndex = -1;
     private int m_State;
@@ -71,6 +78,8 @@ public class UIController : Component
     private int m_CameraEffectIdTemp = -1;
     private bool m_Intermission;
     private bool m_Started;
+    private float m_ShownAt = float.NegativeInfinity;
+    private Func<bool>? m_PressGate;
 
     public static UIController? instance => s_Controller;
 
@@ -79,6 +88,9 @@ public class UIController : Component
     public int nextUIIndex => m_NextUIIndex;
     public int waitCount => m_StateCount;
     public int waitCounter => m_StateCounter;
+
+    /// <summary>Whether the shown panel takes a press now: no change is fading and it has been in sight long enough.</summary>
+    public bool takesPresses => m_State is 0 or 2 && Clock.FrameTime >= m_ShownAt + m_PressSettleTime;
 
     public SceneObject? currentUI => m_UIIndex >= 0 && m_UIIndex < m_UIs.Count ? m_UIs[m_UIIndex] : null;
 
@@ -97,6 +109,7 @@ public class UIController : Component
         m_EffectPS = null;
         m_Intermission = false;
         m_Started = true;
+        UiInput.PressGate = m_PressGate = () => takesPresses;
         showUI(m_LoadingUIIndex);
     }
 
@@ -104,6 +117,7 @@ public class UIController : Component
     {
         if (m_Started && CameraEffectManager.hasManager) CameraEffectManager.defaultManager.effectEvent -= cameraEffect;
         if (ReferenceEquals(s_Controller, this)) s_Controller = null;
+        if (m_PressGate is not null && ReferenceEquals(UiInput.PressGate, m_PressGate)) UiInput.PressGate = null;
     }
 
     private void showUI(int idx)
@@ -114,6 +128,8 @@ public class UIController : Component
             Log.Error($"UIController: no panel at index {idx}");
             return;
         }
+        UiInput.CancelPress();
+        m_ShownAt = Clock.FrameTime;
         m_UIIndex = idx;
         m_UIs[idx]!.SetActive(true);
     }
@@ -123,6 +139,7 @@ public class UIController : Component
         var ui = currentUI;
         // once hidden nothing is shown, so a change to the same panel shows it again
         m_UIIndex = -1;
+        UiInput.CancelPress();
         ui?.SetActive(false);
     }
 
@@ -155,6 +172,8 @@ public class UIController : Component
         string? outEffect = null, object[]? outEffectPS = null, string? inEffect = null, object[]? inEffectPS = null)
     {
         if (m_State != 0) return false;
+        // the press in progress was meant for the panel that goes
+        UiInput.CancelPress();
         s_IdleTimer?.stopIdleTimer();
         m_NextUIIndex = idx;
         m_StateCount = waitCount;

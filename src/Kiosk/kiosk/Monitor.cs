@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvane;
 using Kiosk.divination;
+using Platform.Input;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Scene;
@@ -13,6 +14,9 @@ namespace Kiosk.kiosk;
 /// The kiosk's supervisor: holds the boot back, runs the idle timer of the visitor panels
 /// (return home, screen saver), pauses it for overlays, and keeps a report timer; the daily
 /// off window, the donation sensor and the update cycle are in its other parts.
+/// The idle time is time without a touch: any touch of the screen (a press anywhere, a drag, a
+/// scroll) starts the shown panel's time again, and in the last <see cref="m_WarningTime"/> seconds
+/// before a return home the notice says so, until a touch keeps the visit.
 /// Main thread only.
 /// </summary>
 public partial class Monitor : Component, IUIIdleTimer
@@ -26,6 +30,9 @@ public partial class Monitor : Component, IUIIdleTimer
     public SceneObject? m_ScreenSaver;
     public float[] m_WaitingTimes = [];
     public float m_BootingDelayTime = 5f;
+    /// <summary>Seconds before a return home that <see cref="m_IdleNotice"/> shows; 0 = no notice.</summary>
+    public float m_WarningTime = 10f;
+    public idleNotice? m_IdleNotice;
 
     private int m_Index = -1;
     private float m_Timer = -1;
@@ -71,6 +78,8 @@ public partial class Monitor : Component, IUIIdleTimer
     {
         if (supervisorStep()) return;
         var now = Clock.FrameTime;
+        // the visitor is there: the panel's idle time starts again
+        if (touched() && m_State is 2 or 3) m_Timer = now + idleTime(m_Index);
         if (m_Timer > -1 && m_State > 0 && now >= m_Timer)
         {
             m_Timer = -1;
@@ -89,9 +98,25 @@ public partial class Monitor : Component, IUIIdleTimer
                     break;
             }
         }
+        showNotice(now);
         if (m_ReportTimer > -1 && now >= m_ReportTimer) m_ReportTimer = now + s_ReportTime;
         otaStep();
     }
+
+    /// <summary>The screen was touched this frame: pressed, held, dragged or let go.</summary>
+    private static bool touched() => InputState.PointerPressed || InputState.PointerDown || InputState.PointerReleased;
+
+    /// <summary>The notice shows while a return home is due within the warning time.</summary>
+    private void showNotice(float now)
+    {
+        if (m_IdleNotice is null) return;
+        if (m_State == 2 && m_WarningTime > 0 && m_Timer - now <= m_WarningTime) m_IdleNotice.show(m_Timer - now);
+        else m_IdleNotice.hide();
+    }
+
+    /// <summary>The seconds without a touch a panel keeps the visit: the screen saver's time on the home panel, else its waiting time; 0 = for good.</summary>
+    private float idleTime(int index) =>
+        index == m_ForceUIIndex ? m_ScreenSaverTime : index >= 0 && index < m_WaitingTimes.Length ? m_WaitingTimes[index] : 0;
 
     private void bootGate()
     {
@@ -150,8 +175,13 @@ public partial class Monitor : Component, IUIIdleTimer
             else set(-1, 0);
             return;
         }
-        var wait = index >= 0 && index < m_WaitingTimes.Length ? m_WaitingTimes[index] : 0;
-        if (wait != 0) set(now + wait, 2);
+        var wait = idleTime(index);
+        if (wait != 0)
+        {
+            set(now + wait, 2);
+            // the notice may show before the time is up: its characters are made ready now
+            m_IdleNotice?.prepareTexts();
+        }
         else set(-1, 0);
     }
 

@@ -72,6 +72,7 @@ public static class KioskScene
 
         KioskSounds.BuildCatalogue();
         var screenSaver = BuildScreenSaver();
+        var notice = BuildIdleNotice();
         BuildBootScreenControls(panels[CoverPanel]!);
         BuildDeveloperOverlays();
         var devTests = DevTestScene.Build(DialogSortOrder - 2);
@@ -92,6 +93,8 @@ public static class KioskScene
             m_ScreenSaver = screenSaver,
             m_WaitingTimes = WaitingTimes,
             m_BootingDelayTime = BootingDelayTime,
+            m_WarningTime = IdleWarningTime,
+            m_IdleNotice = notice,
             m_FPTime = FPTime,
             m_FPPort = FPPort,
             m_ShutdownDelayTime = ShutdownDelayTime,
@@ -109,6 +112,7 @@ public static class KioskScene
             m_IntermssionUIIndex = IntermissionPanel,
             m_InitializedLoadingIndex = MenuPanel,
             m_UIs = panels,
+            m_PressSettleTime = PressSettleTime,
         };
         controllerObject.AddComponent(controller);
         return new Built(ui.SceneObject, controller, monitor, panels, dialog, question) { Throw = s_Throw!, Sticks = s_Sticks };
@@ -364,6 +368,32 @@ public static class KioskScene
             m_LastTime = ScreenSaverLastTime,
         });
         return o;
+    }
+
+    /// <summary>
+    /// The notice that the visit goes back to the main menu soon, in the temple look: a lacquer card with a gold
+    /// frame above every panel and dialog, over the bottom band where the panel's hint says what to do next, so
+    /// the panel's own content stays in sight. A tap on it only keeps the visit (it takes the tap).
+    /// </summary>
+    private static idleNotice BuildIdleNotice()
+    {
+        var canvas = Canvas.Create("IdleNoticeRoot", DialogSortOrder + 1);
+        var card = Ui.Sprite(canvas.SceneObject, "idleNotice", IdleNoticeCenter, IdleNoticeSize, TempleLook.Lacquer, 22);
+        card.BorderColor = TempleLook.GoldDeep;
+        card.BorderWidth = 4;
+        card.RaycastTarget = true;
+        var o = card.SceneObject;
+        var line = Ui.Sprite(o, "goldLine", Vector2.Zero, IdleNoticeSize - new Vector2(22, 22), Color4.Clear, 16);
+        line.BorderColor = TempleLook.Gold;
+        line.BorderWidth = 2;
+        line.RaycastTarget = false;
+        var caption = Ui.Label(o, "caption", idleNotice.c_Caption, new Vector2(0, 28), IdleNoticeSize.X - 80, 52, TextAlign.Center, TempleLook.Gold);
+        var text = Ui.Label(o, "text", "", new Vector2(0, -34), IdleNoticeSize.X - 80, 40, TextAlign.Center, TempleLook.Paper);
+        var notice = new idleNotice { m_Caption = caption, m_Text = text, m_MaxSeconds = (int)MathF.Ceiling(IdleWarningTime) };
+        o.AddComponent(notice);
+        text.Text = notice.line(notice.m_MaxSeconds);
+        o.SetActive(false);
+        return notice;
     }
 
     /// <summary>The boot screen's loading bar and its way into debug mode (a long press in a corner, or the operator's key).</summary>

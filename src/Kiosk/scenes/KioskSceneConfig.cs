@@ -81,11 +81,21 @@ public static class KioskSceneConfig
         180,  // daily fortune
     ];
 
+    /// <summary>Seconds before a return home that the notice asks for a touch to stay; 0 = no notice.</summary>
+    public const float IdleWarningTime = 10f;
+
+    /// <summary>The notice's card, over the panels' bottom band (their hint line): centre and size, canvas units.</summary>
+    public static readonly System.Numerics.Vector2 IdleNoticeCenter = new(0, -424);
+    public static readonly System.Numerics.Vector2 IdleNoticeSize = new(1120, 148);
+
     // ---- UI camera and fades ----
     public const string UICameraTag = "UICamera";
     public const string FadeOut = "fadeoutcolor";
     public const string FadeIn = "fadeincolor";
     public const float FadeSeconds = 0.35f;
+
+    /// <summary>Seconds a panel is in sight before it takes a press (a press sooner was aimed at the panel before it).</summary>
+    public const float PressSettleTime = 0.3f;
 
     // ---- dialogs ----
     public const int DialogSortOrder = 20;

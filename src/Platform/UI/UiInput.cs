@@ -10,7 +10,10 @@ namespace Platform.UI;
 /// a press goes to the topmost raycast target (an overlay that is a raycast target blocks what
 /// lies beneath it); a press that moves further than <see cref="DragThreshold"/> becomes a drag of
 /// the nearest drag handler (scroll view, slider) and cancels the press; a release over the
-/// pressed widget is a click. Keyboard text goes to the focused text input. Main thread only.
+/// pressed widget is a click. Keyboard text goes to the focused text input. The application may
+/// refuse new presses for a while (<see cref="PressGate"/>: a screen that has just changed) and end a
+/// press in progress (<see cref="CancelPress"/>): the whole of such a press, up to its release, reaches
+/// no widget. Main thread only.
 /// </summary>
 public static class UiInput
 {
@@ -29,6 +32,15 @@ public static class UiInput
     public static Widget? Hovered => s_hovered;
     public static bool IsDragging => s_dragging;
     public static TextInput? Focused { get; private set; }
+
+    /// <summary>
+    /// Asked at every press: false drops the press, and what follows it up to the release, before it
+    /// reaches any widget. None: every press is taken.
+    /// </summary>
+    public static Func<bool>? PressGate { get; set; }
+
+    /// <summary>Whether a press now would be taken (<see cref="PressGate"/>).</summary>
+    public static bool TakesPresses => PressGate?.Invoke() ?? true;
 
     /// <summary>Pointer position on the canvas this frame.</summary>
     public static Vector2 PointerCanvasPosition { get; private set; }
@@ -87,6 +99,13 @@ public static class UiInput
 
     private static void Press(Vector2 p, List<UiTree.Entry> entries)
     {
+        if (!TakesPresses)
+        {
+            s_pressed = null;
+            s_dragTarget = null;
+            s_dragging = false;
+            return;
+        }
         var hit = UiTree.HitTest(p, entries);
         s_pressPos = p;
         s_lastPos = p;
@@ -175,6 +194,21 @@ public static class UiInput
         return null;
     }
 
+    /// <summary>
+    /// Ends the press in progress without a click: the pressed widget is cancelled, a drag ends where it is;
+    /// the rest of that press, up to its release, reaches no widget.
+    /// </summary>
+    public static void CancelPress()
+    {
+        var pressed = s_pressed;
+        var drag = s_dragging ? s_dragTarget : null;
+        s_pressed = null;
+        s_dragTarget = null;
+        s_dragging = false;
+        Safe(pressed, static w => w.OnPointerCancel());
+        Safe(drag, new PointerEvent(s_lastPos, Vector2.Zero, s_pressPos), static (w, e) => w.OnEndDrag(e));
+    }
+
     /// <summary>Forgets presses, drags and focus (scene changes, tests).</summary>
     public static void Reset()
     {
@@ -183,6 +217,7 @@ public static class UiInput
         s_hovered = null;
         s_dragging = false;
         Focused = null;
+        PressGate = null;
         PointerCanvasPosition = default;
     }
 }
