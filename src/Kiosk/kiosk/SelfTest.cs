@@ -254,7 +254,7 @@ public sealed class SelfTest
             if (!missing()) continue;
             birthPicker? open = null;
             step(kind + ": open the " + what + " list", () => tap(EnquirerPanel, button), () => (open = openPicker()) is not null);
-            step(kind + ": choose the centred " + what, () => tapCanvas(open!.m_ScrollView!.ComputeFrame().Rect.Center),
+            step(kind + ": choose the centred " + what, () => tapCanvas(() => open!.m_ScrollView!.ComputeFrame().Rect.Center),
                 () => !open!.SceneObject.ActiveInHierarchy && !missing());
         }
     }
@@ -524,13 +524,17 @@ public sealed class SelfTest
     private void tapIn(SceneObject? root, string name) =>
         tapWidget(findActive(root, name)?.GetComponent<Widget>() ?? throw new StepFailed(line("no " + name + " to tap")));
 
-    private void tapWidget(Widget w) => tapCanvas(w.ComputeFrame().Rect.Center);
+    private void tapWidget(Widget w) => tapCanvas(() => w.ComputeFrame().Rect.Center);
 
-    /// <summary>A tap once the panel's show animation has played, then the click animation run out, as a visitor's finger would.</summary>
-    private void tapCanvas(Vector2 canvas)
+    /// <summary>
+    /// A tap once the panel's show animation has played, then the click animation run out, as a visitor's finger would.
+    /// The place is taken once the screen has settled: a widget that has just come (the deities of a pack that arrived a
+    /// moment ago) is laid out in its first frames.
+    /// </summary>
+    private void tapCanvas(Func<Vector2> canvas)
     {
         m_Host.StepSeconds(c_Settle);
-        m_Host.Tap(new Letterbox(m_Host.Renderer.Width, m_Host.Renderer.Height).CanvasToWindow(canvas));
+        m_Host.Tap(new Letterbox(m_Host.Renderer.Width, m_Host.Renderer.Height).CanvasToWindow(canvas()));
         m_Host.StepSeconds(c_Settle);
     }
 
