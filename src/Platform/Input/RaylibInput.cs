@@ -47,7 +47,9 @@ public sealed class RaylibInput : IInputBackend, IDisposable
             var missed = _rawPresses - _shownPresses;
             if (!down && !_wasDown && missed > 0)
             {
-                var ours = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+                // the pointer is in the framebuffer's pixels: a window put full screen keeps its own smaller
+                // screen size, and a tap beyond it would be taken for one on another window
+                var ours = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetRenderWidth() && p.Y < Raylib.GetRenderHeight();
                 for (var i = 0; ours && i < missed; i++)
                 {
                     _pointer.Press(p);
