@@ -3,13 +3,18 @@ namespace Platform.Loop;
 /// <summary>
 /// Work handed to another thread whose result the main thread will pick up (an HTTP request, a file
 /// operation, a command, an update step): started on the main thread, finished by the worker once the
-/// result is queued. The Headless host sleeps between frames only while some job is in flight, and wakes
-/// as soon as one finishes; while only virtual timers are pending it steps at full speed.
+/// result is queued. On virtual clocks a host never lets virtual time run ahead of real time while a job
+/// is busy (<see cref="WaitWhileBusy"/>): a frame waits for the job up to its own length of real time, and
+/// goes on as soon as none is busy; while only virtual timers are pending it steps at full speed. So a
+/// time-out on virtual time never fires before the real work had that much real time.
+/// A job that waits on purpose (a test's server holding a request, to see the time-out) is marked with
+/// <see cref="Hold"/>: virtual time then runs past it at full speed.
 /// </summary>
 public static class WorkerJobs
 {
     private static readonly object s_lock = new();
     private static int s_inFlight;
+    private static int s_held;
     private static long s_generation;
 
     /// <summary>Jobs started and not finished.</summary>
@@ -18,6 +23,15 @@ public static class WorkerJobs
         get
         {
             lock (s_lock) return s_inFlight;
+        }
+    }
+
+    /// <summary>Jobs in flight that are not held on purpose (<see cref="Hold"/>): the real work a host waits for.</summary>
+    public static int Busy
+    {
+        get
+        {
+            lock (s_lock) return Math.Max(0, s_inFlight - s_held);
         }
     }
 
@@ -48,13 +62,37 @@ public static class WorkerJobs
         });
     }
 
-    /// <summary>Waits until a job finishes or <paramref name="milliseconds"/> passed; at once when none is in flight.</summary>
-    public static void WaitForProgress(int milliseconds)
+    /// <summary>
+    /// Marks one job in flight as waiting on purpose until the hold is disposed (any thread): a test's server
+    /// that holds a request unanswered so that the client's time-out comes. Hosts on virtual clocks do not
+    /// wait for it. Mark the hold once the server has the request, and end it before the server answers.
+    /// </summary>
+    public static WorkerHold Hold()
     {
         lock (s_lock)
         {
-            if (s_inFlight == 0) return;
-            Monitor.Wait(s_lock, milliseconds);
+            s_held++;
+            Monitor.PulseAll(s_lock);
+            return new WorkerHold(s_generation);
+        }
+    }
+
+    /// <summary>
+    /// Waits until no job is busy (in flight and not held) or <paramref name="milliseconds"/> of real time
+    /// passed; at once when none is busy. True when none is busy at the end.
+    /// </summary>
+    public static bool WaitWhileBusy(double milliseconds)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (s_lock)
+        {
+            while (s_inFlight > s_held)
+            {
+                var left = milliseconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (left <= 0) return false;
+                Monitor.Wait(s_lock, TimeSpan.FromMilliseconds(left));
+            }
+            return true;
         }
     }
 
@@ -65,6 +103,17 @@ public static class WorkerJobs
         {
             s_generation++;
             s_inFlight = 0;
+            s_held = 0;
+            Monitor.PulseAll(s_lock);
+        }
+    }
+
+    internal static void Released(long generation)
+    {
+        lock (s_lock)
+        {
+            if (generation != s_generation || s_held == 0) return;
+            s_held--;
             Monitor.PulseAll(s_lock);
         }
     }
@@ -94,5 +143,19 @@ public sealed class WorkerJob
     public void Finish()
     {
         if (Interlocked.Exchange(ref _finished, 1) == 0) WorkerJobs.Finished(_generation);
+    }
+}
+
+/// <summary>One job held on purpose (<see cref="WorkerJobs.Hold"/>); disposing it more than once counts once.</summary>
+public sealed class WorkerHold : IDisposable
+{
+    private readonly long _generation;
+    private int _released;
+
+    internal WorkerHold(long generation) => _generation = generation;
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _released, 1) == 0) WorkerJobs.Released(_generation);
     }
 }
