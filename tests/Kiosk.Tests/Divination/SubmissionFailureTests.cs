@@ -6,6 +6,7 @@ using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Microsoft.AspNetCore.Http;
+using Platform.Loop;
 using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
@@ -25,10 +26,13 @@ public class SubmissionFailureTests : IDisposable
     private KioskWorld? _w;
     private LoopbackServer? _server;
     private readonly ManualResetEventSlim _release = new();
+    private readonly object _holdLock = new();
+    private readonly List<WorkerHold> _holds = [];
+    private bool _released;
 
     public void Dispose()
     {
-        _release.Set();
+        Release();
         _w?.Dispose();
         _server?.DisposeAsync().AsTask().Wait();
         _release.Dispose();                              // the server's handlers have all returned
@@ -56,6 +60,33 @@ public class SubmissionFailureTests : IDisposable
     {
         _w = new KioskWorld();
         _w.BootToMenu();
+    }
+
+    /// <summary>
+    /// A handler that keeps its request unanswered until <see cref="Release"/>: held on purpose, so the frames
+    /// let virtual time run on to the kiosk's time-out instead of waiting for the answer.
+    /// </summary>
+    private (int, string) HoldUntilReleased()
+    {
+        WorkerHold? hold = null;
+        lock (_holdLock)
+        {
+            if (!_released) _holds.Add(hold = WorkerJobs.Hold());
+        }
+        _release.Wait();
+        hold?.Dispose();
+        return (200, Poe);
+    }
+
+    /// <summary>Lets the held requests be answered; their holds end first, so the frames wait for the answers.</summary>
+    private void Release()
+    {
+        lock (_holdLock)
+        {
+            _released = true;
+            foreach (var h in _holds) h.Dispose();
+        }
+        _release.Set();
     }
 
     private int Logins => _server?.Requests.Count(r => r.StartsWith("/api/login.php", StringComparison.Ordinal)) ?? -1;
@@ -126,11 +157,7 @@ public class SubmissionFailureTests : IDisposable
     [Fact]
     public void A_service_that_never_answers_times_out_into_error_1()
     {
-        StartLoopback(path =>
-        {
-            _release.Wait();
-            return (200, Poe);
-        });
+        StartLoopback(_ => HoldUntilReleased());
         HttpAccessManager.s_PhaseTimeout = 5000;         // after the kiosk's start, which sets the default
         SubmitAndExpectFailure("poe", "C01", 1);
     }
@@ -148,18 +175,14 @@ public class SubmissionFailureTests : IDisposable
     [Fact]
     public void An_answer_after_the_visitor_left_moves_nothing()
     {
-        StartLoopback(_ =>
-        {
-            _release.Wait();
-            return (200, Poe);
-        });
+        StartLoopback(_ => HoldUntilReleased());
         var w = _w!;
         SelfTest.prepareVisit("poe", "C01");
         Assert.True(w.Scene!.Controller.changeUI(SubmitPanel));
         w.Host.StepSeconds(0.5);
         Assert.True(w.Scene.Controller.changeUI(MenuPanel));
         w.Host.StepFrame();
-        _release.Set();
+        Release();
         var done = false;
         APIDataCenter.defaultManager.apiEvent += (s, id, name, o, u) => done |= name == "poe";
         Assert.True(w.Host.StepUntilReal(() => done, TimeSpan.FromSeconds(30)));
