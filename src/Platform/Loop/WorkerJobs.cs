@@ -124,6 +124,9 @@ public static class WorkerJobs
         {
             if (generation != s_generation || s_inFlight == 0) return;
             s_inFlight--;
+            // a hold stands for a job in flight: more holds than jobs means the held job ended (its client gave
+            // up) before its server noticed, and that hold must not hide the next job
+            if (s_held > s_inFlight) s_held = s_inFlight;
             Monitor.PulseAll(s_lock);
         }
     }

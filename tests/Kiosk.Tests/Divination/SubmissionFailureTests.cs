@@ -40,7 +40,9 @@ public class SubmissionFailureTests : IDisposable
     }
 
     /// <summary>A loopback service that logs in and answers the divination endpoints by the case's script.</summary>
-    private void StartLoopback(Func<string, (int Status, string Body)> divination)
+    private void StartLoopback(Func<string, (int Status, string Body)> divination) => StartLoopbackOnRequests(req => divination(req.Path.Value ?? ""));
+
+    private void StartLoopbackOnRequests(Func<HttpRequest, (int Status, string Body)> divination)
     {
         _w = new KioskWorld(build: false);
         _server = LoopbackServer.StartAsync((req, _) =>
@@ -48,7 +50,7 @@ public class SubmissionFailureTests : IDisposable
             var path = req.Path.Value ?? "";
             if (path == "/") return (200, "ok");
             if (path.EndsWith("/login.php", StringComparison.Ordinal)) return (200, Login);
-            return divination(path);
+            return divination(req);
         }).GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = _server.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = _server.BaseUrl;
@@ -66,15 +68,22 @@ public class SubmissionFailureTests : IDisposable
     /// A handler that keeps its request unanswered until <see cref="Release"/>: held on purpose, so the frames
     /// let virtual time run on to the kiosk's time-out instead of waiting for the answer.
     /// </summary>
-    private (int, string) HoldUntilReleased()
+    private (int, string) HoldUntilReleased(HttpRequest request)
     {
         WorkerHold? hold = null;
         lock (_holdLock)
         {
             if (!_released) _holds.Add(hold = WorkerJobs.Hold());
         }
-        _release.Wait();
-        hold?.Dispose();
+        try
+        {
+            // the hold ends with the release, or as soon as the kiosk gives the request up
+            _release.Wait(request.HttpContext.RequestAborted);
+        }
+        finally
+        {
+            hold?.Dispose();
+        }
         return (200, Poe);
     }
 
@@ -157,7 +166,7 @@ public class SubmissionFailureTests : IDisposable
     [Fact]
     public void A_service_that_never_answers_times_out_into_error_1()
     {
-        StartLoopback(_ => HoldUntilReleased());
+        StartLoopbackOnRequests(HoldUntilReleased);
         HttpAccessManager.s_PhaseTimeout = 5000;         // after the kiosk's start, which sets the default
         SubmitAndExpectFailure("poe", "C01", 1);
     }
@@ -175,7 +184,7 @@ public class SubmissionFailureTests : IDisposable
     [Fact]
     public void An_answer_after_the_visitor_left_moves_nothing()
     {
-        StartLoopback(_ => HoldUntilReleased());
+        StartLoopbackOnRequests(HoldUntilReleased);
         var w = _w!;
         SelfTest.prepareVisit("poe", "C01");
         Assert.True(w.Scene!.Controller.changeUI(SubmitPanel));

@@ -64,6 +64,21 @@ public class WorkerJobsTests : IDisposable
         Assert.Equal(0, WorkerJobs.Busy);
     }
 
+    [Fact]
+    public void A_hold_that_outlives_its_job_does_not_hide_the_next_one()
+    {
+        // a server still holds a request its client gave up (its job finished); the client's next request is busy
+        var given = WorkerJobs.Start();
+        var stale = WorkerJobs.Hold();
+        given.Finish();
+        var next = WorkerJobs.Start();
+        Assert.Equal(1, WorkerJobs.Busy);
+        stale.Dispose();
+        Assert.Equal(1, WorkerJobs.Busy);
+        next.Finish();
+        Assert.Equal(0, WorkerJobs.InFlight);
+    }
+
     [Theory]
     [InlineData("frames")]
     [InlineData("seconds")]
