@@ -62,10 +62,22 @@ public static class WorkerJobs
         });
     }
 
+    /// <summary>Counts work already running as a task (whose end the main thread polls for) as one job until the task ends.</summary>
+    public static T Track<T>(T task) where T : Task
+    {
+        if (task.IsCompleted) return task;
+        var job = Start();
+        task.ContinueWith(static (_, j) => ((WorkerJob)j!).Finish(), job, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return task;
+    }
+
     /// <summary>
     /// Marks one job in flight as waiting on purpose until the hold is disposed (any thread): a test's server
     /// that holds a request unanswered so that the client's time-out comes. Hosts on virtual clocks do not
-    /// wait for it. Mark the hold once the server has the request, and end it before the server answers.
+    /// wait for it. Mark the hold once the server has the request, and end it before the server answers or
+    /// as soon as the client gives the request up. Holds never outnumber the jobs in flight: when a job finishes
+    /// and more holds than jobs are left, the extra ones are dropped.
     /// </summary>
     public static WorkerHold Hold()
     {
