@@ -14,7 +14,7 @@ public static class WorkerJobs
 {
     private static readonly object s_lock = new();
     private static int s_inFlight;
-    private static int s_held;
+    private static readonly List<WorkerHold> s_holds = [];
     private static long s_generation;
 
     /// <summary>Jobs started and not finished.</summary>
@@ -31,7 +31,7 @@ public static class WorkerJobs
     {
         get
         {
-            lock (s_lock) return Math.Max(0, s_inFlight - s_held);
+            lock (s_lock) return Math.Max(0, s_inFlight - s_holds.Count);
         }
     }
 
@@ -77,15 +77,16 @@ public static class WorkerJobs
     /// that holds a request unanswered so that the client's time-out comes. Hosts on virtual clocks do not
     /// wait for it. Mark the hold once the server has the request, and end it before the server answers or
     /// as soon as the client gives the request up. Holds never outnumber the jobs in flight: when a job finishes
-    /// and more holds than jobs are left, the extra ones are dropped.
+    /// and more holds than jobs are left, the oldest ones are dropped (a later end of theirs changes nothing).
     /// </summary>
     public static WorkerHold Hold()
     {
         lock (s_lock)
         {
-            s_held++;
+            var hold = new WorkerHold();
+            s_holds.Add(hold);
             Monitor.PulseAll(s_lock);
-            return new WorkerHold(s_generation);
+            return hold;
         }
     }
 
@@ -98,7 +99,7 @@ public static class WorkerJobs
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (s_lock)
         {
-            while (s_inFlight > s_held)
+            while (s_inFlight > s_holds.Count)
             {
                 var left = milliseconds - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 if (left <= 0) return false;
@@ -115,19 +116,14 @@ public static class WorkerJobs
         {
             s_generation++;
             s_inFlight = 0;
-            s_held = 0;
+            s_holds.Clear();
             Monitor.PulseAll(s_lock);
         }
     }
 
-    internal static void Released(long generation)
+    internal static void Released(WorkerHold hold)
     {
-        lock (s_lock)
-        {
-            if (generation != s_generation || s_held == 0) return;
-            s_held--;
-            Monitor.PulseAll(s_lock);
-        }
+        lock (s_lock) s_holds.Remove(hold);
     }
 
     internal static void Finished(long generation)
@@ -136,9 +132,9 @@ public static class WorkerJobs
         {
             if (generation != s_generation || s_inFlight == 0) return;
             s_inFlight--;
-            // a hold stands for a job in flight: more holds than jobs means the held job ended (its client gave
-            // up) before its server noticed, and that hold must not hide the next job
-            if (s_held > s_inFlight) s_held = s_inFlight;
+            // a hold stands for a job in flight: more holds than jobs means a held job ended (its client gave up)
+            // before its server noticed; that hold, the oldest, must not hide the next job
+            if (s_holds.Count > s_inFlight) s_holds.RemoveRange(0, s_holds.Count - s_inFlight);
             Monitor.PulseAll(s_lock);
         }
     }
@@ -164,13 +160,7 @@ public sealed class WorkerJob
 /// <summary>One job held on purpose (<see cref="WorkerJobs.Hold"/>); disposing it more than once counts once.</summary>
 public sealed class WorkerHold : IDisposable
 {
-    private readonly long _generation;
-    private int _released;
+    internal WorkerHold() { }
 
-    internal WorkerHold(long generation) => _generation = generation;
-
-    public void Dispose()
-    {
-        if (Interlocked.Exchange(ref _released, 1) == 0) WorkerJobs.Released(_generation);
-    }
+    public void Dispose() => WorkerJobs.Released(this);
 }

@@ -73,7 +73,11 @@ public class WorkerJobsTests : IDisposable
         given.Finish();
         var next = WorkerJobs.Start();
         Assert.Equal(1, WorkerJobs.Busy);
+        // the server ends the dropped hold late, while it holds the next request: that one stays held
+        var held = WorkerJobs.Hold();
         stale.Dispose();
+        Assert.Equal(0, WorkerJobs.Busy);
+        held.Dispose();
         Assert.Equal(1, WorkerJobs.Busy);
         next.Finish();
         Assert.Equal(0, WorkerJobs.InFlight);
