@@ -43,6 +43,8 @@ public sealed class KioskRuntime : IDisposable
         Platform.Resources.ResourceFetch.PersistentDataPath = options.DataFolder;
         http.m_TemporaryFilePath = Path.Combine(Path.GetTempPath(), "kiosk-" + Environment.UserName);
 
+        // the stand-in's start is real work the frames on virtual clocks wait for (headless runs, the self-test)
+        Platform.Loop.WorkerJob? embeddedStart = null;
         if (options.ServiceUrl is { } url)
         {
             rt.ServiceUrl = url;
@@ -55,6 +57,7 @@ public sealed class KioskRuntime : IDisposable
             var port = PortFree(c_ServicePort) ? c_ServicePort : FreePort();
             rt.ServiceUrl = $"http://127.0.0.1:{port}/";
             var folder = Path.Combine(options.DataFolder, "service");
+            embeddedStart = Platform.Loop.WorkerJobs.Start();
             rt.m_Embedded = Task.Run(() => rt.StartEmbedded(port, folder));
         }
         APIDataCenter.s_SVRADDRESS = rt.ServiceUrl;
@@ -62,8 +65,15 @@ public sealed class KioskRuntime : IDisposable
         if (rt.m_Embedded is null) bindUpdateService(options.DataFolder, null);
         else rt.m_Embedded.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) bindUpdateService(options.DataFolder, t.Result);
-            else Log.Error("the stand-in divination service did not start", t.Exception?.GetBaseException());
+            try
+            {
+                if (t.IsCompletedSuccessfully) bindUpdateService(options.DataFolder, t.Result);
+                else Log.Error("the stand-in divination service did not start", t.Exception?.GetBaseException());
+            }
+            finally
+            {
+                embeddedStart?.Finish();
+            }
         }, TaskScheduler.Default);
         kiosk.KioskSettings.s_NetworkCheckUrl = Environment.GetEnvironmentVariable("KIOSK_NETWORK_CHECK_URL") is { Length: > 0 } check ? check : rt.ServiceUrl;
         return rt;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DivinationService;
 using Kelvane;
 using Kiosk.divination;
@@ -42,13 +41,6 @@ public class EnquirerWindowTests : KioskWindowTest
         Assert.True(RunUntil(host, () => !picker.SceneObject.ActiveInHierarchy, 10));
     }
 
-    private static void Xdotool(WindowHost host, params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", ["search", "--name", WindowFixture.Title, .. args]))!;
-        Assert.True(host.RunUntil(() => p.HasExited, TimeSpan.FromSeconds(20)), "xdotool did not finish");
-        Assert.Equal(0, p.ExitCode);
-    }
-
     [WindowFact]
     public void The_calendar_choice_the_enquirer_panel_and_its_pickers_are_drawn_and_a_real_drag_and_tap_choose_a_year()
     {
@@ -75,7 +67,7 @@ public class EnquirerWindowTests : KioskWindowTest
             Shoot(host, ShotPath("picker-year.png"));
             var before = years.centredValue;
             // (the window reads the pointer once a frame: the pauses let a frame see where the finger went down)
-            Xdotool(host, "mousemove", "--window", "%1", "960", "600", "sleep", "0.15", "mousedown", "1", "sleep", "0.15",
+            Xdotool.Run(host, "mousemove", "--window", "%1", "960", "600", "sleep", "0.15", "mousedown", "1", "sleep", "0.15",
                 "mousemove", "--window", "%1", "960", "560", "sleep", "0.03",
                 "mousemove", "--window", "%1", "960", "500", "sleep", "0.03",
                 "mousemove", "--window", "%1", "960", "430", "sleep", "0.03",
@@ -88,7 +80,7 @@ public class EnquirerWindowTests : KioskWindowTest
             // the finger went 240 px up: at least two items by the drag itself, more with the glide after it
             Assert.True(after >= before + 2, $"the list moved from {before} to {after}");
             Assert.True(Math.Abs(years.m_ScrollView!.Offset - MathF.Round(years.m_ScrollView.Offset / 100) * 100) < 1, "the list rests between two items");
-            Xdotool(host, "mousemove", "--window", "%1", "960", "450", "click", "1");
+            Xdotool.Run(host, "mousemove", "--window", "%1", "960", "450", "click", "1");
             Assert.True(RunUntil(host, () => !years.SceneObject.ActiveInHierarchy, 10), "the tap did not choose");
             Assert.Equal(after, p.birthDate.Year);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kelvane;
 using Platform.Scene;
@@ -32,10 +31,7 @@ public sealed class RealClickWindowTests(WindowFixture window) : IDisposable
             int ClickAt(int x, int y)
             {
                 var before = clicks;
-                using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
-                    ["search", "--name", WindowFixture.Title, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "click", "1"]))!;
-                Assert.True(host.RunUntil(() => xdotool.HasExited, TimeSpan.FromSeconds(10)), "xdotool did not finish");
-                Assert.Equal(0, xdotool.ExitCode);
+                Xdotool.Run(host, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "click", "1");
                 host.RunUntil(() => clicks > before, TimeSpan.FromSeconds(2));
                 host.Run(10);
                 return clicks - before;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Platform.Loop;
 using Platform.Rendering;
 
@@ -87,6 +88,32 @@ public sealed class WindowFixture : IDisposable
     {
         _work.CompleteAdding();
         if (_thread?.Join(TimeSpan.FromSeconds(10)) != false) _work.Dispose();
+    }
+}
+
+/// <summary>Real pointer input sent by xdotool, a real X client, to the test window.</summary>
+public static class Xdotool
+{
+    /// <summary>
+    /// Runs xdotool on the test window (found by its title) with these commands, running frames until it is done.
+    /// While it runs it counts as a worker job: a window on virtual clocks then moves them no faster than real
+    /// time, so it sees the gesture at the speed xdotool gives it (its pauses, its moves) however loaded the machine.
+    /// </summary>
+    public static void Run(WindowHost host, params string[] commands)
+    {
+        using var p = new Process { StartInfo = new ProcessStartInfo("xdotool", ["search", "--name", WindowFixture.Title, .. commands]), EnableRaisingEvents = true };
+        var job = WorkerJobs.Start();
+        p.Exited += (_, _) => job.Finish();
+        try
+        {
+            p.Start();
+            Assert.True(host.RunUntil(() => p.HasExited, TimeSpan.FromSeconds(30)), "xdotool did not finish");
+        }
+        finally
+        {
+            job.Finish();
+        }
+        Assert.Equal(0, p.ExitCode);
     }
 }
 

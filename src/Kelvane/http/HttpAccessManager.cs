@@ -344,6 +344,8 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         Volatile.Read(ref r.timeoutWH)?.dismiss();
         r.tryAbort();
         lock (owner.m_DoneRequests) owner.m_DoneRequests.Add(r);
+        // the report is queued: the worker's abort that follows is no work the main thread waits for
+        r.job?.Finish();
     }
 
     private async Task sendAndReceiveAsync(requestInfo r)
@@ -498,6 +500,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         lock (m_WorkingRequests) had = m_WorkingRequests.Remove(r);
         if (!had) return;
         lock (m_DoneRequests) m_DoneRequests.Add(r);
+        r.job?.Finish();
     }
 
     // ---- the tick -----------------------------------------------------------------------------

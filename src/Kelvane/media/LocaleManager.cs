@@ -137,7 +137,7 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
         }
         m_ResRRHead = loadBuiltIn(c_BuiltInFolder + c_LanguageList);
         foreach (var (name, url) in m_AssetBundles)
-            m_ABLoaders[ResourcePack.FetchAsync(url)] = new assetBundleData { name = name };
+            m_ABLoaders[Platform.Loop.WorkerJobs.Track(ResourcePack.FetchAsync(url))] = new assetBundleData { name = name };
     }
 
     private static textLoad loadBuiltIn(string name) =>

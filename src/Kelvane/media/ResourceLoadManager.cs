@@ -204,6 +204,8 @@ namespace Kelvane.ResourceLoad
         private int start(string key, resourceLoadType type, string? pack, int reqType, Task<loadOutcome> request, object? userData)
         {
             var id = nextId();
+            // the load counts as worker work in flight until its task is done (hosts on virtual clocks wait for it)
+            Platform.Loop.WorkerJobs.Track(request);
             m_OpInfos.Add(new loadInfo { id = id, loadType = type, assetBundleName = pack, resourceName = reqType == c_ReqAssetBundle ? key[(pack!.Length + 1)..] : key, reqType = reqType, request = request, userData = userData });
             m_Repeateds[key] = null;
             return id;

@@ -64,6 +64,8 @@ public sealed class DesktopTts : IKVTtsBinding, IDisposable
             if (m_Running.ContainsKey(id)) return false;
             m_Running[id] = p;
         }
+        // the utterance is worker work in flight until its end is posted (hosts on virtual clocks wait for it)
+        var job = Platform.Loop.WorkerJobs.Start();
         // the program may end before its start is reported and its streams are set up (a quick
         // failure): its exit waits for that, then reports and disposes it
         var setUp = new object();
@@ -81,6 +83,7 @@ public sealed class DesktopTts : IKVTtsBinding, IDisposable
             }
             lock (m_Lock) m_Running.Remove(id);
             KVNative.postMessage(TtsManager.c_MessageName, TtsManager.payload(id, ok ? ttsState.FINISHED : ttsState.FAILED));
+            job.Finish();
             p.Dispose();
         };
         lock (setUp)
@@ -92,6 +95,7 @@ public sealed class DesktopTts : IKVTtsBinding, IDisposable
             catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
                 lock (m_Lock) m_Running.Remove(id);
+                job.Finish();
                 Log.Warn("speech: " + m_Program + " did not start: " + ex.Message);
                 return false;
             }

@@ -27,6 +27,9 @@ public sealed class serializedFileInfo
 
     public bool done;
     public object? userData;
+
+    /// <summary>Counts the queued operation as worker work in flight until it is done (hosts on virtual clocks wait for it).</summary>
+    internal Platform.Loop.WorkerJob? job;
 }
 
 /// <summary>
@@ -206,6 +209,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
     {
         lock (m_WaitingLock)
         {
+            info.job = Platform.Loop.WorkerJobs.Start();
             m_WaitingFiles.Add(info);
             Monitor.Pulse(m_WaitingLock);
         }
@@ -233,9 +237,14 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
                 execute(info);
                 lock (m_DoneLock) m_DoneFiles.Add(info);
                 Interlocked.Increment(ref m_FinishedCount);
+                info.job?.Finish();
             }
             m_OPFiles.Clear();
         }
+        // what a stopped worker drops is no longer waited for
+        foreach (var info in m_OPFiles) info.job?.Finish();
+        lock (m_WaitingLock)
+            foreach (var info in m_WaitingFiles) info.job?.Finish();
         closeAll();
     }
 

@@ -9,6 +9,10 @@ namespace Platform.Loop;
 /// Runs the frame loop with no window and no GPU on virtual clocks: each frame advances the
 /// monotonic and the wall clock by <see cref="FrameMilliseconds"/>, and fires the timers that came
 /// due on them (<see cref="Clock.Time"/>), so a test controls time, time-outs included, exactly.
+/// Virtual time never runs ahead of real work: while a worker job is busy (<see cref="WorkerJobs.Busy"/>: a
+/// real server's answer, a file operation, a command), a frame first waits for it up to the frame's own
+/// length of real time, so a time-out on virtual time cannot overtake a real transfer however loaded the
+/// machine is. With nothing busy, frames follow each other at once.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -31,13 +35,18 @@ public sealed class HeadlessHost : IDisposable
     public FrameLoop Loop { get; }
     public double FrameMilliseconds { get; set; }
 
-    /// <summary>Moves both clocks without running a frame; timers that came due fire.</summary>
+    /// <summary>Moves both clocks without running a frame and without waiting for busy worker jobs; timers that came due fire.</summary>
     public void Advance(double milliseconds) => Clocks.Advance(milliseconds);
 
-    /// <summary>One frame, <paramref name="milliseconds"/> (default: the frame interval) after the last.</summary>
+    /// <summary>
+    /// One frame, <paramref name="milliseconds"/> (default: the frame interval) after the last; while a worker
+    /// job is busy, the frame waits for it up to that much real time first.
+    /// </summary>
     public void StepFrame(double? milliseconds = null)
     {
-        Advance(milliseconds ?? FrameMilliseconds);
+        var step = milliseconds ?? FrameMilliseconds;
+        if (step > 0) WorkerJobs.WaitWhileBusy(step);
+        Advance(step);
         Loop.RunFrame();
     }
 
@@ -65,18 +74,16 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Steps until the condition holds or <paramref name="timeout"/> of real time passed, letting worker
-    /// threads run (real servers, files, commands): while a worker job is in flight each frame waits up to
-    /// <paramref name="sleepMilliseconds"/> for one to finish; otherwise frames follow each other at once.
+    /// Steps until the condition holds or <paramref name="timeout"/> of real time passed, for conditions that
+    /// real work brings about (real servers, files, commands); false if it never held.
     /// </summary>
-    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout, int sleepMilliseconds = 2)
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
     {
         var started = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(started) < timeout)
         {
             StepFrame();
             if (condition()) return true;
-            WorkerJobs.WaitForProgress(sleepMilliseconds);
         }
         return false;
     }

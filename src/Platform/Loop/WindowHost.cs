@@ -27,8 +27,8 @@ public sealed class WindowHost : IDisposable
     /// When set, the window runs on these virtual clocks instead of the machine's: each frame moves them
     /// by <see cref="VirtualFrameMilliseconds"/>, or by <see cref="IdleLeapMilliseconds"/> while nothing on
     /// screen moves, so waits of the application (hold-backs, dialogs, timers) pass in a few frames. While
-    /// a worker job is in flight a frame moves them by a 60th of a second and gives the job up to 2 ms of
-    /// real time, as the Headless host does, so a time-out never overtakes a real answer. For tests and benchmarks that draw; null (the machine's clocks) otherwise.
+    /// a worker job is in flight a frame moves them by a 60th of a second, and while it is busy no faster
+    /// than real time, as the Headless host does, so a time-out never overtakes a real answer. For tests and benchmarks that draw; null (the machine's clocks) otherwise.
     /// </summary>
     public VirtualClocks? VirtualTime { get; set; }
 
@@ -49,14 +49,35 @@ public sealed class WindowHost : IDisposable
         {
             var started = Environment.TickCount64;
             var clocks = VirtualTime;
-            if (clocks is not null)
-                clocks.Advance(WorkerJobs.InFlight > 0 ? 1000.0 / 60 : Time.FrameActivity.IsIdle ? IdleLeapMilliseconds : VirtualFrameMilliseconds);
+            if (clocks is not null) AdvanceVirtualTime(clocks);
             Loop.RunFrame();
-            if (clocks is not null) WorkerJobs.WaitForProgress(2);
             frames++;
             if (maxFrames >= 0 && frames >= maxFrames) break;
             IdleWait(started);
         }
+    }
+
+    private long _lastAdvance;
+
+    /// <summary>
+    /// Moves the virtual clocks for the next frame. With a worker job in flight the step is a 60th of a second,
+    /// and never more than the real time since the last step while the job is busy: the frame waits for it
+    /// that long first, so a time-out on virtual time cannot overtake real work on a loaded machine.
+    /// </summary>
+    private void AdvanceVirtualTime(VirtualClocks clocks)
+    {
+        double step;
+        if (WorkerJobs.InFlight > 0)
+        {
+            step = 1000.0 / 60;
+            WorkerJobs.WaitWhileBusy(step - System.Diagnostics.Stopwatch.GetElapsedTime(_lastAdvance).TotalMilliseconds);
+        }
+        else
+        {
+            step = Time.FrameActivity.IsIdle ? IdleLeapMilliseconds : VirtualFrameMilliseconds;
+        }
+        _lastAdvance = System.Diagnostics.Stopwatch.GetTimestamp();
+        clocks.Advance(step);
     }
 
     /// <summary>

@@ -206,6 +206,25 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void An_utterance_counts_as_worker_work_until_its_end_is_reported()
+    {
+        // hosts on virtual clocks wait for worker jobs only: an uncounted utterance would have virtual time run past it
+        var path = new[] { "/bin/sleep", "/usr/bin/sleep" }.First(System.IO.File.Exists);
+        using var speech = new DesktopTts(path, _ => ["30"]);
+        KVNative.bind(speech);
+        var m = TtsManager.defaultManager;
+        Assert.True(m.initialize());
+        var seen = new List<(int, ttsState)>();
+        m.ttsEvent += (id, state, _) => seen.Add((id, state));
+        var id = m.speak("請稍候", null);
+        Assert.True(_w.WaitFor(() => seen.Contains((id, ttsState.STARTED))));
+        Assert.Equal(1, Platform.Loop.WorkerJobs.InFlight);
+        speech.stop();
+        Assert.True(_w.WaitFor(() => seen.Contains((id, ttsState.FAILED))));
+        Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
     public void Speech_without_espeak_stays_unbound()
     {
         var was = Environment.GetEnvironmentVariable("PATH");

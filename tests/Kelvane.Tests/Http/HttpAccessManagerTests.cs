@@ -17,6 +17,8 @@ public sealed record HttpReport(httpAccessState State, int Id, string Url, int H
 /// <summary>
 /// The HTTP access manager against a real Kestrel on loopback. Frames are stepped on real time
 /// (the server answers on real time) with 60 ms of virtual time each, so every frame is a tick.
+/// While a request is busy a frame waits for it (the host never lets virtual time run ahead of the
+/// real transfer); a request the server holds on purpose (/hang, /gate) lets virtual time run on.
 /// </summary>
 [Collection(PlatformState.Collection)]
 public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDisposable
@@ -81,8 +83,21 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
         return m_Reports.Single(r => r.Id == id);
     }
 
-    /// <summary>Frames on real time for a while, for things that must not happen.</summary>
-    private void StepRealFor(int milliseconds) => m_Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(milliseconds));
+    /// <summary>
+    /// Frames on real time for a while, for things that must not happen: virtual time keeps pace with real
+    /// time, so requests the server holds do not reach a time-out meanwhile.
+    /// </summary>
+    private void StepRealFor(int milliseconds)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < milliseconds)
+        {
+            var frame = System.Diagnostics.Stopwatch.GetTimestamp();
+            m_Host.StepFrame();
+            var rest = m_Host.FrameMilliseconds - System.Diagnostics.Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
+            if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+        }
+    }
 
     private static (string path, long length) DownloadReport(byte[]? response)
     {
@@ -317,14 +332,16 @@ public sealed class HttpAccessManagerTests : IClassFixture<HttpTestServer>, IDis
     [Fact]
     public void An_answer_that_drips_forever_times_out_once_at_the_overall_deadline()
     {
-        // every byte comes well within the read time-out, so only the deadline from the start ends it
+        // every byte comes well within the read time-out, so only the deadline from the start ends it; the
+        // bytes come on real time and virtual time keeps pace with them, so the deadline is a short one
+        HttpAccessManager.s_QueryDeadline = 2000;
         var start = m_Host.Monotonic.Now100ns;
         var id = Query("/drip");
         var r = WaitReport(id);
         var seconds = (m_Host.Monotonic.Now100ns - start) / 1e7;
         Assert.Equal(httpAccessState.TIMEOUT, r.State);
         Assert.Null(r.Response);
-        Assert.InRange(seconds, HttpAccessManager.c_QueryDeadline / 1000.0, HttpAccessManager.c_QueryDeadline / 1000.0 + 1);
+        Assert.InRange(seconds, 2, 3);
         Assert.Contains(m_Log, l => l.Contains("HttpAccessManager Deadline " + m_Server.Url("/drip")));
         Assert.True(m_Host.StepUntilReal(() => m_Server.Aborted.Contains(-1), s_Wait), "the dripping answer was not aborted");
         StepRealFor(300);

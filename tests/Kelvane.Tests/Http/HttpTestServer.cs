@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Platform.Loop;
 
 namespace Kelvane.Tests.Http;
 
@@ -22,7 +23,9 @@ public sealed record SeenUpload(string ContentType, byte[] Raw, string FieldName
 
 /// <summary>
 /// A real Kestrel on 127.0.0.1 with the endpoints the HTTP access tests talk to. One per test class;
-/// <see cref="Reset"/> clears what it saw between tests.
+/// <see cref="Reset"/> clears what it saw between tests. An endpoint that keeps a request waiting on
+/// purpose (/hang, /gate) marks it held (<see cref="WorkerJobs.Hold"/>) while it waits,
+/// so that virtual time runs on to the client's time-out; every other answer is real work the host waits for.
 /// </summary>
 public sealed class HttpTestServer : IAsyncLifetime
 {
@@ -31,6 +34,7 @@ public sealed class HttpTestServer : IAsyncLifetime
 
     private WebApplication? m_App;
     private readonly ConcurrentDictionary<int, TaskCompletionSource> m_Gates = new();
+    private readonly ConcurrentDictionary<int, WorkerHold> m_Holds = new();
 
     public string BaseUrl { get; private set; } = "";
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
@@ -52,11 +56,29 @@ public sealed class HttpTestServer : IAsyncLifetime
         m_Gates.Clear();
     }
 
-    public void Release(int n) => Gate(n).TrySetResult();
+    /// <summary>Lets the request of gate n be answered; its hold ends first, so the host waits for the answer.</summary>
+    public void Release(int n)
+    {
+        EndHold(n);
+        Gate(n).TrySetResult();
+    }
 
     public void ReleaseAll()
     {
+        foreach (var n in m_Holds.Keys) EndHold(n);
         foreach (var g in m_Gates.Values) g.TrySetResult();
+    }
+
+    /// <summary>Marks the request at gate n held until it is released (at once if it already is).</summary>
+    private void HoldAtGate(int n)
+    {
+        m_Holds[n] = WorkerJobs.Hold();
+        if (Gate(n).Task.IsCompleted) EndHold(n);
+    }
+
+    private void EndHold(int n)
+    {
+        if (m_Holds.TryRemove(n, out var hold)) hold.Dispose();
     }
 
     private TaskCompletionSource Gate(int n) =>
@@ -95,6 +117,7 @@ public sealed class HttpTestServer : IAsyncLifetime
         app.Map("/hang", async (HttpContext ctx) =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+            using var held = WorkerJobs.Hold();
             try
             {
                 await Task.Delay(Timeout.Infinite, both.Token);
@@ -106,8 +129,10 @@ public sealed class HttpTestServer : IAsyncLifetime
         app.MapGet("/redirect/{n:int}", (int n) => n > 0 ? Results.Redirect("/redirect/" + (n - 1)) : Results.Text("end"));
         app.MapGet("/gate/{n:int}", async (int n, HttpContext ctx) =>
         {
-            Arrivals.Enqueue(n);
             using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+            // seen first, held after: until the hold the host waits for the request as real work
+            Arrivals.Enqueue(n);
+            HoldAtGate(n);
             try
             {
                 await Gate(n).Task.WaitAsync(both.Token);
@@ -116,6 +141,10 @@ public sealed class HttpTestServer : IAsyncLifetime
             {
                 Aborted.Enqueue(n);
                 return Results.Empty;
+            }
+            finally
+            {
+                EndHold(n);
             }
             return Results.Text(n.ToString());
         });

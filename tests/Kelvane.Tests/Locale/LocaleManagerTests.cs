@@ -227,4 +227,23 @@ public class LocaleManagerTests : IDisposable
         Assert.Equal("本宮", M.getLocalizedString("temple", null));
         Assert.Equal("擲筊", M.getLocalizedString("poe", null));
     }
+
+    [Fact]
+    public void A_pack_being_read_counts_as_worker_work_until_it_is_read()
+    {
+        // hosts on virtual clocks wait for worker jobs only: an uncounted read would have virtual time run past it.
+        // The pack is a named pipe, so the read lasts until the test writes the pack into it
+        BuiltIn("langList", "zht");
+        BuiltIn("lang_zht_00", "\"menu\" = \"主選單\";");
+        var bytes = System.IO.File.ReadAllBytes(Pack("source", new() { ["langList"] = "zht", ["lang_zht_01.txt"] = "\"temple\" = \"本宮\";" }));
+        var pipe = Path.Combine(_dir, "slow.pack");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+        M.registerAssetBundleFile("slow", "pack", _dir);
+        M.load();
+        Assert.Equal(1, Platform.Loop.WorkerJobs.InFlight);
+        System.IO.File.WriteAllBytes(pipe, bytes);
+        Assert.True(_w.Host.StepUntilReal(() => _reports.Contains((localeWorkState.ABLOAD_OK, "slow")), TimeSpan.FromSeconds(20)));
+        Assert.Equal("本宮", M.getLocalizedString("temple", null));
+        Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(20)));
+    }
 }

@@ -147,6 +147,18 @@ public class ResourceLoadManagerTests : IDisposable, IClassFixture<HttpTestServe
     }
 
     [Fact]
+    public void A_load_counts_as_worker_work_until_it_is_done()
+    {
+        // hosts on virtual clocks wait for worker jobs only: an uncounted load would have virtual time run past it
+        var host = _server.BaseUrl["http://".Length..].TrimEnd('/');
+        var id = M.loadStreamingResource(resourceLoadLocation.HTTP, "gate/901", resourceLoadType.TEXT, null, null, host);
+        Assert.Equal(1, Platform.Loop.WorkerJobs.InFlight);
+        _server.Release(901);
+        Assert.Equal((true, "901"), (WaitFor(id).State, (string?)_reports.Single(r => r.Id == id).Obj));
+        Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
     public void A_pack_gives_its_template_under_pack_slash_name_and_unloading_the_pack_forgets_it()
     {
         Pack("gods", ("ggroup.tmpl", Template("tablet")), ("tablet.png", Png(8, 16)), ("note.txt", "字"u8.ToArray()));

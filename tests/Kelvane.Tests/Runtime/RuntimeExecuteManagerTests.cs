@@ -104,10 +104,8 @@ public sealed class RuntimeExecuteManagerTests : IDisposable
         m.runtimeExecuteEvent += (_, _, _, _, _, _) => throw new InvalidOperationException("listener failed");
         Listening();
         var ids = new[] { m.acquireExecutior("true", null, null), m.acquireExecutior("true", null, null), m.acquireExecutior("true", null, null) };
-        // all three finish before the next tick, so they are reported in one batch
-        var deadline = DateTime.UtcNow + Patience;
-        while (m.runningCount > 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Thread.Sleep(50);
+        // all three finish before the next tick (their results queued: no worker job left), so they are reported in one batch
+        Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, Patience), "the commands never finished");
         _world.Host.StepFrames(3);
         Assert.Equal(ids, _reports.Select(r => r.Id).Order().ToArray());
     }

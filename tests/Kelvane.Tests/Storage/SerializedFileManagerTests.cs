@@ -227,6 +227,23 @@ public class SerializedFileManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_operation_counts_as_worker_work_until_the_worker_has_done_it()
+    {
+        // hosts on virtual clocks wait for worker jobs only: an uncounted operation would have virtual time run past it
+        using var gate = new ManualResetEventSlim();
+        M.m_OpenStream = (path, mode) =>
+        {
+            gate.Wait();
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.Read);
+        };
+        Assert.True(M.openFile("slow", null, operationCommand.CREATE, null, null, false) > 0);
+        Assert.Equal(1, Platform.Loop.WorkerJobs.InFlight);
+        gate.Set();
+        Assert.True(_w.Done().Ok);
+        Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
     public void A_close_that_fails_is_reported_as_failed_and_the_handle_can_be_closed_again()
     {
         M.m_OpenStream = (_, _) => new UnclosableStream();

@@ -166,7 +166,8 @@ public sealed class SharePageTests : IDisposable
         ThrowBlocks();
         OpenForNewResult();
         Show(ClosingPanel);             // at once, before the service or the QR manager answered
-        _w.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(1.5));
+        // the answers come (the service's, the QR codes') and are dropped: waited for, not given a time
+        Assert.True(_w.Host.StepUntilReal(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(30)), "the answers never came");
         _w.Host.StepSeconds(1.1);
         Assert.Null(Page.textureFB);
         Assert.Null(Page.textureLine);

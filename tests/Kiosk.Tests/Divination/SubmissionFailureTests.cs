@@ -6,6 +6,7 @@ using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Microsoft.AspNetCore.Http;
+using Platform.Loop;
 using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
@@ -25,10 +26,13 @@ public class SubmissionFailureTests : IDisposable
     private KioskWorld? _w;
     private LoopbackServer? _server;
     private readonly ManualResetEventSlim _release = new();
+    private readonly object _holdLock = new();
+    private readonly List<WorkerHold> _holds = [];
+    private bool _released;
 
     public void Dispose()
     {
-        _release.Set();
+        Release();
         _w?.Dispose();
         _server?.DisposeAsync().AsTask().Wait();
         _release.Dispose();                              // the server's handlers have all returned
@@ -36,7 +40,9 @@ public class SubmissionFailureTests : IDisposable
     }
 
     /// <summary>A loopback service that logs in and answers the divination endpoints by the case's script.</summary>
-    private void StartLoopback(Func<string, (int Status, string Body)> divination)
+    private void StartLoopback(Func<string, (int Status, string Body)> divination) => StartLoopbackOnRequests(req => divination(req.Path.Value ?? ""));
+
+    private void StartLoopbackOnRequests(Func<HttpRequest, (int Status, string Body)> divination)
     {
         _w = new KioskWorld(build: false);
         _server = LoopbackServer.StartAsync((req, _) =>
@@ -44,7 +50,7 @@ public class SubmissionFailureTests : IDisposable
             var path = req.Path.Value ?? "";
             if (path == "/") return (200, "ok");
             if (path.EndsWith("/login.php", StringComparison.Ordinal)) return (200, Login);
-            return divination(path);
+            return divination(req);
         }).GetAwaiter().GetResult();
         APIDataCenter.s_SVRADDRESS = _server.BaseUrl;
         KioskSettings.s_NetworkCheckUrl = _server.BaseUrl;
@@ -56,6 +62,40 @@ public class SubmissionFailureTests : IDisposable
     {
         _w = new KioskWorld();
         _w.BootToMenu();
+    }
+
+    /// <summary>
+    /// A handler that keeps its request unanswered until <see cref="Release"/>: held on purpose, so the frames
+    /// let virtual time run on to the kiosk's time-out instead of waiting for the answer.
+    /// </summary>
+    private (int, string) HoldUntilReleased(HttpRequest request)
+    {
+        WorkerHold? hold = null;
+        lock (_holdLock)
+        {
+            if (!_released) _holds.Add(hold = WorkerJobs.Hold());
+        }
+        try
+        {
+            // the hold ends with the release, or as soon as the kiosk gives the request up
+            _release.Wait(request.HttpContext.RequestAborted);
+        }
+        finally
+        {
+            hold?.Dispose();
+        }
+        return (200, Poe);
+    }
+
+    /// <summary>Lets the held requests be answered; their holds end first, so the frames wait for the answers.</summary>
+    private void Release()
+    {
+        lock (_holdLock)
+        {
+            _released = true;
+            foreach (var h in _holds) h.Dispose();
+        }
+        _release.Set();
     }
 
     private int Logins => _server?.Requests.Count(r => r.StartsWith("/api/login.php", StringComparison.Ordinal)) ?? -1;
@@ -126,11 +166,7 @@ public class SubmissionFailureTests : IDisposable
     [Fact]
     public void A_service_that_never_answers_times_out_into_error_1()
     {
-        StartLoopback(path =>
-        {
-            _release.Wait();
-            return (200, Poe);
-        });
+        StartLoopbackOnRequests(HoldUntilReleased);
         HttpAccessManager.s_PhaseTimeout = 5000;         // after the kiosk's start, which sets the default
         SubmitAndExpectFailure("poe", "C01", 1);
     }
@@ -148,18 +184,14 @@ public class SubmissionFailureTests : IDisposable
     [Fact]
     public void An_answer_after_the_visitor_left_moves_nothing()
     {
-        StartLoopback(_ =>
-        {
-            _release.Wait();
-            return (200, Poe);
-        });
+        StartLoopbackOnRequests(HoldUntilReleased);
         var w = _w!;
         SelfTest.prepareVisit("poe", "C01");
         Assert.True(w.Scene!.Controller.changeUI(SubmitPanel));
         w.Host.StepSeconds(0.5);
         Assert.True(w.Scene.Controller.changeUI(MenuPanel));
         w.Host.StepFrame();
-        _release.Set();
+        Release();
         var done = false;
         APIDataCenter.defaultManager.apiEvent += (s, id, name, o, u) => done |= name == "poe";
         Assert.True(w.Host.StepUntilReal(() => done, TimeSpan.FromSeconds(30)));

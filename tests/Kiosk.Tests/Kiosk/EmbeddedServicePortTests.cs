@@ -40,4 +40,15 @@ public class EmbeddedServicePortTests : IDisposable
         using var http = new HttpClient();
         Assert.True((await http.GetAsync(service.BaseUrl)).IsSuccessStatusCode);
     }
+
+    [Fact]
+    public async Task The_stand_ins_start_counts_as_worker_work_until_the_service_is_up()
+    {
+        // the boot of a headless run on virtual clocks waits for the stand-in only through the worker jobs
+        using var rt = KioskRuntime.Start(new KioskOptions { Headless = true, DataFolder = _dir });
+        Assert.Equal(1, Platform.Loop.WorkerJobs.InFlight);
+        Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(60)), "the stand-in never started");
+        using var http = new HttpClient();
+        Assert.True((await http.GetAsync(rt.ServiceUrl)).IsSuccessStatusCode);
+    }
 }

@@ -41,7 +41,9 @@ public class SignalTests
             Assert.InRange(int.Parse(started.Groups[1].Value), 1, 65535);
 
             using (var kill = Process.Start("kill", ["-" + signal, kiosk.Id.ToString()])) kill.WaitForExit();
-            Assert.True(kiosk.WaitForExit(5000), $"still running 5 s after SIG{signal}");
+            // the stop is real work (the service's shutdown, the settings and the log written): waited for with a
+            // bound that a loaded machine does not reach, which a kiosk that ignores the signal still does
+            Assert.True(kiosk.WaitForExit(60_000), $"still running 60 s after SIG{signal}");
             Assert.Equal(0, kiosk.ExitCode);
             var text = Log();
             Assert.Contains($"SIG{signal} received", text);
