@@ -1,5 +1,11 @@
+# A hostile divination service for scripts/probe-boot.sh, which starts it: every /api/ answer (the login
+# first) is hostile (big: a gigabyte with its length announced, bigchunked: a gigabyte without one,
+# drip: one byte a second, forever); every other path (the network check) answers 200 "ok".
+# On its own, on 127.0.0.1 until stopped:
+#   python3 scripts/hostile-answer.py PORT big|bigchunked|drip
 import sys, time, socketserver, http.server
-# A login answer that is hostile (a gigabyte, with or without its length, or one byte a second); every other path answers 200 "ok".
+if len(sys.argv) != 3 or sys.argv[2] not in ("big", "bigchunked", "drip"):
+    sys.exit("usage: python3 scripts/hostile-answer.py PORT big|bigchunked|drip")
 mode = sys.argv[2]
 class H(http.server.BaseHTTPRequestHandler):
     protocol_version = "HTTP/1.1"

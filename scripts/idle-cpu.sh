@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Cores the kiosk uses on its idle main menu under Xvfb, measured from /proc over 30 s.
-#   bash scripts/idle-cpu.sh [path/to/kiosk.dll]    (default: the Release build)
+# Cores the kiosk uses on its idle main menu under Xvfb, measured from /proc over 30 s: a kiosk idles
+# most of the day, so its idle frame rate is what it mostly costs. Prints one line, e.g.
+# "idle main menu: kiosk 0.19 cores, Xvfb 0.00 cores (over 30 s)"; takes about 50 s; needs Xvfb and bc.
+#   bash scripts/idle-cpu.sh [path/to/kiosk.dll]    (default: the Release build, built when missing)
 # Inside the daily power-off window the kiosk shuts itself down; measure by day, or set
-# IDLE_AT="2026-12-24 10:00:00" to run the kiosk alone under faketime at that hour.
+# IDLE_AT="2026-12-24 10:00:00" to run the kiosk alone under faketime (package faketime) at that hour.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dll=${1:-src/Kiosk/bin/Release/net10.0/kiosk.dll}

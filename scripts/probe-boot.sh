@@ -1,7 +1,11 @@
 #!/usr/bin/env bash
-# usage: bash scripts/probe-boot.sh big|bigchunked|drip PORT src/Kiosk/bin/Release/net10.0/kiosk.dll [LIMIT_S]
-# boot the kiosk (window, real time, on Xvfb) against a hostile login answer; print the time until the failure
-# dialog and the kiosk's peak resident memory
+# The boot probe: does a hostile service keep the kiosk's boot from its failure dialog, or swell its memory?
+# Boots the kiosk (window, real time, on Xvfb) on a fresh data folder against scripts/hostile-answer.py on
+# 127.0.0.1:PORT, whose login answer is a gigabyte with its length announced (big), a gigabyte without one
+# (bigchunked) or one byte a second (drip); prints the time until the failure dialog (no more than LIMIT_S,
+# default 400 s), the kiosk's peak resident memory and the log's boot and HTTP lines. Build first
+# (dotnet build Kiosk.slnx -c Release); needs python3, bc and xvfb-run. From the repository's folder:
+#   bash scripts/probe-boot.sh big|bigchunked|drip PORT src/Kiosk/bin/Release/net10.0/kiosk.dll [LIMIT_S]
 mode=$1; port=$2; kiosk=$3; limit=${4:-400}
 data=$(mktemp -d /tmp/fig-boot-XXXX)
 python3 "$(dirname "$0")/hostile-answer.py" $port $mode & srv=$!
