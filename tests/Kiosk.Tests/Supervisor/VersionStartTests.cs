@@ -67,27 +67,66 @@ public sealed class VersionStartTests : IDisposable
 
     private int? start() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess);
 
-    [Theory]
-    [InlineData("exit 3", 2)]                                            // crashes
-    [InlineData("exec sleep 30", 2)]                                     // hangs: no menu, no new boot attempt
-    [InlineData("echo 'usage: kiosk [--headless] [--data DIR]'; exit 0", 2)]  // prints its usage and ends "well"
-    [InlineData("exit 75", VersionLaunch.c_RestartsBeforeMenuAllowed + 2)]  // asks for a restart, over and over
-    public void A_version_that_fails_two_starts_in_a_row_is_marked_bad_and_the_previous_one_runs(string failure, int starts)
+    /// <summary>The launcher's clock: virtual, and it counts how often it is read, so that a test sees the launcher watch a start.</summary>
+    private sealed class WatchedClock(VirtualTimeProvider time) : TimeProvider
     {
-        VersionLaunch.s_StartDeadline = TimeSpan.FromMilliseconds(400);
+        private int m_Reads;
+
+        public int reads => Volatile.Read(ref m_Reads);
+
+        public override long TimestampFrequency => time.TimestampFrequency;
+
+        public override long GetTimestamp()
+        {
+            Interlocked.Increment(ref m_Reads);
+            return time.GetTimestamp();
+        }
+
+        public override DateTimeOffset GetUtcNow() => time.GetUtcNow();
+    }
+
+    [Theory]
+    [InlineData("exit 3", 2, false)]                                            // crashes
+    [InlineData("exec sleep 600", 2, true)]                                     // hangs: no menu, no new boot attempt
+    [InlineData("echo 'usage: kiosk [--headless] [--data DIR]'; exit 0", 2, false)]  // prints its usage and ends "well"
+    [InlineData("exit 75", VersionLaunch.c_RestartsBeforeMenuAllowed + 2, false)]  // asks for a restart, over and over
+    public async Task A_version_that_fails_two_starts_in_a_row_is_marked_bad_and_the_previous_one_runs(string failure, int starts, bool hangs)
+    {
+        // the start deadline passes on the launcher's virtual clock, and only for a start that hangs
+        var clocks = new VirtualClocks(DateTime.Now);
+        clocks.Install();
+        var clock = new WatchedClock(clocks.Time);
+        Clock.Time = clock;
         install("20190101", "exit 0");
         proven("20190101");                                             // it ran well before the update
         install("20190201", failure);
-        var watch = Stopwatch.StartNew();
 
-        Assert.Equal(0, start());
+        var quit = false;
+        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
+        try
+        {
+            for (var start = 1; hangs && start <= starts; start++)
+            {
+                Assert.True(waitFor(() => ran().Length >= start), $"start {start} of the update never began");
+                // read again after the start began: the launcher watches it, counting from its start
+                var read = clock.reads;
+                Assert.True(waitFor(() => clock.reads >= read + 2), $"the launcher did not watch start {start}");
+                clocks.Advance(VersionLaunch.s_StartDeadline.TotalMilliseconds + 1000);
+            }
+            Assert.True(waitFor(() => launcher.IsCompleted), "the launcher kept the failing version running");
+        }
+        finally
+        {
+            Volatile.Write(ref quit, true);
+            waitFor(() => launcher.IsCompleted, 60);
+        }
 
+        Assert.Equal(0, await launcher);
         Assert.Equal([.. Enumerable.Repeat("20190201 20190201", starts), "20190101 20190101"], ran());
         Assert.True(VersionLaunch.isBad(_store, "20190201"));
         Assert.False(VersionLaunch.isBad(_store, "20190101"));
         Assert.StartsWith("Version 20190201 is bad: it did not reach the main menu in 2 starts in a row", _store.GetString(KioskSettings.c_KeyDebugInfo));
         Assert.Equal("20190101", _store.GetString(VersionLaunch.c_KeyRunning));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20));
 
         // and the next start does not try the bad one again
         File.Delete(runs);
