@@ -67,6 +67,33 @@ public sealed class VersionStartTests : IDisposable
 
     private int? start() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess);
 
+    /// <summary>
+    /// Runs the launcher until it ends. Each of the first <paramref name="deadlines"/> starts of the update, once it
+    /// has begun and the sign that <paramref name="watched"/> makes for it (asked when the start began) has come,
+    /// passes the start deadline on the virtual clocks. Stops the launcher when anything fails.
+    /// </summary>
+    private async Task<int?> launchPassingDeadlines(VirtualClocks clocks, int deadlines, Func<Func<bool>> watched, string unwatched, string stuck)
+    {
+        var quit = false;
+        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
+        try
+        {
+            for (var start = 1; start <= deadlines; start++)
+            {
+                Assert.True(waitFor(() => ran().Length >= start), $"start {start} of the update never began");
+                Assert.True(waitFor(watched()), $"start {start}: {unwatched}");
+                clocks.Advance(VersionLaunch.s_StartDeadline.TotalMilliseconds + 1000);
+            }
+            Assert.True(waitFor(() => launcher.IsCompleted), stuck);
+        }
+        finally
+        {
+            Volatile.Write(ref quit, true);
+            waitFor(() => launcher.IsCompleted, 60);
+        }
+        return await launcher;
+    }
+
     /// <summary>The launcher's clock: virtual, and it counts how often it is read, so that a test sees the launcher watch a start.</summary>
     private sealed class WatchedClock(VirtualTimeProvider time) : TimeProvider
     {
@@ -101,27 +128,14 @@ public sealed class VersionStartTests : IDisposable
         proven("20190101");                                             // it ran well before the update
         install("20190201", failure);
 
-        var quit = false;
-        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
-        try
+        // read again after the start began: the launcher watches it, counting from its start
+        Func<bool> watched()
         {
-            for (var start = 1; hangs && start <= starts; start++)
-            {
-                Assert.True(waitFor(() => ran().Length >= start), $"start {start} of the update never began");
-                // read again after the start began: the launcher watches it, counting from its start
-                var read = clock.reads;
-                Assert.True(waitFor(() => clock.reads >= read + 2), $"the launcher did not watch start {start}");
-                clocks.Advance(VersionLaunch.s_StartDeadline.TotalMilliseconds + 1000);
-            }
-            Assert.True(waitFor(() => launcher.IsCompleted), "the launcher kept the failing version running");
+            var read = clock.reads;
+            return () => clock.reads >= read + 2;
         }
-        finally
-        {
-            Volatile.Write(ref quit, true);
-            waitFor(() => launcher.IsCompleted, 60);
-        }
-
-        Assert.Equal(0, await launcher);
+        Assert.Equal(0, await launchPassingDeadlines(clocks, hangs ? starts : 0, watched, "the launcher did not watch it",
+            "the launcher kept the failing version running"));
         Assert.Equal([.. Enumerable.Repeat("20190201 20190201", starts), "20190101 20190101"], ran());
         Assert.True(VersionLaunch.isBad(_store, "20190201"));
         Assert.False(VersionLaunch.isBad(_store, "20190101"));
@@ -185,25 +199,13 @@ public sealed class VersionStartTests : IDisposable
         install("20190201", $"KIOSK_NETWORK_CHECK_URL='{server.BaseUrl}' exec dotnet '{kioskProgram}' --headless --frames 2000000000 " +
                             $"--data '{_data}' --service '{server.BaseUrl}'");
         int attempts() => _store.GetInt(VersionLaunch.c_KeyAlivePrefix + "20190201");
-        var quit = false;
-        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
-        try
+        Func<bool> twoMoreAttempts()
         {
-            for (var start = 1; start <= 2; start++)
-            {
-                Assert.True(waitFor(() => ran().Length >= start), $"start {start} of the update never began");
-                var before = attempts();
-                Assert.True(waitFor(() => attempts() >= before + 2), $"start {start} made no boot attempts");
-                clocks.Advance(VersionLaunch.s_StartDeadline.TotalMilliseconds + 1000);
-            }
-            Assert.True(waitFor(() => launcher.IsCompleted), "the launcher kept the retrying version running");
+            var before = attempts();
+            return () => attempts() >= before + 2;
         }
-        finally
-        {
-            Volatile.Write(ref quit, true);
-            waitFor(() => launcher.IsCompleted, 60);
-        }
-        Assert.Equal(0, await launcher);
+        Assert.Equal(0, await launchPassingDeadlines(clocks, 2, twoMoreAttempts, "it made no boot attempts",
+            "the launcher kept the retrying version running"));
         Assert.Equal(["20190201 20190201", "20190201 20190201", "20190101 20190101"], ran());
         Assert.True(VersionLaunch.isBad(_store, "20190201"));
         Assert.StartsWith("Version 20190201 is bad: it did not reach the main menu in 2 starts in a row", _store.GetString(KioskSettings.c_KeyDebugInfo));
