@@ -68,6 +68,25 @@ public sealed class VersionStartTests : IDisposable
     private int? start() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess);
 
     /// <summary>
+    /// The kiosk program started as the board starts it (no running version in its environment; <paramref name="setUp"/>
+    /// may change more), its output drained.
+    /// </summary>
+    private static Process startKiosk(string[] arguments, Action<ProcessStartInfo>? setUp = null)
+    {
+        var psi = new ProcessStartInfo("dotnet", [kioskProgram, .. arguments])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
+        setUp?.Invoke(psi);
+        var kiosk = Process.Start(psi)!;
+        _ = kiosk.StandardOutput.ReadToEndAsync();
+        _ = kiosk.StandardError.ReadToEndAsync();
+        return kiosk;
+    }
+
+    /// <summary>
     /// Runs the launcher until it ends. Each of the first <paramref name="deadlines"/> starts of the update, once it
     /// has begun and the sign that <paramref name="watched"/> makes for it (asked when the start began) has come,
     /// passes the start deadline on the virtual clocks. Stops the launcher when anything fails.
@@ -263,15 +282,7 @@ public sealed class VersionStartTests : IDisposable
         // the board's reboot starts the base program: it must hand over to the update
         install("20190201", "exit 0");
         proven("20190201");
-        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--headless", "--frames", "5", "--data", _data])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
-        using var kiosk = Process.Start(psi)!;
-        _ = kiosk.StandardOutput.ReadToEndAsync();
-        _ = kiosk.StandardError.ReadToEndAsync();
+        using var kiosk = startKiosk(["--headless", "--frames", "5", "--data", _data]);
         Assert.True(kiosk.WaitForExit(60_000));
         Assert.Equal(0, kiosk.ExitCode);
         Assert.Equal(["20190201 20190201"], ran());
@@ -284,15 +295,7 @@ public sealed class VersionStartTests : IDisposable
         // the installed version is the kiosk program itself, started with the launcher's arguments
         install("20190201", $"exec dotnet '{kioskProgram}' \"$@\"");
         proven("20190201");
-        var psi = new ProcessStartInfo("dotnet", [kioskProgram, "--headless", "--frames", "5", "--data", _data, "--service", "http://127.0.0.1:9/"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
-        using var kiosk = Process.Start(psi)!;
-        _ = kiosk.StandardOutput.ReadToEndAsync();
-        _ = kiosk.StandardError.ReadToEndAsync();
+        using var kiosk = startKiosk(["--headless", "--frames", "5", "--data", _data, "--service", "http://127.0.0.1:9/"]);
         Assert.True(kiosk.WaitForExit(90_000));
         Assert.Equal(0, kiosk.ExitCode);
         Assert.Equal(["20190201 20190201"], ran());
@@ -321,28 +324,21 @@ public sealed class VersionStartTests : IDisposable
     {
         var start = Path.Combine(_data, "start");
         var data = Path.Combine(start, "vl", "rel");
-        var kioskDll = Path.Combine(AppContext.BaseDirectory, "kiosk.dll");
         var folder = Path.Combine(data, KioskSettings.c_VersionsFolder, "20190201");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "kiosk.run"), "run.sh\n");
         var script = Path.Combine(folder, "run.sh");
-        File.WriteAllText(script, $"#!/bin/sh\necho \"$PWD|$KIOSK_DATA|$*\" >> '{runs}'\nexec dotnet '{kioskDll}' \"$@\"\n");
+        File.WriteAllText(script, $"#!/bin/sh\necho \"$PWD|$KIOSK_DATA|$*\" >> '{runs}'\nexec dotnet '{kioskProgram}' \"$@\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         string[] args = ["--headless", "--frames", "5", .. byOption ? new[] { "--data", "vl/rel" } : []];
-        var psi = new ProcessStartInfo("dotnet", [kioskDll, .. args])
+        using var kiosk = startKiosk(args, psi =>
         {
-            WorkingDirectory = start,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
-        psi.Environment["KIOSK_SERVICE_URL"] = "http://127.0.0.1:9/";                 // no stand-in service: nothing to talk to
-        if (byOption) psi.Environment.Remove(KioskOptions.c_DataVariable);
-        else psi.Environment[KioskOptions.c_DataVariable] = "vl/rel";
-        using var kiosk = Process.Start(psi)!;
-        _ = kiosk.StandardOutput.ReadToEndAsync();
-        _ = kiosk.StandardError.ReadToEndAsync();
+            psi.WorkingDirectory = start;
+            psi.Environment["KIOSK_SERVICE_URL"] = "http://127.0.0.1:9/";                 // no stand-in service: nothing to talk to
+            if (byOption) psi.Environment.Remove(KioskOptions.c_DataVariable);
+            else psi.Environment[KioskOptions.c_DataVariable] = "vl/rel";
+        });
         Assert.True(kiosk.WaitForExit(120_000));
 
         // the version was started inside its own folder and told the absolute data folder
