@@ -42,6 +42,29 @@ public static class UiTestExtensions
         host.Tap(host.CanvasToWindow(w.CanvasCenter));
     }
 
+    /// <summary>Taps the named widget and lets its click animation run out (20 frames), as a visitor who taps and looks.</summary>
+    public static void TapAndWait(this HeadlessHost host, string name)
+    {
+        host.TapWidget(name);
+        host.StepFrames(20);
+    }
+
+    /// <summary>Taps the widget and lets its click animation run out (20 frames).</summary>
+    public static void TapAndWait(this HeadlessHost host, Widget w)
+    {
+        host.TapWidget(w);
+        host.StepFrames(20);
+    }
+
+    /// <summary>
+    /// Steps until the condition holds, virtual time never ahead of real work (<see cref="HeadlessHost.StepUntilReal"/>);
+    /// fails with <paramref name="what"/> when it does not within <paramref name="wait"/> of real time (30 s unless told).
+    /// </summary>
+    public static void Until(this HeadlessHost host, Func<bool> condition, string what, TimeSpan? wait = null)
+    {
+        if (!host.StepUntilReal(condition, wait ?? TimeSpan.FromSeconds(30))) throw new InvalidOperationException(what);
+    }
+
     /// <summary>Taps a canvas point once the UI takes presses.</summary>
     public static void TapCanvas(this HeadlessHost host, Vector2 canvas)
     {

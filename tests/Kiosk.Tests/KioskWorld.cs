@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;
@@ -41,6 +42,18 @@ public sealed class KioskWorld : IDisposable
     public string DataFolder => _folder;
 
     public bool Shown(int index) => Scene!.Panels[index]?.ActiveInHierarchy == true;
+
+    /// <summary>The panel is shown and the change over to it is done.</summary>
+    public bool Settled(int panel) => Shown(panel) && Scene!.Controller.state == 0;
+
+    /// <summary>Taps the button of one of the enquirer panel's birth pickers and returns the picker it opened.</summary>
+    public birthPicker OpenPicker(string button)
+    {
+        Host.TapAndWait(button);
+        var open = Scene!.Panels[KioskSceneConfig.EnquirerPanel]!.GetComponentsInChildren<birthPicker>().SingleOrDefault(p => p.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(open);
+        return open;
+    }
 
     /// <summary>Steps past the boot hold-back and the hand-over to the main menu.</summary>
     public void BootToMenu()

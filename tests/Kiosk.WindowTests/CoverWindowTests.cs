@@ -1,7 +1,3 @@
-using Kelvane;
-using Kiosk.scenes;
-using Platform.Loop;
-using Platform.Storage;
 using Raylib_cs;
 
 namespace Kiosk.WindowTests;

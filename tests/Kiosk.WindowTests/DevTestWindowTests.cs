@@ -1,15 +1,6 @@
-using DivinationService;
-using Kelvane;
 using Kelvane.Native;
 using Kiosk.devtests;
-using Kiosk.kiosk;
-using Kiosk.scenes;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Os;
-using Platform.Storage;
 using Raylib_cs;
-using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.WindowTests;
 
@@ -20,13 +11,6 @@ public class DevTestWindowTests : KioskWindowTest
     public DevTestWindowTests(WindowFixture window)
         : base(window, "devtestwin")
     {
-    }
-
-    private void ShootTitled(WindowHost host, string path)
-    {
-        Shoot(host, path);
-        // what is on screen is the panel meant: its title is drawn as text where it stands
-        ScreenCheck.AssertLabelsInked(path);
     }
 
     [WindowFact]
@@ -40,7 +24,7 @@ public class DevTestWindowTests : KioskWindowTest
             KVNative.bind(new DesktopUart());
             host.Run(10);
             built.Monitor.checkDebugMode();
-            Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
+            Assert.True(RunUntil(host, () => Settled(built, MaintenancePanel)));
             ShootTitled(host, ShotPath("maintenance-with-tests.png"));
 
             devTestMenu.instance!.open(built.Panels[MaintenancePanel]!);

@@ -1,17 +1,7 @@
-using DivinationService;
-using Kelvane;
-using Kiosk.divination;
-using Kiosk.kiosk;
-using Kiosk.scenes;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Os;
 using Platform.Scene;
-using Platform.Storage;
 using Platform.UI;
 using Raylib_cs;
 using Xunit.Abstractions;
-using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.WindowTests;
 
@@ -46,17 +36,15 @@ public class EnquirerWindowTests : KioskWindowTest
     {
         _window.Run(host =>
         {
-            var built = KioskScene.Build(host.Loop);
-            Assert.True(RunUntil(host, () => built.Panels[MenuPanel]!.ActiveInHierarchy && built.Controller.state == 0, 60), "no main menu");
-            bool Settled(int i) => built.Panels[i]!.ActiveInHierarchy && built.Controller.state == 0;
+            var built = BootToMenu(host);
 
             APIDataCenter.defaultManager.apiVerb = "poe";
             built.Controller.changeUI(CalendarPanel);
-            Assert.True(RunUntil(host, () => Settled(CalendarPanel)));
+            Assert.True(RunUntil(host, () => Settled(built, CalendarPanel)));
             Shoot(host, ShotPath("calendar.png"));
 
             calendarPanel.instance!.butCalendar(1);
-            Assert.True(RunUntil(host, () => Settled(EnquirerPanel)));
+            Assert.True(RunUntil(host, () => Settled(built, EnquirerPanel)));
             Shoot(host, ShotPath("enquirer-empty.png"));
             var p = userInfoPanel.instance!;
 
@@ -108,11 +96,11 @@ public class EnquirerWindowTests : KioskWindowTest
 
             // the daily fortune: three buttons in place of the confirm button, a record loaded
             Click(p.m_ButConfirm!);
-            Assert.True(RunUntil(host, () => Settled(CategoryPanel)));
+            Assert.True(RunUntil(host, () => Settled(built, CategoryPanel)));
             userInfoPanel.clear();
             APIDataCenter.defaultManager.apiVerb = "daily";
             built.Controller.changeUI(EnquirerPanel);
-            Assert.True(RunUntil(host, () => Settled(EnquirerPanel)));
+            Assert.True(RunUntil(host, () => Settled(built, EnquirerPanel)));
             Assert.Equal(userInfoPanel.c_Loaded, p.message);
             Shoot(host, ShotPath("enquirer-daily.png"));
         });

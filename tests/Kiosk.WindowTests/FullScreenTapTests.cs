@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Kiosk.kiosk;
-using Platform.Storage;
 using Xunit;
 
 namespace Kiosk.WindowTests;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Kelvane;
 using Kelvane.CameraEffect;
 using Kiosk.Gallery;
-using Platform.Loop;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;

@@ -1,11 +1,6 @@
-using Kelvane;
-using Kiosk.divination;
-using Kiosk.scenes;
-using Kiosk.service;
 using Kiosk.Tests;
 using Platform.Input;
 using Platform.Resources;
-using Platform.Storage;
 using Platform.Time;
 
 namespace Kiosk.WindowTests;

@@ -1,10 +1,3 @@
-using DivinationService;
-using Kelvane;
-using Kiosk.kiosk;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Os;
-using Platform.Storage;
 using Platform.Time;
 
 namespace Kiosk.WindowTests;
@@ -114,4 +107,23 @@ public abstract class KioskWindowTest : IDisposable
     /// <summary>Frames until the condition holds (checked after each frame); false when that much real time ran out.</summary>
     protected static bool RunUntil(WindowHost host, Func<bool> condition, double seconds = 30) =>
         host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>The panel is shown and the change over to it is done.</summary>
+    protected static bool Settled(KioskScene.Built built, int panel) =>
+        built.Panels[panel]!.ActiveInHierarchy && built.Controller.state == 0;
+
+    /// <summary>The kiosk built in the window and booted to its main menu.</summary>
+    protected static KioskScene.Built BootToMenu(WindowHost host, string what = "no main menu")
+    {
+        var built = KioskScene.Build(host.Loop);
+        Assert.True(RunUntil(host, () => Settled(built, KioskSceneConfig.MenuPanel), 60), what);
+        return built;
+    }
+
+    /// <summary>Shoots the frame and checks that the panel on screen is the one meant: its label (the title unless told) is drawn as text where it stands.</summary>
+    protected void ShootTitled(WindowHost host, string path, string label = "title")
+    {
+        Shoot(host, path);
+        ScreenCheck.AssertLabelsInked(path, label);
+    }
 }

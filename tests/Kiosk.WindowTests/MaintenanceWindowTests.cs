@@ -1,14 +1,4 @@
-using DivinationService;
-using Kelvane;
-using Kiosk.divination;
-using Kiosk.kiosk;
-using Kiosk.scenes;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Os;
-using Platform.Storage;
 using Raylib_cs;
-using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.WindowTests;
 
@@ -19,13 +9,6 @@ public class MaintenanceWindowTests : KioskWindowTest
     public MaintenanceWindowTests(WindowFixture window)
         : base(window, "maintwin")
     {
-    }
-
-    private void ShootTitled(WindowHost host, string path, string label = "title")
-    {
-        Shoot(host, path);
-        // the panel on screen is the one meant: its title is drawn as text where it stands
-        ScreenCheck.AssertLabelsInked(path, label);
     }
 
     [WindowFact]
@@ -44,12 +27,12 @@ public class MaintenanceWindowTests : KioskWindowTest
         Assert.True(RunUntil(host, () => Platform.Time.Clock.FrameTime > 1.5f), "the boot screen never ran");
         ShootTitled(host, ShotPath("boot-screen.png"));
         built.Monitor.checkDebugMode();
-        Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
+        Assert.True(RunUntil(host, () => Settled(built, MaintenancePanel)));
         ShootTitled(host, ShotPath("maintenance.png"));
 
         // the login panel from it
         debugPanel.instance!.login();
-        Assert.True(RunUntil(host, () => built.Panels[LoginPanel]!.ActiveInHierarchy && built.Controller.state == 0));
+        Assert.True(RunUntil(host, () => Settled(built, LoginPanel)));
         loginPanel.instance!.m_Accnt!.Text = "temple001";
         loginPanel.instance.m_Shutdown!.Text = "2230";
         ShootTitled(host, ShotPath("login.png"));
@@ -57,7 +40,7 @@ public class MaintenanceWindowTests : KioskWindowTest
         // restart with the network check failing: the boot's dialog
         KioskSettings.s_NetworkCheckUrl = "http://127.0.0.1:9/";
         built.Controller.changeUI(MaintenancePanel, 0);
-        Assert.True(RunUntil(host, () => built.Panels[MaintenancePanel]!.ActiveInHierarchy && built.Controller.state == 0));
+        Assert.True(RunUntil(host, () => Settled(built, MaintenancePanel)));
         debugPanel.instance!.restart();
         Assert.True(RunUntil(host, () => built.Dialog.isOpen && built.Dialog.m_Caption!.Text == booting.c_NoNetwork));
         ShootTitled(host, ShotPath("boot-dialog.png"), "caption");   // the dialog over the dimmed boot screen
@@ -65,7 +48,7 @@ public class MaintenanceWindowTests : KioskWindowTest
         // the network back: the boot goes on to the main menu after the dialog
         KioskSettings.s_NetworkCheckUrl = _service.BaseUrl;
         built.Dialog.onButOk();
-        Assert.True(RunUntil(host, () => built.Panels[MenuPanel]!.ActiveInHierarchy && built.Controller.state == 0, 60), "no main menu after the boot");
+        Assert.True(RunUntil(host, () => Settled(built, MenuPanel), 60), "no main menu after the boot");
         // with the frame-rate overlay shown by the operator
         Platform.Scene.SceneWorld.Find("developerOverlays")!.FindChild("HUDFPS")!.SetActive(true);
         ShootTitled(host, ShotPath("menu.png"));

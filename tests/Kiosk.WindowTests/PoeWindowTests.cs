@@ -1,10 +1,4 @@
 using System.Numerics;
-using Kelvane;
-using Kiosk.divination;
-using Kiosk.scenes;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Storage;
 using Platform.Time;
 using Raylib_cs;
 

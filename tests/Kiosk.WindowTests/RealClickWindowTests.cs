@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelvane;
 using Platform.Scene;
 using Platform.UI;
 

@@ -1,14 +1,4 @@
-using DivinationService;
-using Kelvane;
-using Kiosk.divination;
-using Kiosk.kiosk;
-using Kiosk.scenes;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Os;
-using Platform.Storage;
 using Raylib_cs;
-using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.WindowTests;
 
@@ -21,33 +11,24 @@ public class ResultWindowTests : KioskWindowTest
     {
     }
 
-    /// <summary>The kiosk built in the window and booted to its main menu.</summary>
-    private static (KioskScene.Built Scene, Func<int, bool> Settled) Boot(WindowHost host)
-    {
-        var b = KioskScene.Build(host.Loop);
-        bool Settled(int panel) => b.Panels[panel]!.ActiveInHierarchy && b.Controller.state == 0;
-        Assert.True(RunUntil(host, () => Settled(MenuPanel), 60), "no main menu");
-        return (b, Settled);
-    }
-
     [WindowFact]
     public void The_stick_results_their_explanation_analysis_survey_and_closing_are_drawn_with_a_real_answer()
     {
         _window.Run(host =>
         {
-            var (b, Settled) = Boot(host);
+            var b = BootToMenu(host);
             var dc = APIDataCenter.defaultManager;
 
             // the submission's waiting (nothing to send keeps it on screen)
             dc.apiVerb = null;
             b.Controller.changeUI(SubmitPanel);
-            Assert.True(RunUntil(host, () => Settled(SubmitPanel)));
+            Assert.True(RunUntil(host, () => Settled(b, SubmitPanel)));
             Shoot(host, ShotPath("sending.png"));
 
             // the stick number and its confirmation
             SelfTest.prepareVisit("gaaicim", null);
             b.Controller.changeUI(GaaicimPanel);
-            Assert.True(RunUntil(host, () => Settled(GaaicimPanel)));
+            Assert.True(RunUntil(host, () => Settled(b, GaaicimPanel)));
             Shoot(host, ShotPath("gaaicim.png"));
             var picker = b.Panels[GaaicimPanel]!.GetComponent<gaaicimPanel>()!;
             picker.onItemClicked(picker.entries[11].Name["stick".Length..], "第\n十\n二\n籤", null);
@@ -55,7 +36,7 @@ public class ResultWindowTests : KioskWindowTest
             picker.onButConfirm();
 
             // the stick result, and its explanation
-            Assert.True(RunUntil(host, () => Settled(DivinationPanel)), "no stick result");
+            Assert.True(RunUntil(host, () => Settled(b, DivinationPanel)), "no stick result");
             Shoot(host, ShotPath("divination.png"));
             var result = b.Panels[DivinationPanel]!.GetComponent<divinationPanel>()!;
             result.m_PEToggle!.SetOn(true);
@@ -65,19 +46,19 @@ public class ResultWindowTests : KioskWindowTest
             result.onItemClicked(result.entries[0].Name, result.entries[0]);
             var sid = ((APIDivinateCim)dc.apiObject!).data!.OrderBy(c => c.dwcid, StringComparer.Ordinal).First().dwcid!;
             result.onItemPostClicked(sid, result.entries[0]);
-            Assert.True(RunUntil(host, () => Settled(AnalysisPanel)), "no analysis");
+            Assert.True(RunUntil(host, () => Settled(b, AnalysisPanel)), "no analysis");
             Shoot(host, ShotPath("analysis.png"));
             var analysis = b.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!;
             analysis.onButClose();
             Shoot(host, ShotPath("analysis-survey.png"));
             analysis.onButEnquete5();
             // back at the stick: the kind read marked, the QR button shown
-            Assert.True(RunUntil(host, () => Settled(DivinationPanel)), "not back at the stick result");
+            Assert.True(RunUntil(host, () => Settled(b, DivinationPanel)), "not back at the stick result");
             Shoot(host, ShotPath("divination-read.png"));
             result.onButLeaveConfirm(true);
-            Assert.True(RunUntil(host, () => Settled(ClosingPanel)));
+            Assert.True(RunUntil(host, () => Settled(b, ClosingPanel)));
             Shoot(host, ShotPath("closing.png"));
-            Assert.True(RunUntil(host, () => Settled(MenuPanel), 30));
+            Assert.True(RunUntil(host, () => Settled(b, MenuPanel), 30));
         });
     }
 
@@ -86,13 +67,13 @@ public class ResultWindowTests : KioskWindowTest
     {
         _window.Run(host =>
         {
-            var (b, Settled) = Boot(host);
+            var b = BootToMenu(host);
             var dc = APIDataCenter.defaultManager;
 
             // a daily fortune
             SelfTest.prepareVisit("month", dc.retrieveAllCategories()[5]);
             b.Controller.changeUI(SubmitPanel);
-            Assert.True(RunUntil(host, () => Settled(DailyPanel)), "no fortune");
+            Assert.True(RunUntil(host, () => Settled(b, DailyPanel)), "no fortune");
             Shoot(host, ShotPath("daily.png"));
 
             // the intermission's waiting
@@ -101,7 +82,7 @@ public class ResultWindowTests : KioskWindowTest
             Assert.True(RunUntil(host, () => b.Panels[IntermissionPanel]!.ActiveInHierarchy));
             Shoot(host, ShotPath("intermission.png"));
             intermissionPanel.pass = true;
-            Assert.True(RunUntil(host, () => Settled(MenuPanel), 30));
+            Assert.True(RunUntil(host, () => Settled(b, MenuPanel), 30));
 
             // a refused stick: the error dialog over the cover panel
             SelfTest.prepareVisit("gaaicim", "D99-001");

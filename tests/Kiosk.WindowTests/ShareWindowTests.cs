@@ -1,14 +1,4 @@
-using DivinationService;
-using Kelvane;
-using Kiosk.divination;
-using Kiosk.kiosk;
-using Kiosk.scenes;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Os;
-using Platform.Storage;
 using Raylib_cs;
-using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.WindowTests;
 
@@ -51,8 +41,7 @@ public sealed class ShareWindowTests : KioskWindowTest
         {
             // this run is an application start of its own: the window's frame clock counts from here
             Platform.Time.Clock.MarkApplicationStart();
-            var built = KioskScene.Build(host.Loop);
-            Assert.True(RunUntil(host, () => built.Panels[MenuPanel]!.ActiveInHierarchy && built.Controller.state == 0, 60), "no main menu after the boot");
+            var built = BootToMenu(host, "no main menu after the boot");
             var api = APIDataCenter.defaultManager;
             object? answer = null;
             var id = 0;

@@ -1,14 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Kiosk.divination;
-using Kiosk.kiosk;
-using Kiosk.scenes;
-using Kiosk.service;
 using Kiosk.Tests;
-using Platform.Loop;
 using Platform.Rendering;
-using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.WindowTests;
 
@@ -49,13 +43,11 @@ public sealed class ThrowVisitWindowTests : KioskWindowTest
     {
         _window.Run(host =>
         {
-            var b = KioskScene.Build(host.Loop);
-            bool Settled(int panel) => b.Panels[panel]!.ActiveInHierarchy && b.Controller.state == 0;
-            Assert.True(RunUntil(host, () => Settled(MenuPanel), 60), "no main menu");
+            var b = BootToMenu(host);
             var t = b.Throw;
             var results = new List<int>();
             t.Scene.resultReported += results.Add;
-            bool ThrowReady() => Settled(PoePanel) && poePanel.instance?.state == -1 &&
+            bool ThrowReady() => Settled(b, PoePanel) && poePanel.instance?.state == -1 &&
                 t.Blocks.All(x => x.SceneObject.ActiveInHierarchy && x.state == poeItem.c_Idle);
             // a swipe whose throw has no result is thrown again, as the panel asks
             void ThrowUntilResult(string visit)
@@ -76,21 +68,21 @@ public sealed class ThrowVisitWindowTests : KioskWindowTest
             SelfTest.prepareVisit("kaucim", null);
             b.Controller.changeUI(KaucimPanel);
             var sticks = b.Sticks.Scene;
-            Assert.True(RunUntil(host, () => Settled(KaucimPanel) && sticks.state == 1 && !sticks.m_CameraA!.IsPlaying), "the draw never became possible");
+            Assert.True(RunUntil(host, () => Settled(b, KaucimPanel) && sticks.state == 1 && !sticks.m_CameraA!.IsPlaying), "the draw never became possible");
             var (_, stick) = StickCylinder.TouchableStick(sticks, b.Sticks.Camera);
             Xdotool(host, [.. MoveTo(stick), "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1"]);
-            Assert.True(RunUntil(host, () => Settled(PoePanel) && kaucimPanel.instance?.drawnStickId is not null), "no confirming throw");
+            Assert.True(RunUntil(host, () => Settled(b, PoePanel) && kaucimPanel.instance?.drawnStickId is not null), "no confirming throw");
             ThrowUntilResult("the stick visit");
             // whichever way it went (back to drawing, or on to the stick's result), the visit ends at the menu
-            Assert.True(RunUntil(host, () => Settled(KaucimPanel) || Settled(DivinationPanel)), "the confirming throw led nowhere");
+            Assert.True(RunUntil(host, () => Settled(b, KaucimPanel) || Settled(b, DivinationPanel)), "the confirming throw led nowhere");
             b.Controller.changeUI(MenuPanel);
-            Assert.True(RunUntil(host, () => Settled(MenuPanel)));
+            Assert.True(RunUntil(host, () => Settled(b, MenuPanel)));
 
             // the next visitor's moon blocks
             SelfTest.prepareVisit("poe", null);
             b.Controller.changeUI(PoePanel);
             ThrowUntilResult("the moon-block visit");
-            Assert.True(Settled(PoePanel));
+            Assert.True(Settled(b, PoePanel));
         });
     }
 }

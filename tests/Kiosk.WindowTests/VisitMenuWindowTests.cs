@@ -1,15 +1,5 @@
-using DivinationService;
-using Kelvane;
-using Kiosk.divination;
-using Kiosk.kiosk;
-using Kiosk.scenes;
-using Kiosk.service;
-using Platform.Loop;
-using Platform.Os;
 using Platform.Resources;
-using Platform.Storage;
 using Raylib_cs;
-using static Kiosk.scenes.KioskSceneConfig;
 
 namespace Kiosk.WindowTests;
 
@@ -29,22 +19,20 @@ public class VisitMenuWindowTests : KioskWindowTest
     {
         _window.Run(host =>
         {
-            var built = KioskScene.Build(host.Loop);
-            bool Shown(int i) => built.Panels[i]!.ActiveInHierarchy && built.Controller.state == 0;
-            Assert.True(RunUntil(host, () => Shown(MenuPanel), 60), "no main menu");
+            var built = BootToMenu(host);
             Shoot(host, ShotPath("visit-menu.png"));
 
             var dc = APIDataCenter.defaultManager;
             dc.apiVerb = "poe";
             Assert.True(RunUntil(host, () => godPanel.instance?.selectToggles.Count > 0), "no deity group");
             built.Controller.changeUI(WorshipPanel);
-            Assert.True(RunUntil(host, () => Shown(WorshipPanel)));
+            Assert.True(RunUntil(host, () => Settled(built, WorshipPanel)));
             Shoot(host, ShotPath("visit-worship-none.png"));          // no deity yet: the worship button waits
             godPanel.instance!.selectToggles[1].SetOn(true);
             Shoot(host, ShotPath("visit-worship.png"));
 
             built.Controller.changeUI(CategoryPanel);
-            Assert.True(RunUntil(host, () => Shown(CategoryPanel)));
+            Assert.True(RunUntil(host, () => Settled(built, CategoryPanel)));
             Shoot(host, ShotPath("visit-category.png"));
             categoryPanel.instance!.butCategory();
             Assert.True(RunUntil(host, () => categoryPanel.instance.m_CategoryPicker!.SceneObject.ActiveInHierarchy));
@@ -54,7 +42,7 @@ public class VisitMenuWindowTests : KioskWindowTest
 
             dc.apiVerb = "month";
             built.Controller.changeUI(CategoryPanel);
-            Assert.True(RunUntil(host, () => Shown(CategoryPanel)));
+            Assert.True(RunUntil(host, () => Settled(built, CategoryPanel)));
             Shoot(host, ShotPath("visit-category-month.png"));
         });
     }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Platform.Loop;
 using Platform.Rendering;
 
 namespace Kiosk.WindowTests;

@@ -241,6 +241,18 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>Completes once the worker has run for every <see cref="SetStringSoon"/> made so far (also after <see cref="Dispose"/>).</summary>
+    internal Task SoonCommitted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _soonTail;
+            }
+        }
+    }
+
     private void CommitSoon(string key, long version)
     {
         lock (_gate)

@@ -1,15 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Connections.Features;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Platform.Loop;
 
 namespace Kelvane.Tests.Http;
@@ -32,7 +23,7 @@ public sealed class HttpTestServer : IAsyncLifetime
     /// <summary>The file that /file serves: 5000 bytes of a pattern that shows any misplaced byte.</summary>
     public static readonly byte[] FileContent = Enumerable.Range(0, 5000).Select(i => (byte)((i * 31 + i / 256) % 251)).ToArray();
 
-    private WebApplication? m_App;
+    private LoopbackServer? m_Server;
     private readonly ConcurrentDictionary<int, TaskCompletionSource> m_Gates = new();
     private readonly ConcurrentDictionary<int, WorkerHold> m_Holds = new();
 
@@ -86,11 +77,12 @@ public sealed class HttpTestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        m_Server = await LoopbackServer.StartAsync(Map);
+        BaseUrl = m_Server.BaseUrl.TrimEnd('/');
+    }
+
+    private void Map(WebApplication app)
+    {
         var stopping = app.Lifetime.ApplicationStopping;
 
         app.Use(async (ctx, next) =>
@@ -114,18 +106,7 @@ public sealed class HttpTestServer : IAsyncLifetime
             return Results.Bytes(last?.Body ?? [], "application/octet-stream");
         });
         app.MapGet("/status/{code:int}", (int code) => Results.Text("not for you", statusCode: code));
-        app.Map("/hang", async (HttpContext ctx) =>
-        {
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-            using var held = WorkerJobs.Hold();
-            try
-            {
-                await Task.Delay(Timeout.Infinite, both.Token);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        });
+        app.Map("/hang", (HttpContext ctx) => ctx.HoldUntilGoneAsync(stopping));
         app.MapGet("/redirect/{n:int}", (int n) => n > 0 ? Results.Redirect("/redirect/" + (n - 1)) : Results.Text("end"));
         app.MapGet("/gate/{n:int}", async (int n, HttpContext ctx) =>
         {
@@ -153,34 +134,13 @@ public sealed class HttpTestServer : IAsyncLifetime
         // length but stops half-way and closes the connection
         app.MapGet("/file", async (HttpContext ctx) =>
         {
-            var range = ctx.Request.Headers.Range.ToString();
-            Ranges.Enqueue(range);
-            var from = 0;
-            if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
-            {
-                from = int.Parse(range["bytes=".Length..^1]);
-                ctx.Response.StatusCode = 206;
-                ctx.Response.Headers.ContentRange = $"bytes {from}-{FileContent.Length - 1}/{FileContent.Length}";
-            }
+            Ranges.Enqueue(ctx.Request.Headers.Range.ToString());
+            var from = ctx.StartRange(FileContent.Length);
             var rest = FileContent.AsMemory(from);
             ctx.Response.ContentLength = rest.Length;
             if (ctx.Request.Query["short"] == "1")
             {
-                await ctx.Response.Body.WriteAsync(rest[..(rest.Length / 2)]);
-                await ctx.Response.Body.FlushAsync();
-                // let the transport put the head and the half on the wire, then end the connection
-                // gracefully (FIN, not a reset) before the announced length; the client closes its
-                // side once it has read what came
-                await Task.Delay(300);
-                ctx.Features.Get<IConnectionSocketFeature>()!.Socket.Shutdown(SocketShutdown.Send);
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
-                }
-                catch (OperationCanceledException)
-                {
-                }
-                ctx.Abort();
+                await ctx.CutAfterAsync(rest[..(rest.Length / 2)]);
                 return;
             }
             await ctx.Response.Body.WriteAsync(rest);
@@ -191,37 +151,15 @@ public sealed class HttpTestServer : IAsyncLifetime
         // ?cut=n sends n bytes of it and ends the connection gracefully (FIN) without the chunked terminator
         app.MapGet("/chunked", async (HttpContext ctx) =>
         {
-            var range = ctx.Request.Headers.Range.ToString();
-            Ranges.Enqueue(range);
-            var from = 0;
-            if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
-            {
-                from = int.Parse(range["bytes=".Length..^1]);
-                ctx.Response.StatusCode = 206;
-                ctx.Response.Headers.ContentRange = $"bytes {from}-{FileContent.Length - 1}/{FileContent.Length}";
-            }
+            Ranges.Enqueue(ctx.Request.Headers.Range.ToString());
+            var from = ctx.StartRange(FileContent.Length);
             var rest = FileContent.AsMemory(from);
             if (int.TryParse(ctx.Request.Query["cut"], out var cut))
             {
-                await ctx.Response.Body.WriteAsync(rest[..cut]);
-                await ctx.Response.Body.FlushAsync();
-                await Task.Delay(300);
-                ctx.Features.Get<IConnectionSocketFeature>()!.Socket.Shutdown(SocketShutdown.Send);
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
-                }
-                catch (OperationCanceledException)
-                {
-                }
-                ctx.Abort();
+                await ctx.CutAfterAsync(rest[..cut]);
                 return;
             }
-            for (var at = 0; at < rest.Length; at += 700)
-            {
-                await ctx.Response.Body.WriteAsync(rest[at..Math.Min(rest.Length, at + 700)]);
-                await ctx.Response.Body.FlushAsync();
-            }
+            await ctx.WriteChunksAsync(rest, 700);
         });
 
         // n bytes, with their length announced, or chunked without it (?chunked=1)
@@ -291,19 +229,11 @@ public sealed class HttpTestServer : IAsyncLifetime
             return Results.Text("stored");
         });
 
-        await app.StartAsync();
-        m_App = app;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseUrl = address.Replace("[::1]", "127.0.0.1").TrimEnd('/');
     }
 
     public async Task DisposeAsync()
     {
         ReleaseAll();
-        if (m_App is not null)
-        {
-            await m_App.StopAsync();
-            await m_App.DisposeAsync();
-        }
+        if (m_Server is not null) await m_Server.DisposeAsync();
     }
 }

@@ -15,7 +15,6 @@ namespace Kiosk.Tests.Divination;
 [Collection(PlatformState.Collection)]
 public sealed class EndToEndVisitTests : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     private readonly KioskWorld _w = new(new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
     private readonly List<(string Name, bool Status, object? Obj)> _answers = [];
 
@@ -39,30 +38,14 @@ public sealed class EndToEndVisitTests : IDisposable
     /// <summary>The panel shown, its change over and its show animation played out.</summary>
     private void Settle(int panel)
     {
-        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(panel) && _w.Scene!.Controller.state == 0, Wait), $"panel {KioskScene.PanelNames[panel]} never showed");
+        _w.Host.Until(() => _w.Settled(panel), $"panel {KioskScene.PanelNames[panel]} never showed");
         _w.Host.StepSeconds(0.5);
-    }
-
-    private void Until(Func<bool> condition, string what) => Assert.True(_w.Host.StepUntilReal(condition, Wait), what);
-
-    private void Tap(string name)
-    {
-        _w.Host.TapWidget(name);
-        _w.Host.StepFrames(20);                                      // the click animation runs out
-    }
-
-    private birthPicker OpenPicker(string button)
-    {
-        Tap(button);
-        var open = _w.Scene!.Panels[EnquirerPanel]!.GetComponentsInChildren<birthPicker>().SingleOrDefault(p => p.SceneObject.ActiveInHierarchy);
-        Assert.NotNull(open);
-        return open;
     }
 
     /// <summary>Drags the list until the value's item is in the middle, then taps it.</summary>
     private void Pick(string button, int value)
     {
-        var picker = OpenPicker(button);
+        var picker = _w.OpenPicker(button);
         var view = picker.m_ScrollView!;
         var centre = view.CanvasCenter;
         for (var n = 0; n < 40 && picker.centredValue != value; n++)
@@ -73,19 +56,19 @@ public sealed class EndToEndVisitTests : IDisposable
         }
         Assert.Equal(value, picker.centredValue);
         _w.Host.TapCanvas(centre);
-        Until(() => !picker.SceneObject.ActiveInHierarchy, "the picker did not close");
+        _w.Host.Until(() => !picker.SceneObject.ActiveInHierarchy, "the picker did not close");
     }
 
     /// <summary>From the menu button through the calendar choice to the enquirer panel, then gender, blood type and birth date.</summary>
     private void Enquirer(string menuButton, string calendar = "gregorianButton")
     {
-        Tap(menuButton);
+        _w.Host.TapAndWait(menuButton);
         Settle(CalendarPanel);
-        Tap(calendar);
+        _w.Host.TapAndWait(calendar);
         Settle(EnquirerPanel);
         // (a later visit finds what the last one entered)
-        if (userInfoPanel.instance!.gender != 0) Tap("genderFemale");
-        if (userInfoPanel.instance.blood != 3) Tap("bloodAB");
+        if (userInfoPanel.instance!.gender != 0) _w.Host.TapAndWait("genderFemale");
+        if (userInfoPanel.instance.blood != 3) _w.Host.TapAndWait("bloodAB");
         Pick("yearButton", 1971);
         Pick("monthButton", 8);
         Pick("dayButton", 13);
@@ -95,15 +78,15 @@ public sealed class EndToEndVisitTests : IDisposable
     /// <summary>The kind-of-question picker opened, its first kind chosen, confirmed.</summary>
     private string Category()
     {
-        Tap("butCategory");
-        Until(() => SceneWorld.Find("categoryPicker") is not null, "no kind-of-question picker");
+        _w.Host.TapAndWait("butCategory");
+        _w.Host.Until(() => SceneWorld.Find("categoryPicker") is not null, "no kind-of-question picker");
         _w.Host.StepSeconds(0.5);
         var picker = categoryPanel.instance!.m_CategoryPicker!;
         var chosen = picker.ids.Count / 2;
-        Tap("item" + chosen);
-        Until(() => SceneWorld.Find("categoryPicker") is null, "the picker did not close");
+        _w.Host.TapAndWait("item" + chosen);
+        _w.Host.Until(() => SceneWorld.Find("categoryPicker") is null, "the picker did not close");
         Assert.Equal(picker.ids[chosen], DC.apiObject);
-        Tap("butConfirm");
+        _w.Host.TapAndWait("butConfirm");
         return picker.ids[chosen];
     }
 
@@ -111,11 +94,10 @@ public sealed class EndToEndVisitTests : IDisposable
     {
         Settle(WorshipPanel);
         var god = godPanel.instance!;
-        Until(() => god.selectToggles.Count > 0, "no deities");
-        _w.Host.TapWidget(god.selectToggles[0]);
-        _w.Host.StepFrames(20);
+        _w.Host.Until(() => god.selectToggles.Count > 0, "no deities");
+        _w.Host.TapAndWait(god.selectToggles[0]);
         Assert.Equal(0, god.godIndex);
-        Tap("butWorship");
+        _w.Host.TapAndWait("butWorship");
     }
 
     private poeScene Blocks => _w.Scene!.Throw.Scene;
@@ -123,7 +105,7 @@ public sealed class EndToEndVisitTests : IDisposable
     /// <summary>The next throw ready, then its result as the throw scene reports it (0 negative, 1 holy, 2 laughing).</summary>
     private void Throw(int result)
     {
-        Until(() => poePanel.instance?.state == -1 && _w.Scene!.Throw.Blocks[0].SceneObject.ActiveInHierarchy, "no throw prepared");
+        _w.Host.Until(() => poePanel.instance?.state == -1 && _w.Scene!.Throw.Blocks[0].SceneObject.ActiveInHierarchy, "no throw prepared");
         Blocks.setPoeSide(0, result == poePanel.c_Laugh ? 0 : 1);
         Blocks.setPoeSide(1, result == poePanel.c_Negative ? 1 : 0);
     }
@@ -144,7 +126,7 @@ public sealed class EndToEndVisitTests : IDisposable
     /// </summary>
     private int Swipe()
     {
-        Until(ThrowReady, "no throw prepared");
+        _w.Host.Until(ThrowReady, "no throw prepared");
         _w.Host.StepSeconds(0.4);                                     // the blocks have risen into the hand
         var before = Blocks.lastThrowLine;
         var result = -1;
@@ -155,7 +137,7 @@ public sealed class EndToEndVisitTests : IDisposable
             PoeThrowRunner.Swipe(_w.Host, _w.Scene!.Throw.Camera, _w.Scene.Throw.Blocks, Up);
             Assert.True(_w.Scene.Throw.Blocks.All(b => b.state == poeItem.c_Released),
                 $"the swipe from a block did not pick up the blocks (states {string.Join(", ", _w.Scene.Throw.Blocks.Select(b => b.state))})");
-            Until(() => result >= 0, "the thrown blocks never came to a result");
+            _w.Host.Until(() => result >= 0, "the thrown blocks never came to a result");
         }
         finally
         {
@@ -171,8 +153,8 @@ public sealed class EndToEndVisitTests : IDisposable
     {
         for (var n = 0; n < MaxThrows; n++)
         {
-            Until(() => ThrowReady() || leaveConfirmPanel.instance?.isOpen == true, "no throw prepared");
-            if (leaveConfirmPanel.instance!.isOpen) Tap(PoeSceneBuilder.LeaveNoName);
+            _w.Host.Until(() => ThrowReady() || leaveConfirmPanel.instance?.isOpen == true, "no throw prepared");
+            if (leaveConfirmPanel.instance!.isOpen) _w.Host.TapAndWait(PoeSceneBuilder.LeaveNoName);
             Swipe();
             if (poePanel.instance!.change == 2) return;
         }
@@ -183,7 +165,7 @@ public sealed class EndToEndVisitTests : IDisposable
     private void SwipedMoonBlockVisit()
     {
         Enquirer("butPoe");
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         Settle(CategoryPanel);
         Category();
         Worship();
@@ -191,7 +173,7 @@ public sealed class EndToEndVisitTests : IDisposable
         SwipeUntilThreeHoly();
         Settle(AnalysisPanel);
         Rate(5, SharePanel);
-        Tap("backButton");                                            // 離開
+        _w.Host.TapAndWait("backButton");                                            // 離開
         Settle(ClosingPanel);
         Settle(MenuPanel);
     }
@@ -205,7 +187,7 @@ public sealed class EndToEndVisitTests : IDisposable
         SwipedMoonBlockVisit();
         var home = _w.Scene!.Throw.Scene.cameraHomePose;
         Enquirer(next);
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         if (next == "butPoe")
         {
             Settle(CategoryPanel);
@@ -219,7 +201,7 @@ public sealed class EndToEndVisitTests : IDisposable
             Draw();
         }
         Settle(PoePanel);
-        Until(ThrowReady, "no throw prepared");
+        _w.Host.Until(ThrowReady, "no throw prepared");
         var camera = (_w.Scene.Throw.Camera.Transform.Position, _w.Scene.Throw.Camera.Transform.Rotation);
         var blocks = _w.Scene.Throw.Blocks.Select(b => b.Transform.Position - b.startPosition).ToList();
         Assert.InRange(Swipe(), poePanel.c_Negative, poePanel.c_NoResult);
@@ -232,7 +214,7 @@ public sealed class EndToEndVisitTests : IDisposable
     public void After_a_laughing_confirming_throw_and_a_new_draw_the_blocks_are_picked_up_and_thrown_again()
     {
         Enquirer("butKaucim", "lunisolarButton");
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         Worship();
         Settle(KaucimPanel);
         Draw();
@@ -249,11 +231,11 @@ public sealed class EndToEndVisitTests : IDisposable
     private void Rate(int sat, int next)
     {
         Settle(AnalysisPanel);
-        Tap("closeButton");
-        Until(() => _w.Scene!.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Enquete!.ActiveSelf, "no survey");
+        _w.Host.TapAndWait("closeButton");
+        _w.Host.Until(() => _w.Scene!.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Enquete!.ActiveSelf, "no survey");
         var before = Calls("enquete");
-        Tap("enquete" + sat);
-        Until(() => _w.Shown(next) && Calls("enquete") > before, "the rating was not sent");
+        _w.Host.TapAndWait("enquete" + sat);
+        _w.Host.Until(() => _w.Shown(next) && Calls("enquete") > before, "the rating was not sent");
         Assert.Contains("sat=" + sat, DC.retrieveEntry("enquete")!.fullUrl);
         Settle(next);
     }
@@ -265,7 +247,7 @@ public sealed class EndToEndVisitTests : IDisposable
     private async Task<string[]> ScanAndOpen()
     {
         var page = qrcodePanel.instance!;
-        Until(() => page.m_QRCodeFB!.SceneObject.ActiveInHierarchy && page.m_QRCodeLine!.SceneObject.ActiveInHierarchy, "the codes never showed");
+        _w.Host.Until(() => page.m_QRCodeFB!.SceneObject.ActiveInHierarchy && page.m_QRCodeLine!.SceneObject.ActiveInHierarchy, "the codes never showed");
         var pages = new List<string>();
         using var http = new HttpClient();
         foreach (var view in new[] { page.m_QRCodeFB!, page.m_QRCodeLine! })
@@ -284,9 +266,9 @@ public sealed class EndToEndVisitTests : IDisposable
 
     private void Leave()
     {
-        Tap("leaveButton");
-        Until(() => SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
-        Tap(PoeSceneBuilder.LeaveYesName);
+        _w.Host.TapAndWait("leaveButton");
+        _w.Host.Until(() => SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+        _w.Host.TapAndWait(PoeSceneBuilder.LeaveYesName);
         Settle(MenuPanel);
         Assert.Null(DC.apiVerb);
     }
@@ -295,14 +277,14 @@ public sealed class EndToEndVisitTests : IDisposable
     public async Task A_moon_block_visit_from_the_menu_to_the_rating_and_its_sharing_page_and_back()
     {
         Enquirer("butPoe", "lunisolarButton");
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         Settle(CategoryPanel);
         var category = Category();
         Worship();
         Settle(PoePanel);
         foreach (var r in new[] { poePanel.c_Positive, poePanel.c_Negative, poePanel.c_Positive, poePanel.c_Positive }) Throw(r);
         Throw(poePanel.c_Positive);
-        Until(() => _w.Shown(SubmitPanel) || _w.Shown(AnalysisPanel), "three holy throws did not go on to the submission");
+        _w.Host.Until(() => _w.Shown(SubmitPanel) || _w.Shown(AnalysisPanel), "three holy throws did not go on to the submission");
         Settle(AnalysisPanel);
         Assert.Equal(1, Calls("poe"));
         var answer = (APIDivinatePoe)DC.apiObject!;
@@ -322,7 +304,7 @@ public sealed class EndToEndVisitTests : IDisposable
             Assert.Contains(Html(DC.retrieveCategoryName(category)!), html);
             Assert.Contains(Html(d.message!.Split('\n')[0]), html);
         }
-        Tap("backButton");                                            // 離開
+        _w.Host.TapAndWait("backButton");                                            // 離開
         Settle(ClosingPanel);
         Settle(MenuPanel);
         Assert.Null(DC.apiVerb);
@@ -332,7 +314,7 @@ public sealed class EndToEndVisitTests : IDisposable
     private void Draw()
     {
         var sticks = _w.Scene!.Sticks;
-        Until(() => sticks.Scene.state == 1 && !sticks.Scene.m_CameraA!.IsPlaying, "the draw never became possible");
+        _w.Host.Until(() => sticks.Scene.state == 1 && !sticks.Scene.m_CameraA!.IsPlaying, "the draw never became possible");
         var (_, pixel) = StickCylinder.TouchableStick(sticks.Scene, sticks.Camera);
         _w.Host.Input.MovePointer(pixel);
         _w.Host.Input.SetPointerDown(true);
@@ -348,7 +330,7 @@ public sealed class EndToEndVisitTests : IDisposable
     public async Task A_stick_visit_draws_is_sent_back_by_a_negative_throw_and_a_holy_one_leads_to_the_result_the_rating_and_the_sharing_page()
     {
         Enquirer("butKaucim");
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         Worship();
         Settle(KaucimPanel);
         Draw();
@@ -370,7 +352,7 @@ public sealed class EndToEndVisitTests : IDisposable
         Assert.Equal(answer.data!.Select(x => DC.retrieveCategoryName(x.dwcid!)).Order(StringComparer.Ordinal),
             result.entries.Select(e => e.GetComponentInChildren<Label>(true)!.Text).Order(StringComparer.Ordinal));
         var first = result.entries[0].GetComponentInChildren<Label>(true)!.Text;
-        Tap("000");
+        _w.Host.TapAndWait("000");
         Settle(AnalysisPanel);
         Assert.Equal(first, _w.Scene.Panels[AnalysisPanel]!.GetComponent<analysisPanel>()!.m_Caption!.Text);
         Assert.False(result.m_ButQRCode!.ActiveSelf);                // not before a kind of question was read
@@ -383,9 +365,9 @@ public sealed class EndToEndVisitTests : IDisposable
         Assert.False(result.entries[1].Children[2].ActiveSelf);
         Assert.True(result.m_ButQRCode!.ActiveInHierarchy);
         // the kind already read opens no second analysis: the dialog points to the QR button, for six seconds
-        Tap("000");
+        _w.Host.TapAndWait("000");
         var dialog = dialogPanel.instance!;
-        Until(() => dialog.isOpen, "no dialog for a kind already read");
+        _w.Host.Until(() => dialog.isOpen, "no dialog for a kind already read");
         Assert.Equal((divinationPanel.c_OpenedCaption, divinationPanel.c_OpenedContent), (dialog.m_Caption!.Text, dialog.m_Content!.Text));
         _w.Host.StepSeconds(divinationPanel.c_OpenedTime - 1);
         Assert.True(dialog.isOpen);
@@ -393,7 +375,7 @@ public sealed class EndToEndVisitTests : IDisposable
         Assert.False(dialog.isOpen);
         Assert.True(_w.Shown(DivinationPanel));
 
-        Tap("qrcodeButton");
+        _w.Host.TapAndWait("qrcodeButton");
         Settle(SharePanel);
         Assert.True(UiTestExtensions.FindWidget("titleStick").SceneObject.ActiveSelf);
         var poem = DC.retrieveDivinationStickData(stick)!.poem!;
@@ -402,7 +384,7 @@ public sealed class EndToEndVisitTests : IDisposable
             Assert.All(poem.Split('\n'), line => Assert.Contains(Html(line), html));
             Assert.Contains(Html(first), html);                       // the kind of question read and rated
         }
-        Tap("backButton");                                            // 返回籤詩
+        _w.Host.TapAndWait("backButton");                                            // 返回籤詩
         Settle(DivinationPanel);
         Assert.True(result.entries[0].Children[2].ActiveSelf);
         Leave();
@@ -416,12 +398,12 @@ public sealed class EndToEndVisitTests : IDisposable
     public void A_daily_fortune_from_the_menu_files_its_rating_and_leaves_through_the_question(string button, string verb, string caption)
     {
         Enquirer("butDaily", "roceraButton");
-        Tap(button);
+        _w.Host.TapAndWait(button);
         Settle(CategoryPanel);
         Assert.Equal(verb, DC.apiVerb);
         var category = Category();
         Settle(DailyPanel);
-        Until(() => Calls("enquete") == 1, "the fortune filed no rating");
+        _w.Host.Until(() => Calls("enquete") == 1, "the fortune filed no rating");
         var daily = _w.Scene!.Panels[DailyPanel]!.GetComponent<dailyPanel>()!;
         var d = ((APIDivinatePoe)DC.apiObject!).getSpecificPoeData()!;
         Assert.Equal(category, d.dwcid);
@@ -437,14 +419,14 @@ public sealed class EndToEndVisitTests : IDisposable
     public async Task A_daily_fortune_is_taken_home_through_its_sharing_page(string button, string caption)
     {
         Enquirer("butDaily", "gregorianButton");
-        Tap(button);
+        _w.Host.TapAndWait(button);
         Settle(CategoryPanel);
         var category = Category();
         Settle(DailyPanel);
-        Until(() => Calls("enquete") == 1, "the fortune filed no rating");
+        _w.Host.Until(() => Calls("enquete") == 1, "the fortune filed no rating");
         var d = ((APIDivinatePoe)DC.apiObject!).getSpecificPoeData()!;
 
-        Tap("qrcodeButton");
+        _w.Host.TapAndWait("qrcodeButton");
         Settle(SharePanel);
         Assert.True(UiTestExtensions.FindWidget("titleDaily").SceneObject.ActiveSelf);
         Assert.Null(SceneWorld.Find("titlePoe"));
@@ -455,7 +437,7 @@ public sealed class EndToEndVisitTests : IDisposable
             Assert.Contains(Html(DC.retrieveCategoryName(category)!), html);
             Assert.Contains(Html(d.message!.Split('\n')[0]), html);
         }
-        Tap("backButton");                                            // 離開: the page ends the visit
+        _w.Host.TapAndWait("backButton");                                            // 離開: the page ends the visit
         Settle(ClosingPanel);
         Settle(MenuPanel);
         Assert.Null(qrcodePanel.instance!.textureFB);
@@ -464,20 +446,20 @@ public sealed class EndToEndVisitTests : IDisposable
     [Fact]
     public void The_lamp_button_reaches_the_enquirer_panel_with_no_confirm_button()
     {
-        Tap("butLight");
+        _w.Host.TapAndWait("butLight");
         Settle(CalendarPanel);
         Assert.Equal("light", DC.apiVerb);
-        Tap("lunisolarButton");
+        _w.Host.TapAndWait("lunisolarButton");
         Settle(EnquirerPanel);
         Assert.Null(SceneWorld.Find("confirmButton"));
         Assert.Null(SceneWorld.Find("todayButton"));
-        Tap("genderMale");
-        Tap("bloodO");
+        _w.Host.TapAndWait("genderMale");
+        _w.Host.TapAndWait("bloodO");
         Pick("yearButton", 1980);
         Assert.Null(SceneWorld.Find("confirmButton"));
-        Tap("backButton");
+        _w.Host.TapAndWait("backButton");
         Settle(CalendarPanel);
-        Tap("backButton");
+        _w.Host.TapAndWait("backButton");
         Settle(MenuPanel);
     }
 }

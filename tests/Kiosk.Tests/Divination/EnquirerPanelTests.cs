@@ -22,9 +22,7 @@ public class EnquirerPanelTests : IDisposable
 
     private userInfoPanel P => userInfoPanel.instance!;
 
-    private bool Settled(int panel) => _w.Shown(panel) && _w.Scene!.Controller.state == 0;
-
-    private void WaitFor(int panel) => Assert.True(_w.Host.StepUntil(() => Settled(panel), 300), $"panel {panel} not shown");
+    private void WaitFor(int panel) => Assert.True(_w.Host.StepUntil(() => _w.Settled(panel), 300), $"panel {panel} not shown");
 
     /// <summary>From the main menu with a verb chosen, through the calendar choice to the enquirer panel.</summary>
     private void Open(string? verb, string calendarButton)
@@ -34,20 +32,6 @@ public class EnquirerPanelTests : IDisposable
         WaitFor(CalendarPanel);
         _w.Host.TapWidget(calendarButton);
         WaitFor(EnquirerPanel);
-    }
-
-    private void Tap(string name)
-    {
-        _w.Host.TapWidget(name);
-        _w.Host.StepFrames(20);                             // the click animation runs out
-    }
-
-    private birthPicker OpenPicker(string button)
-    {
-        Tap(button);
-        var open = _w.Scene!.Panels[EnquirerPanel]!.GetComponentsInChildren<birthPicker>().SingleOrDefault(p => p.SceneObject.ActiveInHierarchy);
-        Assert.NotNull(open);
-        return open;
     }
 
     /// <summary>Brings the item of a value into the middle and taps it.</summary>
@@ -61,7 +45,7 @@ public class EnquirerPanelTests : IDisposable
         Assert.True(_w.Host.StepUntil(() => !picker.SceneObject.ActiveInHierarchy, 60), "the picker did not close");
     }
 
-    private void Pick(string button, int value) => Choose(OpenPicker(button), value);
+    private void Pick(string button, int value) => Choose(_w.OpenPicker(button), value);
 
     private void EnterDate(int year, int month, int day)
     {
@@ -89,7 +73,7 @@ public class EnquirerPanelTests : IDisposable
     public void The_year_list_names_each_year_in_the_chosen_calendar_and_the_button_shows_its_short_name(string calendar, int year, string item, string label)
     {
         Open("poe", calendar);
-        var picker = OpenPicker("yearButton");
+        var picker = _w.OpenPicker("yearButton");
         Assert.Equal(item, picker.itemText(year - picker.valueAt(0)));
         Choose(picker, year);
         Assert.Equal(label, Text("yearButton"));
@@ -102,7 +86,7 @@ public class EnquirerPanelTests : IDisposable
     public void The_year_list_holds_the_120_years_before_this_one_and_opens_sixty_years_back()
     {
         Open("poe", "gregorianButton");
-        var picker = OpenPicker("yearButton");
+        var picker = _w.OpenPicker("yearButton");
         Assert.Equal(120, picker.count);
         Assert.Equal(1906, picker.valueAt(0));
         Assert.Equal(2025, picker.valueAt(picker.count - 1));        // never the current year
@@ -110,9 +94,9 @@ public class EnquirerPanelTests : IDisposable
         Assert.Equal("選擇年份", picker.m_Caption!.Text);
 
         // a year later the list has moved on by one
-        Tap("cancelButton");
+        _w.Host.TapAndWait("cancelButton");
         _w.Host.Wall.Advance(TimeSpan.FromDays(365));
-        picker = OpenPicker("yearButton");
+        picker = _w.OpenPicker("yearButton");
         Assert.Equal((1907, 2026, 1967), (picker.valueAt(0), picker.valueAt(picker.count - 1), picker.centredValue));
     }
 
@@ -121,7 +105,7 @@ public class EnquirerPanelTests : IDisposable
     {
         Open("poe", "lunisolarButton");
         Pick("yearButton", 2020);
-        var months = OpenPicker("monthButton");
+        var months = _w.OpenPicker("monthButton");
         Assert.Equal("birthPickerMonth13", months.SceneObject.Name);
         Assert.Equal(["正月", "二月", "三月", "四月", "閏四月", "五月", "六月", "七月", "八月", "九月", "十月", "十一月", "臘月"],
             Enumerable.Range(0, 13).Select(months.itemText));
@@ -131,7 +115,7 @@ public class EnquirerPanelTests : IDisposable
 
         // a year without one: twelve
         Pick("yearButton", 2021);
-        Assert.Equal("birthPickerMonth12", OpenPicker("monthButton").SceneObject.Name);
+        Assert.Equal("birthPickerMonth12", _w.OpenPicker("monthButton").SceneObject.Name);
     }
 
     [Theory]
@@ -149,7 +133,7 @@ public class EnquirerPanelTests : IDisposable
         Open("poe", calendar);
         Pick("yearButton", year);
         Pick("monthButton", month);
-        var days = OpenPicker("dayButton");
+        var days = _w.OpenPicker("dayButton");
         Assert.Equal(expected, days.SceneObject.Name);
         Assert.Equal(15, days.centredValue);
         var first = calendar == "lunisolarButton" ? "初一日" : "1日";
@@ -170,8 +154,8 @@ public class EnquirerPanelTests : IDisposable
         var m = _w.Scene!.Monitor;
         Open(verb, calendar);
         Assert.Equal(label, Text(button));
-        Tap("genderFemale");
-        Tap("bloodAB");
+        _w.Host.TapAndWait("genderFemale");
+        _w.Host.TapAndWait("bloodAB");
         EnterDate(year, month, day);
         Assert.True(SceneWorld.Find(button)!.GetComponent<Button>()!.IsEnabled);
         var expectedLine = verb is "daily" or "month" ? userInfoPanel.c_PressFortune : "確認無誤後請按" + label + "。";
@@ -179,7 +163,7 @@ public class EnquirerPanelTests : IDisposable
 
         // a visitor counted by the sensor before the details were in: held back until now
         if (m.IRPortFId > 0) m.filePollingCBF(m.IRPortFId, FilePollingManager.Status.POLL, "1\n"u8.ToArray(), null);
-        Tap(button);
+        _w.Host.TapAndWait(button);
         WaitFor(next);
 
         Assert.Equal(verbAfter, APIDataCenter.defaultManager.apiVerb);
@@ -198,10 +182,10 @@ public class EnquirerPanelTests : IDisposable
     public void A_lunisolar_date_is_stored_as_chosen_with_its_short_names()
     {
         Open("poe", "lunisolarButton");
-        Tap("genderMale");
-        Tap("bloodO");
+        _w.Host.TapAndWait("genderMale");
+        _w.Host.TapAndWait("bloodO");
         EnterDate(2020, 5, 5);
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         WaitFor(CategoryPanel);
         Assert.Equal("1,2,2020,5,5,民109,閏四,初五", SettingsStore.Default.GetString("DivUserInfo1"));
         Assert.Equal("05/27/2020", Entry("poe").dynamicParameter("brt"));
@@ -213,10 +197,10 @@ public class EnquirerPanelTests : IDisposable
         Open("poe", "roceraButton");
         Assert.Equal(userInfoPanel.c_PleaseSet, P.message);
         Assert.Equal(("???", "??", "??"), (Text("yearButton"), Text("monthButton"), Text("dayButton")));
-        Tap("genderMale");
-        Tap("bloodB");
+        _w.Host.TapAndWait("genderMale");
+        _w.Host.TapAndWait("bloodB");
         EnterDate(1980, 7, 9);
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         WaitFor(CategoryPanel);
 
         // back on the enquirer panel before the menu has cleared it: the entries stay as confirmed
@@ -227,7 +211,7 @@ public class EnquirerPanelTests : IDisposable
 
         // a new visitor chooses another calendar: nothing saved there
         userInfoPanel.clear();
-        Tap("backButton");
+        _w.Host.TapAndWait("backButton");
         WaitFor(CalendarPanel);
         _w.Host.TapWidget("gregorianButton");
         WaitFor(EnquirerPanel);
@@ -237,7 +221,7 @@ public class EnquirerPanelTests : IDisposable
         Assert.False(P.m_ButMonth!.IsEnabled);
 
         // and back to the era calendar: its details again
-        Tap("backButton");
+        _w.Host.TapAndWait("backButton");
         WaitFor(CalendarPanel);
         _w.Host.TapWidget("roceraButton");
         WaitFor(EnquirerPanel);
@@ -253,13 +237,13 @@ public class EnquirerPanelTests : IDisposable
     public void Gender_and_blood_without_a_full_date_ask_for_the_date_and_a_full_date_without_blood_reminds_in_a_dialog()
     {
         Open("poe", "gregorianButton");
-        Tap("genderMale");
-        Tap("bloodA");
+        _w.Host.TapAndWait("genderMale");
+        _w.Host.TapAndWait("bloodA");
         Pick("yearButton", 1990);
         Assert.Equal(userInfoPanel.c_NoMonth, P.message);
         Assert.False(_w.Scene!.Dialog.isOpen);
 
-        Tap("bloodA");                                               // switched off again
+        _w.Host.TapAndWait("bloodA");                                               // switched off again
         Assert.Equal(-1, P.blood);
         Pick("monthButton", 3);
         Pick("dayButton", 8);
@@ -276,8 +260,8 @@ public class EnquirerPanelTests : IDisposable
     {
         Open("poe", "gregorianButton");
         Pick("yearButton", 1985);
-        OpenPicker("yearButton");
-        Tap("cancelButton");
+        _w.OpenPicker("yearButton");
+        _w.Host.TapAndWait("cancelButton");
         Assert.Equal(("1985", 1985), (Text("yearButton"), P.birthDate.Year));
     }
 
@@ -285,7 +269,7 @@ public class EnquirerPanelTests : IDisposable
     public void An_untouched_picker_closes_by_itself_and_the_idle_timer_runs_again()
     {
         Open("poe", "gregorianButton");
-        var picker = OpenPicker("yearButton");
+        var picker = _w.OpenPicker("yearButton");
         Assert.True(_w.Scene!.Monitor.timerState < 0);                // paused while the visitor chooses
         _w.Host.StepSeconds(31);
         Assert.False(picker.SceneObject.ActiveInHierarchy);
@@ -298,7 +282,7 @@ public class EnquirerPanelTests : IDisposable
     public void A_drag_moves_the_list_without_choosing_and_a_tap_then_chooses()
     {
         Open("poe", "gregorianButton");
-        var picker = OpenPicker("yearButton");
+        var picker = _w.OpenPicker("yearButton");
         var view = picker.m_ScrollView!;
         var centre = view.CanvasCenter;
         // three items upwards, slowly, held still at the end: the list settles three years later
@@ -335,8 +319,8 @@ public class EnquirerPanelTests : IDisposable
         string calendar, int year, int month, int day, int laterYear, int month2, int day2)
     {
         Open("poe", calendar);
-        Tap("genderMale");
-        Tap("bloodA");
+        _w.Host.TapAndWait("genderMale");
+        _w.Host.TapAndWait("bloodA");
         EnterDate(year, month, day);
         Assert.True(ConfirmEnabled);
         var (monthName, dayName) = (Text("monthButton"), Text("dayButton"));
@@ -354,15 +338,15 @@ public class EnquirerPanelTests : IDisposable
     public void A_day_past_the_end_of_a_month_chosen_later_is_dropped()
     {
         Open("poe", "gregorianButton");
-        Tap("genderFemale");
-        Tap("bloodO");
+        _w.Host.TapAndWait("genderFemale");
+        _w.Host.TapAndWait("bloodO");
         EnterDate(1990, 1, 31);
         Pick("monthButton", 4);
         Assert.Equal((1990, 4, -1), P.birthDate);
         Assert.Equal(userInfoPanel.c_NoDay, P.message);
         Assert.False(ConfirmEnabled);
         Pick("dayButton", 30);
-        Tap("confirmButton");
+        _w.Host.TapAndWait("confirmButton");
         WaitFor(CategoryPanel);
         Assert.Equal("04/30/1990", Entry("poe").dynamicParameter("brt"));
     }
@@ -399,10 +383,10 @@ public class EnquirerPanelTests : IDisposable
         Open("poe", "roceraButton");
         Assert.Equal("rocera", SettingsStore.Default.GetString("calendar"));
         Assert.Equal("國曆", P.m_LabCalendar!.Text);
-        Tap("backButton");
+        _w.Host.TapAndWait("backButton");
         WaitFor(CalendarPanel);
         Assert.Equal(["農曆", "國曆", "西曆"], new[] { "lunisolarButton", "roceraButton", "gregorianButton" }.Select(Text));
-        Tap("backButton");
+        _w.Host.TapAndWait("backButton");
         WaitFor(MenuPanel);
     }
 }

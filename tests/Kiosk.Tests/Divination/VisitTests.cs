@@ -13,7 +13,6 @@ namespace Kiosk.Tests.Divination;
 [Collection(PlatformState.Collection)]
 public class VisitTests : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     private readonly KioskWorld _w = new();
     private readonly List<(string Name, bool Status, object? Obj)> _answers = [];
 
@@ -26,10 +25,6 @@ public class VisitTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private APIDataCenter DC => APIDataCenter.defaultManager;
-
-    private void Until(Func<bool> condition, string what) => Assert.True(_w.Host.StepUntilReal(condition, Wait), what);
-
-    private bool Settled(int panel) => _w.Shown(panel) && _w.Scene!.Controller.state == 0;
 
     private T Panel<T>(int index) where T : Component => _w.Scene!.Panels[index]!.GetComponent<T>()!;
 
@@ -94,17 +89,17 @@ public class VisitTests : IDisposable
     {
         SelfTest.prepareVisit("gaaicim", null);
         Assert.True(_w.Scene!.Controller.changeUI(GaaicimPanel));
-        Until(() => Settled(GaaicimPanel), "the stick-number panel did not open");
+        _w.Host.Until(() => _w.Settled(GaaicimPanel), "the stick-number panel did not open");
         var picker = Panel<gaaicimPanel>(GaaicimPanel);
         Assert.Equal(DC.retrieveDivinationStickAmount(), picker.entries.Count);
         var centred = picker.m_CenterOnChild!.Centered!;
         Assert.Same(picker.entries[picker.entries.Count / 2], centred);
 
         _w.Host.TapWidget(centred.GetComponent<Widget>()!);
-        Until(() => picker.m_ConfirmPanel!.ActiveSelf, "no confirmation");
+        _w.Host.Until(() => picker.m_ConfirmPanel!.ActiveSelf, "no confirmation");
         Assert.Equal("第三十一籤", picker.m_ConfirmCaption!.Text);       // the rank on one line, nothing added
         _w.Host.TapWidget("confirmButton");
-        Until(() => Settled(DivinationPanel), "no stick result");
+        _w.Host.Until(() => _w.Settled(DivinationPanel), "no stick result");
         Assert.Equal(1, Calls("gaaicim"));
 
         var result = Panel<divinationPanel>(DivinationPanel);
@@ -119,7 +114,7 @@ public class VisitTests : IDisposable
         Assert.All(answer.data, c => Assert.False(string.IsNullOrEmpty(c.message)));   // every main text fetched
 
         _w.Host.TapWidget("000");
-        Until(() => Settled(AnalysisPanel), "no analysis");
+        _w.Host.Until(() => _w.Settled(AnalysisPanel), "no analysis");
         var first = answer.data.OrderBy(c => c.dwcid, StringComparer.Ordinal).First();
         var analysis = Panel<analysisPanel>(AnalysisPanel);
         Assert.Equal(DC.retrieveCategoryName(first.dwcid!), analysis.m_Caption!.Text);
@@ -140,9 +135,9 @@ public class VisitTests : IDisposable
         Assert.Equal(view.Size.Y / 2, view.Offset + Top(column[0]), 1);
 
         _w.Host.TapWidget("closeButton");
-        Until(() => analysis.m_Enquete!.ActiveSelf, "no survey");
+        _w.Host.Until(() => analysis.m_Enquete!.ActiveSelf, "no survey");
         _w.Host.TapWidget("enquete4");
-        Until(() => Settled(DivinationPanel) && Calls("enquete") == 1, "the rating was not sent");
+        _w.Host.Until(() => _w.Settled(DivinationPanel) && Calls("enquete") == 1, "the rating was not sent");
         var url = DC.retrieveEntry("enquete")!.fullUrl;
         Assert.Contains("dtype=2", url);
         Assert.Contains("drid=" + answer.drid, url);
@@ -156,9 +151,9 @@ public class VisitTests : IDisposable
 
         // the stick taken home: the code on the sharing page opens the stick's page
         _w.Host.TapWidget("qrcodeButton");
-        Until(() => Settled(SharePanel), "no sharing page");
+        _w.Host.Until(() => _w.Settled(SharePanel), "no sharing page");
         var page = qrcodePanel.instance!;
-        Until(() => page.m_QRCodeLine!.SceneObject.ActiveInHierarchy, "no LINE code");
+        _w.Host.Until(() => page.m_QRCodeLine!.SceneObject.ActiveInHierarchy, "no LINE code");
         var t = page.m_QRCodeLine!.Texture!;
         var read = new ZXing.BarcodeReaderGeneric { AutoRotate = true, Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }
             .Decode(t.Pixels.ToArray(), t.Width, t.Height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
@@ -170,14 +165,14 @@ public class VisitTests : IDisposable
             Assert.Contains(System.Net.WebUtility.HtmlEncode(stick.poem!.Split('\n')[0]), html);
         }
         _w.Host.TapWidget("backButton");
-        Until(() => Settled(DivinationPanel), "not back at the stick");
+        _w.Host.Until(() => _w.Settled(DivinationPanel), "not back at the stick");
 
         _w.Host.TapWidget("leaveButton");
-        Until(() => Platform.Scene.SceneWorld.Find(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+        _w.Host.Until(() => Platform.Scene.SceneWorld.Find(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
         _w.Host.TapWidget(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName);
-        Until(() => _w.Shown(ClosingPanel), "no closing panel");
+        _w.Host.Until(() => _w.Shown(ClosingPanel), "no closing panel");
         Assert.Empty(result.entries);                                    // the visit is over: the list went
-        Until(() => Settled(MenuPanel), "no way back to the menu");
+        _w.Host.Until(() => _w.Settled(MenuPanel), "no way back to the menu");
     }
 
     [Theory]
@@ -189,7 +184,7 @@ public class VisitTests : IDisposable
         var category = DC.retrieveAllCategories()[1];
         SelfTest.prepareVisit(verb, category);
         Assert.True(_w.Scene!.Controller.changeUI(SubmitPanel));
-        Until(() => Settled(DailyPanel) && Calls("enquete") == 1, "no fortune");
+        _w.Host.Until(() => _w.Settled(DailyPanel) && Calls("enquete") == 1, "no fortune");
         var daily = Panel<dailyPanel>(DailyPanel);
         var answer = (APIDivinatePoe)DC.apiObject!;
         var d = answer.getSpecificPoeData()!;
@@ -210,10 +205,10 @@ public class VisitTests : IDisposable
         Assert.True(((APIEnquete)_answers.Last(a => a.Name == "enquete").Obj!).ok);
 
         _w.Host.TapWidget("leaveButton");
-        Until(() => Platform.Scene.SceneWorld.Find(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+        _w.Host.Until(() => Platform.Scene.SceneWorld.Find(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
         _w.Host.TapWidget(global::Kiosk.scenes.PoeSceneBuilder.LeaveYesName);
-        Until(() => _w.Shown(ClosingPanel), "no closing panel");
-        Until(() => Settled(MenuPanel), "no way back to the menu");
+        _w.Host.Until(() => _w.Shown(ClosingPanel), "no closing panel");
+        _w.Host.Until(() => _w.Settled(MenuPanel), "no way back to the menu");
     }
 
     [Fact]
@@ -223,14 +218,14 @@ public class VisitTests : IDisposable
         {
             SelfTest.prepareVisit("poe", DC.retrieveAllCategories()[0]);
             Assert.True(_w.Scene!.Controller.changeUI(SubmitPanel));
-            Until(() => Settled(AnalysisPanel), "no analysis");
+            _w.Host.Until(() => _w.Settled(AnalysisPanel), "no analysis");
         }
         Visit();
         var d = ((APIDivinatePoe)DC.apiObject!).getSpecificPoeData()!;
         Assert.Equal(1 + d.scrb!.Count, Calls("detail"));               // the main text, then every reminder
         Assert.Equal(Panel<analysisPanel>(AnalysisPanel).m_Content!.Text, d.message);
         Assert.True(_w.Scene!.Controller.changeUI(MenuPanel));
-        Until(() => Settled(MenuPanel), "no menu");
+        _w.Host.Until(() => _w.Settled(MenuPanel), "no menu");
 
         Visit();                                                         // the same visitor, the same day: the same answer
         Assert.Equal(2, Calls("poe"));

@@ -26,15 +26,13 @@ public class IdleTimeTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private bool Settled(int panel) => _w.Shown(panel) && C.state == 0;
-
     /// <summary>From the main menu to the enquirer details as a visitor goes there; the idle time starts as it shows.</summary>
     private void OpenEnquirer()
     {
         _w.BootToMenu();
         _w.Host.StepSeconds(0.5);   // the menu's show animation
         _w.Host.TapWidget("butKaucim");
-        Assert.True(_w.Host.StepUntil(() => Settled(CalendarPanel), 600), "no calendar choice");
+        Assert.True(_w.Host.StepUntil(() => _w.Settled(CalendarPanel), 600), "no calendar choice");
         _w.Host.StepSeconds(0.5);
         _w.Host.TapWidget("lunisolarButton");
         Assert.True(_w.Host.StepUntil(() => _w.Shown(EnquirerPanel), 600), "no enquirer panel");
@@ -69,7 +67,7 @@ public class IdleTimeTests : IDisposable
             Assert.False(Notice.isShown, $"the notice showed {t + 17} s in");
             Touch(how, Empty);
         }
-        Assert.True(Settled(EnquirerPanel), "the visit went home although the visitor kept touching");
+        Assert.True(_w.Settled(EnquirerPanel), "the visit went home although the visitor kept touching");
         Assert.Equal(2, M.timerState);
     }
 
@@ -102,7 +100,7 @@ public class IdleTimeTests : IDisposable
         Assert.True(Notice.isShown);
         Touch("tap", onTheNotice ? OnNotice : Empty);
         Assert.False(Notice.isShown, "the notice stayed after the touch");
-        Assert.True(Settled(EnquirerPanel));
+        Assert.True(_w.Settled(EnquirerPanel));
         _w.Host.StepSeconds(Wait - IdleWarningTime - 1);
         Assert.False(Notice.isShown);
         Assert.True(_w.Shown(EnquirerPanel));

@@ -30,8 +30,6 @@ public class PressAcrossChangeTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private bool Settled(int panel) => _w.Shown(panel) && C.state == 0;
-
     /// <summary>A mouse click as the window reads it: press and release between two frames.</summary>
     private void QueueClick(Vector2 canvas)
     {
@@ -61,7 +59,7 @@ public class PressAcrossChangeTests : IDisposable
     public void A_double_click_on_a_menu_tile_opens_the_calendar_choice_and_no_more(int apartMs)
     {
         DoubleClick(UiTestExtensions.FindWidget("butKaucim").CanvasCenter, apartMs);     // the menu opens the calendar choice at once, without a fade
-        Assert.True(Settled(CalendarPanel), $"on panel {C.uiIndex} instead of the calendar choice");
+        Assert.True(_w.Settled(CalendarPanel), $"on panel {C.uiIndex} instead of the calendar choice");
         Assert.Equal(["butKaucim"], _clicks);
     }
 
@@ -74,11 +72,11 @@ public class PressAcrossChangeTests : IDisposable
     public void A_double_click_on_a_calendar_opens_the_enquirer_details_and_no_more(int apartMs)
     {
         _w.Host.TapWidget("butKaucim");
-        Assert.True(_w.Host.StepUntil(() => Settled(CalendarPanel), 600));
+        Assert.True(_w.Host.StepUntil(() => _w.Settled(CalendarPanel), 600));
         _w.Host.StepSeconds(0.5);
         _clicks.Clear();
         DoubleClick(OnLunisolarAndYear, apartMs);   // the calendar choice fades over to the enquirer details
-        Assert.True(Settled(EnquirerPanel), $"on panel {C.uiIndex} instead of the enquirer details");
+        Assert.True(_w.Settled(EnquirerPanel), $"on panel {C.uiIndex} instead of the enquirer details");
         Assert.Equal(["lunisolarButton"], _clicks);
         Assert.Null(Platform.Scene.SceneWorld.Find("birthPickerYear"));   // no picker opened by the second click
         // the spot is the year's button on the enquirer panel: a later tap there opens its picker
@@ -92,7 +90,7 @@ public class PressAcrossChangeTests : IDisposable
     public void A_press_held_while_the_panel_changes_ends_with_no_click_on_either_panel(bool fade)
     {
         _w.Host.TapWidget("butKaucim");
-        Assert.True(_w.Host.StepUntil(() => Settled(CalendarPanel), 600));
+        Assert.True(_w.Host.StepUntil(() => _w.Settled(CalendarPanel), 600));
         _w.Host.StepSeconds(0.5);
         _clicks.Clear();
         var button = (Button)UiTestExtensions.FindWidget("lunisolarButton");
@@ -102,20 +100,20 @@ public class PressAcrossChangeTests : IDisposable
         Assert.True(button.IsPressed);
         // the kiosk changes the panel under the finger
         Assert.True(fade ? KioskScene.ChangeWithFade(MenuPanel) : C.changeUI(MenuPanel));
-        Assert.True(_w.Host.StepUntil(() => Settled(MenuPanel), 600));
+        Assert.True(_w.Host.StepUntil(() => _w.Settled(MenuPanel), 600));
         _w.Host.StepSeconds(0.5);
         _w.Host.Input.SetPointerDown(false);
         _w.Host.StepSeconds(1);
         Assert.False(button.IsPressed, "the calendar's button stayed pressed");
         Assert.Empty(_clicks);
-        Assert.True(Settled(MenuPanel));
+        Assert.True(_w.Settled(MenuPanel));
     }
 
     [Fact]
     public void A_press_held_through_a_fade_and_let_go_on_the_old_panel_clicks_nothing()
     {
         _w.Host.TapWidget("butKaucim");
-        Assert.True(_w.Host.StepUntil(() => Settled(CalendarPanel), 600));
+        Assert.True(_w.Host.StepUntil(() => _w.Settled(CalendarPanel), 600));
         _w.Host.StepSeconds(0.5);
         _clicks.Clear();
         var at = UiTestExtensions.FindWidget("roceraButton").CanvasCenter;
@@ -128,6 +126,6 @@ public class PressAcrossChangeTests : IDisposable
         _w.Host.Input.SetPointerDown(false);
         _w.Host.StepSeconds(2);
         Assert.Empty(_clicks);
-        Assert.True(Settled(MenuPanel));
+        Assert.True(_w.Settled(MenuPanel));
     }
 }

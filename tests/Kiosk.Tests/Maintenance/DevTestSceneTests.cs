@@ -28,12 +28,6 @@ public class DevTestSceneTests : IDisposable
         _m.Dispose();
     }
 
-    private void tap(string name)
-    {
-        _m.Host.TapWidget(name);
-        _m.Host.StepFrames(20);   // the click animation, then the handler
-    }
-
     [Theory]
     [InlineData("uartTest", "OK PING", 3)]                   // make, open, send: the answer comes back over the pty before the port is closed
     [InlineData("spiTest", "收到（1）：FF FF FF")]
@@ -47,22 +41,22 @@ public class DevTestSceneTests : IDisposable
     public void Each_test_scene_opens_from_the_maintenance_panel_and_drives_its_bridge(string name, string expected, int presses = 0)
     {
         _m.EnterDebugMode();
-        tap("devTestsButton");
+        _m.Host.TapAndWait("devTestsButton");
         Assert.False(_m.W.Shown(MaintenancePanel));     // put aside, and its reboot countdown with it
         Assert.Equal(-1, _m.Panel.rebootTimer);
-        tap(name + "Button");
+        _m.Host.TapAndWait(name + "Button");
         var panel = devTestMenu.instance!.current!;
         var test = DevTestScene.Tests.Single(t => t.Name == name);
-        for (var i = 0; i < (presses > 0 ? presses : test.Buttons.Length); i++) tap(name + "Action" + i);
+        for (var i = 0; i < (presses > 0 ? presses : test.Buttons.Length); i++) _m.Host.TapAndWait(name + "Action" + i);
         Assert.True(_m.Host.StepUntilReal(() => panel.lines.Any(l => l.Contains(expected)), TimeSpan.FromSeconds(20)),
             string.Join(" | ", panel.lines));
         Assert.Contains(panel.lines, l => l.Contains(expected));
         Assert.DoesNotContain(panel.lines, l => l.Contains("1688"));   // the service password never shows
 
-        tap(name + "Back");
+        _m.Host.TapAndWait(name + "Back");
         Assert.Null(devTestMenu.instance!.current);
         Assert.True(panel.SceneObject.IsDestroyed);
-        tap("devTestBackButton");
+        _m.Host.TapAndWait("devTestBackButton");
         Assert.True(_m.W.Shown(MaintenancePanel));
         Assert.NotEqual(-1, _m.Panel.rebootTimer);
     }
@@ -72,10 +66,10 @@ public class DevTestSceneTests : IDisposable
     {
         KVNative.bind((IKVSpiBinding?)null);
         _m.EnterDebugMode();
-        tap("devTestsButton");
-        tap("spiTestButton");
-        tap("spiTestAction0");
-        tap("spiTestAction1");
+        _m.Host.TapAndWait("devTestsButton");
+        _m.Host.TapAndWait("spiTestButton");
+        _m.Host.TapAndWait("spiTestAction0");
+        _m.Host.TapAndWait("spiTestAction1");
         var panel = devTestMenu.instance!.current!;
         Assert.Equal(["開啟 /dev/spidev0.0 失敗（-1）", "傳送 01 80 00：失敗"], panel.lines);
     }

@@ -1,10 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Connections.Features;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Kiosk.Tests.Supervisor;
 
@@ -17,7 +13,7 @@ namespace Kiosk.Tests.Supervisor;
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private LoopbackServer? _server;
     private int _cut;
 
     public volatile string List = "";
@@ -30,24 +26,14 @@ public sealed class UpdateServer : IAsyncDisposable
     public ConcurrentQueue<string> PackageRanges { get; } = new();
     public ConcurrentQueue<string> Paths { get; } = new();
 
-    public string BaseUrl { get; }
+    public string BaseUrl => _server!.BaseUrl;
 
-    private UpdateServer(WebApplication app, string url)
-    {
-        _app = app;
-        BaseUrl = url;
-    }
+    private UpdateServer() { }
 
     public static async Task<UpdateServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        UpdateServer? self = null;
-        app.Run(async ctx => await self!.Answer(ctx));
-        await app.StartAsync();
-        self = new UpdateServer(app, app.Urls.First().TrimEnd('/') + "/");
+        var self = new UpdateServer();
+        self._server = await LoopbackServer.StartAsync(app => app.Run(self.Answer));
         return self;
     }
 
@@ -75,32 +61,13 @@ public sealed class UpdateServer : IAsyncDisposable
             return;
         }
         var package = Package;
-        var range = ctx.Request.Headers.Range.ToString();
-        PackageRanges.Enqueue(range);
-        var from = 0;
-        if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
-        {
-            from = int.Parse(range["bytes=".Length..^1]);
-            ctx.Response.StatusCode = 206;
-            ctx.Response.Headers.ContentRange = $"bytes {from}-{package.Length - 1}/{package.Length}";
-        }
+        PackageRanges.Enqueue(ctx.Request.Headers.Range.ToString());
+        var from = ctx.StartRange(package.Length);
         var rest = package.AsMemory(from);
         if (!Chunked) ctx.Response.ContentLength = rest.Length;
         if (from == 0 && CutFirstAt is int cut && Interlocked.Exchange(ref _cut, 1) == 0)
         {
-            await ctx.Response.Body.WriteAsync(rest[..cut]);
-            await ctx.Response.Body.FlushAsync();
-            // let the head and the part reach the wire, then end the connection gracefully before the announced length
-            await Task.Delay(300);
-            ctx.Features.Get<IConnectionSocketFeature>()!.Socket.Shutdown(SocketShutdown.Send);
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            ctx.Abort();
+            await ctx.CutAfterAsync(rest[..cut]);
             return;
         }
         await ctx.Response.Body.WriteAsync(rest);
@@ -108,7 +75,6 @@ public sealed class UpdateServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (_server is not null) await _server.DisposeAsync();
     }
 }

@@ -67,27 +67,99 @@ public sealed class VersionStartTests : IDisposable
 
     private int? start() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess);
 
-    [Theory]
-    [InlineData("exit 3", 2)]                                            // crashes
-    [InlineData("exec sleep 30", 2)]                                     // hangs: no menu, no new boot attempt
-    [InlineData("echo 'usage: kiosk [--headless] [--data DIR]'; exit 0", 2)]  // prints its usage and ends "well"
-    [InlineData("exit 75", VersionLaunch.c_RestartsBeforeMenuAllowed + 2)]  // asks for a restart, over and over
-    public void A_version_that_fails_two_starts_in_a_row_is_marked_bad_and_the_previous_one_runs(string failure, int starts)
+    /// <summary>
+    /// The kiosk program started as the board starts it (no running version in its environment; <paramref name="setUp"/>
+    /// may change more), its output drained.
+    /// </summary>
+    private static Process startKiosk(string[] arguments, Action<ProcessStartInfo>? setUp = null)
     {
-        VersionLaunch.s_StartDeadline = TimeSpan.FromMilliseconds(400);
+        var psi = new ProcessStartInfo("dotnet", [kioskProgram, .. arguments])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
+        setUp?.Invoke(psi);
+        var kiosk = Process.Start(psi)!;
+        _ = kiosk.StandardOutput.ReadToEndAsync();
+        _ = kiosk.StandardError.ReadToEndAsync();
+        return kiosk;
+    }
+
+    /// <summary>
+    /// Runs the launcher until it ends. Each of the first <paramref name="deadlines"/> starts of the update, once it
+    /// has begun and the sign that <paramref name="watched"/> makes for it (asked when the start began) has come,
+    /// passes the start deadline on the virtual clocks. Stops the launcher when anything fails.
+    /// </summary>
+    private async Task<int?> launchPassingDeadlines(VirtualClocks clocks, int deadlines, Func<Func<bool>> watched, string unwatched, string stuck)
+    {
+        var quit = false;
+        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
+        try
+        {
+            for (var start = 1; start <= deadlines; start++)
+            {
+                Assert.True(waitFor(() => ran().Length >= start), $"start {start} of the update never began");
+                Assert.True(waitFor(watched()), $"start {start}: {unwatched}");
+                clocks.Advance(VersionLaunch.s_StartDeadline.TotalMilliseconds + 1000);
+            }
+            Assert.True(waitFor(() => launcher.IsCompleted), stuck);
+        }
+        finally
+        {
+            Volatile.Write(ref quit, true);
+            waitFor(() => launcher.IsCompleted, 60);
+        }
+        return await launcher;
+    }
+
+    /// <summary>The launcher's clock: virtual, and it counts how often it is read, so that a test sees the launcher watch a start.</summary>
+    private sealed class WatchedClock(VirtualTimeProvider time) : TimeProvider
+    {
+        private int m_Reads;
+
+        public int reads => Volatile.Read(ref m_Reads);
+
+        public override long TimestampFrequency => time.TimestampFrequency;
+
+        public override long GetTimestamp()
+        {
+            Interlocked.Increment(ref m_Reads);
+            return time.GetTimestamp();
+        }
+
+        public override DateTimeOffset GetUtcNow() => time.GetUtcNow();
+    }
+
+    [Theory]
+    [InlineData("exit 3", 2, false)]                                            // crashes
+    [InlineData("exec sleep 600", 2, true)]                                     // hangs: no menu, no new boot attempt
+    [InlineData("echo 'usage: kiosk [--headless] [--data DIR]'; exit 0", 2, false)]  // prints its usage and ends "well"
+    [InlineData("exit 75", VersionLaunch.c_RestartsBeforeMenuAllowed + 2, false)]  // asks for a restart, over and over
+    public async Task A_version_that_fails_two_starts_in_a_row_is_marked_bad_and_the_previous_one_runs(string failure, int starts, bool hangs)
+    {
+        // the start deadline passes on the launcher's virtual clock, and only for a start that hangs
+        var clocks = new VirtualClocks(DateTime.Now);
+        clocks.Install();
+        var clock = new WatchedClock(clocks.Time);
+        Clock.Time = clock;
         install("20190101", "exit 0");
         proven("20190101");                                             // it ran well before the update
         install("20190201", failure);
-        var watch = Stopwatch.StartNew();
 
-        Assert.Equal(0, start());
-
+        // read again after the start began: the launcher watches it, counting from its start
+        Func<bool> watched()
+        {
+            var read = clock.reads;
+            return () => clock.reads >= read + 2;
+        }
+        Assert.Equal(0, await launchPassingDeadlines(clocks, hangs ? starts : 0, watched, "the launcher did not watch it",
+            "the launcher kept the failing version running"));
         Assert.Equal([.. Enumerable.Repeat("20190201 20190201", starts), "20190101 20190101"], ran());
         Assert.True(VersionLaunch.isBad(_store, "20190201"));
         Assert.False(VersionLaunch.isBad(_store, "20190101"));
         Assert.StartsWith("Version 20190201 is bad: it did not reach the main menu in 2 starts in a row", _store.GetString(KioskSettings.c_KeyDebugInfo));
         Assert.Equal("20190101", _store.GetString(VersionLaunch.c_KeyRunning));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20));
 
         // and the next start does not try the bad one again
         File.Delete(runs);
@@ -146,25 +218,13 @@ public sealed class VersionStartTests : IDisposable
         install("20190201", $"KIOSK_NETWORK_CHECK_URL='{server.BaseUrl}' exec dotnet '{kioskProgram}' --headless --frames 2000000000 " +
                             $"--data '{_data}' --service '{server.BaseUrl}'");
         int attempts() => _store.GetInt(VersionLaunch.c_KeyAlivePrefix + "20190201");
-        var quit = false;
-        var launcher = Task.Run(() => VersionLaunch.runInstalled(_store, versions, VersionLaunch.startProcess, () => Volatile.Read(ref quit)));
-        try
+        Func<bool> twoMoreAttempts()
         {
-            for (var start = 1; start <= 2; start++)
-            {
-                Assert.True(waitFor(() => ran().Length >= start), $"start {start} of the update never began");
-                var before = attempts();
-                Assert.True(waitFor(() => attempts() >= before + 2), $"start {start} made no boot attempts");
-                clocks.Advance(VersionLaunch.s_StartDeadline.TotalMilliseconds + 1000);
-            }
-            Assert.True(waitFor(() => launcher.IsCompleted), "the launcher kept the retrying version running");
+            var before = attempts();
+            return () => attempts() >= before + 2;
         }
-        finally
-        {
-            Volatile.Write(ref quit, true);
-            waitFor(() => launcher.IsCompleted, 60);
-        }
-        Assert.Equal(0, await launcher);
+        Assert.Equal(0, await launchPassingDeadlines(clocks, 2, twoMoreAttempts, "it made no boot attempts",
+            "the launcher kept the retrying version running"));
         Assert.Equal(["20190201 20190201", "20190201 20190201", "20190101 20190101"], ran());
         Assert.True(VersionLaunch.isBad(_store, "20190201"));
         Assert.StartsWith("Version 20190201 is bad: it did not reach the main menu in 2 starts in a row", _store.GetString(KioskSettings.c_KeyDebugInfo));
@@ -222,15 +282,7 @@ public sealed class VersionStartTests : IDisposable
         // the board's reboot starts the base program: it must hand over to the update
         install("20190201", "exit 0");
         proven("20190201");
-        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "kiosk.dll"), "--headless", "--frames", "5", "--data", _data])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
-        using var kiosk = Process.Start(psi)!;
-        _ = kiosk.StandardOutput.ReadToEndAsync();
-        _ = kiosk.StandardError.ReadToEndAsync();
+        using var kiosk = startKiosk(["--headless", "--frames", "5", "--data", _data]);
         Assert.True(kiosk.WaitForExit(60_000));
         Assert.Equal(0, kiosk.ExitCode);
         Assert.Equal(["20190201 20190201"], ran());
@@ -243,15 +295,7 @@ public sealed class VersionStartTests : IDisposable
         // the installed version is the kiosk program itself, started with the launcher's arguments
         install("20190201", $"exec dotnet '{kioskProgram}' \"$@\"");
         proven("20190201");
-        var psi = new ProcessStartInfo("dotnet", [kioskProgram, "--headless", "--frames", "5", "--data", _data, "--service", "http://127.0.0.1:9/"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
-        using var kiosk = Process.Start(psi)!;
-        _ = kiosk.StandardOutput.ReadToEndAsync();
-        _ = kiosk.StandardError.ReadToEndAsync();
+        using var kiosk = startKiosk(["--headless", "--frames", "5", "--data", _data, "--service", "http://127.0.0.1:9/"]);
         Assert.True(kiosk.WaitForExit(90_000));
         Assert.Equal(0, kiosk.ExitCode);
         Assert.Equal(["20190201 20190201"], ran());
@@ -280,28 +324,21 @@ public sealed class VersionStartTests : IDisposable
     {
         var start = Path.Combine(_data, "start");
         var data = Path.Combine(start, "vl", "rel");
-        var kioskDll = Path.Combine(AppContext.BaseDirectory, "kiosk.dll");
         var folder = Path.Combine(data, KioskSettings.c_VersionsFolder, "20190201");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "kiosk.run"), "run.sh\n");
         var script = Path.Combine(folder, "run.sh");
-        File.WriteAllText(script, $"#!/bin/sh\necho \"$PWD|$KIOSK_DATA|$*\" >> '{runs}'\nexec dotnet '{kioskDll}' \"$@\"\n");
+        File.WriteAllText(script, $"#!/bin/sh\necho \"$PWD|$KIOSK_DATA|$*\" >> '{runs}'\nexec dotnet '{kioskProgram}' \"$@\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         string[] args = ["--headless", "--frames", "5", .. byOption ? new[] { "--data", "vl/rel" } : []];
-        var psi = new ProcessStartInfo("dotnet", [kioskDll, .. args])
+        using var kiosk = startKiosk(args, psi =>
         {
-            WorkingDirectory = start,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment.Remove(VersionLaunch.c_RunningVersionVariable);
-        psi.Environment["KIOSK_SERVICE_URL"] = "http://127.0.0.1:9/";                 // no stand-in service: nothing to talk to
-        if (byOption) psi.Environment.Remove(KioskOptions.c_DataVariable);
-        else psi.Environment[KioskOptions.c_DataVariable] = "vl/rel";
-        using var kiosk = Process.Start(psi)!;
-        _ = kiosk.StandardOutput.ReadToEndAsync();
-        _ = kiosk.StandardError.ReadToEndAsync();
+            psi.WorkingDirectory = start;
+            psi.Environment["KIOSK_SERVICE_URL"] = "http://127.0.0.1:9/";                 // no stand-in service: nothing to talk to
+            if (byOption) psi.Environment.Remove(KioskOptions.c_DataVariable);
+            else psi.Environment[KioskOptions.c_DataVariable] = "vl/rel";
+        });
         Assert.True(kiosk.WaitForExit(120_000));
 
         // the version was started inside its own folder and told the absolute data folder

@@ -98,9 +98,10 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_set_soon_reads_back_at_once_and_is_committed_by_the_worker_in_order()
+    public async Task A_value_set_soon_reads_back_at_once_and_is_committed_by_the_worker_in_order()
     {
         using var store = _folder.Open();
+        RecordCommits();
         Assert.True(store.SetString("calendar", "lunar"));
         store.SetStringSoon("calendar", "gregorian");
         store.SetStringSoon("calendar", "roc");
@@ -108,16 +109,42 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("roc", store.GetString("calendar"));
         Assert.True(store.HasKey("details"));
         Assert.Equal(0, store.GetInt("details"));   // typed as before: text is not an int
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while ((OnDisk("calendar") != "roc" || OnDisk("details") is null) && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Assert.Equal("roc", OnDisk("calendar"));      // the last one, never an earlier one after it
+        await store.SoonCommitted.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("roc", OnDisk("calendar"));
         Assert.Equal("1|3|1964", OnDisk("details"));
+        // in the order of the calls: the last one, never an earlier one after it (one superseded
+        // before its turn may be left out)
+        var calendar = Committed("calendar");
+        Assert.Equal("roc", calendar[^1]);
+        Assert.True(calendar.SequenceEqual(["lunar", "roc"]) || calendar.SequenceEqual(["lunar", "gregorian", "roc"]),
+            string.Join(", ", calendar));
+    }
+
+    /// <summary>Makes the database record every value it is given, in the order it is given them.</summary>
+    private void RecordCommits() => Sql(_folder,
+        "CREATE TABLE history (n INTEGER PRIMARY KEY AUTOINCREMENT, key TEXT, value);" +
+        "CREATE TRIGGER inserted AFTER INSERT ON settings BEGIN INSERT INTO history (key, value) VALUES (NEW.key, NEW.value); END;" +
+        "CREATE TRIGGER updated AFTER UPDATE ON settings BEGIN INSERT INTO history (key, value) VALUES (NEW.key, NEW.value); END;");
+
+    /// <summary>The values committed to a key, first to last (see <see cref="RecordCommits"/>).</summary>
+    private List<string> Committed(string key)
+    {
+        using var c = new SqliteConnection($"Data Source={_folder.DatabasePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT value FROM history WHERE key = $key ORDER BY n;";
+        command.Parameters.AddWithValue("$key", key);
+        using var reader = command.ExecuteReader();
+        var values = new List<string>();
+        while (reader.Read()) values.Add(reader.GetString(0));
+        return values;
     }
 
     [Fact]
-    public void A_later_change_of_the_key_wins_over_a_value_set_soon_and_saving_commits_what_waits()
+    public async Task A_later_change_of_the_key_wins_over_a_value_set_soon_and_saving_commits_what_waits()
     {
-        using (var store = _folder.Open())
+        var store = _folder.Open();
+        using (store)
         {
             store.SetStringSoon("deleted", "a");
             Assert.True(store.DeleteKey("deleted"));
@@ -133,7 +160,7 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Equal("k", OnDisk("kept"));
             store.SetStringSoon("atClose", "c");
         }
-        Thread.Sleep(50);   // a worker that comes late changes nothing
+        await store.SoonCommitted.WaitAsync(TimeSpan.FromSeconds(30));   // a worker that comes late changes nothing
         using var reopened = _folder.Open();
         Assert.False(reopened.HasKey("deleted"));
         Assert.Equal(5, reopened.GetInt("overwritten"));
