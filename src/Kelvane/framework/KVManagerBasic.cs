@@ -52,24 +52,33 @@ public abstract class KVManagerBasic<T> where T : KVManagerBasic<T>, new()
     /// <summary>One-time set-up, inside the first defaultManager.</summary>
     protected virtual void config() { }
 
+    /// <summary>
+    /// Finds or makes the shared adapter, and with a name makes one more adapter object of that name to tick
+    /// on; each stands at its place in <see cref="KVTickOrder"/>, which must name this manager on that adapter.
+    /// </summary>
     protected void setupAdapter(string? name)
     {
+        var placed = KVTickOrder.adapterOf(typeof(T).Name);
+        if (placed is not null && placed != (name ?? c_AdapterName))
+            throw new InvalidOperationException($"{typeof(T).Name} sets up '{name ?? c_AdapterName}', but the tick order has it on '{placed}'");
         var shared = SceneWorld.Find(c_AdapterName)?.GetComponent<KVManagerBasicGO>();
-        if (shared is null)
-        {
-            var go = new SceneObject(c_AdapterName);
-            shared = go.AddComponent<KVManagerBasicGO>();
-        }
+        if (shared is null) shared = newAdapter(c_AdapterName);
         m_MessageAdapter = shared;
         if (name is not null)
         {
-            var go = new SceneObject(name);
-            m_TimetickAdapter = go.AddComponent<KVManagerBasicGO>();
+            m_TimetickAdapter = newAdapter(name);
         }
         else
         {
             m_TimetickAdapter = shared;
         }
+    }
+
+    private static KVManagerBasicGO newAdapter(string name)
+    {
+        var go = new SceneObject(name);
+        KVTickOrder.place(go);
+        return go.AddComponent<KVManagerBasicGO>();
     }
 
     protected void setTimetickInterval(long t) => m_TimetickAdapter?.setTimetickInterval(t);
