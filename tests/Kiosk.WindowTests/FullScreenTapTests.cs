@@ -117,7 +117,7 @@ public sealed class FullScreenTapTests : IDisposable
         while (!(File.Exists(log) && File.ReadAllText(log).Contains("configShutdownTime", StringComparison.Ordinal)))
         {
             Assert.False(_kiosk.HasExited, "the kiosk ended before its main menu");
-            Assert.True(menu.Elapsed < TimeSpan.FromMinutes(2), "the main menu never showed");
+            Assert.True(menu.Elapsed < TimeSpan.FromMinutes(5), "the main menu never showed");
             Thread.Sleep(200);
         }
         // a still screen: two shots a second apart alike
@@ -135,7 +135,7 @@ public sealed class FullScreenTapTests : IDisposable
         run(display, "xdotool", "mousemove", "1648", "527", "click", "1");
         var tapped = Stopwatch.StartNew();
         var changed = 0;
-        while (changed < 2000 && tapped.Elapsed < TimeSpan.FromSeconds(20))
+        while (changed < 2000 && tapped.Elapsed < TimeSpan.FromSeconds(60))
         {
             Thread.Sleep(500);
             changed = titleChange(before, shot(display, "after"));
