@@ -16,10 +16,65 @@ public sealed class ResetTests : IDisposable
     private static readonly Dictionary<string, string> s_LeftAlone = new()
     {
         ["Kiosk.Program.s_SinceStart"] = "the time since the process started, read by the boot's timing line",
+        ["Platform.Log.Log.s_file"] = c_Log,
+        ["Platform.Log.Log.s_folder"] = c_Log,
+        ["Platform.Log.Log.s_name"] = c_Log,
+        ["Platform.Log.Log.s_fileBytes"] = c_Log,
+        ["Platform.Log.Log.<MaxFileBytes>k__BackingField"] = c_Log,
+        ["Platform.Log.Log.<KeptFiles>k__BackingField"] = c_Log,
+        ["Platform.Log.Log.<ToConsole>k__BackingField"] = c_Log,
+        ["Platform.Log.Log.<MinimumLevel>k__BackingField"] = c_Log,
+        ["Platform.Log.Log.LineWritten"] = c_Log,
+        ["Platform.Time.Clock.<StartEpoch>k__BackingField"] = "counts the starts: each reset begins a new epoch, so nothing of an older one passes for current",
+        ["Platform.Loop.WorkerJobs.s_generation"] = "counts the starts: a late result of a job from before a reset is known by its generation",
+        ["Platform.Loop.FrameLoop.s_moduleCount"] = "the frame modules of the process, registered once",
+        ["Platform.UI.UiFrameModule.s_registered"] = "the frame modules of the process, registered once",
+        ["Platform.UI.Canvas.s_orderStale"] = "a cache flag: set, the next draw only sorts the live canvases again",
+        ["Platform.Rendering.Text.FontLibrary.s_files"] = "the fonts found on this machine, looked up once",
+        ["Platform.Rendering.Text.FontLibrary.s_latinIndex"] = "the fonts found on this machine, looked up once",
+        ["Platform.Rendering.Text.FontLibrary.s_reportedNone"] = "a machine without fonts is logged once per process",
+        ["Platform.Physics.PhysicsWorld.s_warmUp"] = "the physics engine's warm-up, once per process",
+        ["Kelvane.Cryptography.PBKDF.s_RNG"] = "a random source made on first use; it keeps nothing",
+        ["Kelvane.Utility.RegexMatcher.s_Mail"] = "a compiled fixed pattern, made on first use",
     };
+
+    private const string c_Log = "the process's log: opened by the program, kept over resets (tests read it through LogFile)";
+
+    /// <summary>
+    /// Fields of the platform and the framework not yet taken into the reset, or that the reset works on itself
+    /// (a changed value makes it throw); each is to leave this list for the reset or for the list above.
+    /// </summary>
+    private static readonly HashSet<string> s_NotYetReset =
+    [
+        "Platform.Storage.SettingsStore.s_default",
+        "Platform.Storage.SettingsStore.Diagnostic",
+        "Platform.Storage.SettingsStore.ProtectedValueSeen",
+        "Platform.Rendering.GlyphRasterizer.GlyphsRasterized",
+        "Platform.Rendering.Text.FontLibrary.<ConfiguredFile>k__BackingField",
+        "Platform.Physics.PhysicsWorld.s_instance",
+        "Platform.Os.SystemLanguage.s_override",
+        "Platform.Loop.AppLifetime.QuitRequested",
+        "Platform.Audio.AudioSystem.s_device",
+        "Kelvane.EventDispatcher.s_Dispatcher",
+        "Kelvane.sceneInit.s_AudioInitializer",
+        "Kelvane.sceneInit.s_ObbInitializer",
+        "Kelvane.sceneInit.s_ResourceLoadInitializer",
+        "Kelvane.UIController.s_Controller",
+        "Kelvane.UIController.s_IdleTimer",
+        "Kelvane.Serializer.SerializedFileManager.s_Live",
+        "Kelvane.File.FileManager.s_Live",
+        "Kelvane.ResourceLoad.ResourceLoadManager.c_TimetickProceedCount",
+        "Kelvane.QRCode.KVQRCodeManager.s_SleepTime",
+        "Kelvane.QRCode.KVQRCodeManager.s_Live",
+        "Kelvane.Widgets.KVHUDProgressbar.s_Localize",
+        "Kelvane.HttpAccess.HttpAccessManager.s_Live",
+        "Kelvane.SceneLoad.SceneLoadManager.c_TimetickProceedCount",
+    ];
 
     private static readonly Assembly[] s_Product =
     [
+        typeof(PlatformContext).Assembly,
+        typeof(Kelvane.KVFramework).Assembly,
         typeof(global::Kiosk.scenes.KioskScene).Assembly,
         typeof(DivinationService.Api.ServiceApi).Assembly,
     ];
@@ -36,7 +91,7 @@ public sealed class ResetTests : IDisposable
         foreach (var f in mutableStatics())
         {
             var name = f.DeclaringType!.FullName + "." + f.Name;
-            if (s_LeftAlone.ContainsKey(name)) continue;
+            if (s_LeftAlone.ContainsKey(name) || s_NotYetReset.Contains(name)) continue;
             var before = f.GetValue(null);
             if (!otherValue(f.FieldType, before, out var changed))
             {
@@ -69,7 +124,7 @@ public sealed class ResetTests : IDisposable
     public void The_list_of_fields_left_alone_names_fields_that_exist()
     {
         var names = mutableStatics().Select(f => f.DeclaringType!.FullName + "." + f.Name).ToHashSet();
-        Assert.All(s_LeftAlone.Keys, k => Assert.Contains(k, names));
+        Assert.All(s_LeftAlone.Keys.Concat(s_NotYetReset), k => Assert.Contains(k, names));
     }
 
     /// <summary>
