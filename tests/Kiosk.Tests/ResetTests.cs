@@ -55,20 +55,10 @@ public sealed class ResetTests : IDisposable
         "Platform.Os.SystemLanguage.s_override",
         "Platform.Loop.AppLifetime.QuitRequested",
         "Platform.Audio.AudioSystem.s_device",
-        "Kelvane.EventDispatcher.s_Dispatcher",
-        "Kelvane.sceneInit.s_AudioInitializer",
-        "Kelvane.sceneInit.s_ObbInitializer",
-        "Kelvane.sceneInit.s_ResourceLoadInitializer",
-        "Kelvane.UIController.s_Controller",
-        "Kelvane.UIController.s_IdleTimer",
         "Kelvane.Serializer.SerializedFileManager.s_Live",
         "Kelvane.File.FileManager.s_Live",
-        "Kelvane.ResourceLoad.ResourceLoadManager.c_TimetickProceedCount",
-        "Kelvane.QRCode.KVQRCodeManager.s_SleepTime",
         "Kelvane.QRCode.KVQRCodeManager.s_Live",
-        "Kelvane.Widgets.KVHUDProgressbar.s_Localize",
         "Kelvane.HttpAccess.HttpAccessManager.s_Live",
-        "Kelvane.SceneLoad.SceneLoadManager.c_TimetickProceedCount",
     ];
 
     private static readonly Assembly[] s_Product =
