@@ -42,21 +42,28 @@ public sealed class ResetTests : IDisposable
     private const string c_Log = "the process's log: opened by the program, kept over resets (tests read it through LogFile)";
 
     /// <summary>
-    /// Fields of the platform and the framework not yet taken into the reset, or that the reset works on itself
-    /// (a changed value makes it throw); each is to leave this list for the reset or for the list above.
+    /// Fields the reset itself works on (it stops or replaces what they hold), so that the value this test puts
+    /// in makes the reset throw: they are seen to by the reset's own code, not by this test.
     /// </summary>
+    private static readonly Dictionary<string, string> s_ResetWorksOn = new()
+    {
+        ["Platform.Storage.SettingsStore.s_default"] = "the reset disposes the default store and forgets it",
+        ["Platform.Physics.PhysicsWorld.s_instance"] = "the reset disposes the world and forgets it",
+        ["Platform.Audio.AudioSystem.s_device"] = "the reset releases the old device's clips and puts a silent one in its place",
+        ["Kelvane.Serializer.SerializedFileManager.s_Live"] = c_Worker,
+        ["Kelvane.File.FileManager.s_Live"] = c_Worker,
+        ["Kelvane.QRCode.KVQRCodeManager.s_Live"] = c_Worker,
+        ["Kelvane.HttpAccess.HttpAccessManager.s_Live"] = c_Worker,
+    };
+
+    private const string c_Worker = "the reset stops the live manager's worker and forgets it";
+
+    /// <summary>Fields not yet taken into the reset; each is to leave this list for the reset or for the lists above.</summary>
     private static readonly HashSet<string> s_NotYetReset =
     [
-        "Platform.Storage.SettingsStore.s_default",
         "Platform.Storage.SettingsStore.Diagnostic",
         "Platform.Storage.SettingsStore.ProtectedValueSeen",
         "Platform.Rendering.Text.FontLibrary.<ConfiguredFile>k__BackingField",
-        "Platform.Physics.PhysicsWorld.s_instance",
-        "Platform.Audio.AudioSystem.s_device",
-        "Kelvane.Serializer.SerializedFileManager.s_Live",
-        "Kelvane.File.FileManager.s_Live",
-        "Kelvane.QRCode.KVQRCodeManager.s_Live",
-        "Kelvane.HttpAccess.HttpAccessManager.s_Live",
     ];
 
     private static readonly Assembly[] s_Product =
@@ -79,7 +86,7 @@ public sealed class ResetTests : IDisposable
         foreach (var f in mutableStatics())
         {
             var name = f.DeclaringType!.FullName + "." + f.Name;
-            if (s_LeftAlone.ContainsKey(name) || s_NotYetReset.Contains(name)) continue;
+            if (s_LeftAlone.ContainsKey(name) || s_ResetWorksOn.ContainsKey(name) || s_NotYetReset.Contains(name)) continue;
             var before = f.GetValue(null);
             if (!otherValue(f.FieldType, before, out var changed))
             {
@@ -101,7 +108,7 @@ public sealed class ResetTests : IDisposable
             var after = f.GetValue(null);
             if (!same(before, after))
             {
-                faults.Add($"{name}: {show(changed)} after the reset, {show(before)} before");
+                faults.Add($"{name}: {show(after)} after the reset, {show(before)} before");
                 f.SetValue(null, before);
             }
         }
@@ -112,7 +119,7 @@ public sealed class ResetTests : IDisposable
     public void The_list_of_fields_left_alone_names_fields_that_exist()
     {
         var names = mutableStatics().Select(f => f.DeclaringType!.FullName + "." + f.Name).ToHashSet();
-        Assert.All(s_LeftAlone.Keys.Concat(s_NotYetReset), k => Assert.Contains(k, names));
+        Assert.All(s_LeftAlone.Keys.Concat(s_ResetWorksOn.Keys).Concat(s_NotYetReset), k => Assert.Contains(k, names));
     }
 
     /// <summary>
