@@ -12,7 +12,7 @@ namespace Platform;
 /// <summary>
 /// The process-wide state of the platform (the scene, the clocks, input, the screen, the UI's pointer,
 /// the overlay, the physics world, the audio voices, the settings store, the board profile, the device
-/// settings, the application's quit, the worker jobs) and the
+/// settings, the application's quit, the worker jobs, the web cameras, the language override) and the
 /// one way to start all of it over: between tests, and at shut-down. Layers above add their own state
 /// (the framework's managers) with <see cref="RegisterReset"/>; theirs is forgotten first, while the
 /// platform they may still touch is there.
@@ -49,5 +49,7 @@ public static class PlatformContext
         Audio.AudioSystem.Reset();
         DeviceSettings.Reset();
         SystemBrowser.Reset();
+        WebCam.WebCameras.Reset();
+        SystemLanguage.Override = null;
     }
 }

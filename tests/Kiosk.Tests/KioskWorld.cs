@@ -65,8 +65,6 @@ public sealed class KioskWorld : IDisposable
     {
         KVFramework.resetAll();
         Host.Dispose();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 }

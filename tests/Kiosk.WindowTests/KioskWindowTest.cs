@@ -43,8 +43,6 @@ public abstract class KioskWindowTest : IDisposable
         foreach (var shot in _shots) Assert.True(File.Exists(shot), shot);
         if (WindowFixture.HasDisplay) _window.Run(BackToRealTime);
         _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

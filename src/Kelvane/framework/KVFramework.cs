@@ -10,7 +10,11 @@ public static class KVFramework
 {
     private static readonly List<Action> s_Resets = [];
 
-    static KVFramework() => PlatformContext.RegisterReset(resetFramework);
+    // the framework's part joins the one reset when its code is loaded, before any of its state can change
+#pragma warning disable CA2255 // the framework is only ever loaded by the kiosk's process and its tests
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void join() => PlatformContext.RegisterReset(resetFramework);
 
     internal static void registerReset(Action reset)
     {
@@ -29,6 +33,14 @@ public static class KVFramework
         lock (s_Resets) resets = s_Resets.ToArray();
         foreach (var r in resets) r();
         EventDispatcher.destroyDispatcher();
+        UIController.s_Controller = null;
+        UIController.s_IdleTimer = null;
+        sceneInit.s_AudioInitializer = null;
+        sceneInit.s_ObbInitializer = null;
+        sceneInit.s_ResourceLoadInitializer = null;
+        Widgets.KVHUDProgressbar.s_Localize = null;
+        SceneLoad.SceneLoadManager.c_TimetickProceedCount = SceneLoad.SceneLoadManager.c_DefaultProceedCount;
+        ResourceLoad.ResourceLoadManager.c_TimetickProceedCount = ResourceLoad.ResourceLoadManager.c_DefaultProceedCount;
         Kelvane.Host.Host.resetHostConfig();
         Native.KVNative.unbindAll();
     }

@@ -31,7 +31,8 @@ public sealed class asyncOperationInfo
 /// </summary>
 public sealed class SceneLoadManager : KVManagerBasic<SceneLoadManager>
 {
-    public static int c_TimetickProceedCount = 100;
+    public static int c_TimetickProceedCount = c_DefaultProceedCount;
+    internal const int c_DefaultProceedCount = 100;
     public const string c_AdapterObjectName = "KVSceneLoadGo";
     public const long c_TimetickInterval = 500;
 

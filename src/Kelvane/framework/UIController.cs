@@ -54,7 +54,7 @@ public interface IUIPanelScene
 /// </summary>
 public class UIController : Component
 {
-    private static UIController? s_Controller;
+    internal static UIController? s_Controller;
 
     /// <summary>The supervisor's idle timer; none until the supervisor starts.</summary>
     public static IUIIdleTimer? s_IdleTimer;

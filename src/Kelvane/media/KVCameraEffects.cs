@@ -141,7 +141,7 @@ public abstract class KVCameraEffectFade : Component, IKVCameraEffect
 /// <summary>Starts fully covered with the colour and uncovers the screen; then disables itself and forgets its record.</summary>
 public sealed class KVCameraEffectFadeIn : KVCameraEffectFade
 {
-    public static object[] s_DefConf = [0.5f, new Color4(1, 1, 1, 1)];
+    public static readonly object[] s_DefConf = [0.5f, new Color4(1, 1, 1, 1)];
     public float m_FadeInTime = 1;
     public Color4 m_FadeInColor = new(0, 0, 0, 0);
 
@@ -172,7 +172,7 @@ public sealed class KVCameraEffectFadeIn : KVCameraEffectFade
 /// <summary>Covers the screen with the colour step by step and keeps it covered until cleared.</summary>
 public sealed class KVCameraEffectFadeOut : KVCameraEffectFade
 {
-    public static object[] s_DefConf = [0.5f, new Color4(1, 1, 1, 1)];
+    public static readonly object[] s_DefConf = [0.5f, new Color4(1, 1, 1, 1)];
     public float m_FadeOutTime = 1;
     public Color4 m_FadeOutColor = new(0, 0, 0, 0);
 

@@ -129,7 +129,9 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
     public const long c_TimetickInterval = 1000;
 
     /// <summary>The worker's pause when it found no job, milliseconds (a new job wakes it at once).</summary>
-    public static int s_SleepTime = 500;
+    public static int s_SleepTime = c_SleepTime;
+
+    private const int c_SleepTime = 500;
 
     /// <summary>Character-set names by <see cref="CharacterSet"/> value.</summary>
     public static readonly string[] s_CharacterSetNames = ["US-ASCII", "ISO-8859-1", "UTF-8", "UTF-16BE", "UTF-16LE", "UTF-16"];
@@ -206,6 +208,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
     {
         s_Live?.stopWorker();
         s_Live = null;
+        s_SleepTime = c_SleepTime;
     }
 
     private void stopWorker()

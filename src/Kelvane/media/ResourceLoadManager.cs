@@ -60,7 +60,8 @@ namespace Kelvane.ResourceLoad
     {
         public const string c_AdapterObjectName = "KVResourceLoadGo";
         public const long c_TimetickInterval = 100;
-        public static int c_TimetickProceedCount = 100;
+        public static int c_TimetickProceedCount = c_DefaultProceedCount;
+        internal const int c_DefaultProceedCount = 100;
 
         private const int c_ReqStreaming = 1, c_ReqAssetBundle = 2, c_ReqResource = 3;
 

@@ -138,7 +138,6 @@ public sealed class PoeThrowRunner : IDisposable
 
     public void Dispose()
     {
-        poeItem.s_RNG = RandomNumberGenerator.Create();
         KVFramework.resetAll();
         Host.Dispose();
     }

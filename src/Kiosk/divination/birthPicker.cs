@@ -18,7 +18,7 @@ namespace Kiosk.divination;
 /// </summary>
 public abstract class birthPicker : Component, IUIPanelTexts
 {
-    protected static bool s_ResetPosition;
+    internal static bool s_ResetPosition;
 
     // scene-configured
     public Label? m_Caption;

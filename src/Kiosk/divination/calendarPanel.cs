@@ -14,7 +14,7 @@ namespace Kiosk.divination;
 /// </summary>
 public sealed class calendarPanel : Component
 {
-    private static calendarPanel? s_Instance;
+    internal static calendarPanel? s_Instance;
 
     // scene-configured: the lunisolar, era and Gregorian buttons, in that order
     public Button?[] m_Buttons = [];

@@ -28,7 +28,7 @@ public sealed class categoryPanel : Component, IUIPanelTexts
         ("month", 6, 1, "請選擇要本月運勢問事的類型", "本月運勢", "確認後請按本月運勢。"),
     ];
 
-    private static categoryPanel? s_Instance;
+    internal static categoryPanel? s_Instance;
 
     // scene-configured
     public Texture[] m_Logos = [];
@@ -157,7 +157,7 @@ public sealed class categoryPicker : Component, IUIPanelTexts
     public const string c_ShowClip = "show";
     public const string c_Caption = "選擇類型";
 
-    private static bool s_ResetPosition;
+    internal static bool s_ResetPosition;
 
     // scene-configured
     public Label? m_Caption;

@@ -24,7 +24,7 @@ public class dialogPanel : Component
     public static string s_Caption = "";
     public static string s_Content = "";
     public static float s_Time;
-    private static dialogPanel? s_Instance;
+    internal static dialogPanel? s_Instance;
 
     // scene-configured
     public Camera? m_Camera;
@@ -127,7 +127,7 @@ public class dialogPanel2 : Component
 
     public static string s_Caption = "";
     public static string s_Content = "";
-    private static dialogPanel2? s_Instance;
+    internal static dialogPanel2? s_Instance;
 
     public Camera? m_Camera;
     public Label? m_Caption;

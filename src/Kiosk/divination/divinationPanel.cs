@@ -17,8 +17,8 @@ public class divinationPanel : Component, IUIPanelTexts
     public const float c_OpenedTime = 6f;
     /// <summary>The leave question's default text.</summary>
 
-    private static divinationPanel? s_Instance;
-    private static bool s_HideQRCodeBut;
+    internal static divinationPanel? s_Instance;
+    internal static bool s_HideQRCodeBut;
 
     // scene-configured
     public SceneObject? m_ButLeave;

@@ -25,7 +25,7 @@ public sealed class godPanel : Component, IUIPanelTexts
     public const string c_GaaicimText = "解籤";
     public const string c_SelectedName = "selected";
 
-    private static godPanel? s_Instance;
+    internal static godPanel? s_Instance;
 
     // scene-configured
     public Button? m_ButWorship;

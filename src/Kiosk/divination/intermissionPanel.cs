@@ -11,8 +11,8 @@ namespace Kiosk.divination;
 /// </summary>
 public class intermissionPanel : Component
 {
-    private static bool s_Pass;
-    private static bool s_Message;
+    internal static bool s_Pass;
+    internal static bool s_Message;
 
     // scene-configured
     public float m_WaitingTime = 2f;

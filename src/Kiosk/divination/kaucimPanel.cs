@@ -20,8 +20,8 @@ public class kaucimPanel : Component, IUIPanelScene
 {
     public const string c_ShowClip = "show";
 
-    private static bool s_Started;
-    private static kaucimPanel? s_Instance;
+    internal static bool s_Started;
+    internal static kaucimPanel? s_Instance;
 
     // scene-configured
     public SceneObject? m_KaucimButLeave;

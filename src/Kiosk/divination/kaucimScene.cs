@@ -31,7 +31,7 @@ public class kaucimScene : Component
     /// <summary>Set sizes with a cylinder: stick group and cylinder for each.</summary>
     public static readonly (int Sticks, int Group, int Cylinder)[] s_SetSizes = [(101, 0, 0), (60, 1, 0), (33, 2, 1), (29, 3, 1)];
 
-    private static kaucimScene? s_Instance;
+    internal static kaucimScene? s_Instance;
 
     // scene-configured
     public Camera? m_Camera;

@@ -17,9 +17,9 @@ public class leaveConfirmPanel : Component
     public const string c_DefaultMessage = "您現在要離開了嗎？";
     public const string c_OpenClip = "open";
 
-    private static leaveConfirmPanel? s_Instance;
-    private static string? s_Message;
-    private static leaveCBF? s_CBF;
+    internal static leaveConfirmPanel? s_Instance;
+    internal static string? s_Message;
+    internal static leaveCBF? s_CBF;
 
     // scene-configured
     public Label? m_Message;

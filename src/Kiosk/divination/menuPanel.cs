@@ -29,7 +29,7 @@ public sealed class menuPanel : Component
     /// <summary>The terms page; null: the divination service's "godinfo/" page.</summary>
     public static string? s_TermsUrl;
 
-    private static menuPanel? s_Instance;
+    internal static menuPanel? s_Instance;
 
     // scene-configured
     public Widget? m_ButPrivacy;

@@ -33,8 +33,8 @@ public class poeItem : Component, IContactHandler
     public const int c_Frozen = -1, c_Idle = 0, c_Held = 1, c_Released = 10, c_Flying = 11, c_Still = 12;
 
     /// <summary>The random source of both blocks: cryptographically strong; tests and replays put a scripted one here.</summary>
-    public static RandomNumberGenerator s_RNG = RandomNumberGenerator.Create();
-    public static poeItem?[] s_PoeItems = new poeItem?[2];
+    public static RandomNumberGenerator s_RNG = KioskState.randomSource();
+    public static poeItem?[] s_PoeItems = new poeItem?[KioskState.c_PoeBlocks];
 
     /// <summary>Called with each random draw's two bytes (block, draw 0 or 1, value); the throw log listens.</summary>
     public static Action<int, int, ushort>? s_DrawObserver;

@@ -24,9 +24,9 @@ public class poePanel : Component, IUIPanelScene
     /// <summary>Throw results.</summary>
     public const int c_Negative = 0, c_Positive = 1, c_Laugh = 2, c_NoResult = 3;
 
-    public static int s_TimeCount = 9;
-    private static bool s_Started;
-    private static poePanel? s_Instance;
+    public static int s_TimeCount = KioskState.c_PoeTimeCount;
+    internal static bool s_Started;
+    internal static poePanel? s_Instance;
 
     // scene-configured
     public SceneObject? m_BG;

@@ -21,7 +21,7 @@ public class poeScene : Component
     /// <summary>Values of <see cref="m_PoeSides"/>.</summary>
     public const int c_Ready = 0, c_Held = 1, c_Thrown = 2, c_Convex = 3, c_Flat = 4;
 
-    private static poeScene? s_Instance;
+    internal static poeScene? s_Instance;
 
     // scene-configured
     public Camera? m_Camera;

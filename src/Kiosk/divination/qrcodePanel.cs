@@ -33,11 +33,12 @@ public sealed class qrcodePanel : Component, IUIPanelTexts
     public static readonly object[] s_Hints =
         [EncodeHintType.ERROR_CORRECTION, ErrorCorrectionLevel.M, EncodeHintType.CHARACTER_SET, CharacterSet.UTF_8, EncodeHintType.MARGIN, 4];
 
-    private static qrcodePanel? s_Instance;
-    private static bool s_GenerateQRCode;
+    internal static qrcodePanel? s_Instance;
+    internal static bool s_GenerateQRCode;
 
     /// <summary>Ends the stick result's kept list when the visit ends here (tests watch it through this hook).</summary>
-    public static Action? s_ClearStickResult = static () => divinationPanel.instance?.clearSkipReset();
+    public static readonly Action s_DefaultClearStickResult = static () => divinationPanel.instance?.clearSkipReset();
+    public static Action? s_ClearStickResult = s_DefaultClearStickResult;
 
     // scene-configured
     /// <summary>The titles: 0 moon blocks, 1 sticks, 2 daily fortunes.</summary>

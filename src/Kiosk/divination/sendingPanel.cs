@@ -25,8 +25,8 @@ public class sendingPanel : Component
     /// <summary>Text types of the message cache.</summary>
     public const int c_TypeStick = 0, c_TypeReminder = 1, c_TypePoe = 2;
 
-    private static sendingPanel? s_Instance;
-    private static bool s_Donate;
+    internal static sendingPanel? s_Instance;
+    internal static bool s_Donate;
 
     // scene-configured
     public float m_ExpireTime = 10f;

@@ -51,7 +51,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
     /// <summary>All set, but this kind of visit has no way on from here (nothing to confirm).</summary>
     public const string c_OnlyBack = "資料已齊全，請按返回。";
 
-    private static userInfoPanel? s_Instance;
+    internal static userInfoPanel? s_Instance;
 
     // scene-configured
     public Toggle? m_TogGenderMale, m_TogGenderFemale, m_TogBloodA, m_TogBloodB, m_TogBloodO, m_TogBloodAB;

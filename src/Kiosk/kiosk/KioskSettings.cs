@@ -9,13 +9,13 @@ namespace Kiosk.kiosk;
 public static class KioskSettings
 {
     /// <summary>The page whose 200 answer means the network is up; by default the service's root page.</summary>
-    public static string s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
+    public static string s_NetworkCheckUrl = KioskState.c_ServiceAddress;
 
     /// <summary>The temple account used when none is stored (nine letters and digits).</summary>
-    public static string s_DefaultAccount = "temple001";
+    public static string s_DefaultAccount = KioskState.c_DefaultAccount;
 
     /// <summary>Its password (four digits); stored protected once written.</summary>
-    public static string s_DefaultPassword = "1688";
+    public static string s_DefaultPassword = KioskState.c_DefaultPassword;
 
     /// <summary>Base URL of the update server (ending with "/"); null: the divination service's base URL.</summary>
     public static string? s_UpdateServerUrl;
@@ -35,8 +35,8 @@ public static class KioskSettings
     /// <summary>Folder of the data folder the installed versions are unpacked into.</summary>
     public const string c_VersionsFolder = "versions";
 
-    public static double s_Longitude = 121.5641;
-    public static double s_Latitude = 25.03349;
+    public static double s_Longitude = KioskState.c_Longitude;
+    public static double s_Latitude = KioskState.c_Latitude;
 
     public const string c_StickResource = "divjsonA";
     public const string c_SortResource = "divjsonB";

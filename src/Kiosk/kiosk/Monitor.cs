@@ -21,8 +21,8 @@ namespace Kiosk.kiosk;
 /// </summary>
 public partial class Monitor : Component, IUIIdleTimer
 {
-    public static float s_ReportTime = 420f;
-    private static Monitor? s_Instance;
+    public static float s_ReportTime = KioskState.c_ReportTime;
+    internal static Monitor? s_Instance;
 
     // scene-configured
     public int m_ForceUIIndex;

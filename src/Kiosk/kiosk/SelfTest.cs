@@ -27,7 +27,7 @@ public sealed class SelfTest
 {
     public const string c_Passed = "selftest passed";
     /// <summary>Real seconds a step may take (the service answers over the network).</summary>
-    public static TimeSpan s_StepTimeout = TimeSpan.FromSeconds(30);
+    public static TimeSpan s_StepTimeout = KioskState.s_StepTimeout;
 
     /// <summary>The visits, in the order they run.</summary>
     public static readonly string[] c_Visits = ["poe", "kaucim", "gaaicim", "today", "tomorrow", "month", "light"];

@@ -53,7 +53,7 @@ public sealed class UpdateCycle
     public static readonly string s_OtaFolder = BoardProfile.BoardUpdateFolder;
 
     /// <summary>Delay of the first query and of every retry, seconds.</summary>
-    public static float s_OtaTime = 1800f;
+    public static float s_OtaTime = KioskState.c_OtaTime;
 
     public const string c_OtaAccept = "application/json, text/plain";
     public const string c_OtaDownloadAccept = "multipart/form-data, text/plain";

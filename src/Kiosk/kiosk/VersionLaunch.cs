@@ -60,16 +60,16 @@ public static class VersionLaunch
     /// Longest a start may go without reaching the main menu: from its beginning while the version is not proven,
     /// from its last boot attempt once it is.
     /// </summary>
-    public static TimeSpan s_StartDeadline = TimeSpan.FromMinutes(5);
+    public static TimeSpan s_StartDeadline = KioskState.s_StartDeadline;
 
     /// <summary>Name of the launching start's log file in the logs folder ("launcher.log"); versions write the kiosk's.</summary>
     public const string c_LauncherLog = "launcher";
 
     /// <summary>How often the launching start looks at its child.</summary>
-    public static TimeSpan s_WatchInterval = TimeSpan.FromMilliseconds(250);
+    public static TimeSpan s_WatchInterval = KioskState.s_WatchInterval;
 
     /// <summary>The version this process runs as; null for the program itself.</summary>
-    public static string? s_RunningVersion = Environment.GetEnvironmentVariable(c_RunningVersionVariable) is { Length: > 0 } v ? v : null;
+    public static string? s_RunningVersion = KioskState.runningVersion();
 
     /// <summary>The program of the recorded installed version, or null when none is recorded or usable.</summary>
     public static string? installedProgram(SettingsStore store)

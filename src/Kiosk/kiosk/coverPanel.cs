@@ -16,10 +16,10 @@ namespace Kiosk.kiosk;
 /// </summary>
 public class coverPanel : Component
 {
-    private static bool s_Relogin;
-    public static float s_ReloginTime = 10f;
-    public static int s_ReloginCount = 3;
-    private static coverPanel? s_Instance;
+    internal static bool s_Relogin;
+    public static float s_ReloginTime = KioskState.c_ReloginTime;
+    public static int s_ReloginCount = KioskState.c_ReloginCount;
+    internal static coverPanel? s_Instance;
 
     private bool m_Initialized;
     private int m_ReloginCounter;

@@ -55,12 +55,12 @@ public static class maintenanceLinks
 /// </summary>
 public class debugPanel : Component
 {
-    public static string s_Ver = "20181110";
-    public static float s_RebootTime = 180f;
+    public static string s_Ver = KioskState.c_Version;
+    public static float s_RebootTime = KioskState.c_RebootTime;
     public const string c_RtcAlarmCommand = "sh";
     public const string c_PowerOffArguments = "-p";
 
-    private static debugPanel? s_Instance;
+    internal static debugPanel? s_Instance;
 
     // scene-configured
     public Label? m_Message, m_OTA, m_Pos, m_IR, m_Datetime, m_Net;

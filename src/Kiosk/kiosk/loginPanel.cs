@@ -20,7 +20,7 @@ public class loginPanel : Component
     public const int c_TimeLength = 4;
     public const string c_ShowClip = "show";
 
-    private static loginPanel? s_Instance;
+    internal static loginPanel? s_Instance;
 
     // scene-configured
     public TextInput? m_Accnt, m_Passwd, m_Shutdown, m_Wakeup, m_Version;

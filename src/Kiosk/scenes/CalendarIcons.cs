@@ -15,7 +15,7 @@ public static class CalendarIcons
     public const string Gregorian = "ad";
     public const int Size = 256;
 
-    private static Dictionary<string, Texture>? s_Icons;
+    internal static Dictionary<string, Texture>? s_Icons;
 
     /// <summary>The icons by sprite name.</summary>
     public static IReadOnlyDictionary<string, Texture> All => s_Icons ??= new Dictionary<string, Texture>

@@ -120,7 +120,7 @@ public static class DevTestScene
 /// <summary>The developer tests' menu: opens one test at a time and gives the maintenance panel back when closed.</summary>
 public class devTestMenu : Component
 {
-    private static devTestMenu? s_Instance;
+    internal static devTestMenu? s_Instance;
 
     public SceneObject? m_Canvas;
 

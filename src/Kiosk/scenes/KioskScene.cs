@@ -44,8 +44,8 @@ public static class KioskScene
         public KaucimSceneBuilder.Sticks Sticks { get; init; } = null!;
     }
 
-    private static PoeSceneBuilder.Throw? s_Throw;
-    private static KaucimSceneBuilder.Sticks? s_Sticks;
+    internal static PoeSceneBuilder.Throw? s_Throw;
+    internal static KaucimSceneBuilder.Sticks? s_Sticks;
 
     public static Built Build(FrameLoop loop)
     {

@@ -189,7 +189,7 @@ public static class PoeSceneConfig
     public const float BlockSpacing = 0.8f;
     public const float BlockDrop = 0.35f;
     /// <summary>The blocks' headings at the start (radians about the vertical): long sides across the throw, bows facing the visitor.</summary>
-    public static float[] StartYaw = [0f, 0f];
+    public static float[] StartYaw = KioskState.startYaw();
 
     /// <summary>The reference point for reading a block's face: this high above the block, in its own frame.</summary>
     public static readonly Vector3 BasePoint = new(0, 20f, 0);

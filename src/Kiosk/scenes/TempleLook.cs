@@ -34,7 +34,7 @@ public static class TempleLook
     /// <summary>The area inside the frame that content may use (canvas units, centre origin).</summary>
     public static readonly RectF ContentArea = new(-860, -400, 1720, 780);
 
-    private static Texture? s_Corner;
+    internal static Texture? s_Corner;
 
     /// <summary>A full-screen visitor panel: paper, frame, corners; blocks taps to what lies beneath.</summary>
     public static Panel Background(SceneObject parent, string name)

@@ -20,7 +20,7 @@ public delegate void apiDataCBF(bool status, int id, string name, object? obj, o
 public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
 {
     /// <summary>Service base URL: http, port 48881, ending with "/".</summary>
-    public static string s_SVRADDRESS = "http://127.0.0.1:48881/";
+    public static string s_SVRADDRESS = KioskState.c_ServiceAddress;
 
     public const string c_Accept = "application/json, text/plain";
     public const string c_AcceptLanguage = "*";
@@ -40,7 +40,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     /// <summary>One endpoint of the service.</summary>
     public sealed class apiEntry
     {
-        public static int s_Retry = 1;
+        public static int s_Retry = KioskState.c_ApiRetries;
 
         public bool m_Working;
         public string m_Name = "";

@@ -18,12 +18,12 @@ namespace Kiosk.service;
 /// </summary>
 public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
 {
-    public static int s_YearA = 1900;
-    public static int s_YearB = 2018;
-    public static int s_ShowCount = 5000;
-    public static int s_ConnectionCount = 10;
+    public static int s_YearA = KioskState.c_SweepYearA;
+    public static int s_YearB = KioskState.c_SweepYearB;
+    public static int s_ShowCount = KioskState.c_SweepShowCount;
+    public static int s_ConnectionCount = KioskState.c_SweepConnections;
     /// <summary>Base URL of the test service: http, port 33670, ending with "/".</summary>
-    public static string s_SVRADDRESS = "http://127.0.0.1:33670/";
+    public static string s_SVRADDRESS = KioskState.c_SweepServiceAddress;
 
     public const int c_Categories = 14;
 
@@ -408,8 +408,8 @@ public sealed class FlushAPIs : KVManagerBasic<FlushAPIs>
 /// <summary>Test scene component: starts the sweep on its first activation with the test account.</summary>
 public sealed class testapi : Component
 {
-    public static string s_Account = "test01";
-    public static string s_Password = "1234";
+    public static string s_Account = KioskState.c_SweepAccount;
+    public static string s_Password = KioskState.c_SweepPassword;
     public const double c_Longitude = 121.564101;
     public const double c_Latitude = 25.033493;
 

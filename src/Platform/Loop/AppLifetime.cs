@@ -17,5 +17,9 @@ public static class AppLifetime
         QuitRequested?.Invoke();
     }
 
-    public static void Reset() => Volatile.Write(ref s_quit, 0);
+    public static void Reset()
+    {
+        Volatile.Write(ref s_quit, 0);
+        QuitRequested = null;
+    }
 }

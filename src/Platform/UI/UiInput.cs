@@ -26,7 +26,9 @@ public static class UiInput
     private static readonly List<UiTree.Entry> s_entries = new(256);
 
     /// <summary>Canvas units a press must move before it becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 12f;
+    public static float DragThreshold { get; set; } = c_DragThreshold;
+
+    private const float c_DragThreshold = 12f;
 
     public static Widget? Pressed => s_pressed;
     public static Widget? Hovered => s_hovered;
@@ -216,6 +218,9 @@ public static class UiInput
         s_dragTarget = null;
         s_hovered = null;
         s_dragging = false;
+        s_pressPos = default;
+        s_lastPos = default;
+        DragThreshold = c_DragThreshold;
         Focused = null;
         PressGate = null;
         PointerCanvasPosition = default;

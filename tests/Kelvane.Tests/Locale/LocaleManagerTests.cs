@@ -41,7 +41,6 @@ public class LocaleManagerTests : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= onLine;
-        SystemLanguage.Override = null;
         BuiltInResources.ClearOverrides();
         _w.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

@@ -11,11 +11,7 @@ public sealed class CameraTextureTests : IDisposable
     private readonly FrameworkWorld _w = new();
     private readonly List<(int id, WebCamTexture? ct, object? ud)> _seen = [];
 
-    public void Dispose()
-    {
-        WebCameras.Reset();
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     /// <summary>Cameras and a permission that the test answers.</summary>
     private sealed class cameras(params WebCamDevice[] devices) : IWebCameraSource

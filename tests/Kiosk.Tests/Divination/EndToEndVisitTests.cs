@@ -25,11 +25,7 @@ public sealed class EndToEndVisitTests : IDisposable
         Settle(MenuPanel);
     }
 
-    public void Dispose()
-    {
-        poeItem.s_RNG = System.Security.Cryptography.RandomNumberGenerator.Create();
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private APIDataCenter DC => APIDataCenter.defaultManager;
 

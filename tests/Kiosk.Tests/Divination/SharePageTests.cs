@@ -23,7 +23,6 @@ public sealed class SharePageTests : IDisposable
 
     public void Dispose()
     {
-        qrcodePanel.s_ClearStickResult = static () => divinationPanel.instance?.clearSkipReset();
         qrcodePanel.generateQRCode = false;
         _w.Dispose();
     }

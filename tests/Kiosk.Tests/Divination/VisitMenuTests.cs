@@ -59,27 +59,20 @@ public class VisitMenuTests : IDisposable
         foreach (var i in PanelGridScene.Targets()) Assert.Null(SceneWorld.Find("go" + KioskScene.PanelNames[i]));
         var cleared = 0;
         visitSteps.s_ClearEnquirer = () => cleared++;
-        try
-        {
-            _w.Host.TapWidget("butPoe");
-            WaitShown(CalendarPanel);
-            Dc.apiObject = "C01";
-            Dc.apiFBUrl = "x";
-            Dc.apiLineUrl = "y";
-            _w.Scene!.Controller.changeUI(MenuPanel);
-            WaitShown(MenuPanel);
-            Assert.Null(Dc.apiVerb);
-            Assert.Null(Dc.apiObject);
-            Assert.Null(Dc.apiFBUrl);
-            Assert.Null(Dc.apiLineUrl);
-            Assert.Equal(1, cleared);
-            Assert.Equal(1f, menuPanel.instance!.m_ButPrivacy!.Alpha);
-            Assert.Equal(1f, menuPanel.instance.m_ButRestore!.Alpha);
-        }
-        finally
-        {
-            visitSteps.s_ClearEnquirer = visitSteps.s_DefaultClearEnquirer;
-        }
+        _w.Host.TapWidget("butPoe");
+        WaitShown(CalendarPanel);
+        Dc.apiObject = "C01";
+        Dc.apiFBUrl = "x";
+        Dc.apiLineUrl = "y";
+        _w.Scene!.Controller.changeUI(MenuPanel);
+        WaitShown(MenuPanel);
+        Assert.Null(Dc.apiVerb);
+        Assert.Null(Dc.apiObject);
+        Assert.Null(Dc.apiFBUrl);
+        Assert.Null(Dc.apiLineUrl);
+        Assert.Equal(1, cleared);
+        Assert.Equal(1f, menuPanel.instance!.m_ButPrivacy!.Alpha);
+        Assert.Equal(1f, menuPanel.instance.m_ButRestore!.Alpha);
     }
 
     [Fact]
@@ -201,42 +194,34 @@ public class VisitMenuTests : IDisposable
         var started = new List<string>();
         visitSteps.s_PoeStarted = () => started.Add("poe");
         visitSteps.s_KaucimStarted = () => started.Add("kaucim");
-        try
-        {
-            Dc.apiVerb = verb;
-            _w.Scene!.Controller.changeUI(WorshipPanel);
-            WaitShown(WorshipPanel);
-            var god = godPanel.instance!;
-            Assert.Equal(code, god.verb);
-            Assert.Equal(text, god.m_ButWorshipText!.Text);
-            Assert.Contains(text, god.m_Hint!.Text, StringComparison.Ordinal);
-            Assert.Contains("神明", god.m_Hint.Text, StringComparison.Ordinal);
-            // the hint asks for a deity first: without one the button does nothing
-            Assert.True(_w.Host.StepUntilReal(() => god.selectToggles.Count > 0, TimeSpan.FromSeconds(20)), "no deity group");
-            _w.Host.TapWidget("butWorship");
-            _w.Host.StepSeconds(1);
-            Assert.True(_w.Shown(WorshipPanel));
-            Assert.False(god.m_ButWorship!.IsEnabled);
-            Assert.Empty(started);
-            _w.Host.TapWidget(god.selectToggles[0]);
-            _w.Host.StepFrame();
-            Assert.True(god.m_ButWorship.IsEnabled);
-            _w.Host.TapWidget("butWorship");
-            WaitShown(target);
-            Assert.Equal(verb is "gaaicim" ? [] : new[] { verb }, started);
+        Dc.apiVerb = verb;
+        _w.Scene!.Controller.changeUI(WorshipPanel);
+        WaitShown(WorshipPanel);
+        var god = godPanel.instance!;
+        Assert.Equal(code, god.verb);
+        Assert.Equal(text, god.m_ButWorshipText!.Text);
+        Assert.Contains(text, god.m_Hint!.Text, StringComparison.Ordinal);
+        Assert.Contains("神明", god.m_Hint.Text, StringComparison.Ordinal);
+        // the hint asks for a deity first: without one the button does nothing
+        Assert.True(_w.Host.StepUntilReal(() => god.selectToggles.Count > 0, TimeSpan.FromSeconds(20)), "no deity group");
+        _w.Host.TapWidget("butWorship");
+        _w.Host.StepSeconds(1);
+        Assert.True(_w.Shown(WorshipPanel));
+        Assert.False(god.m_ButWorship!.IsEnabled);
+        Assert.Empty(started);
+        _w.Host.TapWidget(god.selectToggles[0]);
+        _w.Host.StepFrame();
+        Assert.True(god.m_ButWorship.IsEnabled);
+        _w.Host.TapWidget("butWorship");
+        WaitShown(target);
+        Assert.Equal(verb is "gaaicim" ? [] : new[] { verb }, started);
 
-            // the next visitor chooses afresh
-            _w.Scene.Controller.changeUI(WorshipPanel);
-            WaitShown(WorshipPanel);
-            Assert.Equal(-1, god.godIndex);
-            Assert.False(god.m_ButWorship.IsEnabled);
-            Assert.All(god.selectToggles, t => Assert.False(t.IsOn));
-        }
-        finally
-        {
-            visitSteps.s_PoeStarted = visitSteps.s_DefaultPoeStarted;
-            visitSteps.s_KaucimStarted = visitSteps.s_DefaultKaucimStarted;
-        }
+        // the next visitor chooses afresh
+        _w.Scene.Controller.changeUI(WorshipPanel);
+        WaitShown(WorshipPanel);
+        Assert.Equal(-1, god.godIndex);
+        Assert.False(god.m_ButWorship.IsEnabled);
+        Assert.All(god.selectToggles, t => Assert.False(t.IsOn));
     }
 
     [Fact]

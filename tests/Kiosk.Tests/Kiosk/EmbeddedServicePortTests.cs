@@ -15,8 +15,6 @@ public class EmbeddedServicePortTests : IDisposable
     public void Dispose()
     {
         KVFramework.resetAll();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
-        KioskSettings.s_NetworkCheckUrl = APIDataCenter.s_SVRADDRESS;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

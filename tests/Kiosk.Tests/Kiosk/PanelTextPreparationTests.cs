@@ -78,25 +78,18 @@ public class PanelTextPreparationTests : IDisposable
         global::Kiosk.divination.poeItem.s_RNG = new global::Kiosk.divination.ScriptedRandomSource(Enumerable.Repeat(laugh, 9).SelectMany(d => d));
         var swipe = new global::Kiosk.divination.PoeSwipe(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0, 420), 15, 0);
         var question = global::Kiosk.divination.leaveConfirmPanel.instance!;
-        try
+        for (var n = 0; n < 9; n++)
         {
-            for (var n = 0; n < 9; n++)
-            {
-                Assert.True(_w.Host.StepUntil(() => C.state == 0 && global::Kiosk.divination.poePanel.instance?.state == -1 &&
-                    t.Blocks.All(b => b.SceneObject.ActiveInHierarchy && b.state == global::Kiosk.divination.poeItem.c_Idle), 1200), "no throw prepared");
-                _w.Host.StepSeconds(0.4);
-                global::Kiosk.divination.PoeThrowRunner.Swipe(_w.Host, t.Camera, t.Blocks, swipe);
-                Assert.True(_w.Host.StepUntil(() => global::Kiosk.divination.poePanel.instance!.state == 2, 1200), "the throw came to no result");
-            }
-            Assert.True(_w.Host.StepUntil(() => question.isOpen, 600), "no throw-limit question");
-            _w.Host.StepSeconds(0.5);
-            Assert.Equal(global::Kiosk.divination.poePanel.limitMessage(9), question.m_Message!.Text);
-            Assert.True(unprepared.Count == 0, string.Join("\n", unprepared));
+            Assert.True(_w.Host.StepUntil(() => C.state == 0 && global::Kiosk.divination.poePanel.instance?.state == -1 &&
+                t.Blocks.All(b => b.SceneObject.ActiveInHierarchy && b.state == global::Kiosk.divination.poeItem.c_Idle), 1200), "no throw prepared");
+            _w.Host.StepSeconds(0.4);
+            global::Kiosk.divination.PoeThrowRunner.Swipe(_w.Host, t.Camera, t.Blocks, swipe);
+            Assert.True(_w.Host.StepUntil(() => global::Kiosk.divination.poePanel.instance!.state == 2, 1200), "the throw came to no result");
         }
-        finally
-        {
-            global::Kiosk.divination.poeItem.s_RNG = System.Security.Cryptography.RandomNumberGenerator.Create();
-        }
+        Assert.True(_w.Host.StepUntil(() => question.isOpen, 600), "no throw-limit question");
+        _w.Host.StepSeconds(0.5);
+        Assert.Equal(global::Kiosk.divination.poePanel.limitMessage(9), question.m_Message!.Text);
+        Assert.True(unprepared.Count == 0, string.Join("\n", unprepared));
     }
 
     /// <summary>Notes, in each frame's overlay pass, the characters the frame before drew without having asked for them.</summary>

@@ -185,26 +185,19 @@ public class MaintenancePanelTests : IDisposable
     {
         // the newest installed version was set aside: the one before it runs
         VersionLaunch.s_RunningVersion = "20190101";
-        try
-        {
-            SettingsStore.Default.SetString("ota", "20190201");
-            var h = _m.Host;
-            h.Input.MovePointer(h.CanvasToWindow(DebugCornerCenter));     // the operator's long press on the boot screen
-            h.Input.SetPointerDown(true);
-            h.StepSeconds(DebugHoldTime + 0.2f);
-            h.Input.SetPointerDown(false);
-            Assert.True(h.StepUntil(() => _m.W.Shown(MaintenancePanel), 120), "no maintenance panel");
-            h.TapWidget("applyButton");                                     // the update line shows the cycle's state
-            h.StepSeconds(1.5);
-            var p = _m.Panel;
-            Assert.StartsWith("Ver: 20190101\n", p.m_Message!.Text);
-            Assert.Matches(@"^OTA (Waiting to query|Querying)\. Version:20190101$", p.m_OTA!.Text);
-            Assert.Equal("20190201", _m.W.Scene!.Monitor.otaCurrent);       // the list is still compared with the newest installed
-        }
-        finally
-        {
-            VersionLaunch.s_RunningVersion = null;
-        }
+        SettingsStore.Default.SetString("ota", "20190201");
+        var h = _m.Host;
+        h.Input.MovePointer(h.CanvasToWindow(DebugCornerCenter));     // the operator's long press on the boot screen
+        h.Input.SetPointerDown(true);
+        h.StepSeconds(DebugHoldTime + 0.2f);
+        h.Input.SetPointerDown(false);
+        Assert.True(h.StepUntil(() => _m.W.Shown(MaintenancePanel), 120), "no maintenance panel");
+        h.TapWidget("applyButton");                                     // the update line shows the cycle's state
+        h.StepSeconds(1.5);
+        var p = _m.Panel;
+        Assert.StartsWith("Ver: 20190101\n", p.m_Message!.Text);
+        Assert.Matches(@"^OTA (Waiting to query|Querying)\. Version:20190101$", p.m_OTA!.Text);
+        Assert.Equal("20190201", _m.W.Scene!.Monitor.otaCurrent);       // the list is still compared with the newest installed
     }
 
     [Fact]

@@ -25,7 +25,6 @@ public class APIDataCenterTests : IDisposable
         _server?.DisposeAsync().AsTask().Wait();
         KVFramework.resetAll();
         _host.Dispose();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
     }
 
     private APIDataCenter Start(Func<HttpRequest, int, (int, string)> handler)

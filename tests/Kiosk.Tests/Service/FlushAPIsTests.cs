@@ -30,8 +30,6 @@ public class FlushAPIsTests : IDisposable
         Log.LineWritten -= OnLine;
         KVFramework.resetAll();
         _host.Dispose();
-        FlushAPIs.s_YearA = 1900;
-        FlushAPIs.s_YearB = 2018;
     }
 
     private FlushAPIs Run(string baseUrl, string account, string password)

@@ -44,7 +44,6 @@ public class RequestLogTests : IDisposable
         }
         KVFramework.resetAll();
         _host.Dispose();
-        APIDataCenter.s_SVRADDRESS = "http://127.0.0.1:48881/";
     }
 
     /// <summary>A moon-block divination as the enquirer and throw panels set it up, sent to <paramref name="baseUrl"/>; its one report.</summary>

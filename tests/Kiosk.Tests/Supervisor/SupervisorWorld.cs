@@ -59,7 +59,6 @@ public sealed class SupervisorWorld : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= _listen;
-        KioskSettings.s_UpdateServerUrl = null;
         World.Dispose();
     }
 

@@ -25,8 +25,6 @@ public sealed class VersionStartTests : IDisposable
 
     public void Dispose()
     {
-        VersionLaunch.s_StartDeadline = TimeSpan.FromMinutes(5);
-        VersionLaunch.s_WatchInterval = TimeSpan.FromMilliseconds(250);
         _store.Dispose();
         PlatformContext.Reset();
         try { Directory.Delete(_data, true); } catch (IOException) { }
@@ -372,11 +370,7 @@ public sealed class RunningVersionTests : IDisposable
 {
     private readonly KioskWorld _w = new();
 
-    public void Dispose()
-    {
-        VersionLaunch.s_RunningVersion = null;
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void Reaching_the_main_menu_clears_the_running_versions_failed_starts()
