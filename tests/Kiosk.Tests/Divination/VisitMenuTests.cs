@@ -273,6 +273,13 @@ public class VisitMenuTests : IDisposable
         Assert.True(p.m_ButConfirm.IsEnabled);
 
         _w.Host.TapWidget("butConfirm");
+        if (next == SubmitPanel)
+        {
+            // the submission shows while its request runs: a quick answer moves the visit on before its fade-in has
+            // ended, so the panel is seen shown, not settled
+            Assert.True(_w.Host.StepUntil(() => _w.Shown(SubmitPanel), 600), $"panel {SubmitPanel} not shown");
+            return;
+        }
         WaitShown(next);
     }
 
