@@ -13,6 +13,7 @@ public sealed class FullScreenTapTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kiosk-fullscreen-" + Guid.NewGuid().ToString("N")[..8]);
     private Process? _xvfb;
     private Process? _kiosk;
+    private readonly List<string> _said = [];
 
     public void Dispose()
     {
@@ -27,6 +28,14 @@ public sealed class FullScreenTapTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>The last lines of the kiosk's log, for a failure's message.</summary>
+    private string tail(string log)
+    {
+        lock (_said)
+            return (File.Exists(log) ? string.Join("\n", File.ReadAllLines(log).TakeLast(15)) : "(no log)") + "\nsaid:\n" +
+                string.Join("\n", _said.TakeLast(15));
     }
 
     private static void stop(Process? p)
@@ -108,16 +117,18 @@ public sealed class FullScreenTapTests : IDisposable
         psi.Environment.Remove("KIOSK_SERVICE_URL");
         psi.Environment.Remove("KIOSK_RUNNING_VERSION");
         _kiosk = Process.Start(psi)!;
-        _ = _kiosk.StandardOutput.ReadToEndAsync();
-        _ = _kiosk.StandardError.ReadToEndAsync();
+        _kiosk.OutputDataReceived += (_, e) => { lock (_said) _said.Add(e.Data ?? ""); };
+        _kiosk.ErrorDataReceived += (_, e) => { lock (_said) _said.Add(e.Data ?? ""); };
+        _kiosk.BeginOutputReadLine();
+        _kiosk.BeginErrorReadLine();
 
         // the main menu has shown once it has worked out the day's off window
         var log = Path.Combine(data, "logs", "kiosk.log");
         var menu = Stopwatch.StartNew();
         while (!(File.Exists(log) && File.ReadAllText(log).Contains("configShutdownTime", StringComparison.Ordinal)))
         {
-            Assert.False(_kiosk.HasExited, "the kiosk ended before its main menu");
-            Assert.True(menu.Elapsed < TimeSpan.FromMinutes(5), "the main menu never showed");
+            Assert.False(_kiosk.HasExited, "the kiosk ended before its main menu:\n" + tail(log));
+            Assert.True(menu.Elapsed < TimeSpan.FromMinutes(3), "the main menu never showed:\n" + tail(log));
             Thread.Sleep(200);
         }
         // a still screen: two shots a second apart alike
