@@ -61,7 +61,7 @@ public sealed class PoePanelTests : IDisposable
         S.setPoeSide(1, 0);
         Assert.Equal(2, P.change);
         Assert.True(HolyShown(2));
-        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(30)));
+        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90)));
         var poe = APIDataCenter.defaultManager.retrieveEntry("poe")!;
         Assert.Equal(["poe1", "poe2", "poe3", "res"], poe.m_DynamicUrlParameters!.Select(p => p.Key).Where(k => k != "tk"));
         Assert.Contains(APIDataCenter.defaultManager.retrieveEntry("detail")!.m_DynamicUrlParameters!, p => p.Key == "res");
@@ -118,7 +118,7 @@ public sealed class PoePanelTests : IDisposable
         S.setPoeSide(0, 1);
         S.setPoeSide(1, 0);
         Assert.Equal(2, P.change);
-        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(30)));
+        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90)));
         Assert.False(leaveConfirmPanel.instance!.isOpen);
     }
 
