@@ -82,14 +82,10 @@ public sealed class PoeThrowRunner : IDisposable
         return new Letterbox(Host.Renderer.Width, Host.Renderer.Height).CanvasToWindow(c);
     }
 
-    /// <summary>Shows the blocks at their starting pose, ready to be picked up.</summary>
+    /// <summary>Shows the blocks at their starting pose, ready to be picked up (the scene puts its camera back home and the blocks away).</summary>
     public void Prepare()
     {
-        foreach (var b in Throw.Blocks) b.hide();
         Throw.Scene.startDivinationPoe(false);
-        Throw.Scene.m_CameraAnimaton?.Stop();
-        Throw.Camera.Transform.LocalPosition = PoeSceneConfig.CameraPosition;
-        Throw.Camera.Transform.LocalRotation = PoeSceneBuilder.LookRotation(PoeSceneConfig.CameraPosition, PoeSceneConfig.CameraLookAt);
         Host.StepFrame();
         m_Result = -1;
     }
