@@ -18,7 +18,7 @@ public static class SharePanelBuilder
     public const string LineCaption = "LINE";
     public const string CardNote = "用手機掃描這個QR碼";
     public const string GuideButtonText = "如何掃描";
-    public const string HintText = "用手機掃描任一個QR碼，就能把這次的籤詩帶回家";
+    public const string HintText = "用手機掃描任一個QR碼，就能把這次的結果帶回家";
 
     /// <summary>Pixel size of the QR images, drawn one to one on the canvas.</summary>
     public const int QRCodeSize = 440;
