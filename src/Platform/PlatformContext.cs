@@ -44,6 +44,8 @@ public static class PlatformContext
         Screen.Backend = null;
         Clock.Reset();
         SettingsStore.ResetDefaultFolder();
+        SettingsStore.ForgetListeners();
+        Rendering.Text.FontLibrary.ResetConfigured();
         BoardProfile.ResetCurrent();
         AppLifetime.Reset();
         Audio.AudioSystem.Reset();

@@ -58,14 +58,6 @@ public sealed class ResetTests : IDisposable
 
     private const string c_Worker = "the reset stops the live manager's worker and forgets it";
 
-    /// <summary>Fields not yet taken into the reset; each is to leave this list for the reset or for the lists above.</summary>
-    private static readonly HashSet<string> s_NotYetReset =
-    [
-        "Platform.Storage.SettingsStore.Diagnostic",
-        "Platform.Storage.SettingsStore.ProtectedValueSeen",
-        "Platform.Rendering.Text.FontLibrary.<ConfiguredFile>k__BackingField",
-    ];
-
     private static readonly Assembly[] s_Product =
     [
         typeof(PlatformContext).Assembly,
@@ -86,7 +78,7 @@ public sealed class ResetTests : IDisposable
         foreach (var f in mutableStatics())
         {
             var name = f.DeclaringType!.FullName + "." + f.Name;
-            if (s_LeftAlone.ContainsKey(name) || s_ResetWorksOn.ContainsKey(name) || s_NotYetReset.Contains(name)) continue;
+            if (s_LeftAlone.ContainsKey(name) || s_ResetWorksOn.ContainsKey(name)) continue;
             var before = f.GetValue(null);
             if (!otherValue(f.FieldType, before, out var changed))
             {
@@ -119,7 +111,7 @@ public sealed class ResetTests : IDisposable
     public void The_list_of_fields_left_alone_names_fields_that_exist()
     {
         var names = mutableStatics().Select(f => f.DeclaringType!.FullName + "." + f.Name).ToHashSet();
-        Assert.All(s_LeftAlone.Keys.Concat(s_ResetWorksOn.Keys).Concat(s_NotYetReset), k => Assert.Contains(k, names));
+        Assert.All(s_LeftAlone.Keys.Concat(s_ResetWorksOn.Keys), k => Assert.Contains(k, names));
     }
 
     /// <summary>

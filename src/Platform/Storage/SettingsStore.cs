@@ -196,6 +196,13 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>Drops every listener of <see cref="Diagnostic"/> and <see cref="ProtectedValueSeen"/>, as in a process that added none.</summary>
+    public static void ForgetListeners()
+    {
+        Diagnostic = null;
+        ProtectedValueSeen = null;
+    }
+
     /// <summary>Disposes the default store and forgets the default folder, as in a process that never set one.</summary>
     public static void ResetDefaultFolder()
     {

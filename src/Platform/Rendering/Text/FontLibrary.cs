@@ -37,6 +37,15 @@ public static class FontLibrary
     /// <summary>A font file chosen by a setting; tried before anything fontconfig finds.</summary>
     public static string? ConfiguredFile { get; set; } = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
 
+    /// <summary>Back to the font file of the process's environment; the discovery is forgotten only when that changes it.</summary>
+    public static void ResetConfigured()
+    {
+        var configured = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
+        if (ConfiguredFile == configured) return;
+        ConfiguredFile = configured;
+        Reload();
+    }
+
     /// <summary>The files in fallback order (first: the primary CJK face).</summary>
     public static IReadOnlyList<string> Files
     {
