@@ -23,6 +23,9 @@ public static class KioskCommandLine
     /// <summary>Largest window and virtual screen.</summary>
     public const int c_MaxSize = 16384;
 
+    /// <summary>Most rounds one "selftest --repeat" runs.</summary>
+    public const int c_MaxRepeat = 100_000;
+
     /// <summary>Most seeded throws one "throws" runs.</summary>
     public const int c_MaxThrows = 1_000_000;
 
@@ -118,6 +121,13 @@ public static class KioskCommandLine
 
         // ---- the commands' own ----
 
+        public readonly Option<int> m_Repeat = new("--repeat")
+        {
+            Description = "run the visits N times in one process and print the process's figures at the first and last round",
+            HelpName = "N",
+            CustomParser = r => number(r, $"--repeat needs a number of rounds (1 to {c_MaxRepeat})", 1, c_MaxRepeat),
+        };
+
         public readonly Option<string> m_Account = new("--account") { Description = "the service account to sweep with", HelpName = "NAME" };
         public readonly Option<string> m_Password = new("--password") { Description = "its password", HelpName = "PASS" };
 
@@ -200,7 +210,7 @@ public static class KioskCommandLine
             var selftest = new Command("selftest",
                 "for the installer of a new kiosk: walk two visits of each kind in a row headless through the panels against the " +
                 "service, by taps, a drawn stick and swiped throws; one line per step, " +
-                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board };
+                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Repeat };
             selftest.SetAction(r => run.selftest(optionsOf(r)));
 
             var sweep = new Command("sweep", "drive the divination service through every birth date and report deviations")
@@ -257,6 +267,7 @@ public static class KioskCommandLine
             if (r.GetValue(m_Gallery)) o = o with { Mode = "gallery" };
             if (r.GetValue(m_Service) is { } url) o = o with { ServiceUrl = url };
             if (r.GetValue(m_Board) is { } board) o = o with { Board = board };
+            if (r.GetResult(m_Repeat) is not null) o = o with { Repeat = r.GetValue(m_Repeat) };
             return o;
         }
     }

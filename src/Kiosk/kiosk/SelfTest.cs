@@ -65,6 +65,8 @@ public sealed class SelfTest
             // running this at night would see a failure that is the schedule, not the kiosk)
             using var host = new HeadlessHost(DateTime.Today.AddHours(10), width: options.Width, height: options.Height);
             var scene = KioskScene.Build(host.Loop);
+            if (options.Repeat > 1)
+                return new SelfTest(host, scene, TextWriter.Null).repeat(c_Visits, options.Repeat, Console.Out, options.DataFolder) ? 0 : 1;
             var failed = new SelfTest(host, scene, Console.Out).run(c_Visits);
             return failed is null ? 0 : 1;
         }
@@ -105,6 +107,57 @@ public sealed class SelfTest
             if (APIDataCenter.hasManager) APIDataCenter.defaultManager.apiEvent -= record;
             restoreDetails(saved);
         }
+    }
+
+    /// <summary>The round whose figures the last round's are held against: the first rounds warm the process up.</summary>
+    public const int c_ReferenceRound = 10;
+
+    /// <summary>How far a figure of the last round may lie above the reference round's.</summary>
+    public const double c_Growth = 0.10;
+
+    /// <summary>
+    /// Boots to the main menu and runs the visits <paramref name="rounds"/> times in a row, one line per round on
+    /// <paramref name="report"/> (the steps' own lines go to this self-test's output), then the process's figures at the
+    /// first, the reference and the last round. True when every round passed and, from twice the reference round on,
+    /// no figure of the last round lies more than <see cref="c_Growth"/> above the reference round's.
+    /// </summary>
+    public bool repeat(IReadOnlyList<string> visits, int rounds, TextWriter report, string dataFolder)
+    {
+        APIDataCenter.defaultManager.apiEvent += record;
+        var saved = savedDetails();
+        var figures = new List<(int round, ProcessFigures figures)>();
+        var round = 0;
+        try
+        {
+            step("boot: the main menu shows", () => { }, () => shown(MenuPanel), s_StepTimeout + TimeSpan.FromSeconds(30));
+            for (round = 1; round <= rounds; round++)
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                foreach (var v in visits) this.visits(v);
+                // the answers are counted within a visit only: a long run keeps none of an earlier round
+                m_Answers.Clear();
+                if (round == 1 || round == c_ReferenceRound || round == rounds) figures.Add((round, ProcessFigures.take(dataFolder)));
+                var took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+                report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round}: passed ({took:0.0} s)"));
+            }
+        }
+        catch (StepFailed f)
+        {
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"selftest failed in round {round} at step {f.Message}"));
+            return false;
+        }
+        finally
+        {
+            if (APIDataCenter.hasManager) APIDataCenter.defaultManager.apiEvent -= record;
+            restoreDetails(saved);
+        }
+        report.WriteLine(ProcessFigures.c_Heading);
+        foreach (var (r, f) in figures) report.WriteLine(f.line("round " + r.ToString(CultureInfo.InvariantCulture)));
+        var grown = rounds >= 2 * c_ReferenceRound ? ProcessFigures.grown(figures.Single(f => f.round == c_ReferenceRound).figures, figures[^1].figures, c_Growth) : [];
+        foreach (var g in grown) report.WriteLine("grew: " + g);
+        if (grown.Count > 0) return false;
+        report.WriteLine(c_Passed);
+        return true;
     }
 
     /// <summary>The enquirer records and calendar choice this kiosk keeps: the visits enter details of their own, the next visitor finds these.</summary>

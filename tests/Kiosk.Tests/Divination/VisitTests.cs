@@ -78,6 +78,45 @@ public class VisitTests : IDisposable
     }
 
     [Fact]
+    public void Repeated_rounds_each_pass_and_end_with_the_processs_figures()
+    {
+        var data = Directory.CreateTempSubdirectory("repeat-").FullName;
+        try
+        {
+            var steps = new StringWriter();
+            var report = new StringWriter();
+            Assert.True(new SelfTest(_w.Host, _w.Scene!, steps) { rounds = 1 }.repeat(["gaaicim", "light"], 3, report, data), report + "\n" + steps);
+            var lines = report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Matches(@"^round 1: passed \(\d+\.\d s\)$", lines[0]);
+            Assert.StartsWith("round 3: passed", lines[2]);
+            Assert.Equal(ProcessFigures.c_Heading, lines[3]);
+            Assert.Matches(@"^round 1: [\d.]+ MB, [\d.]+ MB, \d+ handles, \d+ threads, [\d.]+ KB, [\d.]+ KB$", lines[4]);
+            Assert.StartsWith("round 3: ", lines[5]);
+            Assert.Equal(SelfTest.c_Passed, lines[^1]);
+            // the visits of the later rounds met what the earlier ones left: each walked its whole way again
+            Assert.Equal(3, steps.ToString().Split('\n').Count(l => l.Contains("gaaicim: back to the main menu ... ok", StringComparison.Ordinal)));
+            Assert.True(_w.Shown(MenuPanel));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(100, 100, 0, 0)]
+    [InlineData(100, 110, 0, 0)]
+    [InlineData(100, 111, 0, 1)]
+    [InlineData(100, 100, 5_000_000, 1)]
+    public void A_figure_grown_past_a_tenth_or_a_log_past_its_cap_is_named(long before, long after, long logs, int named)
+    {
+        var reference = new ProcessFigures(before, before, (int)before, (int)before, before, 0, 4_000_000);
+        var last = new ProcessFigures(after, before, (int)before, (int)after, before, logs, 4_000_000);
+        var grown = ProcessFigures.grown(reference, last, SelfTest.c_Growth);
+        Assert.Equal(named * (logs > 0 ? 1 : 2), grown.Count);
+    }
+
+    [Fact]
     public void The_boot_prepares_the_worship_panel_and_leaves_only_the_menu_showing()
     {
         Assert.False(_w.Shown(WorshipPanel));

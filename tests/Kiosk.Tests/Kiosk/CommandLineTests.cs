@@ -75,6 +75,9 @@ public sealed class CommandLineTests
     [InlineData("throws 10 --set Mass=-0.25", "--set: Mass=-0.25 is out of range")]
     [InlineData("throws 10 --set Height=0.3 --set Friction=NaN", "--set: bad number in 'Friction=NaN'")]
     [InlineData("packs", "FOLDER")]
+    [InlineData("selftest --repeat 0", "--repeat needs a number of rounds (1 to 100000)")]
+    [InlineData("selftest --repeat 100001", "--repeat needs a number of rounds")]
+    [InlineData("--repeat 3", "'--repeat'")]
     public void A_command_line_that_makes_no_sense_says_why_and_exits_2_running_nothing(string commandLine, string said)
     {
         var (code, output, error, ran) = run(commandLine);
@@ -104,6 +107,7 @@ public sealed class CommandLineTests
     [InlineData("--gallery --frames 2 --screenshot g.png", "kiosk", "Mode=gallery Frames=2 Screenshot=g.png")]
     [InlineData("selftest --service http://127.0.0.1:9/ --data d", "selftest", "ServiceUrl=http://127.0.0.1:9/ DataFolder=d")]
     [InlineData("--data d --board desktop selftest", "selftest", "DataFolder=d Board=desktop")]
+    [InlineData("selftest --repeat 1000 --data d", "selftest", "Repeat=1000 DataFolder=d")]
     [InlineData("--data d sweep --service http://127.0.0.1:9 --account acc --password pw", "sweep", "DataFolder=d ServiceUrl=http://127.0.0.1:9/")]
     [InlineData("--data d versions", "versions", "DataFolder=d")]
     [InlineData("versions clear 20190201 --data d", "versions", "DataFolder=d")]
@@ -132,6 +136,7 @@ public sealed class CommandLineTests
                 "ServiceUrl" => want with { ServiceUrl = value },
                 "Board" => want with { Board = value },
                 "Mode" => want with { Mode = value },
+                "Repeat" => want with { Repeat = int.Parse(value) },
                 _ => throw new ArgumentException(name),
             };
         }
