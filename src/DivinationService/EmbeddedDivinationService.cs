@@ -1,4 +1,5 @@
 using DivinationService.Hosting;
+using DivinationService.Settings;
 
 namespace DivinationService;
 

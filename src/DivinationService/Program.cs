@@ -1,5 +1,6 @@
 using DivinationService.Content;
 using DivinationService.Hosting;
+using DivinationService.Settings;
 
 namespace DivinationService;
 

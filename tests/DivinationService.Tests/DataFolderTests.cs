@@ -1,5 +1,4 @@
 using System.Net;
-using DivinationService.Hosting;
 using DivinationService.Storage;
 using DivinationService.Updates;
 

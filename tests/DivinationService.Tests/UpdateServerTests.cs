@@ -139,7 +139,7 @@ public sealed class PackagesInTheDataFolderTests(ServiceFixture f)
             using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
             await f.Login(http: http); // the database's write-ahead log is in use
             await File.WriteAllTextAsync(Path.Combine(folder, Storage.Database.FileName + "-journal"), "");
-            await File.WriteAllTextAsync(Path.Combine(folder, Hosting.CallLog.FileName + ".1"), "");
+            await File.WriteAllTextAsync(Path.Combine(folder, Storage.CallLog.FileName + ".1"), "");
 
             Assert.Equal(["20190301"], (await http.GetStringAsync("ato/info")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[0]));
             foreach (var name in new[] { "answer.key", "divination.db", "divination.db-wal", "divination.db-shm", "divination.db-journal", "service.log", "service.log.1" })

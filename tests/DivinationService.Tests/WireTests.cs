@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using DivinationService.Api;
-using DivinationService.Hosting;
+using DivinationService.Contracts;
+using DivinationService.Storage;
 
 namespace DivinationService.Tests;
 

@@ -1,5 +1,5 @@
 using DivinationService;
-using DivinationService.Hosting;
+using DivinationService.Settings;
 
 namespace Kiosk.Tests;
 

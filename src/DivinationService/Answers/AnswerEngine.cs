@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using DivinationService.Api;
 using DivinationService.Content;
+using DivinationService.Contracts;
 
 namespace DivinationService.Answers;
 

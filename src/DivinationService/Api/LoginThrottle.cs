@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using DivinationService.Contracts;
 
 namespace DivinationService.Api;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using DivinationService.Answers;
 using DivinationService.Content;
+using DivinationService.Contracts;
 using Microsoft.AspNetCore.Http;
 
 namespace DivinationService.Api;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using DivinationService.Api;
+using DivinationService.Contracts;
 
 namespace DivinationService.Content;
 

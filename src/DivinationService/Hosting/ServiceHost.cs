@@ -3,6 +3,8 @@ using System.Net;
 using DivinationService.Answers;
 using DivinationService.Api;
 using DivinationService.Content;
+using DivinationService.Contracts;
+using DivinationService.Settings;
 using DivinationService.Storage;
 using DivinationService.Updates;
 using Microsoft.AspNetCore.Builder;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using DivinationService.Api;
 using DivinationService.Content;
+using DivinationService.Contracts;
 using Microsoft.Data.Sqlite;
 
 namespace DivinationService.Storage;

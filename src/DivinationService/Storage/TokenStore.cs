@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using DivinationService.Api;
+using DivinationService.Contracts;
 
 namespace DivinationService.Storage;
 

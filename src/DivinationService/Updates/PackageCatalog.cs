@@ -81,7 +81,7 @@ public sealed class PackageCatalog(string folder, Action<string> log)
     static readonly HashSet<string> s_serviceFiles = new(StringComparer.OrdinalIgnoreCase)
     {
         Storage.Database.FileName, Storage.Database.FileName + "-wal", Storage.Database.FileName + "-shm", Storage.Database.FileName + "-journal",
-        Storage.SecretKey.FileName, Hosting.CallLog.FileName, Hosting.CallLog.FileName + ".1",
+        Storage.SecretKey.FileName, Storage.CallLog.FileName, Storage.CallLog.FileName + ".1",
     };
 
     public static bool IsVersionName(string? name)

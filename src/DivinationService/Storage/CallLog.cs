@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Threading.Channels;
 
-namespace DivinationService.Hosting;
+namespace DivinationService.Storage;
 
 /// <summary>
 /// The service's call log: one line per request, written by a background task to "service.log"
@@ -31,8 +31,8 @@ public sealed class CallLog : IAsyncDisposable
         StreamWriter? file = null;
         if (_path is not null)
         {
-            Storage.OwnerOnly.File(_path);
-            Storage.OwnerOnly.File(_path + ".1");
+            OwnerOnly.File(_path);
+            OwnerOnly.File(_path + ".1");
             try { file = Open(_path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* no file: the console and the sink still hear */ }
         }
@@ -40,7 +40,7 @@ public sealed class CallLog : IAsyncDisposable
     }
 
     static StreamWriter Open(string path) =>
-        new(new FileStream(path, Storage.OwnerOnly.NewFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite)), new UTF8Encoding(false), 1 << 16);
+        new(new FileStream(path, OwnerOnly.NewFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite)), new UTF8Encoding(false), 1 << 16);
 
     public void Write(string line)
     {

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace DivinationService.Hosting;
+namespace DivinationService.Settings;
 
 /// <summary>
 /// Settings of the service, read from "divinationservice.json" beside the program (section

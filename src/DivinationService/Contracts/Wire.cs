@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json.Serialization;
 
-namespace DivinationService.Api;
+namespace DivinationService.Contracts;
 
 // Answer records as they travel. Member names are the wire names, case for case; the kiosk maps
 // them onto its records by exact name, so they are spelled here exactly as it reads them.
