@@ -1,4 +1,5 @@
 using System.Text;
+using Kelvane.Core;
 using Kelvane.Reachable;
 using Platform.Scene;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Kelvane.Core;
 using Kelvane.Native;
 using Platform.Log;
 
