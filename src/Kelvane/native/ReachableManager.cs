@@ -18,18 +18,6 @@ public enum reachableState
 public delegate void reachableCBF(reachableState state, float strength, object? userData);
 
 /// <summary>
-/// The reachability service of the native side that can also watch for changes: it answers changes by
-/// "reachable" messages (native state as a 32-bit little-endian int, then the strength as a 32-bit float).
-/// A binding that only answers queries implements <see cref="IKVReachableBinding"/> alone.
-/// </summary>
-public interface IKVReachableMonitorBinding : IKVReachableBinding
-{
-    void initialize();
-    bool startMonitorReachable();
-    bool stopMonitorReachable();
-}
-
-/// <summary>
 /// Network reachability through the native reachability service: queries of the connection and its
 /// strength, and change reports through <see cref="reachableEvent"/>. Without a bound service the
 /// device counts as disconnected. Main thread only (subscribing: any thread).
