@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kelvane;
+using Kelvane.Core;
 using Platform.Loop;
 using Platform.Scene;
 

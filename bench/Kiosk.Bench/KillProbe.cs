@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Kelvane.Native;
+using Kelvane.Ota;
 using Kiosk.kiosk;
 using Platform.Storage;
 

@@ -1,8 +1,16 @@
 using System.Net;
 using System.Net.Sockets;
 using DivinationService;
+using Kelvane.FilePolling;
 using Kelvane.HttpAccess;
+using Kelvane.I2c;
 using Kelvane.Native;
+using Kelvane.Ota;
+using Kelvane.PL2303;
+using Kelvane.Spi;
+using Kelvane.TinkerWiringPi;
+using Kelvane.Tts;
+using Kelvane.Uart;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Os;
@@ -33,9 +41,9 @@ public sealed class KioskRuntime : IDisposable
         profile.QuitRequested += () => rt.CloseRequested?.Invoke();
 
         // the machine's network interfaces answer the reachability queries (no native library here)
-        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+        Kelvane.Native.KVNative.bind(new Kelvane.Reachable.DesktopReachable());
         // and the process's user-interface culture answers the language and region queries
-        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopLocale());
+        Kelvane.Native.KVNative.bind(new Kelvane.Locale.DesktopLocale());
         bindDeviceServices(profile, options.DataFolder);
 
         var http = HttpAccessManager.defaultManager;

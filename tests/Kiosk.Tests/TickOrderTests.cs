@@ -3,6 +3,7 @@ using Kelvane.Ads;
 using Kelvane.Audio;
 using Kelvane.CameraEffect;
 using Kelvane.CameraTexture;
+using Kelvane.Core;
 using Kelvane.File;
 using Kelvane.FilePolling;
 using Kelvane.HttpAccess;

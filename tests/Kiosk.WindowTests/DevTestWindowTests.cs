@@ -1,4 +1,5 @@
 using Kelvane.Native;
+using Kelvane.Uart;
 using Kiosk.devtests;
 using Raylib_cs;
 

@@ -24,7 +24,7 @@ public abstract class KioskWindowTest : IDisposable
         _clocks = new VirtualClocks(DateTime.Now);
         if (WindowFixture.HasDisplay) _window.Run(h => RunOnVirtualTime(h, _clocks));
         else _clocks.Install();
-        Kelvane.Native.KVNative.bind(new Kelvane.Native.DesktopReachable());
+        Kelvane.Native.KVNative.bind(new Kelvane.Reachable.DesktopReachable());
         SettingsStore.UseDefaultFolder(Path.Combine(_dir, "kiosk"));
         KeepOffWindowAway();
         BoardProfile.Current = BoardProfile.Desktop(Path.Combine(_dir, "kiosk"));

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Kelvane.CameraEffect;
 using Platform.Rendering;
 
 namespace Kiosk.WindowTests;

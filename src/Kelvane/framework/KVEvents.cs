@@ -1,6 +1,6 @@
 using Platform.Log;
 
-namespace Kelvane;
+namespace Kelvane.Core;
 
 /// <summary>
 /// Lock-free subscription to a multicast field: the field is replaced by compare-and-exchange

@@ -1,3 +1,4 @@
+using Kelvane.Core;
 using Platform;
 
 namespace Kelvane;
@@ -8,18 +9,11 @@ namespace Kelvane;
 /// </summary>
 public static class KVFramework
 {
-    private static readonly List<Action> s_Resets = [];
-
     // the framework's part joins the one reset when its code is loaded, before any of its state can change
 #pragma warning disable CA2255 // the framework is only ever loaded by the kiosk's process and its tests
     [System.Runtime.CompilerServices.ModuleInitializer]
 #pragma warning restore CA2255
     internal static void join() => PlatformContext.RegisterReset(resetFramework);
-
-    internal static void registerReset(Action reset)
-    {
-        lock (s_Resets) s_Resets.Add(reset);
-    }
 
     /// <summary>
     /// Forgets every manager singleton, the dispatcher, the host table and the native bindings, then the
@@ -29,9 +23,7 @@ public static class KVFramework
 
     private static void resetFramework()
     {
-        Action[] resets;
-        lock (s_Resets) resets = s_Resets.ToArray();
-        foreach (var r in resets) r();
+        KVResets.run();
         EventDispatcher.destroyDispatcher();
         UIController.s_Controller = null;
         UIController.s_IdleTimer = null;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Platform.Scene;
 
-namespace Kelvane;
+namespace Kelvane.Core;
 
 /// <summary>
 /// Base of every manager: a process-wide singleton of the concrete class T, created on first
@@ -17,7 +17,7 @@ public abstract class KVManagerBasic<T> where T : KVManagerBasic<T>, new()
 
     protected managerTimetick? m_Timetick;
 
-    static KVManagerBasic() => KVFramework.registerReset(resetForTests);
+    static KVManagerBasic() => KVResets.register(resetForTests);
 
     /// <summary>The singleton; the first call creates it and runs its config once.</summary>
     public static T defaultManager

@@ -2,7 +2,7 @@ using System.Text;
 using Platform.Scene;
 using Platform.Time;
 
-namespace Kelvane;
+namespace Kelvane.Core;
 
 public delegate void managerTimetick();
 

@@ -1,6 +1,6 @@
 using Platform.Scene;
 
-namespace Kelvane;
+namespace Kelvane.Core;
 
 /// <summary>
 /// The order in which the managers tick, in one table: a row per adapter object, the first row ticking first

@@ -1,4 +1,5 @@
 using Kelvane.CameraEffect;
+using Kelvane.Core;
 using Kelvane.SceneLoad;
 using Platform.Log;
 using Platform.Rendering;
@@ -39,7 +40,7 @@ public class LoadingScreen : Host
     // the before-load effect that keeps the screen covered while the scenes load
     internal int m_CoverEffectId = -1;
 
-    static LoadingScreen() => KVFramework.registerReset(() => s_LoadingHost = null);
+    static LoadingScreen() => KVResets.register(() => s_LoadingHost = null);
 
     /// <summary>The loading screen, once it has first become active.</summary>
     public static LoadingScreen? instance => s_LoadingHost;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kelvane.Core;
 
 namespace Kelvane.Utility;
 
@@ -24,7 +25,7 @@ public sealed class RegexMatcher
     private static Regex? s_Account;
     private static Regex? s_Password;
 
-    static RegexMatcher() => KVFramework.registerReset(resetForTests);
+    static RegexMatcher() => KVResets.register(resetForTests);
 
     /// <summary>The built account pattern, or null before <see cref="initialize"/>.</summary>
     public static string? patternAccount => s_PatternAccount;

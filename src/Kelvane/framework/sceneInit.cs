@@ -1,3 +1,4 @@
+using Kelvane.Core;
 using Kelvane.File;
 using Kelvane.HttpAccess;
 using Kelvane.Locale;
@@ -63,7 +64,7 @@ public sealed class sceneInit : Component
 
     private static bool m_Initialized;
 
-    static sceneInit() => KVFramework.registerReset(() => m_Initialized = false);
+    static sceneInit() => KVResets.register(() => m_Initialized = false);
 
     /// <summary>Whether the managers were initialised in this process.</summary>
     public static bool initialized => m_Initialized;

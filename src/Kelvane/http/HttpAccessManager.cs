@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Kelvane.Core;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Time;
@@ -73,7 +74,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     /// <summary>Base folder of temporary downloads and uploads.</summary>
     public string m_TemporaryFilePath = "";
 
-    static HttpAccessManager() => KVFramework.registerReset(resetStatics);
+    static HttpAccessManager() => KVResets.register(resetStatics);
 
     /// <summary>Reports of finished requests, on the main thread; every subscriber sees every report.</summary>
     public event httpAccessCBF? accessEvent

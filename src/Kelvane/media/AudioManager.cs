@@ -1,3 +1,4 @@
+using Kelvane.Core;
 using Platform.Audio;
 using Platform.Rendering;
 using Platform.Scene;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Kelvane.Audio;
 using Platform.Audio;
 using Platform.Scene;
 using Platform.UI;
+
+namespace Kelvane.Audio;
 
 /// <summary>
 /// Watches the audio manager's channels on its object and tells the manager, once per frame,

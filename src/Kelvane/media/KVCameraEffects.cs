@@ -1,7 +1,8 @@
-using Kelvane.CameraEffect;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Time;
+
+namespace Kelvane.CameraEffect;
 
 /// <summary>An effect attached to a camera's object; driven by <see cref="CameraEffectManager"/>.</summary>
 public interface IKVCameraEffect

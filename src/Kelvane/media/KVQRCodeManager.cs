@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Kelvane.Core;
 using Platform.Log;
 using Platform.Loop;
 using ZXing;
@@ -164,7 +165,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
     private qrcodeCBF? m_QRCodeCBFs;
     private int m_FinishedCount;
 
-    static KVQRCodeManager() => KVFramework.registerReset(resetWorker);
+    static KVQRCodeManager() => KVResets.register(resetWorker);
 
     /// <summary>Listeners of finished jobs; called in subscription order on the main thread. Any thread may subscribe.</summary>
     public event qrcodeCBF? qrCodeEvent

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kelvane.Core;
 using Kelvane.Native;
 using Platform.Log;
 using Platform.Os;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kelvane.Core;
 using Platform.Audio;
 using Platform.Log;
 using Platform.Rendering;

@@ -1,3 +1,4 @@
+using Kelvane.Core;
 using Platform.Log;
 
 namespace Kelvane.Ads;

@@ -1,8 +1,8 @@
-using Kelvane.FilePolling;
+using Kelvane.Native;
 using Platform.Log;
 using Platform.Loop;
 
-namespace Kelvane.Native;
+namespace Kelvane.FilePolling;
 
 /// <summary>
 /// The file-polling service on a desktop: one background thread looks at every polled file at a
@@ -108,7 +108,7 @@ public sealed class DesktopFilePolling : IKVFilePollingBinding, IDisposable
     private void ensureThread()
     {
         if (m_Thread is not null) return;
-        m_Thread = new Thread(run) { IsBackground = true, Name = "Kelvane.Native.DesktopFilePolling" };
+        m_Thread = new Thread(run) { IsBackground = true, Name = "Kelvane.FilePolling.DesktopFilePolling" };
         m_Thread.Start();
     }
 

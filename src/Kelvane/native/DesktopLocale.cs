@@ -1,6 +1,7 @@
+using Kelvane.Native;
 using Platform.Os;
 
-namespace Kelvane.Native;
+namespace Kelvane.Locale;
 
 /// <summary>Language and region of a desktop: the user-interface culture of the process.</summary>
 public sealed class DesktopLocale : IKVLocaleBinding

@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using Kelvane.Ota;
+using Kelvane.Native;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Os;
 
-namespace Kelvane.Native;
+namespace Kelvane.Ota;
 
 /// <summary>
 /// The update service on a desktop. Answers by the update manager's messages (built by

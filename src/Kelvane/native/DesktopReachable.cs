@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using Kelvane.Reachable;
+using Kelvane.Native;
 using Platform.Log;
 
-namespace Kelvane.Native;
+namespace Kelvane.Reachable;
 
 /// <summary>
 /// The reachability service on a desktop, answered from the machine's network interfaces: an

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Kelvane.Tts;
+using Kelvane.Native;
 using Platform.Log;
 
-namespace Kelvane.Native;
+namespace Kelvane.Tts;
 
 /// <summary>
 /// Speech output on a desktop through a speech program (espeak-ng) that reads the text from its

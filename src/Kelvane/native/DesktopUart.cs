@@ -1,8 +1,8 @@
-using Kelvane.Uart;
+using Kelvane.Native;
 using Platform.Log;
 using Platform.Os;
 
-namespace Kelvane.Native;
+namespace Kelvane.Uart;
 
 /// <summary>
 /// The serial-port service on a desktop: a port is any terminal device of the machine (a USB serial

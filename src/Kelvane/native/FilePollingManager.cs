@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kelvane.Core;
 using Kelvane.Native;
 
 namespace Kelvane.FilePolling;

@@ -1,5 +1,5 @@
 using System.Text;
-using Kelvane.Reachable;
+using Kelvane.Core;
 using Platform.Scene;
 
 namespace Kelvane.Native;
@@ -40,6 +40,18 @@ public interface IKVReachableBinding
     /// <summary>1 Wi-Fi, 2 mobile, anything else none.</summary>
     int isReachable();
     int reachableStrength();
+}
+
+/// <summary>
+/// The reachability service of the native side that can also watch for changes: it answers changes by
+/// "reachable" messages (native state as a 32-bit little-endian int, then the strength as a 32-bit float).
+/// A binding that only answers queries implements <see cref="IKVReachableBinding"/> alone.
+/// </summary>
+public interface IKVReachableMonitorBinding : IKVReachableBinding
+{
+    void initialize();
+    bool startMonitorReachable();
+    bool stopMonitorReachable();
 }
 
 /// <summary>Language and region of the device.</summary>

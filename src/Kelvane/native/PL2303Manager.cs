@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kelvane.Core;
 using Kelvane.Native;
 
 namespace Kelvane.PL2303;

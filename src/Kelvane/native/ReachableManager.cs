@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Kelvane.Core;
 using Kelvane.Native;
 using Platform.Log;
 
@@ -15,18 +16,6 @@ public enum reachableState
 
 /// <summary>A change of reachability, on the main thread: the state, its strength (Wi-Fi percent, mobile level) and the monitor's user data.</summary>
 public delegate void reachableCBF(reachableState state, float strength, object? userData);
-
-/// <summary>
-/// The reachability service of the native side that can also watch for changes: it answers changes by
-/// "reachable" messages (native state as a 32-bit little-endian int, then the strength as a 32-bit float).
-/// A binding that only answers queries implements <see cref="IKVReachableBinding"/> alone.
-/// </summary>
-public interface IKVReachableMonitorBinding : IKVReachableBinding
-{
-    void initialize();
-    bool startMonitorReachable();
-    bool stopMonitorReachable();
-}
 
 /// <summary>
 /// Network reachability through the native reachability service: queries of the connection and its

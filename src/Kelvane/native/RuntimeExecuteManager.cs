@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
+using Kelvane.Core;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Os;

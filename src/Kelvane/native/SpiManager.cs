@@ -1,3 +1,4 @@
+using Kelvane.Core;
 using Kelvane.Native;
 
 namespace Kelvane.Spi;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kelvane.Core;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Storage;
@@ -45,7 +46,7 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
     private byte[] m_Buffer = new byte[c_BufferLength];
     private volatile bool m_Stopping;
 
-    static FileManager() => KVFramework.registerReset(resetFolders);
+    static FileManager() => KVResets.register(resetFolders);
 
     /// <summary>
     /// Chooses the two base folders for the manager created next: the persistent-data and the

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kelvane.Core;
 using Kelvane.File;
 using Platform.Json;
 using Platform.Log;
@@ -72,7 +73,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
     internal Func<string, FileMode, Stream> m_OpenStream = (path, mode) =>
         new FileStream(path, mode, FileAccess.ReadWrite, FileShare.Read);
 
-    static SerializedFileManager() => KVFramework.registerReset(resetFolders);
+    static SerializedFileManager() => KVResets.register(resetFolders);
 
     /// <summary>The two base folders for the manager created next; unset, "files" and "cache" in the data folder.</summary>
     public static void useFolders(string persistentFolder, string temporaryFolder)

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using Kelvane.File;
 using Kelvane.HttpAccess;
-using Kelvane.Native;
 using Kelvane.Ota;
 using Platform.Log;
 using Platform.Os;

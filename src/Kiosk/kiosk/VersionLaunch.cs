@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Kelvane.Native;
+using Kelvane.Ota;
 using Platform.Log;
 using Platform.Os;
 using Platform.Storage;

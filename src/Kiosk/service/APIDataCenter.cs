@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Kelvane;
+using Kelvane.Core;
 using Kelvane.HttpAccess;
 using Kiosk.divination;
 using Platform.Json;

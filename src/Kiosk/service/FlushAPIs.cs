@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Kelvane;
+using Kelvane.Core;
 using Kelvane.HttpAccess;
 using Platform.Json;
 using Platform.Log;

@@ -1,4 +1,5 @@
 using System.Text;
+using Kelvane.FilePolling;
 using Kelvane.Native;
 using Status = Kelvane.FilePolling.FilePollingManager.Status;
 

@@ -1,5 +1,6 @@
 using Kelvane.CameraEffect;
 using Kelvane.CameraTexture;
+using Kelvane.Core;
 using Kelvane.I2c;
 using Kelvane.LocalNotification;
 using Kelvane.MediaPicker;

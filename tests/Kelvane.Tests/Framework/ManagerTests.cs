@@ -1,4 +1,5 @@
 using System.Text;
+using Kelvane.Core;
 using Kelvane.Native;
 using Platform.Scene;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Kelvane.Core;
 using Kelvane.QRCode;
 using Platform.Loop;
 using ZXingFormat = ZXing.BarcodeFormat;

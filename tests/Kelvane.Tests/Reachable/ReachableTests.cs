@@ -3,7 +3,7 @@ using System.Net.NetworkInformation;
 using Kelvane.Native;
 using Kelvane.Reachable;
 using Platform.Loop;
-using NetLink = Kelvane.Native.DesktopReachable.link;
+using NetLink = Kelvane.Reachable.DesktopReachable.link;
 
 namespace Kelvane.Tests.Reachable;
 

@@ -1,3 +1,4 @@
+using Kelvane.Core;
 using Kelvane.Tests.Framework;
 using Platform.Log;
 using Platform.Os;

@@ -1,4 +1,9 @@
+using Kelvane.FilePolling;
 using Kelvane.Native;
+using Kelvane.PL2303;
+using Kelvane.Spi;
+using Kelvane.TinkerWiringPi;
+using Kelvane.Uart;
 using Kiosk.devtests;
 using Kiosk.scenes;
 using Platform.UI;

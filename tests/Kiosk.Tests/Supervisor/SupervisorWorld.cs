@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Kelvane.FilePolling;
 using Kelvane.Native;
+using Kelvane.Ota;
 using Kiosk.kiosk;
 using Platform.Log;
 using Platform.Os;
