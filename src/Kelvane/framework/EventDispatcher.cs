@@ -25,7 +25,9 @@ public sealed class EventDispatcher
     private readonly Dictionary<int, List<eventDispatched>> m_EventMappings = [];
     private List<eventInfo> m_DispatchQueues = [];
     private readonly Dictionary<int, List<eventDispatched>> m_LockedEventMappings = [];
-    private readonly List<eventInfo> m_LockedDispatchQueues = [];
+    private readonly Platform.Loop.WorkerMailbox<eventInfo> m_LockedDispatchQueues = new();
+    // the locked events of one delivery, drained from the mailbox into a list kept for it
+    private readonly List<eventInfo> m_LockedBatch = [];
     private SceneObject? m_Adapter;
 
     public static EventDispatcher defaultDispatcher
@@ -105,10 +107,7 @@ public sealed class EventDispatcher
         {
             if (!m_LockedEventMappings.ContainsKey(eid)) return false;
         }
-        lock (m_LockedDispatchQueues)
-        {
-            m_LockedDispatchQueues.Add(new eventInfo { eid = eid, obj = obj });
-        }
+        m_LockedDispatchQueues.Post(new eventInfo { eid = eid, obj = obj });
         return true;
     }
 
@@ -127,13 +126,9 @@ public sealed class EventDispatcher
 
     public void dispatchingLocked()
     {
-        List<eventInfo> batch;
-        lock (m_LockedDispatchQueues)
-        {
-            if (m_LockedDispatchQueues.Count == 0) return;
-            batch = [.. m_LockedDispatchQueues];
-            m_LockedDispatchQueues.Clear();
-        }
+        var batch = m_LockedBatch;
+        batch.Clear();
+        if (m_LockedDispatchQueues.DrainInto(batch) == 0) return;
         var deliveries = new List<(eventInfo, eventDispatched[])>(batch.Count);
         lock (m_LockedEventMappings)
         {
@@ -141,6 +136,7 @@ public sealed class EventDispatcher
                 if (m_LockedEventMappings.TryGetValue(e.eid, out var list))
                     deliveries.Add((e, list.ToArray()));
         }
+        batch.Clear();
         foreach (var (e, handlers) in deliveries)
             foreach (var h in handlers) KVEvents.invoke(h, "EventDispatcher", e, static (h, e) => h(e.eid, e.obj));
     }

@@ -63,7 +63,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     private httpAccessCBF? m_AccessCBFs;
     private Queue<requestInfo> m_WaitingRequests = null!;
     private HashSet<requestInfo> m_WorkingRequests = null!;
-    private List<requestInfo> m_DoneRequests = null!;
+    private WorkerMailbox<requestInfo> m_DoneRequests = null!;
     private List<requestInfo> m_Requests = null!;
     private readonly List<requestInfo> m_Starting = [];
     private int m_Cancels;
@@ -88,7 +88,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         m_RequestCount = 1;
         m_WaitingRequests = new Queue<requestInfo>();
         m_WorkingRequests = [];
-        m_DoneRequests = [];
+        m_DoneRequests = new WorkerMailbox<requestInfo>();
         m_Requests = [];
         m_PersistentFilePath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.DoNotVerify), "Kelvane");
@@ -187,7 +187,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
             m_WorkingRequests.Clear();
         }
         foreach (var r in working) forget(r);
-        lock (m_DoneRequests) m_DoneRequests.Clear();
+        m_DoneRequests.Clear();
         m_Requests.Clear();
     }
 
@@ -201,10 +201,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     internal int waitingCount => m_WaitingRequests.Count;
 
     /// <summary>Requests finished on worker threads and not yet collected by a tick.</summary>
-    internal int doneCount
-    {
-        get { lock (m_DoneRequests) return m_DoneRequests.Count; }
-    }
+    internal int doneCount => m_DoneRequests.Count;
 
     private static void resetStatics()
     {
@@ -260,7 +257,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
     {
         try
         {
-            r.job = WorkerJobs.Start();
+            r.job = m_DoneRequests.Start();
             r.deadline = Clock.Time.CreateTimer(static s => deadlinePassed((requestInfo)s!), r, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             r.timeoutWH = new phaseWait(this, r, s_PhaseTimeout);
             r.deadline.Change(TimeSpan.FromMilliseconds(r.requestType == httpRequestType.DOWNLOAD ? s_DownloadDeadline : s_QueryDeadline),
@@ -344,9 +341,8 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         r.moveTo(requestInfo.c_PhaseTimeout);
         Volatile.Read(ref r.timeoutWH)?.dismiss();
         r.tryAbort();
-        lock (owner.m_DoneRequests) owner.m_DoneRequests.Add(r);
         // the report is queued: the worker's abort that follows is no work the main thread waits for
-        r.job?.Finish();
+        owner.m_DoneRequests.Post(r, r.job);
     }
 
     private async Task sendAndReceiveAsync(requestInfo r)
@@ -483,7 +479,7 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         bool had;
         lock (m_WorkingRequests) had = m_WorkingRequests.Remove(r);
         if (!had) return;
-        lock (m_DoneRequests) m_DoneRequests.Add(r);
+        m_DoneRequests.Post(r, r.job);
     }
 
     /// <summary>Called once per wait: on completion of the phase, or when its time-out elapsed first.</summary>
@@ -500,22 +496,14 @@ public sealed partial class HttpAccessManager : KVManagerBasic<HttpAccessManager
         bool had;
         lock (m_WorkingRequests) had = m_WorkingRequests.Remove(r);
         if (!had) return;
-        lock (m_DoneRequests) m_DoneRequests.Add(r);
-        r.job?.Finish();
+        m_DoneRequests.Post(r, r.job);
     }
 
     // ---- the tick -----------------------------------------------------------------------------
 
     private void timetick()
     {
-        lock (m_DoneRequests)
-        {
-            if (m_DoneRequests.Count > 0)
-            {
-                m_Requests.AddRange(m_DoneRequests);
-                m_DoneRequests.Clear();
-            }
-        }
+        m_DoneRequests.DrainInto(m_Requests);
 
         // only what is collected now: reports appended by a subscriber wait for the next tick
         var due = m_Requests.Count;

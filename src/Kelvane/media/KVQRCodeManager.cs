@@ -159,7 +159,9 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
     private bool[] m_codecThreadExit = [false];
     private int m_Count;
     private Queue<codecWork> m_CodecWorks = new();
-    private List<codecWork> m_DoneWorks = new();
+    private WorkerMailbox<codecWork> m_DoneWorks = new();
+    // the reports of one tick, drained from the mailbox into a list kept for it
+    private readonly List<codecWork> m_Reporting = [];
     private BarcodeReaderGeneric? m_Reader;
     private Thread? m_DecodeThread;
     private qrcodeCBF? m_QRCodeCBFs;
@@ -185,7 +187,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
         m_codecThreadExit = [false];
         m_Count = 1;
         m_CodecWorks = new Queue<codecWork>();
-        m_DoneWorks = new List<codecWork>();
+        m_DoneWorks = new WorkerMailbox<codecWork>();
         m_Reader = null;
         setupAdapter(null);
         setTimetickInterval(c_TimetickInterval);
@@ -252,7 +254,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
     private int queue(codecWork work)
     {
         work.id = m_Count;
-        work.job = WorkerJobs.Start();
+        work.job = m_DoneWorks.Start();
         lock (m_CodecWorks)
         {
             m_CodecWorks.Enqueue(work);
@@ -276,7 +278,7 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
             {
                 if (work.encode) encode(work);
                 else decode(work);
-                lock (m_DoneWorks) m_DoneWorks.Add(work);
+                m_DoneWorks.Post(work);
                 Interlocked.Increment(ref m_FinishedCount);
                 work.job?.Finish();
             }
@@ -508,17 +510,14 @@ public sealed class KVQRCodeManager : KVManagerBasic<KVQRCodeManager>
     /// <summary>Reports every job finished since the last tick, in finishing order, outside the lock.</summary>
     public void timetick()
     {
-        List<codecWork> done;
-        lock (m_DoneWorks)
-        {
-            if (m_DoneWorks.Count == 0) return;
-            done = m_DoneWorks;
-            m_DoneWorks = new List<codecWork>();
-        }
+        var done = m_Reporting;
+        done.Clear();
+        if (m_DoneWorks.DrainInto(done) == 0) return;
         var listeners = m_QRCodeCBFs;
-        if (listeners is null) return;
-        foreach (var work in done)
-            KVEvents.raise(listeners, "Kelvane.QRCode.KVQRCodeManager", work,
-                static (h, w) => h(w.id, w.data is not null ? State.SUCCESS : State.ERROR, w.encode, w.data));
+        if (listeners is not null)
+            foreach (var work in done)
+                KVEvents.raise(listeners, "Kelvane.QRCode.KVQRCodeManager", work,
+                    static (h, w) => h(w.id, w.data is not null ? State.SUCCESS : State.ERROR, w.encode, w.data));
+        done.Clear();
     }
 }

@@ -45,6 +45,10 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
         public string name = "";
         public int count;
         public ResourcePack? ab;
+
+        /// <summary>The pack's read is over (set by the tick from the mailbox), with the pack it gave, if any.</summary>
+        internal bool fetched;
+        internal ResourcePack? fetchedPack;
     }
 
     private string? m_DefaultLanguage;
@@ -53,7 +57,10 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
     private Dictionary<string, string> m_LanguageTexts = new(StringComparer.Ordinal);
     private textLoad? m_ResRRHead;
     private List<textLoad> m_ResRRs = new();
-    private Dictionary<Task<ResourcePack?>, assetBundleData> m_ABLoaders = new();
+    private List<assetBundleData> m_ABLoaders = new();
+    private Platform.Loop.WorkerMailbox<(assetBundleData Data, ResourcePack? Pack)> m_ABFetched = new();
+    // the fetches of one tick, drained from the mailbox into a list kept for it
+    private readonly List<(assetBundleData Data, ResourcePack? Pack)> m_ABArrived = [];
     private Dictionary<textLoad, assetBundleData> m_ABRRHeads = new();
     private Dictionary<textLoad, assetBundleData> m_ABRRs = new();
     private localeCBF? m_LocaleCBFs;
@@ -86,7 +93,8 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
         m_LanguageTexts = new Dictionary<string, string>(StringComparer.Ordinal);
         m_ResRRHead = null;
         m_ResRRs = new List<textLoad>();
-        m_ABLoaders = new Dictionary<Task<ResourcePack?>, assetBundleData>();
+        m_ABLoaders = new List<assetBundleData>();
+        m_ABFetched = new Platform.Loop.WorkerMailbox<(assetBundleData Data, ResourcePack? Pack)>();
         m_ABRRHeads = new Dictionary<textLoad, assetBundleData>();
         m_ABRRs = new Dictionary<textLoad, assetBundleData>();
     }
@@ -138,7 +146,17 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
         }
         m_ResRRHead = loadBuiltIn(c_BuiltInFolder + c_LanguageList);
         foreach (var (name, url) in m_AssetBundles)
-            m_ABLoaders[Platform.Loop.WorkerJobs.Track(ResourcePack.FetchAsync(url))] = new assetBundleData { name = name };
+        {
+            var data = new assetBundleData { name = name };
+            m_ABLoaders.Add(data);
+            // the read counts as worker work in flight until its pack is in the mailbox (hosts on virtual clocks wait for it)
+            var job = m_ABFetched.Start();
+            ResourcePack.FetchAsync(url).ContinueWith(static (t, s) =>
+            {
+                var (data, mailbox, job) = ((assetBundleData, Platform.Loop.WorkerMailbox<(assetBundleData, ResourcePack?)>, Platform.Loop.WorkerJob))s!;
+                mailbox.Post((data, t.IsCompletedSuccessfully ? t.Result : null), job);
+            }, (data, m_ABFetched, job), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 
     private static textLoad loadBuiltIn(string name) =>
@@ -198,11 +216,21 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
         }
 
         // 3. pack fetches
-        foreach (var (task, data) in m_ABLoaders.ToArray())
+        m_ABArrived.Clear();
+        m_ABFetched.DrainInto(m_ABArrived);
+        foreach (var (data, pack) in m_ABArrived)
         {
-            if (!task.IsCompleted) continue;
-            m_ABLoaders.Remove(task);
-            var pack = task.IsCompletedSuccessfully ? task.Result : null;
+            data.fetched = true;
+            data.fetchedPack = pack;
+        }
+        m_ABArrived.Clear();
+        for (var i = 0; i < m_ABLoaders.Count; i++)
+        {
+            var data = m_ABLoaders[i];
+            if (!data.fetched) continue;
+            m_ABLoaders.RemoveAt(i--);
+            var pack = data.fetchedPack;
+            data.fetchedPack = null;
             if (pack is null) continue;
             data.ab = pack;
             if (pack.Contains(c_LanguageList)) m_ABRRHeads[loadFromPack(pack, c_LanguageList)] = data;

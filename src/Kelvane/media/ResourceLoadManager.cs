@@ -55,7 +55,7 @@ namespace Kelvane.ResourceLoad
     /// persistent data folder, web resources, resource packs and single assets out of a loaded pack.
     /// Loaded resources are kept by name until unloaded, so a second request is answered from memory
     /// and a request for a name that is loading joins that load. Ids start at 1 and are never reused.
-    /// Main thread only; the fetches run on the thread pool and are polled by the tick (every 100 ms).
+    /// Main thread only; the fetches run on the thread pool and hand their outcomes to the tick (every 100 ms) through a mailbox.
     /// </summary>
     public sealed class ResourceLoadManager : KVManagerBasic<ResourceLoadManager>
     {
@@ -82,6 +82,10 @@ namespace Kelvane.ResourceLoad
             public object? userData;
             public bool result;
             public object? resource;
+
+            /// <summary>The request's outcome is in (set by the tick from the mailbox).</summary>
+            internal bool arrived;
+            internal loadOutcome outcome;
         }
 
         /// <summary>A request that joined a running load.</summary>
@@ -109,6 +113,9 @@ namespace Kelvane.ResourceLoad
         private Dictionary<string, Queue<repeatLoadInfo>?> m_Repeateds = null!;
         private int m_ProceededOpIndex;
         private List<loadInfo> m_OpInfos = null!;
+        private Platform.Loop.WorkerMailbox<loadInfo> m_Arrivals = null!;
+        // the arrivals of one tick, drained from the mailbox into a list kept for it
+        private readonly List<loadInfo> m_Arrived = [];
         private string m_ExternalResourcePath = "";
         private string m_StreamingResourcePath = "";
         private bool m_Initialized;
@@ -136,6 +143,7 @@ namespace Kelvane.ResourceLoad
             m_Repeateds = new Dictionary<string, Queue<repeatLoadInfo>?>(StringComparer.Ordinal);
             m_ProceededOpIndex = 0;
             m_OpInfos = [];
+            m_Arrivals = new Platform.Loop.WorkerMailbox<loadInfo>();
             m_ExternalResourcePath = ResourceFetch.PersistentDataPath;
             m_StreamingResourcePath = ResourceFetch.StreamingAssetsPath;
             Log.Info("Ex " + m_ExternalResourcePath + " S " + m_StreamingResourcePath);
@@ -206,10 +214,17 @@ namespace Kelvane.ResourceLoad
         private int start(string key, resourceLoadType type, string? pack, int reqType, Task<loadOutcome> request, object? userData)
         {
             var id = nextId();
-            // the load counts as worker work in flight until its task is done (hosts on virtual clocks wait for it)
-            Platform.Loop.WorkerJobs.Track(request);
-            m_OpInfos.Add(new loadInfo { id = id, loadType = type, assetBundleName = pack, resourceName = reqType == c_ReqAssetBundle ? key[(pack!.Length + 1)..] : key, reqType = reqType, request = request, userData = userData });
+            var op = new loadInfo { id = id, loadType = type, assetBundleName = pack, resourceName = reqType == c_ReqAssetBundle ? key[(pack!.Length + 1)..] : key, reqType = reqType, request = request, userData = userData };
+            m_OpInfos.Add(op);
             m_Repeateds[key] = null;
+            // the load counts as worker work in flight until its outcome is in the mailbox (hosts on virtual clocks wait for it)
+            var job = m_Arrivals.Start();
+            request.ContinueWith(static (t, s) =>
+            {
+                var (op, mailbox, job) = ((loadInfo, Platform.Loop.WorkerMailbox<loadInfo>, Platform.Loop.WorkerJob))s!;
+                op.outcome = t.IsCompletedSuccessfully ? t.Result : new loadOutcome(null, t.Exception?.GetBaseException().Message ?? "cancelled");
+                mailbox.Post(op, job);
+            }, (op, m_Arrivals, job), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return id;
         }
 
@@ -369,6 +384,10 @@ namespace Kelvane.ResourceLoad
 
         public void handler_timing()
         {
+            m_Arrived.Clear();
+            m_Arrivals.DrainInto(m_Arrived);
+            foreach (var arrived in m_Arrived) arrived.arrived = true;
+            m_Arrived.Clear();
             var n = Math.Min(m_OpInfos.Count, c_TimetickProceedCount);
             var i = m_ProceededOpIndex;
             for (var examined = 0; examined < n && i < m_OpInfos.Count; examined++)
@@ -380,12 +399,12 @@ namespace Kelvane.ResourceLoad
                     m_OpInfos.RemoveAt(i);
                     continue;
                 }
-                if (!op.request.IsCompleted)
+                if (!op.arrived)
                 {
                     i++;
                     continue;
                 }
-                var outcome = op.request.IsCompletedSuccessfully ? op.request.Result : new loadOutcome(null, op.request.Exception?.GetBaseException().Message ?? "cancelled");
+                var outcome = op.outcome;
                 var key = op.reqType == c_ReqAssetBundle ? op.assetBundleName + "/" + op.resourceName : op.resourceName;
                 bool state;
                 var obj = outcome.obj;

@@ -82,8 +82,7 @@ public sealed class DesktopTts : IKVTtsBinding, IDisposable
                 ok = false;
             }
             lock (m_Lock) m_Running.Remove(id);
-            KVNative.postMessage(TtsManager.c_MessageName, TtsManager.payload(id, ok ? ttsState.FINISHED : ttsState.FAILED));
-            job.Finish();
+            KVNative.postMessage(TtsManager.c_MessageName, TtsManager.payload(id, ok ? ttsState.FINISHED : ttsState.FAILED), job);
             p.Dispose();
         };
         lock (setUp)

@@ -98,13 +98,20 @@ public static partial class KVNative
     /// Sends a message to the manager registered under <paramref name="managerName"/>: the name,
     /// cut or padded to 12 bytes, then the payload, as Base64. Any thread.
     /// </summary>
-    public static void postMessage(string managerName, byte[]? payload)
+    public static void postMessage(string managerName, byte[]? payload) => postMessage(managerName, payload, null);
+
+    /// <summary>
+    /// Sends a message as <see cref="postMessage(string, byte[])"/>, the answer of the work counted by
+    /// <paramref name="job"/>, which finishes once the message is posted. Any thread.
+    /// </summary>
+    public static void postMessage(string managerName, byte[]? payload, Platform.Loop.WorkerJob? job)
     {
         var name = Encoding.UTF8.GetBytes(KVManagerBasicGO.normalizeName(managerName));
         var bytes = new byte[name.Length + (payload?.Length ?? 0)];
         name.CopyTo(bytes, 0);
         payload?.CopyTo(bytes, name.Length);
         postRaw(Convert.ToBase64String(bytes));
+        job?.Finish();
     }
 
     /// <summary>Posts message text exactly as given (a binding that builds its own).</summary>

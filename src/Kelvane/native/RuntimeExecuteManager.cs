@@ -46,12 +46,14 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
         /// <summary>Set when the outcome is not "printed something": carried out by the profile, or refused.</summary>
         internal bool? m_State;
 
-        /// <summary>The worker's share, until the command is in the done list.</summary>
+        /// <summary>The worker's share, until the command is in the mailbox.</summary>
         internal WorkerJob? m_Job;
     }
 
     private readonly Dictionary<int, reInfo> m_ExecutorInfos = [];
-    private readonly List<reInfo> m_Dones = [];
+    private readonly WorkerMailbox<reInfo> m_Dones = new();
+    // the reports of one tick, drained from the mailbox into a list kept for it
+    private readonly List<reInfo> m_Reporting = [];
     private runtimeExecuteCBF? m_RuntimeExecuteCBFs;
     private int m_IdCount;
 
@@ -95,7 +97,7 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
             m_Profile = BoardProfile.Current,
         };
         lock (m_ExecutorInfos) m_ExecutorInfos[info.id] = info;
-        info.m_Job = WorkerJobs.Start();
+        info.m_Job = m_Dones.Start();
         ThreadPool.QueueUserWorkItem(static s => s.m.runCommand(s.info), (m: this, info), preferLocal: false);
         m_IdCount++;
         return info.id;
@@ -116,8 +118,7 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
             if (!info.shell) info.m_State = false;
         }
         lock (m_ExecutorInfos) m_ExecutorInfos.Remove(info.id);
-        lock (m_Dones) m_Dones.Add(info);
-        info.m_Job?.Finish();
+        m_Dones.Post(info, info.m_Job);
     }
 
     private static void execute(reInfo info)
@@ -229,13 +230,9 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
     /// <summary>Reports what finished since the last tick (main thread).</summary>
     private void timeTick()
     {
-        reInfo[] done;
-        lock (m_Dones)
-        {
-            if (m_Dones.Count == 0) return;
-            done = m_Dones.ToArray();
-            m_Dones.Clear();
-        }
+        var done = m_Reporting;
+        done.Clear();
+        if (m_Dones.DrainInto(done) == 0) return;
         try
         {
             var handlers = m_RuntimeExecuteCBFs;
@@ -253,6 +250,7 @@ public sealed class RuntimeExecuteManager : KVManagerBasic<RuntimeExecuteManager
                 if (info.m_Plan is { Action: CommandAction.Restart or CommandAction.Quit or CommandAction.None } plan)
                     info.m_Profile?.Perform(plan);
             }
+            done.Clear();
         }
     }
 }

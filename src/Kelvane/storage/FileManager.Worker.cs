@@ -32,8 +32,7 @@ public sealed partial class FileManager
                 {
                     if (m_Stopping) return;
                     execute(info);
-                    lock (m_DoneLock) m_DoneFiles.Add(info);
-                    info.job?.Finish();
+                    m_DoneFiles.Post(info, info.job);
                 }
                 batch.Clear();
             }

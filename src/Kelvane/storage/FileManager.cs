@@ -36,10 +36,11 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
     private Thread? m_FileOPThread;
     private Dictionary<int, fileInfo> m_FileInfos = new();
     private List<fileInfo> m_WaitingFiles = new();
-    private List<fileInfo> m_DoneFiles = new();
+    private WorkerMailbox<fileInfo> m_DoneFiles = new();
+    // the reports of one tick, drained from the mailbox into a list kept for it
+    private readonly List<fileInfo> m_Reporting = [];
     // the two queues are swapped out whole, so each has a lock object of its own
     private readonly object m_WaitingLock = new();
-    private readonly object m_DoneLock = new();
     private Dictionary<string, fileInfo> m_NativeFileInfos = new(StringComparer.Ordinal);
     private string m_PersistentFilePath = "";
     private string m_TemporaryFilePath = "";
@@ -86,7 +87,7 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
         m_FileCount = 0;
         m_FileInfos = new Dictionary<int, fileInfo>();
         m_WaitingFiles = new List<fileInfo>();
-        m_DoneFiles = new List<fileInfo>();
+        m_DoneFiles = new WorkerMailbox<fileInfo>();
         m_NativeFileInfos = new Dictionary<string, fileInfo>(StringComparer.Ordinal);
         var data = SettingsStore.DefaultDataFolder;
         m_PersistentFilePath = trimFolder(Path.GetFullPath(s_PersistentFolderSetting ?? Path.Combine(data, "files")));
@@ -195,7 +196,7 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
     {
         lock (m_WaitingLock)
         {
-            info.job = WorkerJobs.Start();
+            info.job = m_DoneFiles.Start();
             m_WaitingFiles.Add(info);
             Monitor.Pulse(m_WaitingLock);
         }
@@ -416,13 +417,9 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
     /// <summary>Reports the operations the worker has finished, in order.</summary>
     public void timetick()
     {
-        List<fileInfo> done;
-        lock (m_DoneLock)
-        {
-            if (m_DoneFiles.Count == 0) return;
-            done = m_DoneFiles;
-            m_DoneFiles = new List<fileInfo>();
-        }
+        var done = m_Reporting;
+        done.Clear();
+        if (m_DoneFiles.DrainInto(done) == 0) return;
         foreach (var info in done)
         {
             var ok = info.done;
@@ -457,6 +454,7 @@ public sealed partial class FileManager : KVManagerBasic<FileManager>
             }
             report(ok, info.id, opcmd, info.path, data, userData);
         }
+        done.Clear();
     }
 
     private void report(bool ok, int id, operationCommand opcmd, string path, object? data, object? userData)

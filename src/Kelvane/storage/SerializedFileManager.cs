@@ -58,12 +58,11 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
     private Dictionary<int, serializedFileInfo> m_FileInfos = new();
     private List<serializedFileInfo> m_WaitingFiles = new();
     private List<serializedFileInfo> m_OPFiles = new();
-    private List<serializedFileInfo> m_DoneFiles = new();
+    private Platform.Loop.WorkerMailbox<serializedFileInfo> m_DoneFiles = new();
     private readonly List<serializedFileInfo> m_DispatchedFiles = new();
     // the handles with a stream, known to the worker only
     private readonly HashSet<serializedFileInfo> m_OpenFiles = new();
     private readonly object m_WaitingLock = new();
-    private readonly object m_DoneLock = new();
     private string m_PersistentFilePath = "";
     private string m_TemporaryFilePath = "";
     private volatile bool m_Stopping;
@@ -111,7 +110,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
         m_FileInfos = new Dictionary<int, serializedFileInfo>();
         m_WaitingFiles = new List<serializedFileInfo>();
         m_OPFiles = new List<serializedFileInfo>();
-        m_DoneFiles = new List<serializedFileInfo>();
+        m_DoneFiles = new Platform.Loop.WorkerMailbox<serializedFileInfo>();
         var data = SettingsStore.DefaultDataFolder;
         m_PersistentFilePath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(s_PersistentFolderSetting ?? Path.Combine(data, "files")));
         m_TemporaryFilePath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(s_TemporaryFolderSetting ?? Path.Combine(data, "cache")));
@@ -210,7 +209,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
     {
         lock (m_WaitingLock)
         {
-            info.job = Platform.Loop.WorkerJobs.Start();
+            info.job = m_DoneFiles.Start();
             m_WaitingFiles.Add(info);
             Monitor.Pulse(m_WaitingLock);
         }
@@ -236,7 +235,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
             {
                 if (m_Stopping) break;
                 execute(info);
-                lock (m_DoneLock) m_DoneFiles.Add(info);
+                m_DoneFiles.Post(info);
                 Interlocked.Increment(ref m_FinishedCount);
                 info.job?.Finish();
             }
@@ -384,14 +383,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
     /// <summary>Reports at most ten finished operations, oldest first; the rest wait for the next tick.</summary>
     public void timetick()
     {
-        lock (m_DoneLock)
-        {
-            if (m_DoneFiles.Count > 0)
-            {
-                m_DispatchedFiles.AddRange(m_DoneFiles);
-                m_DoneFiles.Clear();
-            }
-        }
+        m_DoneFiles.DrainInto(m_DispatchedFiles);
         var n = Math.Min(c_ProceedCount, m_DispatchedFiles.Count);
         if (n == 0) return;
         var batch = m_DispatchedFiles.GetRange(0, n);

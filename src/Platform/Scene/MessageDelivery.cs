@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Platform.Scene;
 
@@ -8,11 +9,14 @@ namespace Platform.Scene;
 /// the main thread at the start of the next frame (after input, before the per-frame steps).
 /// The operation is a public instance method taking one string, on any component of the first
 /// active object of that name. A message to an object or operation that does not exist is dropped.
+/// An operation is called through a delegate made once per component type and operation name.
 /// </summary>
 public static class MessageDelivery
 {
     private static readonly ConcurrentQueue<(string Target, string Operation, string Text)> s_queue = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<object, string>?> s_operations = new();
+    private static readonly MethodInfo s_bindAction = typeof(MessageDelivery).GetMethod(nameof(BindAction), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_bindFunc = typeof(MessageDelivery).GetMethod(nameof(BindFunc), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static void Post(string objectName, string operation, string text) =>
         s_queue.Enqueue((objectName, operation, text));
@@ -30,13 +34,12 @@ public static class MessageDelivery
             foreach (var c in target.Components)
             {
                 if (!c.IsActiveAndEnabled) continue;
-                var method = s_methods.GetOrAdd((c.GetType(), m.Operation), static k =>
-                    k.Item1.GetMethod(k.Item2, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]));
-                if (method is null) continue;
-                try { method.Invoke(c, [m.Text]); }
-                catch (TargetInvocationException ex)
+                var operation = s_operations.GetOrAdd((c.GetType(), m.Operation), static k => Bind(k.Item1, k.Item2));
+                if (operation is null) continue;
+                try { operation(c, m.Text); }
+                catch (Exception ex)
                 {
-                    Platform.Log.Log.Error($"message {m.Operation} to '{m.Target}' failed", ex.InnerException ?? ex);
+                    Platform.Log.Log.Error($"message {m.Operation} to '{m.Target}' failed", ex);
                 }
                 break;
             }
@@ -44,4 +47,43 @@ public static class MessageDelivery
     }
 
     public static void Clear() => s_queue.Clear();
+
+    /// <summary>The public instance method of the type (its own or inherited) named so and taking one string, as a call on any instance; null when there is none.</summary>
+    private static Action<object, string>? Bind(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
+        if (method is null) return null;
+        try
+        {
+            // an open instance delegate on the type that declares the method (a base class, maybe)
+            var bind = method.ReturnType == typeof(void)
+                ? s_bindAction.MakeGenericMethod(method.DeclaringType!)
+                : s_bindFunc.MakeGenericMethod(method.DeclaringType!, method.ReturnType);
+            return (Action<object, string>)bind.Invoke(null, [method])!;
+        }
+        catch (Exception ex) when (ex is ArgumentException or TargetInvocationException { InnerException: ArgumentException })
+        {
+            // a return type no generic delegate takes (a pointer, a ref, a ref struct): called by reflection below
+        }
+        return (target, text) =>
+        {
+            try { method.Invoke(target, [text]); }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
+        };
+    }
+
+    private static Action<object, string> BindAction<TTarget>(MethodInfo method) where TTarget : class
+    {
+        var call = method.CreateDelegate<Action<TTarget, string>>();
+        return (target, text) => call((TTarget)target, text);
+    }
+
+    private static Action<object, string> BindFunc<TTarget, TResult>(MethodInfo method) where TTarget : class
+    {
+        var call = method.CreateDelegate<Func<TTarget, string, TResult>>();
+        return (target, text) => call((TTarget)target, text);
+    }
 }

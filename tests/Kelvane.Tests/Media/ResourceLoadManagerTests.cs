@@ -147,6 +147,29 @@ public class ResourceLoadManagerTests : IDisposable, IClassFixture<HttpTestServe
     }
 
     [Fact]
+    public async Task A_time_out_on_virtual_time_never_comes_before_a_file_load_had_that_much_real_time()
+    {
+        // the file is a named pipe that is written 800 ms after the load began: a time-out of half a second on
+        // virtual time must not come sooner in real time, as it would if the frames did not wait for the load
+        var pipe = Streaming(Path.Combine("android", "slow.txt"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) await mkfifo.WaitForExitAsync();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long firedAfter = -1;
+        using var timeout = _w.Host.Time.CreateTimer(_ => firedAfter = watch.ElapsedMilliseconds, null, TimeSpan.FromMilliseconds(500),
+            Timeout.InfiniteTimeSpan);
+        var id = M.loadStreamingResource(resourceLoadLocation.STREAMINGASSET, "slow", resourceLoadType.TEXT, null, "txt");
+        var writer = Task.Run(() =>
+        {
+            Thread.Sleep(800);
+            System.IO.File.WriteAllText(pipe, "慢");
+        });
+        Assert.Equal((true, "慢"), (WaitFor(id).State, (string?)_reports.Single(r => r.Id == id).Obj));
+        await writer;
+        Assert.True(_w.Host.StepUntilReal(() => firedAfter >= 0, TimeSpan.FromSeconds(20)));
+        Assert.True(firedAfter >= 500, $"the time-out came {firedAfter} ms after the load began");
+    }
+
+    [Fact]
     public void A_load_counts_as_worker_work_until_it_is_done()
     {
         // hosts on virtual clocks wait for worker jobs only: an uncounted load would have virtual time run past it

@@ -227,6 +227,33 @@ public class SerializedFileManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_time_out_on_virtual_time_never_comes_before_an_operation_had_that_much_real_time()
+    {
+        // the file opens 800 ms after it was asked for: a time-out of half a second on virtual time must not come
+        // sooner in real time, as it would if the frames did not wait for the worker
+        using var gate = new ManualResetEventSlim();
+        M.m_OpenStream = (path, mode) =>
+        {
+            gate.Wait();
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.Read);
+        };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long firedAfter = -1;
+        using var timeout = _w.Host.Time.CreateTimer(_ => firedAfter = watch.ElapsedMilliseconds, null, TimeSpan.FromMilliseconds(500),
+            Timeout.InfiniteTimeSpan);
+        var id = M.openFile("slow", null, operationCommand.CREATE, null, null, false);
+        var opener = Task.Run(() =>
+        {
+            Thread.Sleep(800);
+            gate.Set();
+        });
+        Assert.True(_w.Host.StepUntilReal(() => _w.Reports.Count > 0 && firedAfter >= 0, TimeSpan.FromSeconds(20)));
+        await opener;
+        Assert.Equal((true, id), (_w.Reports[0].Ok, _w.Reports[0].Id));
+        Assert.True(firedAfter >= 500, $"the time-out came {firedAfter} ms after the operation was asked for");
+    }
+
+    [Fact]
     public void An_operation_counts_as_worker_work_until_the_worker_has_done_it()
     {
         // hosts on virtual clocks wait for worker jobs only: an uncounted operation would have virtual time run past it
