@@ -130,8 +130,12 @@ public sealed class SelfTest
         try
         {
             step("boot: the main menu shows", () => { }, () => shown(MenuPanel), s_StepTimeout + TimeSpan.FromSeconds(30));
+            var morning = m_Host.Wall.Now;
             for (round = 1; round <= rounds; round++)
             {
+                // every round is a visit of the same morning: a hundred rounds take more than a kiosk's day, and the
+                // evening's off window would lock the menu between them
+                m_Host.Wall.Set(morning);
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var v in visits) this.visits(v);
                 // the answers are counted within a visit only: a long run keeps none of an earlier round
