@@ -94,17 +94,29 @@ public sealed class WindowHost : IDisposable
         if (_input.WaitForActivity(TimeSpan.FromMilliseconds(rest))) Time.FrameActivity.KeepFor(1.0);
     }
 
-    /// <summary>Runs frames until the condition holds (checked after each frame) or the real time runs out; false if it never held.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds (checked after each frame) or the time runs out; false if it never held.
+    /// On virtual time (<see cref="VirtualTime"/>) the time is the virtual clock's: a loaded machine draws fewer frames a
+    /// second, and the animations a test waits for are on the virtual clock (real work still holds that clock back,
+    /// see <see cref="AdvanceVirtualTime"/>). A real ceiling of <see cref="c_RealCeiling"/> times as long stops a loop
+    /// whose frames barely move it.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        var deadline = DateTime.UtcNow + (VirtualTime is null ? timeout : timeout * c_RealCeiling);
+        var clocks = VirtualTime;
+        var virtualDeadline = clocks is null ? 0 : clocks.Monotonic.Now100ns + timeout.Ticks;
         do
         {
             Run(1);
             if (condition()) return true;
+            if (clocks is not null && VirtualTime == clocks && clocks.Monotonic.Now100ns >= virtualDeadline) return false;
         } while (DateTime.UtcNow < deadline && !Volatile.Read(ref _closeRequested) && !AppLifetime.IsQuitRequested);
         return false;
     }
+
+    /// <summary>How many times its virtual time-out <see cref="RunUntil"/> may take in real time.</summary>
+    public const int c_RealCeiling = 40;
 
     /// <summary>Saves the next presented frame as a PNG; the file is written in the background (see <see cref="WaitForScreenshots"/>).</summary>
     public void RequestScreenshot(string path) => Renderer.RequestScreenshot(path);
