@@ -54,12 +54,20 @@ public class DeterminismTests : PhysicsFixture
     {
         var alone = Run(1000.0 / 60);
         using var stop = new CancellationTokenSource();
+        using var stepping = new ManualResetEventSlim();
         var warming = Task.Run(() =>
         {
             var worlds = 0;
-            while (!stop.IsCancellationRequested) { PhysicsWorld.StepWarmUpWorld(); worlds++; }
+            while (!stop.IsCancellationRequested)
+            {
+                PhysicsWorld.StepWarmUpWorld();
+                worlds++;
+                stepping.Set();
+            }
             return worlds;
         });
+        // a loaded machine may start the task late: the run beside it begins once it has stepped a world
+        Assert.True(stepping.Wait(TimeSpan.FromSeconds(60)), "the warm-up never ran");
         var beside = Run(1000.0 / 60);
         var bodies = PhysicsWorld.Instance.BodyCount;
         stop.Cancel();
