@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using Kelvane;
 using Kelvane.HttpAccess;
-using Kiosk.divination;
 using Platform.Json;
 using Platform.Log;
 using Platform.Resources;
