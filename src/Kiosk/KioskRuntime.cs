@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using DivinationService;
 using Kelvane.HttpAccess;
 using Kelvane.Native;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Os;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.scenes;
 using Platform.Log;
 using Platform.Loop;

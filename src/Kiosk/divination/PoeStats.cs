@@ -13,7 +13,7 @@ public sealed record PoeStats(int Throws, int[] Counts, double MedianSecondsToRe
         Throws, Share(1), Share(2), Share(0), Share(3), MedianSecondsToRest, SimulatedSeconds, WallSeconds, WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0);
 
     /// <summary>Throws <paramref name="count"/> times with swipes and random draws from the seed.</summary>
-    public static PoeStats Run(int count, int seed, Kiosk.scenes.PoeThrowSettings? settings = null)
+    public static PoeStats Run(int count, int seed, Kiosk.config.PoeThrowSettings? settings = null)
     {
         var swipes = new Random(seed);
         using var runner = new PoeThrowRunner(settings);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Kiosk.config;
 using Kiosk.scenes;
 
 namespace Kiosk.divination;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.scenes;
 using Platform.Loop;
 using Platform.Rendering;

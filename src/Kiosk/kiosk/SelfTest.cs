@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;
@@ -10,7 +11,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.kiosk;
 

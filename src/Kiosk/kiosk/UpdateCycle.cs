@@ -5,6 +5,7 @@ using Kelvane.File;
 using Kelvane.HttpAccess;
 using Kelvane.Native;
 using Kelvane.Ota;
+using Kiosk.config;
 using Platform.Log;
 using Platform.Os;
 using Platform.Storage;

@@ -1,4 +1,4 @@
-namespace Kiosk.scenes;
+namespace Kiosk.config;
 
 /// <summary>The kiosk scene's configured values, in one place.</summary>
 public static class KioskSceneConfig
