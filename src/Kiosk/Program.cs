@@ -25,7 +25,7 @@ public static class Program
     {
         public override int kiosk(KioskOptions options) => options.Mode == "gallery" ? Kiosk.Gallery.GalleryScene.Run(options) : Run(options);
 
-        public override int selftest(KioskOptions options) => Kiosk.kiosk.SelfTest.Run(options);
+        public override int selftest(KioskOptions options) => SelfTest.Run(options);
 
         public override int sweep(KioskOptions options, string? account, string? password, (int First, int Last)? years)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvane;
 using Kelvane.PerpetualCalendar;
+using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Log;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kelvane;
 using Kiosk.config;
-using Kiosk.divination;
 using Platform.Input;
 using Platform.Log;
 using Platform.Loop;

@@ -1,4 +1,5 @@
 using Kiosk.divination;
+using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Scene;

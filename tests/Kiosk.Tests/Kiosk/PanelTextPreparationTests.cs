@@ -113,7 +113,7 @@ public class PanelTextPreparationTests : IDisposable
         var unprepared = new List<string>();
         _w.Host.Loop.AddOverlayPass(new UnpreparedRecorder(_w.Host.Renderer, unprepared));
         var output = new StringWriter();
-        var failed = new global::Kiosk.kiosk.SelfTest(_w.Host, _w.Scene!, output).run(global::Kiosk.kiosk.SelfTest.c_Visits);
+        var failed = new global::Kiosk.SelfTest(_w.Host, _w.Scene!, output).run(global::Kiosk.SelfTest.c_Visits);
         Assert.True(failed is null, output.ToString());
         Assert.True(unprepared.Count == 0, string.Join("\n", unprepared));
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kelvane;
 using Kiosk.config;
 using Kiosk.divination;
+using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Log;
@@ -12,8 +13,9 @@ using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
 using static Kiosk.config.KioskSceneConfig;
+using Monitor = Kiosk.kiosk.Monitor;
 
-namespace Kiosk.kiosk;
+namespace Kiosk;
 
 /// <summary>
 /// "kiosk selftest": boots the kiosk headless against the configured service (the stand-in unless
