@@ -61,7 +61,7 @@ public static class Program
 
         public override int throws(int count, int seed, PoeThrowSettings settings)
         {
-            Console.WriteLine(Kiosk.divination.PoeStats.Run(count, seed, settings));
+            Console.WriteLine(PoeStats.Run(count, seed, settings));
             return 0;
         }
 
