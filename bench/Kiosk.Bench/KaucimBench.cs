@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;

@@ -5,6 +5,7 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using DivinationService;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;

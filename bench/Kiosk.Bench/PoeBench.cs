@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;

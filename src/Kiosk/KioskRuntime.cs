@@ -11,6 +11,7 @@ using Kelvane.Spi;
 using Kelvane.TinkerWiringPi;
 using Kelvane.Tts;
 using Kelvane.Uart;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Os;

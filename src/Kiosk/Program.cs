@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.scenes;
 using Platform.Log;
 using Platform.Loop;
@@ -24,7 +25,7 @@ public static class Program
     {
         public override int kiosk(KioskOptions options) => options.Mode == "gallery" ? Kiosk.Gallery.GalleryScene.Run(options) : Run(options);
 
-        public override int selftest(KioskOptions options) => Kiosk.kiosk.SelfTest.Run(options);
+        public override int selftest(KioskOptions options) => SelfTest.Run(options);
 
         public override int sweep(KioskOptions options, string? account, string? password, (int First, int Last)? years)
         {
@@ -60,7 +61,7 @@ public static class Program
 
         public override int throws(int count, int seed, PoeThrowSettings settings)
         {
-            Console.WriteLine(Kiosk.divination.PoeStats.Run(count, seed, settings));
+            Console.WriteLine(PoeStats.Run(count, seed, settings));
             return 0;
         }
 

@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.scenes;

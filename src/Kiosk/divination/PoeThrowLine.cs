@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Kiosk.scenes;
+using Kiosk.config;
 
 namespace Kiosk.divination;
 
@@ -28,7 +28,7 @@ public sealed record PoeThrowLine(int Result, float ThrowTime, PoeThrowSettings 
 
     private static string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
-    private static string Pose(Vector3 p, Quaternion q) => string.Join(",", new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }.Select(F));
+    internal static string Pose(Vector3 p, Quaternion q) => string.Join(",", new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }.Select(F));
 
     public static string Format(int result, float throwTime, IReadOnlyList<(int Steps, float Time)> frames, poeItem?[] blocks, PoeThrowSettings settings)
     {
@@ -149,63 +149,5 @@ public sealed record PoeThrowLine(int Result, float ThrowTime, PoeThrowSettings 
         for (var i = 0; i < 2; i++)
             if (ParsePose(Need("rest" + i), out var p, out var q)) rest[i] = (p, q);
         return new PoeThrowLine(result, t0, settings, blocks, [.. frames], rest);
-    }
-
-    /// <summary>Re-simulates the throw headless: the same scene and settings, the same release, draws, steps and frame times.</summary>
-    public PoeThrowOutcome Replay()
-    {
-        using var runner = new PoeThrowRunner(Settings);
-        var result = -1;
-        runner.Throw.Scene.resultReported += r => { if (result < 0) result = r; };
-        runner.Prepare();
-        poeItem.s_RNG = new ScriptedRandomSource([Blocks[0].Draw0, Blocks[0].Draw1, Blocks[1].Draw0, Blocks[1].Draw1]);
-        var items = runner.Throw.Blocks;
-        for (var i = 0; i < 2; i++) items[i].replayRelease(Blocks[i].Position, Blocks[i].Rotation, Blocks[i].Samples);
-        foreach (var item in items) item.frameStep(ThrowTime);
-        var world = Platform.Physics.Physics.World;
-        var dt = Settings.FixedStep;
-        var lastTime = ThrowTime;
-        foreach (var (steps, time) in Frames)
-        {
-            if (result >= 0) break;
-            for (var s = 0; s < steps; s++) world.Step(dt);
-            foreach (var item in items) item.frameStep(time);
-            lastTime = time;
-        }
-        return new PoeThrowOutcome(result, lastTime - ThrowTime,
-            [.. items.Select(x => x.Transform.Position)], [.. items.Select(x => x.Transform.Rotation)]);
-    }
-
-    /// <summary>"kiosk replay 'LINE'": prints the replayed result and resting poses beside the logged ones; 0 when they agree.</summary>
-    public static int Command(string line)
-    {
-        var parsed = Parse(line, out var error);
-        if (parsed is null)
-        {
-            Console.Error.WriteLine("replay: " + error);
-            return 2;
-        }
-        PoeThrowOutcome o;
-        try
-        {
-            o = parsed.Replay();
-        }
-        catch (Exception ex) when (ex is ArithmeticException or ArgumentException or InvalidOperationException)
-        {
-            // a shape or flight the physics cannot take, though every number is in its range
-            Console.Error.WriteLine("replay: the throw could not be simulated: " + ex.Message);
-            return 1;
-        }
-        var same = o.Result == parsed.Result;
-        Console.WriteLine($"result {o.Result} (logged {parsed.Result}) after {o.SecondsToRest.ToString("0.000", CultureInfo.InvariantCulture)} s");
-        for (var i = 0; i < 2; i++)
-        {
-            var p = Pose(o.Positions[i], o.Rotations[i]);
-            var logged = Pose(parsed.Rest[i].Position, parsed.Rest[i].Rotation);
-            Console.WriteLine($"block {i} at rest {p}{(p == logged ? " (as logged)" : " (logged " + logged + ")")}");
-            same &= p == logged;
-        }
-        Console.WriteLine(same ? "replay agrees with the log" : "replay differs from the log");
-        return same ? 0 : 1;
     }
 }

@@ -1,9 +1,8 @@
 using Kelvane;
-using Kiosk.scenes;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.divination;
 
@@ -18,6 +17,8 @@ public sealed class calendarPanel : Component
 
     // scene-configured: the lunisolar, era and Gregorian buttons, in that order
     public Button?[] m_Buttons = [];
+    /// <summary>How the panel changes panel (the scene's fades); the UI controller's plain change otherwise.</summary>
+    public Func<int, bool>? m_ChangeUI;
 
     private bool m_Initialized;
     private UiAnimator? m_Animation;
@@ -49,8 +50,14 @@ public sealed class calendarPanel : Component
         // a second tap while the first change is under way changes nothing
         if (UIController.instance is not { state: 0 }) return;
         SettingsStore.Default.SetStringSoon(userInfoPanel.c_KeyCalendar, userInfoPanel.c_CalendarValues[calendar - 1]);
-        KioskScene.ChangeWithFade(EnquirerPanel);
+        change(EnquirerPanel);
     }
 
-    public void butCancel() => KioskScene.ChangeWithFade(MenuPanel);
+    public void butCancel() => change(MenuPanel);
+
+    private void change(int index)
+    {
+        if (m_ChangeUI is not null) m_ChangeUI(index);
+        else UIController.instance?.changeUI(index);
+    }
 }

@@ -3,7 +3,7 @@ using Kiosk.service;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.divination;

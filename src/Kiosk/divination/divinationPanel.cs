@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Scene;
 using Platform.UI;

@@ -6,7 +6,7 @@ using Platform.Log;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.divination;
 

@@ -5,7 +5,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.Time;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.divination;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Security.Cryptography;
+using Kelvane;
 using Kiosk.service;
 using Platform.Input;
 using Platform.Log;
@@ -17,7 +18,7 @@ namespace Kiosk.divination;
 /// to where it stood before reporting the drawn stick to the stick-drawing panel. Built on its first
 /// activation during start-up; the panel activates it for every visit. Frame thread only.
 /// </summary>
-public class kaucimScene : Component
+public class kaucimScene : Component, IUIPanelScene
 {
     public const string c_CameraInClip = "draw_lots_camera_in";
     public const string c_CameraCatchClip = "draw_lots_camera_catch";

@@ -1,10 +1,11 @@
 using Kelvane;
+using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Os;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.divination;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
+using Kiosk.config;
 using Platform.Input;
 using Platform.Physics;
 using Platform.Rendering;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Scene;
@@ -172,7 +173,7 @@ public class poePanel : Component, IUIPanelScene
         }
         if (m_Change == 2)
         {
-            UIController.instance?.changeUI(Kiosk.scenes.KioskSceneConfig.SubmitPanel);
+            UIController.instance?.changeUI(Kiosk.config.KioskSceneConfig.SubmitPanel);
             return;
         }
         if (m_Change == 1)
@@ -276,7 +277,7 @@ public class poePanel : Component, IUIPanelScene
             return;
         }
         m_PoeButLeave?.SetActive(false);
-        UIController.instance?.changeUI(Kiosk.scenes.KioskSceneConfig.MenuPanel);
+        UIController.instance?.changeUI(Kiosk.config.KioskSceneConfig.MenuPanel);
     }
 
     public void onTimeCounterLeave(bool leave)
@@ -287,7 +288,7 @@ public class poePanel : Component, IUIPanelScene
             return;
         }
         m_PoeButLeave?.SetActive(false);
-        UIController.instance?.changeUI(Kiosk.scenes.KioskSceneConfig.MenuPanel);
+        UIController.instance?.changeUI(Kiosk.config.KioskSceneConfig.MenuPanel);
     }
 
     public void resetPoeMarks()

@@ -28,7 +28,7 @@ public class poeScene : Component
     public TransformAnimator? m_CameraAnimaton;
     public poeItem?[] m_Poes = new poeItem?[2];
     /// <summary>The settings the scene was built with (written into each throw's log line).</summary>
-    public Kiosk.scenes.PoeThrowSettings m_Settings = Kiosk.scenes.PoeSceneConfig.Throw;
+    public Kiosk.config.PoeThrowSettings m_Settings = Kiosk.config.PoeSceneConfig.Throw;
     /// <summary>Write each throw's line to the log (off for the seeded throws of tuning and benchmarks).</summary>
     public bool m_LogThrows = true;
 

@@ -1,14 +1,14 @@
 using System.Globalization;
 using Kelvane;
 using Kelvane.PerpetualCalendar;
-using Kiosk.scenes;
+using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.divination;
@@ -36,7 +36,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
     /// <summary>Stored "calendar" values, by calendar type − 1.</summary>
     public static readonly string[] c_CalendarValues = ["lunisolar", "rocera", "gregorian"];
     public static readonly string[] c_CalendarNames = ["農曆", "國曆", "西曆"];
-    public static readonly string[] c_CalendarSprites = [CalendarIcons.Lunisolar, CalendarIcons.RocEra, CalendarIcons.Gregorian];
+    public static readonly string[] c_CalendarSprites = [LunisolarIcon, RocEraIcon, GregorianIcon];
 
     public const string c_TextToday = "今日運勢", c_TextTomorrow = "明日運勢", c_TextMonth = "本月運勢";
     public static readonly string[] c_ConfirmTexts = ["問事", "下一步", "解籤"];
@@ -60,6 +60,8 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
     public SceneObject? m_GoConfirm, m_GoToday, m_GoTomorrow, m_GoMonth;
     public TextureView? m_CalendarIcon;
     public IReadOnlyDictionary<string, Texture>? m_CalendarSprites;
+    /// <summary>How the panel changes panel (the scene's fades); the UI controller's plain change otherwise.</summary>
+    public Func<int, bool>? m_ChangeUI;
     public birthPicker? m_BirthPickerYear, m_BirthPickerMonth12, m_BirthPickerMonth13;
     public birthPicker? m_BirthPickerDay28, m_BirthPickerDay29, m_BirthPickerDay30, m_BirthPickerDay31;
 
@@ -535,7 +537,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         api.addDynamicAPIUrlParameter(endpoint, "gnd", m_Gender, "bld", m_Blood, "brt", brt);
         Log.Info($"enquirer details confirmed for {endpoint} (calendar {m_Calendar})");
 
-        KioskScene.ChangeWithFade(m_Verb switch
+        change(m_Verb switch
         {
             2 => WorshipPanel,
             3 => GaaicimPanel,
@@ -543,5 +545,11 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         });
     }
 
-    public void butBack() => KioskScene.ChangeWithFade(CalendarPanel);
+    public void butBack() => change(CalendarPanel);
+
+    private void change(int index)
+    {
+        if (m_ChangeUI is not null) m_ChangeUI(index);
+        else UIController.instance?.changeUI(index);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvane.CameraEffect;
+using Kiosk.config;
 using Platform.Loop;
 using Platform.Rendering;
 using Platform.Rendering.Text;

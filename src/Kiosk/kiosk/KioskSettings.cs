@@ -1,3 +1,4 @@
+using Kiosk.config;
 using Kiosk.service;
 
 namespace Kiosk.kiosk;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kelvane;
 using Kelvane.FilePolling;
-using Kiosk.divination;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Os;

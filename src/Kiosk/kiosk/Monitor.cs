@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kelvane;
-using Kiosk.divination;
+using Kiosk.config;
 using Platform.Input;
 using Platform.Log;
 using Platform.Loop;
@@ -55,7 +55,7 @@ public partial class Monitor : Component, IUIIdleTimer
         Kelvane.HttpAccess.HttpAccessManager.defaultManager.initialize();
         Kelvane.ResourceLoad.ResourceLoadManager.defaultManager.initialize();
         // one music channel and two effect channels, on the UI camera
-        var uiCamera = SceneWorld.FindWithTag(Kiosk.scenes.KioskSceneConfig.UICameraTag)?.GetComponent<Platform.Rendering.Camera>();
+        var uiCamera = SceneWorld.FindWithTag(Kiosk.config.KioskSceneConfig.UICameraTag)?.GetComponent<Platform.Rendering.Camera>();
         Kelvane.Audio.AudioManager.defaultManager.initialize(1, 2, uiCamera);
         awakeSupervisor();
         awakeUpdate();

@@ -4,6 +4,7 @@ using System.Text;
 using Kelvane.File;
 using Kelvane.HttpAccess;
 using Kelvane.Ota;
+using Kiosk.config;
 using Platform.Log;
 using Platform.Os;
 using Platform.Storage;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kelvane.Ota;
+using Kiosk.config;
 using Platform.Log;
 using Platform.Os;
 using Platform.Storage;
@@ -24,7 +25,7 @@ namespace Kiosk.kiosk;
 public static class VersionLaunch
 {
     /// <summary>Set for a version's process by the start that launched it: the version it runs as.</summary>
-    public const string c_RunningVersionVariable = "KIOSK_RUNNING_VERSION";
+    public const string c_RunningVersionVariable = KioskState.c_RunningVersionVariable;
 
     /// <summary>Exit code of a version's process that asks the launching start to choose and start again (after an update).</summary>
     public const int c_RestartExitCode = 75;

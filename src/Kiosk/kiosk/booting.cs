@@ -1,6 +1,5 @@
 using Kelvane;
 using Kelvane.HttpAccess;
-using Kiosk.divination;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Scene;
@@ -148,7 +147,7 @@ public class booting : Component
             m_KaucimScene?.SetActive(true);
             // the cylinder is built now: its meshes and textures, and the sticks' label texts, are made ready
             // over the frames to come, so the first visit's stick panel does not make them in its first frame
-            m_KaucimScene?.GetComponent<kaucimScene>()?.sceneToCome();
+            m_KaucimScene?.GetComponent<IUIPanelScene>()?.sceneToCome();
             // and the physics engine's step code is compiled on a worker, before the moon blocks first fall
             _ = Platform.Physics.PhysicsWorld.WarmUp();
             // the worship panel's first activation subscribes its listener and starts its loads; it then

@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Scene;

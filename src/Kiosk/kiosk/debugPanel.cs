@@ -3,6 +3,7 @@ using System.Globalization;
 using Kelvane;
 using Kelvane.FilePolling;
 using Kelvane.Reachable;
+using Kiosk.config;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Rendering;

@@ -1,3 +1,4 @@
+using Kiosk.config;
 using Platform.Rendering;
 
 namespace Kiosk.scenes;
@@ -10,9 +11,9 @@ namespace Kiosk.scenes;
 /// </summary>
 public static class CalendarIcons
 {
-    public const string Lunisolar = "lc";
-    public const string RocEra = "gc";
-    public const string Gregorian = "ad";
+    public const string Lunisolar = KioskSceneConfig.LunisolarIcon;
+    public const string RocEra = KioskSceneConfig.RocEraIcon;
+    public const string Gregorian = KioskSceneConfig.GregorianIcon;
     public const int Size = 256;
 
     internal static Dictionary<string, Texture>? s_Icons;

@@ -3,7 +3,7 @@ using Kiosk.divination;
 using Platform.Rendering.Text;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.scenes;
 

@@ -53,7 +53,7 @@ public static class EnquirerPanelBuilder
     {
         o.SetActive(false);
         TempleLook.Title(o, title);
-        var panel = new calendarPanel();
+        var panel = new calendarPanel { m_ChangeUI = KioskScene.ChangeWithFade };
         var icons = CalendarIcons.All;
         string[] names = ["lunisolarButton", "roceraButton", "gregorianButton"];
         var buttons = new Button?[3];
@@ -86,7 +86,7 @@ public static class EnquirerPanelBuilder
     public static void BuildUserInfoPanel(SceneObject o, string title)
     {
         o.SetActive(false);
-        var panel = new userInfoPanel { m_CalendarSprites = CalendarIcons.All };
+        var panel = new userInfoPanel { m_CalendarSprites = CalendarIcons.All, m_ChangeUI = KioskScene.ChangeWithFade };
         TempleLook.Title(o, title);
         panel.m_CalendarIcon = Ui.TextureView(o, "calendarIcon", CalendarIcons.All[CalendarIcons.Lunisolar], new Vector2(-300, TempleLook.TitleY), new Vector2(112, 112));
         panel.m_CalendarIcon.RaycastTarget = false;

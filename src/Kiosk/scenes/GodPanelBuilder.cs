@@ -2,7 +2,7 @@ using System.Numerics;
 using Kiosk.divination;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Platform.Loop;
@@ -7,7 +8,7 @@ using Platform.Rendering;
 using Platform.Rendering.Text;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.scenes;

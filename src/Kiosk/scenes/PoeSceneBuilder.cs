@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Physics;
 using Platform.Rendering;
@@ -6,7 +7,7 @@ using Platform.Rendering.Text;
 using Platform.Scene;
 using Platform.Time;
 using Platform.UI;
-using static Kiosk.scenes.PoeSceneConfig;
+using static Kiosk.config.PoeSceneConfig;
 
 namespace Kiosk.scenes;
 

@@ -4,7 +4,7 @@ using Platform.Rendering;
 using Platform.Rendering.Text;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.scenes;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Kelvane.Core;
 using Kelvane.HttpAccess;
-using Kiosk.divination;
+using Kiosk.config;
 using Platform.Json;
 using Platform.Log;
 using Platform.Resources;

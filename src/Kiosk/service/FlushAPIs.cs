@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kelvane.Core;
 using Kelvane.HttpAccess;
+using Kiosk.config;
 using Platform.Json;
 using Platform.Log;
 using Platform.Scene;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Kelvane.Audio;
+using Kiosk.config;
 using Kiosk.scenes;
 using Platform.Audio;
 

@@ -4,7 +4,7 @@ using Kiosk.service;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
 

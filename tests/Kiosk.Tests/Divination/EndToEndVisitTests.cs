@@ -1,9 +1,10 @@
 using Kiosk.divination;
+using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
 

@@ -5,7 +5,7 @@ using Kiosk.service;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
 

@@ -8,7 +8,7 @@ using Platform.Rendering;
 using Platform.Resources;
 using Platform.Scene;
 using Platform.Time;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
 

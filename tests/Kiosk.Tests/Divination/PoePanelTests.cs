@@ -3,7 +3,7 @@ using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
 

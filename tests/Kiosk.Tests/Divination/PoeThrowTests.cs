@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvane.Audio;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Platform.Physics;

@@ -3,7 +3,7 @@ using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Rendering;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Divination;

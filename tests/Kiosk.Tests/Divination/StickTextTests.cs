@@ -1,4 +1,4 @@
-using Kiosk.divination;
+using Kiosk.service;
 
 namespace Kiosk.Tests.Divination;
 

@@ -7,7 +7,7 @@ using Kiosk.kiosk;
 using Kiosk.service;
 using Microsoft.AspNetCore.Http;
 using Platform.Loop;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
 

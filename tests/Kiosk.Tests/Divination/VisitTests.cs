@@ -5,7 +5,7 @@ using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Divination;
 

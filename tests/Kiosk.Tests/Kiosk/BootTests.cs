@@ -3,7 +3,7 @@ using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Kiosk.config;
 using Kiosk.scenes;
 
 namespace Kiosk.Tests.Kiosk;

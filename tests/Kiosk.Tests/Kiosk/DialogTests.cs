@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kiosk.divination;
+using Kiosk.kiosk;
 using Platform.UI;
 
 namespace Kiosk.Tests.Kiosk;

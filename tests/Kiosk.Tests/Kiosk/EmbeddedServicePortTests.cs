@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.service;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvane;
 using Kiosk.kiosk;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Kiosk;

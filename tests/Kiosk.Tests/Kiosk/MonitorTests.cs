@@ -4,7 +4,7 @@ using Kiosk.kiosk;
 using Kiosk.scenes;
 using Platform.Loop;
 using Platform.Storage;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Kiosk;

@@ -1,7 +1,7 @@
 using Kiosk.scenes;
 using Kiosk.Tests.Maintenance;
 using Platform.Scene;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 

@@ -2,7 +2,7 @@ using Kelvane;
 using Kiosk.divination;
 using Platform.Rendering;
 using Platform.Scene;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 

@@ -1,6 +1,6 @@
 using Kelvane;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 
@@ -75,15 +75,15 @@ public class PanelTextPreparationTests : IDisposable
         Assert.True(C.changeUI(PoePanel));
         // draws (upward strength and spin of each block) under which the swipe lands both blocks flat side up: no three holy in a row
         ushort[] laugh = [41634, 57813, 64944, 63716];
-        global::Kiosk.divination.poeItem.s_RNG = new global::Kiosk.divination.ScriptedRandomSource(Enumerable.Repeat(laugh, 9).SelectMany(d => d));
-        var swipe = new global::Kiosk.divination.PoeSwipe(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0, 420), 15, 0);
+        global::Kiosk.divination.poeItem.s_RNG = new global::Kiosk.scenes.ScriptedRandomSource(Enumerable.Repeat(laugh, 9).SelectMany(d => d));
+        var swipe = new global::Kiosk.scenes.PoeSwipe(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0, 420), 15, 0);
         var question = global::Kiosk.divination.leaveConfirmPanel.instance!;
         for (var n = 0; n < 9; n++)
         {
             Assert.True(_w.Host.StepUntil(() => C.state == 0 && global::Kiosk.divination.poePanel.instance?.state == -1 &&
                 t.Blocks.All(b => b.SceneObject.ActiveInHierarchy && b.state == global::Kiosk.divination.poeItem.c_Idle), 1200), "no throw prepared");
             _w.Host.StepSeconds(0.4);
-            global::Kiosk.divination.PoeThrowRunner.Swipe(_w.Host, t.Camera, t.Blocks, swipe);
+            global::Kiosk.scenes.PoeThrowRunner.Swipe(_w.Host, t.Camera, t.Blocks, swipe);
             Assert.True(_w.Host.StepUntil(() => global::Kiosk.divination.poePanel.instance!.state == 2, 1200), "the throw came to no result");
         }
         Assert.True(_w.Host.StepUntil(() => question.isOpen, 600), "no throw-limit question");
@@ -113,7 +113,7 @@ public class PanelTextPreparationTests : IDisposable
         var unprepared = new List<string>();
         _w.Host.Loop.AddOverlayPass(new UnpreparedRecorder(_w.Host.Renderer, unprepared));
         var output = new StringWriter();
-        var failed = new global::Kiosk.kiosk.SelfTest(_w.Host, _w.Scene!, output).run(global::Kiosk.kiosk.SelfTest.c_Visits);
+        var failed = new global::Kiosk.SelfTest(_w.Host, _w.Scene!, output).run(global::Kiosk.SelfTest.c_Visits);
         Assert.True(failed is null, output.ToString());
         Assert.True(unprepared.Count == 0, string.Join("\n", unprepared));
     }

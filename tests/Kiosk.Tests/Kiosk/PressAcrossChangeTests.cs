@@ -3,7 +3,7 @@ using Kelvane;
 using Kiosk.scenes;
 using Kiosk.TestSupport;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 

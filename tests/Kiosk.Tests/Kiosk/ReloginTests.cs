@@ -2,7 +2,7 @@ using Kelvane;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Os;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 

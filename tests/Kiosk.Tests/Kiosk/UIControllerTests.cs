@@ -1,7 +1,7 @@
 using Kelvane;
 using Kelvane.CameraEffect;
 using Kiosk.scenes;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Kiosk;
 

@@ -7,7 +7,7 @@ using Kelvane.Uart;
 using Kiosk.devtests;
 using Kiosk.scenes;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Maintenance;
 

@@ -1,7 +1,7 @@
 using Kiosk.kiosk;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Maintenance;
 

@@ -7,7 +7,7 @@ using Platform.Loop;
 using Platform.Os;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Maintenance;
 

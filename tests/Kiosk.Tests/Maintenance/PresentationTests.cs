@@ -5,7 +5,7 @@ using Platform.Loop;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Maintenance;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Kelvane;
 using Kelvane.HttpAccess;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.scenes;

@@ -1,7 +1,7 @@
 using Kelvane.FilePolling;
 using Kiosk.service;
 using Platform.Time;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 
 namespace Kiosk.Tests.Supervisor;
 

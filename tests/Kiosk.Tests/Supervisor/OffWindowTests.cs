@@ -2,7 +2,7 @@ using System.Globalization;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Platform.Storage;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
 
 namespace Kiosk.Tests.Supervisor;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Platform;
 using Platform.Storage;

@@ -1,67 +1,29 @@
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform;
+using static Kiosk.config.KioskState;
 
 namespace Kiosk;
 
 /// <summary>
-/// The kiosk's process-wide state in one place: the defaults of its tunables (service address, kiosk settings,
-/// version-launch and update-cycle timings, self-test timeout, the sweep's ranges) and the reset that puts every
-/// static field of the kiosk back as a freshly started process has it (the tunables, the panels' singletons
-/// and their "started", "relogin" and "pass" flags, the built scene's parts and the texture caches).
-/// The reset is part of the one reset of the process, <see cref="PlatformContext.Reset"/>, from the moment the
-/// kiosk's code is loaded. A new static field of the kiosk gets its default here and its line in <see cref="reset"/>.
+/// The reset of the kiosk's layers above its configuration: it puts every static field of the service client,
+/// the supervisor and operator panels, the visitor panels and the scene builders back to the default that
+/// <see cref="config.KioskState"/> holds for it, as a freshly started process has it. It stands beside the program
+/// because it knows every layer; <see cref="config.KioskState.reset"/> puts back the configuration's own fields.
+/// Part of the one reset of the process, <see cref="PlatformContext.Reset"/>, from the moment the kiosk's code
+/// is loaded.
 /// </summary>
-public static class KioskState
+public static class KioskReset
 {
-    /// <summary>The divination service: the embedded stand-in's address unless the kiosk is told another.</summary>
-    public const string c_ServiceAddress = "http://127.0.0.1:48881/";
-    public const int c_ApiRetries = 1;
-
-    public const string c_DefaultAccount = "temple001";
-    public const string c_DefaultPassword = "1688";
-    public const double c_Longitude = 121.5641;
-    public const double c_Latitude = 25.03349;
-
-    public const float c_ReloginTime = 10f;
-    public const int c_ReloginCount = 3;
-    public const string c_Version = "20181110";
-    public const float c_RebootTime = 180f;
-    public const float c_ReportTime = 420f;
-    public const float c_OtaTime = 1800f;
-    public const int c_PoeTimeCount = 9;
-    public const int c_PoeBlocks = 2;
-
-    public static readonly TimeSpan s_StepTimeout = TimeSpan.FromSeconds(30);
-    public static readonly TimeSpan s_StartDeadline = TimeSpan.FromMinutes(5);
-    public static readonly TimeSpan s_WatchInterval = TimeSpan.FromMilliseconds(250);
-
-    public const int c_SweepYearA = 1900;
-    public const int c_SweepYearB = 2018;
-    public const int c_SweepShowCount = 5000;
-    public const int c_SweepConnections = 10;
-    public const string c_SweepServiceAddress = "http://127.0.0.1:33670/";
-    public const string c_SweepAccount = "test01";
-    public const string c_SweepPassword = "1234";
-
-    /// <summary>The version this process runs as, handed down by the start that launched it; null for the installed one.</summary>
-    public static string? runningVersion() =>
-        Environment.GetEnvironmentVariable(VersionLaunch.c_RunningVersionVariable) is { Length: > 0 } v ? v : null;
-
-    public static RandomNumberGenerator randomSource() => RandomNumberGenerator.Create();
-
-    public static float[] startYaw() => [0f, 0f];
-
 #pragma warning disable CA2255 // the kiosk is an application: its state joins the one reset as soon as its code is loaded
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void join() => PlatformContext.RegisterReset(reset);
 
-    /// <summary>Every static field of the kiosk back to its default.</summary>
+    /// <summary>Every static field of the kiosk above <see cref="KioskState"/>'s namespace back to its default.</summary>
     public static void reset()
     {
         APIDataCenter.s_SVRADDRESS = c_ServiceAddress;
@@ -100,8 +62,6 @@ public static class KioskState
 
         KioskScene.s_Throw = null;
         KioskScene.s_Sticks = null;
-        PoeSceneConfig.Throw = new();
-        PoeSceneConfig.StartYaw = startYaw();
         CalendarIcons.s_Icons = null;
         TempleLook.s_Corner = null;
         devTestMenu.s_Instance = null;

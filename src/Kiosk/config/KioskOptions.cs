@@ -1,4 +1,4 @@
-namespace Kiosk;
+namespace Kiosk.config;
 
 /// <summary>Command-line settings of the kiosk program (made by <see cref="KioskCommandLine"/>).</summary>
 public sealed record KioskOptions

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kiosk.divination;
+namespace Kiosk.service;
 
 /// <summary>Display texts of a stick, all vertical: one character a line, lines joined by "\n".</summary>
 public static class StickTexts

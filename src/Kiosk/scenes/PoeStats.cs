@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kiosk.config;
+using Kiosk.divination;
 
-namespace Kiosk.divination;
+namespace Kiosk.scenes;
 
 /// <summary>The shares of many seeded throws with varied swipes: what the tuning is judged by.</summary>
 public sealed record PoeStats(int Throws, int[] Counts, double MedianSecondsToRest, double SimulatedSeconds, double WallSeconds)
@@ -13,7 +15,7 @@ public sealed record PoeStats(int Throws, int[] Counts, double MedianSecondsToRe
         Throws, Share(1), Share(2), Share(0), Share(3), MedianSecondsToRest, SimulatedSeconds, WallSeconds, WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0);
 
     /// <summary>Throws <paramref name="count"/> times with swipes and random draws from the seed.</summary>
-    public static PoeStats Run(int count, int seed, Kiosk.scenes.PoeThrowSettings? settings = null)
+    public static PoeStats Run(int count, int seed, PoeThrowSettings? settings = null)
     {
         var swipes = new Random(seed);
         using var runner = new PoeThrowRunner(settings);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Kelvane;
-using Kiosk.scenes;
+using Kiosk.config;
+using Kiosk.divination;
 using Platform.Loop;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 
-namespace Kiosk.divination;
+namespace Kiosk.scenes;
 
 /// <summary>A scripted random source: a fixed byte sequence, or one drawn from a seed (replays, tuning, tests).</summary>
 public sealed class ScriptedRandomSource : RandomNumberGenerator

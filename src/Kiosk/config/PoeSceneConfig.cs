@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 
-namespace Kiosk.scenes;
+namespace Kiosk.config;
 
 /// <summary>
 /// Everything that shapes a throw of the moon blocks: the block's shape and material, the

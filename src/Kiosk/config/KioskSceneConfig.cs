@@ -1,4 +1,4 @@
-namespace Kiosk.scenes;
+namespace Kiosk.config;
 
 /// <summary>The kiosk scene's configured values, in one place.</summary>
 public static class KioskSceneConfig
@@ -96,6 +96,13 @@ public static class KioskSceneConfig
 
     /// <summary>Seconds a panel is in sight before it takes a press (a press sooner was aimed at the panel before it).</summary>
     public const float PressSettleTime = 0.3f;
+
+    // ---- calendar icons ----
+
+    /// <summary>The sprite names of the calendar icons: lunisolar, Republic-of-China era, Gregorian.</summary>
+    public const string LunisolarIcon = "lc";
+    public const string RocEraIcon = "gc";
+    public const string GregorianIcon = "ad";
 
     // ---- dialogs ----
     public const int DialogSortOrder = 20;

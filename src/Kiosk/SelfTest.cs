@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
+using Kiosk.kiosk;
 using Kiosk.scenes;
 using Kiosk.service;
 using Platform.Log;
@@ -10,9 +12,10 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
-using static Kiosk.scenes.KioskSceneConfig;
+using static Kiosk.config.KioskSceneConfig;
+using Monitor = Kiosk.kiosk.Monitor;
 
-namespace Kiosk.kiosk;
+namespace Kiosk;
 
 /// <summary>
 /// "kiosk selftest": boots the kiosk headless against the configured service (the stand-in unless

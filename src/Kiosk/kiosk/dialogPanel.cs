@@ -7,7 +7,7 @@ using Platform.Scene;
 using Platform.Time;
 using Platform.UI;
 
-namespace Kiosk.divination;
+namespace Kiosk.kiosk;
 
 /// <summary>
 /// The notice dialog: a caption, a text and a close button, above every panel. It closes after
