@@ -22,10 +22,10 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     /// <summary>Service base URL: http, port 48881, ending with "/".</summary>
     public static string s_SVRADDRESS = KioskState.c_ServiceAddress;
 
-    public const string c_Accept = "application/json, text/plain";
-    public const string c_AcceptLanguage = "*";
-    public const string c_ContentType = "application/x-www-form-urlencoded; charset=UTF-8";
-    public const int c_RedirectCount = 50;
+    public const string c_Accept = APIRequest.c_Accept;
+    public const string c_AcceptLanguage = APIRequest.c_AcceptLanguage;
+    public const string c_ContentType = APIRequest.c_ContentType;
+    public const int c_RedirectCount = APIRequest.c_RedirectCount;
 
     public sealed class apiAction
     {
@@ -81,7 +81,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         public void addUrlParameter(string name, string value)
         {
             m_SB ??= new StringBuilder(m_UrlParameterString ?? "");
-            m_SB.Append(m_SB.Length == 0 ? '?' : '&').Append(name).Append('=').Append(escapeValue(value));
+            APIRequest.appendParameter(m_SB, name, value);
         }
 
         public void commitAddUrlParameters()
@@ -109,33 +109,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         public string? dynamicParameter(string name) =>
             m_DynamicUrlParameters?.FirstOrDefault(p => p.Key == name).Value;
 
-        public string fullUrl
-        {
-            get
-            {
-                var sb = new StringBuilder(escapeUri(m_Url));
-                var dyn = m_DynamicUrlParameters;
-                if (!string.IsNullOrEmpty(m_UrlParameterString))
-                {
-                    sb.Append(m_UrlParameterString);
-                    if (dyn is not null)
-                        foreach (var p in dyn) sb.Append('&').Append(p.Key).Append('=').Append(escapeValue(p.Value));
-                    if (m_Paging) sb.Append("&p=").Append(m_PageCount.ToString(CultureInfo.InvariantCulture));
-                }
-                else if (dyn is { Count: > 0 })
-                {
-                    sb.Append('?');
-                    foreach (var p in dyn) sb.Append(p.Key).Append('=').Append(escapeValue(p.Value)).Append('&');
-                    if (m_Paging) sb.Append("p=").Append(m_PageCount.ToString(CultureInfo.InvariantCulture));
-                    else sb.Length--;
-                }
-                else if (m_Paging)
-                {
-                    sb.Append("?p=").Append(m_PageCount.ToString(CultureInfo.InvariantCulture));
-                }
-                return sb.ToString();
-            }
-        }
+        public string fullUrl => APIRequest.url(m_Url, m_UrlParameterString, m_DynamicUrlParameters, m_Paging, m_PageCount);
 
         public int issueAPI(int index, int length)
         {
@@ -157,7 +131,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
 
         private int send()
         {
-            m_HAId = HttpAccessManager.defaultManager.addQueryRequest(fullUrl, "GET", null, c_Accept, c_AcceptLanguage, c_ContentType, null, true, c_RedirectCount);
+            m_HAId = APIRequest.send(fullUrl);
             m_Working = true;
             return m_HAId;
         }
@@ -336,9 +310,9 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         {
             var pname = Convert.ToString(ups[i], CultureInfo.InvariantCulture) ?? "";
             if (ups[i + 1] is Array arr and not byte[])
-                foreach (var v in arr) e.addUrlParameter(pname, toText(v));
+                foreach (var v in arr) e.addUrlParameter(pname, APIRequest.toText(v));
             else
-                e.addUrlParameter(pname, toText(ups[i + 1]));
+                e.addUrlParameter(pname, APIRequest.toText(ups[i + 1]));
         }
         e.commitAddUrlParameters();
         return true;
@@ -352,18 +326,10 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         {
             var pname = Convert.ToString(ups[i], CultureInfo.InvariantCulture) ?? "";
             // a name set again keeps its place; a name set to none is removed
-            e.addDynamicUrlParameter(pname, ups[i + 1] is null ? null : toText(ups[i + 1]));
+            e.addDynamicUrlParameter(pname, ups[i + 1] is null ? null : APIRequest.toText(ups[i + 1]));
         }
         return true;
     }
-
-    private static string toText(object? v) => v switch
-    {
-        null => "",
-        string s => s,
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => v.ToString() ?? "",
-    };
 
     // ---- calls ----
 
@@ -571,37 +537,8 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     // ---- URL escaping ----
 
     /// <summary>Escapes a URL as a whole: characters outside RFC 3986's unreserved and reserved sets become %XX.</summary>
-    public static string escapeUri(string text) => escape(text, keepReserved: true);
+    public static string escapeUri(string text) => APIRequest.escapeUri(text);
 
-    /// <summary>
-    /// Escapes one parameter value so that it stays one value: as <see cref="escapeUri"/>, and also
-    /// "&amp;", "=", "#" and "+", which would otherwise end the value, start another or be read as a space.
-    /// </summary>
-    public static string escapeValue(string text) => escape(text, keepReserved: false);
-
-    private const string c_Reserved = ":/?#[]@!$&'()*+,;=";
-    private const string c_ValueBreakers = "&=#+";
-
-    private static string escape(string text, bool keepReserved)
-    {
-        var sb = new StringBuilder(text.Length + 8);
-        Span<byte> buf = stackalloc byte[4];
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.IsAscii)
-            {
-                var c = (char)rune.Value;
-                var unreserved = c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '.' or '_' or '~';
-                var reserved = c_Reserved.Contains(c) && (keepReserved || !c_ValueBreakers.Contains(c));
-                if (unreserved || reserved)
-                {
-                    sb.Append(c);
-                    continue;
-                }
-            }
-            var n = rune.EncodeToUtf8(buf);
-            for (var i = 0; i < n; i++) sb.Append('%').Append(buf[i].ToString("X2", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
+    /// <summary>Escapes one parameter value so that it stays one value (see <see cref="APIRequest.escapeValue"/>).</summary>
+    public static string escapeValue(string text) => APIRequest.escapeValue(text);
 }
