@@ -219,12 +219,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     private Dictionary<int, apiAction> m_APIActions = [];
     private List<apiAction> m_DoneAPIActions = [];
     private apiDataCBF? m_ApiDataCBFs;
-    private Dictionary<string, APIDivinationStickData> m_DivinationSticks = [];
-    private SortedDictionary<int, APIDivinationStickData> m_DivinationStickMappings = [];
-    private Dictionary<string, string> m_SortNames = [];
-    private Dictionary<string, string> m_CategoryNames = [];
-    private readonly List<string> m_CategoryOrder = [];
-    private Dictionary<string, string> m_Messages = [];
+    private readonly APIDataCache m_Cache = new();
     private bool m_ShowLuck;
     private bool m_ShowBaguaGanzhiXiu = true;
     private string? m_APIVerb;
@@ -378,7 +373,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                         foreach (var w in words)
                         {
                             Log.Info("Srt: " + LogText.Outside(w.dwsid, 40) + " " + LogText.Outside(w.name, 40));
-                            if (w.dwsid is not null) m_SortNames.TryAdd(w.dwsid, w.name ?? "");
+                            m_Cache.addSort(w.dwsid, w.name);
                         }
                         e.clearResponsedObject();
                         e.addDynamicUrlParameter("class", "1");
@@ -394,7 +389,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                     foreach (var w in words)
                     {
                         Log.Info("Cat: " + LogText.Outside(w.dwcid, 40) + " " + LogText.Outside(w.name, 40));
-                        addCategory(w.dwcid, w.name);
+                        m_Cache.addCategory(w.dwcid, w.name);
                     }
                     e.clearResponsedObject();
                     action.state = true;
@@ -403,7 +398,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             case -100:
                 {
                     if (e.getResponsedObject() is APIDivinationStickData[] sticks)
-                        foreach (var s in sticks) addStick(s);
+                        foreach (var s in sticks) m_Cache.addStick(s);
                     e.clearResponsedObject();
                     action.state = true;
                     break;
@@ -436,64 +431,40 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
 
     // ---- shared data ----
 
-    private bool addStick(APIDivinationStickData s)
-    {
-        if (s.dsid is null || m_DivinationSticks.ContainsKey(s.dsid) || m_DivinationStickMappings.ContainsKey(s.rnk)) return false;
-        m_DivinationSticks[s.dsid] = s;
-        m_DivinationStickMappings[s.rnk] = s;
-        return true;
-    }
+    public string[] retrieveAllCategories() => m_Cache.categories();
 
-    private bool addCategory(string? id, string? name)
-    {
-        if (id is null || !m_CategoryNames.TryAdd(id, name ?? "")) return false;
-        m_CategoryOrder.Add(id);
-        return true;
-    }
+    public string? retrieveCategoryName(string id) => m_Cache.categoryName(id);
 
-    public string[] retrieveAllCategories() => [.. m_CategoryOrder];
+    public string? retrieveSortName(string id) => m_Cache.sortName(id);
 
-    public string? retrieveCategoryName(string id) => m_CategoryNames.GetValueOrDefault(id);
-
-    public string? retrieveSortName(string id) => m_SortNames.GetValueOrDefault(id);
-
-    public int retrieveDivinationStickAmount() => m_DivinationSticks.Count;
+    public int retrieveDivinationStickAmount() => m_Cache.stickCount;
 
     /// <summary>The sticks in ascending rank.</summary>
-    public APIDivinationStickData[] retrieveAllDivinationSticks() => [.. m_DivinationStickMappings.Values];
+    public APIDivinationStickData[] retrieveAllDivinationSticks() => [.. m_Cache.sticksInRank];
 
-    public APIDivinationStickData? retrieveDivinationStick(string id) => m_DivinationSticks.GetValueOrDefault(id);
+    public APIDivinationStickData? retrieveDivinationStick(string id) => m_Cache.stick(id);
 
     /// <summary>One label text per stick, in ascending rank.</summary>
     public divinationStickBrief[] retrieveAllDivinationStickBriefs()
     {
-        var n = m_DivinationSticks.Count;
-        return m_DivinationStickMappings.Values.Select(s => new divinationStickBrief(s.dsid!, n, s.rnk, s.bga, s.bgb)).ToArray();
+        var n = m_Cache.stickCount;
+        return m_Cache.sticksInRank.Select(s => new divinationStickBrief(s.dsid!, n, s.rnk, s.bga, s.bgb)).ToArray();
     }
 
     public divinationStickData? retrieveDivinationStickData(string id)
     {
-        if (!m_DivinationSticks.TryGetValue(id, out var s)) return null;
-        return new divinationStickData(s.dsid!, m_DivinationSticks.Count, s.rnk, s.bga, s.bgb, s.lck, s.poem, s.desc);
+        if (m_Cache.stick(id) is not { } s) return null;
+        return new divinationStickData(s.dsid!, m_Cache.stickCount, s.rnk, s.bga, s.bgb, s.lck, s.poem, s.desc);
     }
 
     public static string messageKey(int type, string? dwsid, string? dwcid, int score, string? mid) =>
-        string.Join('_', type.ToString(CultureInfo.InvariantCulture), dwsid, dwcid, score.ToString(CultureInfo.InvariantCulture), mid);
+        APIDataCache.messageKey(type, dwsid, dwcid, score, mid);
 
-    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message)
-    {
-        var key = messageKey(type, dwsid, dwcid, score, mid);
-        if (m_Messages.TryGetValue(key, out var old))
-        {
-            Log.Error("addMessage repeat!" + LogText.Outside(key, 80) + " " + LogText.Outside(old, 80) + " " + LogText.Outside(message, 80));
-            return false;
-        }
-        m_Messages[key] = message;
-        return true;
-    }
+    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message) =>
+        m_Cache.addMessage(type, dwsid, dwcid, score, mid, message);
 
     public string? retrieveMessage(int type, string? dwsid, string? dwcid, int score, string? mid) =>
-        m_Messages.GetValueOrDefault(messageKey(type, dwsid, dwcid, score, mid));
+        m_Cache.message(type, dwsid, dwcid, score, mid);
 
     public void addAPIErrorCount() => m_APIErrorCount++;
 
@@ -510,15 +481,15 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     {
         if (!tryDecode<APIDivinationStick>(stick, out var sticks)) return;
         foreach (var s in sticks.data ?? [])
-            if (!addStick(s)) return;
+            if (!m_Cache.addStick(s)) return;
         if (!tryDecode<APIDivinationWord>(class0, out var sorts)) return;
         foreach (var w in sorts.data ?? [])
         {
-            if (w.dwsid is null || !m_SortNames.TryAdd(w.dwsid, w.name ?? "")) return;
+            if (!m_Cache.addSort(w.dwsid, w.name)) return;
         }
         if (!tryDecode<APIDivinationWord>(class1, out var cats)) return;
         foreach (var w in cats.data ?? [])
-            if (!addCategory(w.dwcid, w.name)) return;
+            if (!m_Cache.addCategory(w.dwcid, w.name)) return;
     }
 
     private static bool tryDecode<T>(string resource, out T value) where T : class
