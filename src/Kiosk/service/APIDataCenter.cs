@@ -1,12 +1,9 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Kelvane;
 using Kelvane.HttpAccess;
 using Kiosk.divination;
-using Platform.Json;
 using Platform.Log;
-using Platform.Resources;
 
 namespace Kiosk.service;
 
@@ -147,19 +144,8 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                 return send();
             }
             if (m_RespondsedType is null) return -200;
-            object? record;
-            try
-            {
-                var text = new UTF8Encoding(false, true).GetString(response ?? []);
-                record = Activator.CreateInstance(m_RespondsedType);
-                if (record is null) return -3;
-                JsonMapper.FromJsonOverwrite(text, record);
-            }
-            catch (Exception ex) when (ex is System.Text.Json.JsonException or DecoderFallbackException or ArgumentException)
-            {
-                Log.Warn($"{m_Name}: answer #{id} is not JSON ({LogText.Outside(ex.Message)})");
-                return -3;
-            }
+            var record = APIAnswerDecoder.decode(m_RespondsedType, response, m_Name, id);
+            if (record is null) return -3;
             if (m_Paging) return extractData(record);
             m_RespondsedObject = record;
             return 0;
@@ -167,10 +153,9 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
 
         public int extractData(object tobj)
         {
-            if (tobj is not APIResult { ok: true }) return -4;
+            if (!APIAnswerDecoder.accepted(tobj)) return -4;
             var done = m_RespondsedType == typeof(APIDivinationStick) ? -100 : -101;
-            var field = tobj.GetType().GetField("data");
-            if (field?.GetValue(tobj) is not IList page || page.Count == 0) return done;
+            if (APIAnswerDecoder.pageItems(tobj) is not { Count: > 0 } page) return done;
             var list = pageList;
             foreach (var item in page) list.Add(item!);
             if (page.Count != 10) return done;
@@ -479,30 +464,17 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     /// <summary>Fills sticks, sorts and categories from the built-in JSON resources.</summary>
     public void assignData(string stick, string class0, string class1)
     {
-        if (!tryDecode<APIDivinationStick>(stick, out var sticks)) return;
+        if (!APIAnswerDecoder.tryDecode<APIDivinationStick>(stick, out var sticks)) return;
         foreach (var s in sticks.data ?? [])
             if (!m_Cache.addStick(s)) return;
-        if (!tryDecode<APIDivinationWord>(class0, out var sorts)) return;
+        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class0, out var sorts)) return;
         foreach (var w in sorts.data ?? [])
         {
             if (!m_Cache.addSort(w.dwsid, w.name)) return;
         }
-        if (!tryDecode<APIDivinationWord>(class1, out var cats)) return;
+        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class1, out var cats)) return;
         foreach (var w in cats.data ?? [])
             if (!m_Cache.addCategory(w.dwcid, w.name)) return;
-    }
-
-    private static bool tryDecode<T>(string resource, out T value) where T : class
-    {
-        var text = BuiltInResources.LoadText(resource);
-        if (text is not null && JsonMapper.TryFromJson<T>(text, out var v))
-        {
-            value = v;
-            return true;
-        }
-        Log.Warn($"built-in data '{resource}' missing or not readable");
-        value = null!;
-        return false;
     }
 
     // ---- URL escaping ----
