@@ -117,10 +117,9 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             {
                 m_RespondsedObject = null;
             }
-            else if (index != -1 && length != -1)
+            else if (APICallPolicy.holds(pageList, index, length))
             {
-                var list = pageList;
-                if (list.Count > index && list.Count >= index + length) return 0;
+                return 0;
             }
             m_Retry = s_Retry;
             return send();
@@ -139,8 +138,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             m_Working = false;
             if (state != httpAccessState.OK || httpCode != 200)
             {
-                m_Retry--;
-                if (m_Retry < 0) return -2;
+                if (!APICallPolicy.retry(ref m_Retry)) return -2;
                 return send();
             }
             if (m_RespondsedType is null) return -200;
@@ -158,30 +156,16 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             if (APIAnswerDecoder.pageItems(tobj) is not { Count: > 0 } page) return done;
             var list = pageList;
             foreach (var item in page) list.Add(item!);
-            if (page.Count != 10) return done;
-            if ((m_IssueIndex != -1 || m_IssueLength != -1) && list.Count >= m_IssueIndex + m_IssueLength) return done;
+            if (APICallPolicy.lastPage(page.Count, list, m_IssueIndex, m_IssueLength)) return done;
             m_PageCount++;
-            m_Retry = 1;
+            m_Retry = APICallPolicy.c_PageRetries;
             return send();
         }
 
         public object? getResponsedObject()
         {
             if (!m_Paging) return m_RespondsedObject;
-            var list = pageList;
-            if (list.Count == 0) return null;
-            var elem = m_PageRespondsedType!;
-            if (m_IssueIndex == -1 && m_IssueLength == -1) return toArray(list, elem, 0, list.Count);
-            if (m_IssueIndex >= list.Count || m_IssueIndex < 0) return null;
-            var n = Math.Min(m_IssueLength < 0 ? list.Count : m_IssueLength, list.Count - m_IssueIndex);
-            return toArray(list, elem, m_IssueIndex, n);
-        }
-
-        private static Array toArray(List<object> list, Type elem, int from, int n)
-        {
-            var arr = Array.CreateInstance(elem, n);
-            for (var i = 0; i < n; i++) arr.SetValue(list[from + i], i);
-            return arr;
+            return APICallPolicy.window(pageList, m_PageRespondsedType!, m_IssueIndex, m_IssueLength);
         }
 
         public void clearResponsedObject()
