@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text;
 using Platform.Json;
-using Platform.Log;
 using Platform.Resources;
 
 namespace Kiosk.service;
@@ -25,7 +24,7 @@ internal static class APIAnswerDecoder
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or DecoderFallbackException or ArgumentException)
         {
-            Log.Warn($"{endpoint}: answer #{id} is not JSON ({LogText.Outside(ex.Message)})");
+            APIErrorReports.notJson(endpoint, id, ex);
             return null;
         }
         return record;
@@ -46,7 +45,7 @@ internal static class APIAnswerDecoder
             value = v;
             return true;
         }
-        Log.Warn($"built-in data '{resource}' missing or not readable");
+        APIErrorReports.builtInUnreadable(resource);
         value = null!;
         return false;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Platform.Log;
 
 namespace Kiosk.service;
 
@@ -55,7 +54,7 @@ internal sealed class APIDataCache
         var key = messageKey(type, dwsid, dwcid, score, mid);
         if (m_Messages.TryGetValue(key, out var old))
         {
-            Log.Error("addMessage repeat!" + LogText.Outside(key, 80) + " " + LogText.Outside(old, 80) + " " + LogText.Outside(message, 80));
+            APIErrorReports.repeatedMessage(key, old, message);
             return false;
         }
         m_Messages[key] = message;

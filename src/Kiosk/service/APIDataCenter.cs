@@ -183,7 +183,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     }
 
     private int m_APICount;
-    private int m_APIErrorCount;
+    private readonly APIErrorReports m_Reports = new();
     private Dictionary<string, apiEntry> m_APIEntries = [];
     private Dictionary<int, apiAction> m_APIActions = [];
     private List<apiAction> m_DoneAPIActions = [];
@@ -222,7 +222,6 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     protected override void config()
     {
         m_APICount = 1;
-        m_APIErrorCount = 0;
         HttpAccessManager.defaultManager.accessEvent += apiQueried;
         setupAdapter("APIDataCenterGO");
         setTimetickInterval(33);
@@ -260,7 +259,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     public object? apiObject { get => m_APIObject; set => m_APIObject = value; }
     public string? apiFBUrl { get => m_APIFBUrl; set => m_APIFBUrl = value; }
     public string? apiLineUrl { get => m_APILineUrl; set => m_APILineUrl = value; }
-    public int apiErrorCount => m_APIErrorCount;
+    public int apiErrorCount => m_Reports.count;
 
     public apiEntry? retrieveEntry(string name) => m_APIEntries.GetValueOrDefault(name);
 
@@ -322,7 +321,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         catch (Exception ex)
         {
             // the action is out of the waiting list: it must still be reported, as failed
-            Log.Error($"{e.m_Name}: the answer #{id} could not be taken ({ex.GetType().Name}: {LogText.Outside(ex.Message)})");
+            APIErrorReports.notTaken(e.m_Name, id, ex);
             r = -3;
         }
         switch (r)
@@ -435,12 +434,12 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     public string? retrieveMessage(int type, string? dwsid, string? dwcid, int score, string? mid) =>
         m_Cache.message(type, dwsid, dwcid, score, mid);
 
-    public void addAPIErrorCount() => m_APIErrorCount++;
+    public void addAPIErrorCount() => m_Reports.add();
 
     public void sendReport()
     {
         var e = m_APIEntries["report"];
-        e.addDynamicUrlParameter("err", m_APIErrorCount.ToString(CultureInfo.InvariantCulture));
+        m_Reports.fill(e);
         var id = e.issueAPI(-1, -1);
         if (id > 0) m_APIActions[id] = new apiAction { id = m_APICount++, entry = e };
     }
