@@ -183,12 +183,12 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     }
 
     private int m_APICount;
-    private readonly APIErrorReports m_Reports = new();
     private Dictionary<string, apiEntry> m_APIEntries = [];
     private Dictionary<int, apiAction> m_APIActions = [];
     private List<apiAction> m_DoneAPIActions = [];
     private apiDataCBF? m_ApiDataCBFs;
     private readonly APIDataCache m_Cache = new();
+    private readonly APIErrorReports m_Reports = new();
     private bool m_ShowLuck;
     private bool m_ShowBaguaGanzhiXiu = true;
     private string? m_APIVerb;
@@ -201,24 +201,6 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         remove => KVEvents.remove(ref m_ApiDataCBFs, value);
     }
 
-    private static readonly (string key, string path, Type? type, Type? page)[] s_Catalogue =
-    [
-        ("login", "api/login.php", typeof(APILogin), null),
-        ("stick", "api/getDivinationStick.php", typeof(APIDivinationStick), typeof(APIDivinationStickData)),
-        ("sortcat", "api/getDivinationWord.php", typeof(APIDivinationWord), typeof(APIDivinationWordData)),
-        ("detail", "api/getDivinationWordDetail.php", typeof(APIDivinationWordDetail), null),
-        ("poe", "api/divinatePoe.php", typeof(APIDivinatePoe), null),
-        ("kaucim", "api/divinateKaucim.php", typeof(APIDivinateKaucim), null),
-        ("gaaicim", "api/divinateGaaicim.php", typeof(APIDivinateGaaicim), null),
-        ("enquete", "api/enquete.php", typeof(APIEnquete), null),
-        ("fbr", "api/registerFB.php", typeof(APIregisterFB), null),
-        ("fbq", "api/queryFB.php", typeof(APIQueryFB), null),
-        ("liner", "api/registerLine.php", typeof(APIregisterLine), null),
-        ("lineq", "api/queryLine.php", typeof(APIQueryLine), null),
-        ("donate", "api/donate.php", typeof(APIDonate), null),
-        ("report", "api/report.php", null, null),
-    ];
-
     protected override void config()
     {
         m_APICount = 1;
@@ -226,8 +208,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         setupAdapter("APIDataCenterGO");
         setTimetickInterval(33);
         registerTimetick(managerTimetick);
-        foreach (var (key, path, type, page) in s_Catalogue)
-            m_APIEntries[key] = new apiEntry(key, path, type, page);
+        m_APIEntries = APIEndpoints.create();
     }
 
     public override void destroyManager()
@@ -244,7 +225,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         set
         {
             foreach (var e in m_APIEntries.Values)
-                if (e.m_Name != "login") e.addDynamicUrlParameter("tk", value);
+                if (APIEndpoints.takesToken(e.m_Name)) e.addDynamicUrlParameter("tk", value);
         }
     }
 
