@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Log;
 
 namespace Kiosk.service;
 
@@ -31,6 +32,45 @@ internal sealed class APIDataCache
         if (id is null || !m_CategoryNames.TryAdd(id, name ?? "")) return false;
         m_CategoryOrder.Add(id);
         return true;
+    }
+
+    /// <summary>The sort names of the first round of a word list, each logged.</summary>
+    public void addSorts(APIDivinationWordData[] words)
+    {
+        foreach (var w in words)
+        {
+            Log.Info("Srt: " + LogText.Outside(w.dwsid, 40) + " " + LogText.Outside(w.name, 40));
+            addSort(w.dwsid, w.name);
+        }
+    }
+
+    /// <summary>The category names of the second round of a word list, each logged.</summary>
+    public void addCategories(APIDivinationWordData[] words)
+    {
+        foreach (var w in words)
+        {
+            Log.Info("Cat: " + LogText.Outside(w.dwcid, 40) + " " + LogText.Outside(w.name, 40));
+            addCategory(w.dwcid, w.name);
+        }
+    }
+
+    /// <summary>
+    /// Fills sticks, sorts and categories from the built-in JSON resources, in that order; stops at the
+    /// first resource that cannot be read or the first value already held.
+    /// </summary>
+    public void assignBuiltIn(string stick, string class0, string class1)
+    {
+        if (!APIAnswerDecoder.tryDecode<APIDivinationStick>(stick, out var sticks)) return;
+        foreach (var s in sticks.data ?? [])
+            if (!addStick(s)) return;
+        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class0, out var sorts)) return;
+        foreach (var w in sorts.data ?? [])
+        {
+            if (!addSort(w.dwsid, w.name)) return;
+        }
+        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class1, out var cats)) return;
+        foreach (var w in cats.data ?? [])
+            if (!addCategory(w.dwcid, w.name)) return;
     }
 
     public string[] categories() => [.. m_CategoryOrder];

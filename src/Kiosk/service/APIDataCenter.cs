@@ -3,7 +3,6 @@ using System.Text;
 using Kelvane;
 using Kelvane.HttpAccess;
 using Kiosk.divination;
-using Platform.Log;
 
 namespace Kiosk.service;
 
@@ -319,11 +318,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                     }
                     if (!string.IsNullOrEmpty(words[0].dwsid))
                     {
-                        foreach (var w in words)
-                        {
-                            Log.Info("Srt: " + LogText.Outside(w.dwsid, 40) + " " + LogText.Outside(w.name, 40));
-                            m_Cache.addSort(w.dwsid, w.name);
-                        }
+                        m_Cache.addSorts(words);
                         e.clearResponsedObject();
                         e.addDynamicUrlParameter("class", "1");
                         var next = e.issueAPI(-1, -1);
@@ -335,11 +330,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                         action.state = false;
                         break;
                     }
-                    foreach (var w in words)
-                    {
-                        Log.Info("Cat: " + LogText.Outside(w.dwcid, 40) + " " + LogText.Outside(w.name, 40));
-                        m_Cache.addCategory(w.dwcid, w.name);
-                    }
+                    m_Cache.addCategories(words);
                     e.clearResponsedObject();
                     action.state = true;
                     break;
@@ -426,20 +417,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     }
 
     /// <summary>Fills sticks, sorts and categories from the built-in JSON resources.</summary>
-    public void assignData(string stick, string class0, string class1)
-    {
-        if (!APIAnswerDecoder.tryDecode<APIDivinationStick>(stick, out var sticks)) return;
-        foreach (var s in sticks.data ?? [])
-            if (!m_Cache.addStick(s)) return;
-        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class0, out var sorts)) return;
-        foreach (var w in sorts.data ?? [])
-        {
-            if (!m_Cache.addSort(w.dwsid, w.name)) return;
-        }
-        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class1, out var cats)) return;
-        foreach (var w in cats.data ?? [])
-            if (!m_Cache.addCategory(w.dwcid, w.name)) return;
-    }
+    public void assignData(string stick, string class0, string class1) => m_Cache.assignBuiltIn(stick, class0, class1);
 
     // ---- URL escaping ----
 
