@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Kelvane.Core;
@@ -13,244 +12,30 @@ namespace Kiosk.service;
 public delegate void apiDataCBF(bool status, int id, string name, object? obj, object? userData);
 
 /// <summary>
-/// The kiosk's client of the divination web service: the catalogue of endpoints, URL building,
-/// one retry, paging, decoding, and reports through <see cref="apiEvent"/> from the 33 ms tick.
-/// Holds the data the panels share (sticks, word names, messages, switches, the divination in progress).
+/// The kiosk's client of the divination web service, and the one the panels ask: it sends the calls of
+/// its endpoints (<see cref="apiEntry"/>, from <see cref="APIEndpoints"/>; URLs by <see cref="APIRequest"/>,
+/// retries and pages by <see cref="APICallPolicy"/>, answers read by <see cref="APIAnswerDecoder"/>) and
+/// reports each through <see cref="apiEvent"/> from its 33 ms tick. It holds the data the panels share
+/// (<see cref="APIDataCache"/>; switches and the divination in progress) and counts failures
+/// (<see cref="APIErrorReports"/>).
 /// </summary>
-public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
+public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
 {
     /// <summary>Service base URL: http, port 48881, ending with "/".</summary>
     public static string s_SVRADDRESS = KioskState.c_ServiceAddress;
 
-    public const string c_Accept = "application/json, text/plain";
-    public const string c_AcceptLanguage = "*";
-    public const string c_ContentType = "application/x-www-form-urlencoded; charset=UTF-8";
-    public const int c_RedirectCount = 50;
-
-    public sealed class apiAction
-    {
-        public int id;
-        public bool state;
-        public apiEntry entry = null!;
-        public object? userData;
-        /// <summary>The answer object, taken when the action finished (a later call on the entry may clear the entry's own).</summary>
-        public object? obj;
-    }
-
-    /// <summary>One endpoint of the service.</summary>
-    public sealed class apiEntry
-    {
-        public static int s_Retry = KioskState.c_ApiRetries;
-
-        public bool m_Working;
-        public string m_Name = "";
-        public string m_Url = "";
-        public string? m_UrlParameterString;
-        public List<KeyValuePair<string, string>>? m_DynamicUrlParameters = [];
-        public Type? m_RespondsedType;
-        public Type? m_PageRespondsedType;
-        public object? m_RespondsedObject;
-        public StringBuilder? m_SB;
-        public bool m_Paging;
-        public int m_PageCount = -1;
-        public int m_Retry = -1;
-        public int m_HAId = -1;
-        public int m_IssueIndex = -1;
-        public int m_IssueLength = -1;
-
-        public string name => m_Name;
-
-        public apiEntry(string name, string path, Type? type, Type? pageType)
-        {
-            m_Name = name;
-            m_Url = s_SVRADDRESS + path;
-            m_RespondsedType = type;
-            m_PageRespondsedType = pageType;
-            m_Paging = pageType is not null;
-            if (m_Paging)
-            {
-                m_PageCount = 0;
-                m_RespondsedObject = new List<object>();
-            }
-        }
-
-        private List<object> pageList => (List<object>)(m_RespondsedObject ??= new List<object>());
-
-        public void startAddUrlParameter() => m_SB = new StringBuilder(m_UrlParameterString ?? "");
-
-        public void addUrlParameter(string name, string value)
-        {
-            m_SB ??= new StringBuilder(m_UrlParameterString ?? "");
-            m_SB.Append(m_SB.Length == 0 ? '?' : '&').Append(name).Append('=').Append(escapeValue(value));
-        }
-
-        public void commitAddUrlParameters()
-        {
-            if (m_SB is null) return;
-            m_UrlParameterString = m_SB.ToString();
-            m_SB = null;
-        }
-
-        /// <summary>Sets a changeable parameter (kept in first-added order); a null value removes it.</summary>
-        public bool addDynamicUrlParameter(string name, string? value)
-        {
-            if (m_DynamicUrlParameters is null) return false;
-            var at = m_DynamicUrlParameters.FindIndex(p => p.Key == name);
-            if (value is null)
-            {
-                if (at >= 0) m_DynamicUrlParameters.RemoveAt(at);
-                return true;
-            }
-            if (at >= 0) m_DynamicUrlParameters[at] = new(name, value);
-            else m_DynamicUrlParameters.Add(new(name, value));
-            return true;
-        }
-
-        public string? dynamicParameter(string name) =>
-            m_DynamicUrlParameters?.FirstOrDefault(p => p.Key == name).Value;
-
-        public string fullUrl
-        {
-            get
-            {
-                var sb = new StringBuilder(escapeUri(m_Url));
-                var dyn = m_DynamicUrlParameters;
-                if (!string.IsNullOrEmpty(m_UrlParameterString))
-                {
-                    sb.Append(m_UrlParameterString);
-                    if (dyn is not null)
-                        foreach (var p in dyn) sb.Append('&').Append(p.Key).Append('=').Append(escapeValue(p.Value));
-                    if (m_Paging) sb.Append("&p=").Append(m_PageCount.ToString(CultureInfo.InvariantCulture));
-                }
-                else if (dyn is { Count: > 0 })
-                {
-                    sb.Append('?');
-                    foreach (var p in dyn) sb.Append(p.Key).Append('=').Append(escapeValue(p.Value)).Append('&');
-                    if (m_Paging) sb.Append("p=").Append(m_PageCount.ToString(CultureInfo.InvariantCulture));
-                    else sb.Length--;
-                }
-                else if (m_Paging)
-                {
-                    sb.Append("?p=").Append(m_PageCount.ToString(CultureInfo.InvariantCulture));
-                }
-                return sb.ToString();
-            }
-        }
-
-        public int issueAPI(int index, int length)
-        {
-            if (m_Working) return -1;
-            m_IssueIndex = index;
-            m_IssueLength = length;
-            if (!m_Paging)
-            {
-                m_RespondsedObject = null;
-            }
-            else if (index != -1 && length != -1)
-            {
-                var list = pageList;
-                if (list.Count > index && list.Count >= index + length) return 0;
-            }
-            m_Retry = s_Retry;
-            return send();
-        }
-
-        private int send()
-        {
-            m_HAId = HttpAccessManager.defaultManager.addQueryRequest(fullUrl, "GET", null, c_Accept, c_AcceptLanguage, c_ContentType, null, true, c_RedirectCount);
-            m_Working = true;
-            return m_HAId;
-        }
-
-        public int updateAPI(httpAccessState state, int id, int httpCode, byte[]? response)
-        {
-            if (!m_Working || id != m_HAId) return -1;
-            m_Working = false;
-            if (state != httpAccessState.OK || httpCode != 200)
-            {
-                m_Retry--;
-                if (m_Retry < 0) return -2;
-                return send();
-            }
-            if (m_RespondsedType is null) return -200;
-            object? record;
-            try
-            {
-                var text = new UTF8Encoding(false, true).GetString(response ?? []);
-                record = Activator.CreateInstance(m_RespondsedType);
-                if (record is null) return -3;
-                JsonMapper.FromJsonOverwrite(text, record);
-            }
-            catch (Exception ex) when (ex is System.Text.Json.JsonException or DecoderFallbackException or ArgumentException)
-            {
-                Log.Warn($"{m_Name}: answer #{id} is not JSON ({LogText.Outside(ex.Message)})");
-                return -3;
-            }
-            if (m_Paging) return extractData(record);
-            m_RespondsedObject = record;
-            return 0;
-        }
-
-        public int extractData(object tobj)
-        {
-            if (tobj is not APIResult { ok: true }) return -4;
-            var done = m_RespondsedType == typeof(APIDivinationStick) ? -100 : -101;
-            var field = tobj.GetType().GetField("data");
-            if (field?.GetValue(tobj) is not IList page || page.Count == 0) return done;
-            var list = pageList;
-            foreach (var item in page) list.Add(item!);
-            if (page.Count != 10) return done;
-            if ((m_IssueIndex != -1 || m_IssueLength != -1) && list.Count >= m_IssueIndex + m_IssueLength) return done;
-            m_PageCount++;
-            m_Retry = 1;
-            return send();
-        }
-
-        public object? getResponsedObject()
-        {
-            if (!m_Paging) return m_RespondsedObject;
-            var list = pageList;
-            if (list.Count == 0) return null;
-            var elem = m_PageRespondsedType!;
-            if (m_IssueIndex == -1 && m_IssueLength == -1) return toArray(list, elem, 0, list.Count);
-            if (m_IssueIndex >= list.Count || m_IssueIndex < 0) return null;
-            var n = Math.Min(m_IssueLength < 0 ? list.Count : m_IssueLength, list.Count - m_IssueIndex);
-            return toArray(list, elem, m_IssueIndex, n);
-        }
-
-        private static Array toArray(List<object> list, Type elem, int from, int n)
-        {
-            var arr = Array.CreateInstance(elem, n);
-            for (var i = 0; i < n; i++) arr.SetValue(list[from + i], i);
-            return arr;
-        }
-
-        public void clearResponsedObject()
-        {
-            if (m_Paging)
-            {
-                pageList.Clear();
-                m_PageCount = 0;
-            }
-            else
-            {
-                m_RespondsedObject = null;
-            }
-        }
-    }
+    public const string c_Accept = APIRequest.c_Accept;
+    public const string c_AcceptLanguage = APIRequest.c_AcceptLanguage;
+    public const string c_ContentType = APIRequest.c_ContentType;
+    public const int c_RedirectCount = APIRequest.c_RedirectCount;
 
     private int m_APICount;
-    private int m_APIErrorCount;
     private Dictionary<string, apiEntry> m_APIEntries = [];
     private Dictionary<int, apiAction> m_APIActions = [];
     private List<apiAction> m_DoneAPIActions = [];
     private apiDataCBF? m_ApiDataCBFs;
-    private Dictionary<string, APIDivinationStickData> m_DivinationSticks = [];
-    private SortedDictionary<int, APIDivinationStickData> m_DivinationStickMappings = [];
-    private Dictionary<string, string> m_SortNames = [];
-    private Dictionary<string, string> m_CategoryNames = [];
-    private readonly List<string> m_CategoryOrder = [];
-    private Dictionary<string, string> m_Messages = [];
+    private readonly APIDataCache m_Cache = new();
+    private readonly APIErrorReports m_Reports = new();
     private bool m_ShowLuck;
     private bool m_ShowBaguaGanzhiXiu = true;
     private string? m_APIVerb;
@@ -263,34 +48,14 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         remove => KVEvents.remove(ref m_ApiDataCBFs, value);
     }
 
-    private static readonly (string key, string path, Type? type, Type? page)[] s_Catalogue =
-    [
-        ("login", "api/login.php", typeof(APILogin), null),
-        ("stick", "api/getDivinationStick.php", typeof(APIDivinationStick), typeof(APIDivinationStickData)),
-        ("sortcat", "api/getDivinationWord.php", typeof(APIDivinationWord), typeof(APIDivinationWordData)),
-        ("detail", "api/getDivinationWordDetail.php", typeof(APIDivinationWordDetail), null),
-        ("poe", "api/divinatePoe.php", typeof(APIDivinatePoe), null),
-        ("kaucim", "api/divinateKaucim.php", typeof(APIDivinateKaucim), null),
-        ("gaaicim", "api/divinateGaaicim.php", typeof(APIDivinateGaaicim), null),
-        ("enquete", "api/enquete.php", typeof(APIEnquete), null),
-        ("fbr", "api/registerFB.php", typeof(APIregisterFB), null),
-        ("fbq", "api/queryFB.php", typeof(APIQueryFB), null),
-        ("liner", "api/registerLine.php", typeof(APIregisterLine), null),
-        ("lineq", "api/queryLine.php", typeof(APIQueryLine), null),
-        ("donate", "api/donate.php", typeof(APIDonate), null),
-        ("report", "api/report.php", null, null),
-    ];
-
     protected override void config()
     {
         m_APICount = 1;
-        m_APIErrorCount = 0;
         HttpAccessManager.defaultManager.accessEvent += apiQueried;
         setupAdapter("APIDataCenterGO");
         setTimetickInterval(33);
         registerTimetick(managerTimetick);
-        foreach (var (key, path, type, page) in s_Catalogue)
-            m_APIEntries[key] = new apiEntry(key, path, type, page);
+        m_APIEntries = APIEndpoints.create();
     }
 
     public override void destroyManager()
@@ -307,7 +72,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         set
         {
             foreach (var e in m_APIEntries.Values)
-                if (e.m_Name != "login") e.addDynamicUrlParameter("tk", value);
+                if (APIEndpoints.takesToken(e.m_Name)) e.addDynamicUrlParameter("tk", value);
         }
     }
 
@@ -322,7 +87,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
     public object? apiObject { get => m_APIObject; set => m_APIObject = value; }
     public string? apiFBUrl { get => m_APIFBUrl; set => m_APIFBUrl = value; }
     public string? apiLineUrl { get => m_APILineUrl; set => m_APILineUrl = value; }
-    public int apiErrorCount => m_APIErrorCount;
+    public int apiErrorCount => m_Reports.count;
 
     public apiEntry? retrieveEntry(string name) => m_APIEntries.GetValueOrDefault(name);
 
@@ -336,9 +101,9 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         {
             var pname = Convert.ToString(ups[i], CultureInfo.InvariantCulture) ?? "";
             if (ups[i + 1] is Array arr and not byte[])
-                foreach (var v in arr) e.addUrlParameter(pname, toText(v));
+                foreach (var v in arr) e.addUrlParameter(pname, APIRequest.toText(v));
             else
-                e.addUrlParameter(pname, toText(ups[i + 1]));
+                e.addUrlParameter(pname, APIRequest.toText(ups[i + 1]));
         }
         e.commitAddUrlParameters();
         return true;
@@ -352,18 +117,10 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         {
             var pname = Convert.ToString(ups[i], CultureInfo.InvariantCulture) ?? "";
             // a name set again keeps its place; a name set to none is removed
-            e.addDynamicUrlParameter(pname, ups[i + 1] is null ? null : toText(ups[i + 1]));
+            e.addDynamicUrlParameter(pname, ups[i + 1] is null ? null : APIRequest.toText(ups[i + 1]));
         }
         return true;
     }
-
-    private static string toText(object? v) => v switch
-    {
-        null => "",
-        string s => s,
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => v.ToString() ?? "",
-    };
 
     // ---- calls ----
 
@@ -392,7 +149,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
         catch (Exception ex)
         {
             // the action is out of the waiting list: it must still be reported, as failed
-            Log.Error($"{e.m_Name}: the answer #{id} could not be taken ({ex.GetType().Name}: {LogText.Outside(ex.Message)})");
+            APIErrorReports.notTaken(e.m_Name, id, ex);
             r = -3;
         }
         switch (r)
@@ -409,11 +166,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                     }
                     if (!string.IsNullOrEmpty(words[0].dwsid))
                     {
-                        foreach (var w in words)
-                        {
-                            Log.Info("Srt: " + LogText.Outside(w.dwsid, 40) + " " + LogText.Outside(w.name, 40));
-                            if (w.dwsid is not null) m_SortNames.TryAdd(w.dwsid, w.name ?? "");
-                        }
+                        m_Cache.addSorts(words);
                         e.clearResponsedObject();
                         e.addDynamicUrlParameter("class", "1");
                         var next = e.issueAPI(-1, -1);
@@ -425,11 +178,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                         action.state = false;
                         break;
                     }
-                    foreach (var w in words)
-                    {
-                        Log.Info("Cat: " + LogText.Outside(w.dwcid, 40) + " " + LogText.Outside(w.name, 40));
-                        addCategory(w.dwcid, w.name);
-                    }
+                    m_Cache.addCategories(words);
                     e.clearResponsedObject();
                     action.state = true;
                     break;
@@ -437,7 +186,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             case -100:
                 {
                     if (e.getResponsedObject() is APIDivinationStickData[] sticks)
-                        foreach (var s in sticks) addStick(s);
+                        foreach (var s in sticks) m_Cache.addStick(s);
                     e.clearResponsedObject();
                     action.state = true;
                     break;
@@ -470,138 +219,59 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
 
     // ---- shared data ----
 
-    private bool addStick(APIDivinationStickData s)
-    {
-        if (s.dsid is null || m_DivinationSticks.ContainsKey(s.dsid) || m_DivinationStickMappings.ContainsKey(s.rnk)) return false;
-        m_DivinationSticks[s.dsid] = s;
-        m_DivinationStickMappings[s.rnk] = s;
-        return true;
-    }
+    public string[] retrieveAllCategories() => m_Cache.categories();
 
-    private bool addCategory(string? id, string? name)
-    {
-        if (id is null || !m_CategoryNames.TryAdd(id, name ?? "")) return false;
-        m_CategoryOrder.Add(id);
-        return true;
-    }
+    public string? retrieveCategoryName(string id) => m_Cache.categoryName(id);
 
-    public string[] retrieveAllCategories() => [.. m_CategoryOrder];
+    public string? retrieveSortName(string id) => m_Cache.sortName(id);
 
-    public string? retrieveCategoryName(string id) => m_CategoryNames.GetValueOrDefault(id);
-
-    public string? retrieveSortName(string id) => m_SortNames.GetValueOrDefault(id);
-
-    public int retrieveDivinationStickAmount() => m_DivinationSticks.Count;
+    public int retrieveDivinationStickAmount() => m_Cache.stickCount;
 
     /// <summary>The sticks in ascending rank.</summary>
-    public APIDivinationStickData[] retrieveAllDivinationSticks() => [.. m_DivinationStickMappings.Values];
+    public APIDivinationStickData[] retrieveAllDivinationSticks() => [.. m_Cache.sticksInRank];
 
-    public APIDivinationStickData? retrieveDivinationStick(string id) => m_DivinationSticks.GetValueOrDefault(id);
+    public APIDivinationStickData? retrieveDivinationStick(string id) => m_Cache.stick(id);
 
     /// <summary>One label text per stick, in ascending rank.</summary>
     public divinationStickBrief[] retrieveAllDivinationStickBriefs()
     {
-        var n = m_DivinationSticks.Count;
-        return m_DivinationStickMappings.Values.Select(s => new divinationStickBrief(s.dsid!, n, s.rnk, s.bga, s.bgb)).ToArray();
+        var n = m_Cache.stickCount;
+        return m_Cache.sticksInRank.Select(s => new divinationStickBrief(s.dsid!, n, s.rnk, s.bga, s.bgb)).ToArray();
     }
 
     public divinationStickData? retrieveDivinationStickData(string id)
     {
-        if (!m_DivinationSticks.TryGetValue(id, out var s)) return null;
-        return new divinationStickData(s.dsid!, m_DivinationSticks.Count, s.rnk, s.bga, s.bgb, s.lck, s.poem, s.desc);
+        if (m_Cache.stick(id) is not { } s) return null;
+        return new divinationStickData(s.dsid!, m_Cache.stickCount, s.rnk, s.bga, s.bgb, s.lck, s.poem, s.desc);
     }
 
     public static string messageKey(int type, string? dwsid, string? dwcid, int score, string? mid) =>
-        string.Join('_', type.ToString(CultureInfo.InvariantCulture), dwsid, dwcid, score.ToString(CultureInfo.InvariantCulture), mid);
+        APIDataCache.messageKey(type, dwsid, dwcid, score, mid);
 
-    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message)
-    {
-        var key = messageKey(type, dwsid, dwcid, score, mid);
-        if (m_Messages.TryGetValue(key, out var old))
-        {
-            Log.Error("addMessage repeat!" + LogText.Outside(key, 80) + " " + LogText.Outside(old, 80) + " " + LogText.Outside(message, 80));
-            return false;
-        }
-        m_Messages[key] = message;
-        return true;
-    }
+    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message) =>
+        m_Cache.addMessage(type, dwsid, dwcid, score, mid, message);
 
     public string? retrieveMessage(int type, string? dwsid, string? dwcid, int score, string? mid) =>
-        m_Messages.GetValueOrDefault(messageKey(type, dwsid, dwcid, score, mid));
+        m_Cache.message(type, dwsid, dwcid, score, mid);
 
-    public void addAPIErrorCount() => m_APIErrorCount++;
+    public void addAPIErrorCount() => m_Reports.add();
 
     public void sendReport()
     {
         var e = m_APIEntries["report"];
-        e.addDynamicUrlParameter("err", m_APIErrorCount.ToString(CultureInfo.InvariantCulture));
+        m_Reports.fill(e);
         var id = e.issueAPI(-1, -1);
         if (id > 0) m_APIActions[id] = new apiAction { id = m_APICount++, entry = e };
     }
 
     /// <summary>Fills sticks, sorts and categories from the built-in JSON resources.</summary>
-    public void assignData(string stick, string class0, string class1)
-    {
-        if (!tryDecode<APIDivinationStick>(stick, out var sticks)) return;
-        foreach (var s in sticks.data ?? [])
-            if (!addStick(s)) return;
-        if (!tryDecode<APIDivinationWord>(class0, out var sorts)) return;
-        foreach (var w in sorts.data ?? [])
-        {
-            if (w.dwsid is null || !m_SortNames.TryAdd(w.dwsid, w.name ?? "")) return;
-        }
-        if (!tryDecode<APIDivinationWord>(class1, out var cats)) return;
-        foreach (var w in cats.data ?? [])
-            if (!addCategory(w.dwcid, w.name)) return;
-    }
-
-    private static bool tryDecode<T>(string resource, out T value) where T : class
-    {
-        var text = BuiltInResources.LoadText(resource);
-        if (text is not null && JsonMapper.TryFromJson<T>(text, out var v))
-        {
-            value = v;
-            return true;
-        }
-        Log.Warn($"built-in data '{resource}' missing or not readable");
-        value = null!;
-        return false;
-    }
+    public void assignData(string stick, string class0, string class1) => m_Cache.assignBuiltIn(stick, class0, class1);
 
     // ---- URL escaping ----
 
     /// <summary>Escapes a URL as a whole: characters outside RFC 3986's unreserved and reserved sets become %XX.</summary>
-    public static string escapeUri(string text) => escape(text, keepReserved: true);
+    public static string escapeUri(string text) => APIRequest.escapeUri(text);
 
-    /// <summary>
-    /// Escapes one parameter value so that it stays one value: as <see cref="escapeUri"/>, and also
-    /// "&amp;", "=", "#" and "+", which would otherwise end the value, start another or be read as a space.
-    /// </summary>
-    public static string escapeValue(string text) => escape(text, keepReserved: false);
-
-    private const string c_Reserved = ":/?#[]@!$&'()*+,;=";
-    private const string c_ValueBreakers = "&=#+";
-
-    private static string escape(string text, bool keepReserved)
-    {
-        var sb = new StringBuilder(text.Length + 8);
-        Span<byte> buf = stackalloc byte[4];
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.IsAscii)
-            {
-                var c = (char)rune.Value;
-                var unreserved = c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '.' or '_' or '~';
-                var reserved = c_Reserved.Contains(c) && (keepReserved || !c_ValueBreakers.Contains(c));
-                if (unreserved || reserved)
-                {
-                    sb.Append(c);
-                    continue;
-                }
-            }
-            var n = rune.EncodeToUtf8(buf);
-            for (var i = 0; i < n; i++) sb.Append('%').Append(buf[i].ToString("X2", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
+    /// <summary>Escapes one parameter value so that it stays one value (see <see cref="APIRequest.escapeValue"/>).</summary>
+    public static string escapeValue(string text) => APIRequest.escapeValue(text);
 }

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Platform.Log;
+
+namespace Kiosk.service;
+
+/// <summary>
+/// The data the service client keeps for the panels: the sticks by id and by rank, the names of the
+/// question sorts and categories (the categories in the order they came) and the interpretations by
+/// their key. A value already held is never replaced.
+/// </summary>
+internal sealed class APIDataCache
+{
+    private readonly Dictionary<string, APIDivinationStickData> m_DivinationSticks = [];
+    private readonly SortedDictionary<int, APIDivinationStickData> m_DivinationStickMappings = [];
+    private readonly Dictionary<string, string> m_SortNames = [];
+    private readonly Dictionary<string, string> m_CategoryNames = [];
+    private readonly List<string> m_CategoryOrder = [];
+    private readonly Dictionary<string, string> m_Messages = [];
+
+    public bool addStick(APIDivinationStickData s)
+    {
+        if (s.dsid is null || m_DivinationSticks.ContainsKey(s.dsid) || m_DivinationStickMappings.ContainsKey(s.rnk)) return false;
+        m_DivinationSticks[s.dsid] = s;
+        m_DivinationStickMappings[s.rnk] = s;
+        return true;
+    }
+
+    public bool addSort(string? id, string? name) => id is not null && m_SortNames.TryAdd(id, name ?? "");
+
+    public bool addCategory(string? id, string? name)
+    {
+        if (id is null || !m_CategoryNames.TryAdd(id, name ?? "")) return false;
+        m_CategoryOrder.Add(id);
+        return true;
+    }
+
+    /// <summary>The sort names of the first round of a word list, each logged.</summary>
+    public void addSorts(APIDivinationWordData[] words)
+    {
+        foreach (var w in words)
+        {
+            Log.Info("Srt: " + LogText.Outside(w.dwsid, 40) + " " + LogText.Outside(w.name, 40));
+            addSort(w.dwsid, w.name);
+        }
+    }
+
+    /// <summary>The category names of the second round of a word list, each logged.</summary>
+    public void addCategories(APIDivinationWordData[] words)
+    {
+        foreach (var w in words)
+        {
+            Log.Info("Cat: " + LogText.Outside(w.dwcid, 40) + " " + LogText.Outside(w.name, 40));
+            addCategory(w.dwcid, w.name);
+        }
+    }
+
+    /// <summary>
+    /// Fills sticks, sorts and categories from the built-in JSON resources, in that order; stops at the
+    /// first resource that cannot be read or the first value already held.
+    /// </summary>
+    public void assignBuiltIn(string stick, string class0, string class1)
+    {
+        if (!APIAnswerDecoder.tryDecode<APIDivinationStick>(stick, out var sticks)) return;
+        foreach (var s in sticks.data ?? [])
+            if (!addStick(s)) return;
+        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class0, out var sorts)) return;
+        foreach (var w in sorts.data ?? [])
+        {
+            if (!addSort(w.dwsid, w.name)) return;
+        }
+        if (!APIAnswerDecoder.tryDecode<APIDivinationWord>(class1, out var cats)) return;
+        foreach (var w in cats.data ?? [])
+            if (!addCategory(w.dwcid, w.name)) return;
+    }
+
+    public string[] categories() => [.. m_CategoryOrder];
+
+    public string? categoryName(string id) => m_CategoryNames.GetValueOrDefault(id);
+
+    public string? sortName(string id) => m_SortNames.GetValueOrDefault(id);
+
+    public int stickCount => m_DivinationSticks.Count;
+
+    /// <summary>The sticks in ascending rank.</summary>
+    public IEnumerable<APIDivinationStickData> sticksInRank => m_DivinationStickMappings.Values;
+
+    public APIDivinationStickData? stick(string id) => m_DivinationSticks.GetValueOrDefault(id);
+
+    public static string messageKey(int type, string? dwsid, string? dwcid, int score, string? mid) =>
+        string.Join('_', type.ToString(CultureInfo.InvariantCulture), dwsid, dwcid, score.ToString(CultureInfo.InvariantCulture), mid);
+
+    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message)
+    {
+        var key = messageKey(type, dwsid, dwcid, score, mid);
+        if (m_Messages.TryGetValue(key, out var old))
+        {
+            APIErrorReports.repeatedMessage(key, old, message);
+            return false;
+        }
+        m_Messages[key] = message;
+        return true;
+    }
+
+    public string? message(int type, string? dwsid, string? dwcid, int score, string? mid) =>
+        m_Messages.GetValueOrDefault(messageKey(type, dwsid, dwcid, score, mid));
+}
