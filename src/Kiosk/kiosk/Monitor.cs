@@ -37,13 +37,13 @@ public partial class Monitor : Component, IUIIdleTimer
     private int m_Index = -1;
     private float m_Timer = -1;
     private int m_State;
-    private float m_ReportTimer = -1;
+    private readonly MonitorReports m_Reports = new();
 
     public static Monitor? instance => s_Instance;
 
     public int timerState => m_State;
     public float timer => m_Timer;
-    public float reportTimer => m_ReportTimer;
+    public float reportTimer => m_Reports.reportTimer;
     public int idleIndex => m_Index;
 
     public const string c_DateErrorCaption = "無法確認日期資料";
@@ -61,7 +61,7 @@ public partial class Monitor : Component, IUIIdleTimer
         awakeUpdate();
         UIController.s_IdleTimer = this;
         m_Index = -1;
-        m_ReportTimer = -1;
+        m_Reports.stop();
         m_State = 1;
         m_Timer = Clock.FrameTime + m_BootingDelayTime;
     }
@@ -99,7 +99,7 @@ public partial class Monitor : Component, IUIIdleTimer
             }
         }
         showNotice(now);
-        if (m_ReportTimer > -1 && now >= m_ReportTimer) m_ReportTimer = now + s_ReportTime;
+        m_Reports.step(now);
         otaStep();
     }
 
@@ -140,7 +140,7 @@ public partial class Monitor : Component, IUIIdleTimer
     {
         m_Timer = 0;
         m_State = 1;
-        m_ReportTimer = -1;
+        m_Reports.stop();
         resetSupervisorTimers();
     }
 
@@ -148,7 +148,7 @@ public partial class Monitor : Component, IUIIdleTimer
     {
         m_Timer = -1;
         m_State = 0;
-        m_ReportTimer = -1;
+        m_Reports.stop();
         resetSupervisorTimers();
     }
 
@@ -207,7 +207,7 @@ public partial class Monitor : Component, IUIIdleTimer
 
     public void stopIdleTimer() => set(-1, 0);
 
-    public void startReportTiming() => m_ReportTimer = Clock.FrameTime;
+    public void startReportTiming() => m_Reports.start();
 
-    public void stopReportTiming() => m_ReportTimer = -1;
+    public void stopReportTiming() => m_Reports.stop();
 }
