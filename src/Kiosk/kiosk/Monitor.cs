@@ -38,6 +38,13 @@ public partial class Monitor : Component, IUIIdleTimer
     private float m_Timer = -1;
     private int m_State;
     private readonly MonitorReports m_Reports = new();
+    private readonly PowerOffWindow m_PowerOff;
+
+    public Monitor()
+    {
+        m_PowerOff = new PowerOffWindow(this);
+        m_Update = new UpdateCycle(restartIntoUpdate, m_PowerOff.powerOff);
+    }
 
     public static Monitor? instance => s_Instance;
 
