@@ -39,10 +39,12 @@ public partial class Monitor : Component, IUIIdleTimer
     private int m_State;
     private readonly MonitorReports m_Reports = new();
     private readonly PowerOffWindow m_PowerOff;
+    private readonly DonationSensor m_Sensor;
 
     public Monitor()
     {
         m_PowerOff = new PowerOffWindow(this);
+        m_Sensor = new DonationSensor(this);
         m_Update = new UpdateCycle(restartIntoUpdate, m_PowerOff.powerOff);
     }
 
