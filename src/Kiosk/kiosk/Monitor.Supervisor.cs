@@ -24,10 +24,10 @@ public partial class Monitor
     public int m_WakeupMinuteTime;
 
     /// <summary>Id of the donation sensor's file poll; -1 when there is no sensor.</summary>
-    public int IRPortFId => m_Sensor.pollId;
+    public int IRPortFId => m_Sensor.polling.id;
 
     /// <summary>The value file of the sensor pin.</summary>
-    public string gpioPath => m_Sensor.gpioPath;
+    public string gpioPath => m_Sensor.polling.gpioPath;
 
     public bool shutdown => m_PowerOff.shutdown;
     public DateTime shutdownTime => m_PowerOff.shutdownTime;
@@ -110,9 +110,9 @@ public partial class Monitor
     /// <inheritdoc cref="DonationSensor.flush"/>
     public void flushIRMonitoring() => m_Sensor.flush();
 
-    /// <inheritdoc cref="DonationSensor.filePollingCBF"/>
+    /// <summary>One sensor event per poll result; events closer together than <see cref="m_FPTime"/> count once.</summary>
     public void filePollingCBF(int id, FilePollingManager.Status status, byte[]? data, object? userData) =>
-        m_Sensor.filePollingCBF(id, status, data, userData);
+        m_Sensor.polling.filePollingCBF(id, status, data, userData);
 
     /// <inheritdoc cref="DonationSensor.apiDataCBF"/>
     public void apiDataCBF(bool status, int id, string name, object? obj, object? userData) =>
