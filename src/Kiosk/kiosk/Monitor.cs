@@ -1,19 +1,15 @@
-using System.Globalization;
 using Kelvane;
-using Kiosk.divination;
-using Platform.Log;
-using Platform.Loop;
 using Platform.Scene;
-using Platform.Storage;
 using Platform.Time;
 
 namespace Kiosk.kiosk;
 
 /// <summary>
-/// The kiosk's supervisor: holds the boot back, runs the idle timer of the visitor panels
-/// (return home, screen saver; <see cref="MonitorIdle"/>), pauses it for overlays, and keeps a report
-/// timer (<see cref="MonitorReports"/>); the daily off window, the donation sensor and the update cycle
-/// are in its other parts. Main thread only.
+/// The kiosk's supervisor: holds the boot back (<see cref="MonitorHoldBack"/>), runs the idle timer of the
+/// visitor panels (return home, screen saver; <see cref="MonitorIdle"/>), pauses it for overlays, and keeps a
+/// report timer (<see cref="MonitorReports"/>); the daily off window, the donation sensor and the update cycle
+/// are in its other parts. Each part does one of these; the supervisor owns them, steps them in its frame and
+/// keeps the names the panels and the tests use. Main thread only.
 /// </summary>
 public partial class Monitor : Component, IUIIdleTimer
 {
@@ -31,6 +27,7 @@ public partial class Monitor : Component, IUIIdleTimer
     public idleNotice? m_IdleNotice;
 
     private readonly MonitorIdle m_Idle;
+    private readonly MonitorHoldBack m_HoldBack;
     private readonly MonitorReports m_Reports = new();
     private readonly PowerOffWindow m_PowerOff;
     private readonly DonationSensor m_Sensor;
@@ -38,6 +35,7 @@ public partial class Monitor : Component, IUIIdleTimer
     public Monitor()
     {
         m_Idle = new MonitorIdle(this, bootGate);
+        m_HoldBack = new MonitorHoldBack(this, m_Idle);
         m_PowerOff = new PowerOffWindow(this);
         m_Sensor = new DonationSensor(this);
         m_Update = new UpdateCycle(restartIntoUpdate, m_PowerOff.powerOff);
@@ -50,8 +48,8 @@ public partial class Monitor : Component, IUIIdleTimer
     public float reportTimer => m_Reports.reportTimer;
     public int idleIndex => m_Idle.index;
 
-    public const string c_DateErrorCaption = "無法確認日期資料";
-    public const string c_DateErrorText = "對不起，請確認網路連線是否有開啟，將退出APP煩請稍後再試。感恩！";
+    public const string c_DateErrorCaption = MonitorHoldBack.c_DateErrorCaption;
+    public const string c_DateErrorText = MonitorHoldBack.c_DateErrorText;
 
     protected override void Awake()
     {
@@ -66,7 +64,7 @@ public partial class Monitor : Component, IUIIdleTimer
         UIController.s_IdleTimer = this;
         m_Idle.forgetPanel();
         m_Reports.stop();
-        m_Idle.set(Clock.FrameTime + m_BootingDelayTime, 1);
+        m_HoldBack.awake();
     }
 
     protected override void OnDestroy()
@@ -86,46 +84,24 @@ public partial class Monitor : Component, IUIIdleTimer
         otaStep();
     }
 
-    private void bootGate()
-    {
-        if (Clock.Now.Year <= 2017)
-        {
-            SettingsStore.Default.SetString("debugInfo", "Date Error!");
-            Log.Warn("boot stopped: the clock says " + Clock.Now.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture));
-            dialogPanel.showDialog(c_DateErrorCaption, c_DateErrorText, 10, AppLifetime.RequestQuit);
-            return;
-        }
-        var boot = SceneObject.GetComponent<booting>();
-        if (boot is null)
-        {
-            Log.Error("no boot sequence on the supervisor's object");
-            return;
-        }
-        boot.Enabled = true;
-    }
+    /// <summary>The hold-back's time is up.</summary>
+    private void bootGate() => m_HoldBack.gate();
 
     public void startBooting()
     {
-        m_Idle.set(0, 1);
+        m_HoldBack.start();
         m_Reports.stop();
         resetSupervisorTimers();
     }
 
     public void stopBooting()
     {
-        m_Idle.set(-1, 0);
+        m_HoldBack.stop();
         m_Reports.stop();
         resetSupervisorTimers();
     }
 
-    public void checkDebugMode()
-    {
-        if (m_Idle.state != 1) return;
-        m_Idle.set(-1, 0);
-        SettingsStore.Default.SetString("debugInfo", "DebugMode\n" + Clock.Now.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture));
-        Log.Info("debug mode: the boot sequence is held, maintenance panel");
-        UIController.instance?.forceChangeUI(2);
-    }
+    public void checkDebugMode() => m_HoldBack.checkDebugMode();
 
     /// <inheritdoc cref="MonitorIdle.start"/>
     public void startIdleTimer(int index) => m_Idle.start(index);
