@@ -10,8 +10,6 @@ public partial class Monitor
     private readonly UpdateCycle m_Update;
     private int m_RestartId;
 
-    public Monitor() => m_Update = new UpdateCycle(restartIntoUpdate, powerOff);
-
     /// <summary>The update cycle this supervisor drives.</summary>
     public UpdateCycle update => m_Update;
 

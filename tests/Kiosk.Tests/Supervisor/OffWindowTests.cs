@@ -129,6 +129,27 @@ public class OffWindowTests : IDisposable
         Assert.Contains($"WAKEUP after:{seconds / 3600}h {seconds % 3600 / 60}m {seconds % 60}s", string.Join("\n", w.LogLines()));
         Assert.Equal(0, w.Restarts);
     }
+
+    [Theory]
+    // shutdown, wake-up, start inside the window; the wake-up the alarm is set for, as day offset and time
+    [InlineData("21:00", "07:00", "23:30", 1, "07:00")]
+    [InlineData("21:00", "07:00", "02:00", 0, "07:00")]   // after midnight: this morning's, not tomorrow's
+    [InlineData("01:00", "06:00", "03:00", 0, "06:00")]
+    public void A_kiosk_started_inside_the_window_locks_its_menu_at_once_and_wakes_at_the_windows_end(string shutdown, string wakeup,
+        string start, int wakeDay, string wakeTime)
+    {
+        var w = world(shutdown, wakeup, s_Today + hm(start));
+        w.World.BootToMenu();
+        Assert.True(w.M.shutdown);
+        Assert.True(w.Host.StepUntil(() => dialogPanel.instance!.isOpen, 60));
+        Assert.True(menuPanel.instance!.forbidden);
+        var noticeAt = Platform.Time.Clock.Now;
+
+        Assert.True(w.WaitFor(() => w.Quits == 1));
+        var seconds = int.Parse(File.ReadAllText(w.Profile.WakeAlarmPath).Trim().TrimStart('+'), CultureInfo.InvariantCulture);
+        var expected = (int)Math.Round((s_Today.AddDays(wakeDay) + hm(wakeTime) - noticeAt).TotalSeconds - ShutdownDelayTime);
+        Assert.InRange(seconds, expected - 30, expected);
+    }
 }
 
 [Collection(PlatformState.Collection)]
