@@ -41,7 +41,7 @@ public static class PowerLoss
         public required string Root;
         public string Data => Path.Combine(Root, "data");
         public required Random Random;
-        public int Kills, Checked, Damaged, Boots, NoMenu, Commits;
+        public int Kills, Checked, Damaged, Boots, NoMenu, Commits, CutLines;
         public readonly List<string> Findings = [];
     }
 
@@ -114,6 +114,7 @@ public static class PowerLoss
         {
             Console.WriteLine($"  {lane.Store,-9} kills {lane.Kills,4}  commits before the kills {lane.Commits,7}  checked {lane.Checked,4}  " +
                               $"damaged {lane.Damaged,3}  boots {lane.Boots,3}  without menu {lane.NoMenu,2}");
+            if (lane.Store == "log") Console.WriteLine($"      lines cut short by a kill, seen at the checks: {lane.CutLines}");
             foreach (var f in lane.Findings.Take(8)) Console.WriteLine("      " + f);
         }
         Console.WriteLine($"kills: {total.kills}");
@@ -130,27 +131,39 @@ public static class PowerLoss
         return total.damaged == 0 && total.noMenu == 0 ? 0 : 1;
     }
 
+    private static int s_KillsDone;
+
     private static void runLane(Lane lane, int rounds, int bootEvery, string kiosk)
     {
         var window = lane.Store switch { "version" => 2500, "copy" => 600, _ => 400 };
         for (var round = 1; round <= rounds; round++)
         {
-            var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+            var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardInput = true };
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(PowerLoss).Assembly.Location);
             foreach (var a in new[] { "powerloss-writer", lane.Store, lane.Root }) info.ArgumentList.Add(a);
             var before = committed(lane.Root);
+            var early = new List<string>();
             using (var p = Process.Start(info)!)
             {
                 // the writer says when its store is open and the writes begin; the kill falls anywhere in the writes after it
                 var said = p.StandardOutput.ReadLine();
                 if (said != "ready") lock (lane.Findings) lane.Findings.Add($"round {round}: the writer said '{said}'");
+                if (lane.Store == "log")
+                {
+                    // the log's writer has written its first line after the start and waits: a line glued to the one the
+                    // last kill cut is seen here, before the writer rolls it away
+                    early = checkLog(Path.Combine(lane.Data, "logs"), ref lane.CutLines);
+                    p.StandardInput.WriteLine("go");
+                    p.StandardInput.Flush();
+                }
                 Thread.Sleep(lane.Random.Next(0, window));
                 p.Kill();
                 p.WaitForExit();
             }
             lane.Kills++;
+            if (Interlocked.Increment(ref s_KillsDone) % 100 == 0) Console.WriteLine($"  {s_KillsDone} kills ...");
             lane.Commits += committed(lane.Root) - before;
-            var found = check(lane);
+            var found = early.Concat(check(lane)).ToList();
             lane.Checked++;
             if (found.Count > 0)
             {
@@ -257,7 +270,9 @@ public static class PowerLoss
                 {
                     Platform.Log.Log.MaxFileBytes = 64 * 1024;
                     Platform.Log.Log.OpenFile(Path.Combine(data, "logs"));
+                    Platform.Log.Log.Info(c_LogMark + "start");
                     ready();
+                    Console.ReadLine();
                     for (var g = gen + 1; ; g++)
                     {
                         Platform.Log.Log.Info(c_LogMark + g + " " + logText(g));
@@ -386,7 +401,7 @@ public static class PowerLoss
                         break;
                     }
                 case "log":
-                    found.AddRange(checkLog(Path.Combine(lane.Data, "logs")));
+                    found.AddRange(checkLog(Path.Combine(lane.Data, "logs"), ref lane.CutLines));
                     break;
             }
         }
@@ -443,39 +458,43 @@ public static class PowerLoss
     private static readonly Regex s_Stamp = new(@"\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[[DIWE]\] ", RegexOptions.CultureInvariant);
 
     /// <summary>
-    /// Every line of the log files is whole: a stamp and a level, and the writer's lines their own text; only the
-    /// newest file's last line may be cut short (the kill came in its middle) when nothing was written after it.
+    /// Every line of the log files is whole: a stamp and a level, and the writer's lines their own text. A kill in
+    /// the middle of a line leaves it cut short (the line being written is lost, as any write in progress): a line
+    /// that is the start of a writer's line, or of a stamp, counts as cut (<paramref name="cut"/>), never as damaged.
+    /// A line holding a second stamp (a line glued to a cut one) or a text of its own is damaged.
     /// </summary>
-    private static List<string> checkLog(string folder)
+    private static List<string> checkLog(string folder, ref int cut)
     {
         var found = new List<string>();
         if (!Directory.Exists(folder)) return found;
         var files = Directory.GetFiles(folder, "kiosk*.log").Order(StringComparer.Ordinal).ToList();
         foreach (var file in files)
         {
-            var text = File.ReadAllText(file);
-            var lines = text.Split('\n');
+            var lines = File.ReadAllText(file).Split('\n');
             for (var i = 0; i < lines.Length; i++)
             {
                 var line = lines[i];
-                var last = i == lines.Length - 1;
-                if (last && line.Length == 0) continue;
-                // the cut-short line the kill left at the very end of the file being written
-                var tail = last && Path.GetFileName(file) == "kiosk.log";
-                var bad = !s_LogLine.IsMatch(line);
-                var mark = line.IndexOf(c_LogMark, StringComparison.Ordinal);
-                if (!bad && mark >= 0)
+                if (i == lines.Length - 1 && line.Length == 0) continue;
+                string? why = null;
+                if (s_Stamp.Match(line, 1).Success) why = "a line glued to a cut one";
+                else if (!s_LogLine.IsMatch(line))
+                {
+                    if (line.Length < 28 + c_LogMark.Length) cut++;
+                    else why = "no stamp";
+                }
+                else if (line.IndexOf(c_LogMark, StringComparison.Ordinal) is var mark and >= 0)
                 {
                     var rest = line[(mark + c_LogMark.Length)..];
                     var space = rest.IndexOf(' ');
-                    bad = mark != 28 || space < 0 || !int.TryParse(rest.AsSpan(0, space), CultureInfo.InvariantCulture, out var g) ||
-                          rest[(space + 1)..] != logText(g);
+                    if (mark == 28 && rest == "start") { }
+                    else if (mark != 28 || space < 0 || !int.TryParse(rest.AsSpan(0, space), CultureInfo.InvariantCulture, out var g)) cut++;
+                    else if (rest[(space + 1)..] == logText(g)) { }
+                    else if (logText(g).StartsWith(rest[(space + 1)..], StringComparison.Ordinal)) cut++;
+                    else why = "a damaged text";
                 }
-                // a line begun after a cut-short one, glued to it
-                bad = bad || s_Stamp.Match(line, 1).Success;
-                if (bad && !tail)
+                if (why is not null)
                 {
-                    found.Add($"log: {Path.GetFileName(file)} line {i + 1} is not whole: '{Shorten(line)}'");
+                    found.Add($"log: {Path.GetFileName(file)} line {i + 1}, {why}: '{Shorten(line)}'");
                     if (found.Count > 3) return found;
                 }
             }
