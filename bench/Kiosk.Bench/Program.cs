@@ -6,6 +6,8 @@ public static class BenchProgram
     {
         // the kill probe: a real process killed mid-way, again and again (see KillProbe)
         if (args.Length > 0 && args[0].StartsWith("kill-probe", StringComparison.Ordinal)) return KillProbe.Run(args);
+        // the power cut at any moment: every durable store, killed mid-write a thousand times (see PowerLoss)
+        if (args.Length > 0 && args[0].StartsWith("powerloss", StringComparison.Ordinal)) return PowerLoss.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

@@ -120,7 +120,7 @@ public sealed partial class FileManager
         {
             case operationCommand.COPY when r.kind == fileRequest.sourceKind.FILE:
                 if (!string.IsNullOrEmpty(r.subPath)) prepareSubPath(r.subPath, r.temp);
-                System.IO.File.Copy(r.source!, info.path, true);
+                copyWhole(r.source!, info.path, info.id);
                 return true;
             case operationCommand.COPY when r.kind == fileRequest.sourceKind.FOLDER:
                 copyTree(r.source!, info.path);
@@ -161,6 +161,27 @@ public sealed partial class FileManager
 
     /// <summary>Creates the directories of a sub path (under the base folder when it is relative).</summary>
     private void prepareSubPath(string subPath, bool temp) => Directory.CreateDirectory(retrievePath(subPath, temp));
+
+    /// <summary>
+    /// Copies the file into a temporary file beside the target, synced to the disk, that then replaces the target in
+    /// one rename: a copy cut short (a kill, a power cut) leaves the old target whole, never a part of the new one.
+    /// </summary>
+    private static void copyWhole(string source, string target, int id)
+    {
+        var full = Path.GetFullPath(target);
+        var part = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + id + ".part");
+        try
+        {
+            System.IO.File.Copy(source, part, true);
+            using (var written = new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) written.Flush(flushToDisk: true);
+            System.IO.File.Move(part, full, true);
+        }
+        catch
+        {
+            try { System.IO.File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
 
     /// <summary>Mirrors a folder tree breadth-first into the target folder, overwriting files.</summary>
     private static void copyTree(string source, string target)
@@ -228,6 +249,7 @@ public sealed partial class FileManager
                     cipher.transform(block.AsSpan(0, n));
                     output.Write(block, 0, n);
                 }
+                output.Flush(flushToDisk: true);
             }
             System.IO.File.Move(part, target, true);
         }

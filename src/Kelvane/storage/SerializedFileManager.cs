@@ -267,7 +267,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
                 operationCommand.CREATE or operationCommand.OPEN => open(info),
                 operationCommand.CLOSE => close(info),
                 operationCommand.RESET => reset(stream(info)) is not null,
-                operationCommand.RESETWRITE => write(reset(stream(info)), info.so),
+                operationCommand.RESETWRITE => replace(info, info.so),
                 operationCommand.WRITE => write(stream(info), info.so),
                 operationCommand.RESETREAD => read(rewind(stream(info)), info),
                 operationCommand.READ => read(stream(info), info),
@@ -347,6 +347,46 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
     {
         s.Write(record(so));
         s.Flush();
+        return true;
+    }
+
+    /// <summary>
+    /// RESETWRITE: the file's new content (the one record) is written to a temporary file beside it, synced to the
+    /// disk, that then takes the file's name in one rename, and the handle goes on with the new file. A write cut short
+    /// (a failing disk, a kill, a power cut) leaves the old record whole, never an emptied or half-written file.
+    /// </summary>
+    private bool replace(serializedFileInfo info, object? so)
+    {
+        var old = stream(info);
+        var bytes = record(so);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(info.path)) ?? ".";
+        var temp = Path.Combine(folder, "." + Path.GetFileName(info.path) + ".tmp");
+        try
+        {
+            using (var t = m_OpenStream(temp, FileMode.Create))
+            {
+                t.Write(bytes);
+                if (t is FileStream f) f.Flush(flushToDisk: true);
+                else t.Flush();
+            }
+            old.Dispose();
+            info.fs = null;
+            System.IO.File.Move(temp, info.path, overwrite: true);
+        }
+        catch
+        {
+            try { System.IO.File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+        finally
+        {
+            // the handle goes on at the end of what the file now holds, the new file or, after a failed rename, the old
+            if (info.fs is null)
+            {
+                info.fs = m_OpenStream(info.path, FileMode.OpenOrCreate);
+                info.fs.Seek(0, SeekOrigin.End);
+            }
+        }
         return true;
     }
 

@@ -113,9 +113,33 @@ public static class Log
     private static void OpenCurrentLocked()
     {
         var path = FilePath(0);
+        var cut = EndsInCutLine(path);
         var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         s_fileBytes = fs.Length;
         s_file = new StreamWriter(fs, new UTF8Encoding(false));
+        if (cut)
+        {
+            // the last line was cut short (a kill or a power cut in its middle): it is ended, so that the first
+            // line of this start stands on its own and is not glued to it
+            s_file.Write('\n');
+            s_file.Flush();
+            s_fileBytes++;
+        }
+    }
+
+    private static bool EndsInCutLine(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (fs.Length == 0) return false;
+            fs.Seek(-1, SeekOrigin.End);
+            return fs.ReadByte() != '\n';
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
     }
 
     private static void RollLocked()

@@ -291,6 +291,36 @@ public class FileManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_under_way_leaves_the_old_target_whole_until_the_new_one_is_complete()
+    {
+        // the source is a pipe that gives half its bytes and then waits, as a copy does that a power cut stops
+        // half-way: the target must still be the old file, the new bytes going to a file of their own
+        Directory.CreateDirectory(_w.Persistent);
+        var target = Path.Combine(_w.Persistent, "photo.bin");
+        var old = Enumerable.Repeat((byte)7, 50_000).ToArray();
+        SysFile.WriteAllBytes(target, old);
+        var pipe = Path.Combine(_w.Outside, "incoming");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+        var fresh = Enumerable.Range(0, 80_000).Select(i => (byte)(i % 251)).ToArray();
+
+        var id = M.copyFile(pipe, "photo", null, "bin", null, false);
+        using (var feed = new FileStream(pipe, FileMode.Open, FileAccess.Write))
+        {
+            feed.Write(fresh, 0, 40_000);
+            feed.Flush();
+            // the first half has reached the disk: in the target (written in place) or in a file beside it
+            bool arrived(string f) => new FileInfo(f).Length == 40_000;
+            Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(_w.Persistent).Any(arrived), TimeSpan.FromSeconds(20)));
+            Assert.Equal(old, SysFile.ReadAllBytes(target));
+            feed.Write(fresh, 40_000, 40_000);
+        }
+
+        Assert.True(_w.WaitFor(id).Ok);
+        Assert.Equal(fresh, SysFile.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(_w.Persistent));
+    }
+
+    [Fact]
     public void Folders_are_copied_breadth_first_and_moved_but_never_copied_into_themselves()
     {
         var tree = Path.Combine(_w.Outside, "tree");

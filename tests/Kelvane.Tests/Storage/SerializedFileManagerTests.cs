@@ -28,6 +28,38 @@ public class SerializedFileManagerTests : IDisposable
         protected override void Dispose(bool disposing) => throw new IOException("the disk went away");
     }
 
+    /// <summary>A file whose writes fail while <see cref="Failing"/> is set, as on a disk that is full or going away.</summary>
+    private sealed class FailingDiskStream(FileStream inner, Func<bool> failing) : Stream
+    {
+        public override bool CanRead => inner.CanRead;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => inner.CanWrite;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (failing()) throw new IOException("no space left on the disk");
+            inner.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (failing()) throw new IOException("no space left on the disk");
+            inner.Write(buffer);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
     private readonly SerializerWorld _w = new();
 
     public void Dispose() => _w.Dispose();
@@ -168,6 +200,32 @@ public class SerializedFileManagerTests : IDisposable
         Assert.True(_w.Done(M.resetFile(id)).Ok);
         Assert.Empty(SysFile.ReadAllBytes(FilePath("r")));
         Assert.False(_w.Done(M.deserialize<Point>(id, operationCommand.RESETREAD)).Ok);
+    }
+
+    [Fact]
+    public void A_resetwrite_cut_short_keeps_the_old_record_whole()
+    {
+        // the new record is written beside the file and takes its place only when whole: a write that fails half-way
+        // (a full disk here; a kill or a power cut alike) leaves the record from before, never an emptied file
+        var failing = false;
+        M.m_OpenStream = (path, mode) => new FailingDiskStream(new FileStream(path, mode, FileAccess.ReadWrite, FileShare.Read), () => failing);
+        var id = _w.Open("visit");
+        Assert.True(_w.Done(M.serialize(id, new Point { x = 1, y = 2 }, operationCommand.RESETWRITE)).Ok);
+
+        failing = true;
+        Assert.False(_w.Done(M.serialize(id, new Point { x = 3, y = 4 }, operationCommand.RESETWRITE)).Ok);
+        failing = false;
+
+        Assert.Equal(SerializedFileManager.record(new Point { x = 1, y = 2 }), SysFile.ReadAllBytes(FilePath("visit")));
+        Assert.Equal([FilePath("visit")], Directory.GetFiles(_w.Persistent));
+        var back = _w.Done(M.deserialize<Point>(id, operationCommand.RESETREAD));
+        Assert.True(back.Ok);
+        Assert.Equal((1, 2), (((Point)back.Obj!).x, ((Point)back.Obj!).y));
+        // the handle goes on: a later replacement and an appended record land in the file
+        Assert.True(_w.Done(M.serialize(id, new Point { x = 5 }, operationCommand.RESETWRITE)).Ok);
+        Assert.True(_w.Done(M.serialize(id, new Point { x = 6 }, operationCommand.WRITE)).Ok);
+        Assert.Equal([.. SerializedFileManager.record(new Point { x = 5 }), .. SerializedFileManager.record(new Point { x = 6 })],
+            SysFile.ReadAllBytes(FilePath("visit")));
     }
 
     [Fact]

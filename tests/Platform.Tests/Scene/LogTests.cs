@@ -31,6 +31,23 @@ public class LogTests : IDisposable
         var all = string.Concat(files.Select(File.ReadAllText));
         Assert.Contains("line 99 value end", all);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("2026-12-31 20:02:27.500 [I] visit started\n")]
+    [InlineData("2026-12-31 20:02:27.500 [I] visit started\n2026-12-31 20:02:28.120 [I] poe-throw v=1 result=1 pose")]
+    public void A_line_cut_short_by_a_power_cut_stays_apart_from_the_next_start_s_lines(string before)
+    {
+        File.WriteAllText(Path.Combine(_dir, "kiosk.log"), before);
+        Log.Log.OpenFile(_dir);
+        Log.Log.Info("kiosk starting");
+        Log.Log.CloseFile();
+
+        var text = File.ReadAllText(Path.Combine(_dir, "kiosk.log"));
+        var kept = before.Length == 0 || before.EndsWith('\n') ? before : before + "\n";
+        Assert.StartsWith(kept, text, StringComparison.Ordinal);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[I\] kiosk starting\n$", text[kept.Length..]);
+    }
 }
 
 public class LogCultureTests
