@@ -5,7 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kelvane.File;
-using Kelvane.Native;
+using Kelvane.Ota;
 using Kelvane.Serializer;
 using Kiosk.kiosk;
 using Platform.Storage;
