@@ -277,7 +277,9 @@ public class VisitMenuTests : IDisposable
         {
             // the submission shows while its request runs: a quick answer moves the visit on before its fade-in has
             // ended, so the panel is seen shown, not settled
-            Assert.True(_w.Host.StepUntil(() => _w.Shown(SubmitPanel), 600), $"panel {SubmitPanel} not shown");
+            Assert.True(_w.Host.StepUntil(() => _w.Shown(SubmitPanel), 600),
+                $"panel {SubmitPanel} not shown: {_w.Scene!.Controller.currentUI?.Name} shows, change state {_w.Scene.Controller.state}, "
+                + $"confirm {(p.m_ButConfirm.IsEnabled ? "enabled" : "disabled")}, dialog '{(dialogPanel.instance?.isOpen == true ? dialogPanel.s_Caption : "")}'");
             return;
         }
         WaitShown(next);
