@@ -20,7 +20,8 @@ public static class KioskState
 {
     /// <summary>The divination service: the embedded stand-in's address unless the kiosk is told another.</summary>
     public const string c_ServiceAddress = "http://127.0.0.1:48881/";
-    public const int c_ApiRetries = 1;
+    /// <summary>Attempts after a failed one (<see cref="ServiceRetry"/>).</summary>
+    public const int c_ApiRetries = 3;
 
     public const string c_DefaultAccount = "temple001";
     public const string c_DefaultPassword = "1688";
@@ -66,6 +67,7 @@ public static class KioskState
     {
         APIDataCenter.s_SVRADDRESS = c_ServiceAddress;
         APIDataCenter.apiEntry.s_Retry = c_ApiRetries;
+        ServiceRetry.reset();
         FlushAPIs.s_YearA = c_SweepYearA;
         FlushAPIs.s_YearB = c_SweepYearB;
         FlushAPIs.s_ShowCount = c_SweepShowCount;

@@ -14,7 +14,7 @@ public delegate void apiDataCBF(bool status, int id, string name, object? obj, o
 
 /// <summary>
 /// The kiosk's client of the divination web service: the catalogue of endpoints, URL building,
-/// one retry, paging, decoding, and reports through <see cref="apiEvent"/> from the 33 ms tick.
+/// retries (<see cref="ServiceRetry"/>), paging, decoding, and reports through <see cref="apiEvent"/> from the 33 ms tick.
 /// Holds the data the panels share (sticks, word names, messages, switches, the divination in progress).
 /// </summary>
 public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
@@ -152,10 +152,11 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
                 if (list.Count > index && list.Count >= index + length) return 0;
             }
             m_Retry = s_Retry;
+            ServiceRetry.begin(this);
             return send();
         }
 
-        private int send()
+        internal int send()
         {
             m_HAId = HttpAccessManager.defaultManager.addQueryRequest(fullUrl, "GET", null, c_Accept, c_AcceptLanguage, c_ContentType, null, true, c_RedirectCount);
             m_Working = true;
@@ -167,12 +168,12 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             if (!m_Working || id != m_HAId) return -1;
             m_Working = false;
             if (state != httpAccessState.OK || httpCode != 200)
+                return ServiceRetry.failed(this, state.ToString());
+            if (m_RespondsedType is null)
             {
-                m_Retry--;
-                if (m_Retry < 0) return -2;
-                return send();
+                ServiceRetry.answered(this, response);
+                return -200;
             }
-            if (m_RespondsedType is null) return -200;
             object? record;
             try
             {
@@ -184,8 +185,9 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
             catch (Exception ex) when (ex is System.Text.Json.JsonException or DecoderFallbackException or ArgumentException)
             {
                 Log.Warn($"{m_Name}: answer #{id} is not JSON ({LogText.Outside(ex.Message)})");
-                return -3;
+                return ServiceRetry.failed(this, "not JSON");
             }
+            ServiceRetry.answered(this, response);
             if (m_Paging) return extractData(record);
             m_RespondsedObject = record;
             return 0;
@@ -459,6 +461,7 @@ public sealed class APIDataCenter : KVManagerBasic<APIDataCenter>
 
     private void managerTimetick()
     {
+        ServiceRetry.step(m_APIActions, m_DoneAPIActions);
         if (m_DoneAPIActions.Count == 0) return;
         var subscribers = m_ApiDataCBFs;
         var batch = m_DoneAPIActions;
