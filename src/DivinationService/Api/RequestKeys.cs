@@ -30,9 +30,9 @@ public sealed class RequestKeys(TimeProvider time)
 
     sealed record Stored(int Status, string? ContentType, byte[] Body, object? Res);
 
-    sealed class Entry(long madeAt)
+    sealed class Entry(DateTimeOffset madeAt)
     {
-        public readonly long MadeAt = madeAt;
+        public readonly DateTimeOffset MadeAt = madeAt;
         public readonly TaskCompletionSource<Stored?> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
@@ -52,11 +52,11 @@ public sealed class RequestKeys(TimeProvider time)
             await next(ctx).ConfigureAwait(false);
             return;
         }
-        var now = time.GetTimestamp();
+        var now = time.GetUtcNow();
         var scoped = path + "\n" + k;
         var mine = new Entry(now);
         var entry = _keys.GetOrAdd(scoped, mine);
-        if (entry != mine && time.GetElapsedTime(entry.MadeAt) > Lifetime && _keys.TryUpdate(scoped, mine, entry)) entry = mine;
+        if (entry != mine && time.GetUtcNow() - entry.MadeAt > Lifetime && _keys.TryUpdate(scoped, mine, entry)) entry = mine;
         if (entry != mine)
         {
             var first = await entry.Answer.Task.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
@@ -108,7 +108,7 @@ public sealed class RequestKeys(TimeProvider time)
         lock (_sweepLock)
         {
             foreach (var (k, e) in _keys)
-                if (time.GetElapsedTime(e.MadeAt) > Lifetime && e.Answer.Task.IsCompleted) _keys.TryRemove(new KeyValuePair<string, Entry>(k, e));
+                if (time.GetUtcNow() - e.MadeAt > Lifetime && e.Answer.Task.IsCompleted) _keys.TryRemove(new KeyValuePair<string, Entry>(k, e));
             if (_keys.Count < MaxKeys) return;
             foreach (var (k, e) in _keys.Where(p => p.Value.Answer.Task.IsCompleted).OrderBy(p => p.Value.MadeAt).Take(_keys.Count - MaxKeys / 2).ToList())
                 _keys.TryRemove(new KeyValuePair<string, Entry>(k, e));
