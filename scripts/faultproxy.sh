@@ -3,7 +3,8 @@
 # share of the requests (tests/Kiosk.FaultProxy), each run with a seed of its own; one line per run with
 # the self-test's last line and what the proxy did, then how many passed. Not part of the test suite.
 #   FAULT_SHARE=0.15                                      share of the requests faulted
-#   FAULTS=Refuse,Reset,Cut,Garbage,ServerError,SlowStart  which faults (also Timeout, Drip: 30 s each)
+#   FAULTS=Refuse,Reset,Cut,Garbage,ServerError,SlowStart  which faults; Timeout and Drip cost the kiosk
+#                                                         its 30 s time-out, as long as a self-test step may take
 #   KEEP_LOGS=1                                           keep the logs of the runs (their folder is printed)
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -39,7 +40,8 @@ for run in $(seq 1 "$runs"); do
   code=$?
   exec 3>&-
   wait "$proxy"
-  last=$(tail -n 1 "$work/selftest-$run.log")
+  # the self-test's own last line (the kiosk's log lines, which start with their date, go to the console too)
+  last=$(grep -v '^[0-9]\{4\}-[0-9][0-9]-[0-9][0-9] ' "$work/selftest-$run.log" | tail -n 1)
   [ "$code" -eq 124 ] && last="(hung: stopped after 900 s)"
   [ "$code" -eq 0 ] && passed=$((passed + 1))
   echo "run $run (seed $run): exit $code: $last; $(sed 's/^faultproxy: //' "$work/proxy-$run.err" | tail -n 1)"

@@ -239,14 +239,16 @@ public static class ServiceRetry
     /// <summary>Forgets every call and what the services said (the one reset).</summary>
     public static void reset()
     {
+        List<call> calls;
         lock (s_Lock)
         {
-            foreach (var c in s_Calls.Values) c.cancelled = true;
+            calls = [.. s_Calls.Values];
             s_Calls.Clear();
             s_Due.Clear();
             s_KeyedServices.Clear();
             s_NextWaitId = c_FirstWaitId;
         }
+        foreach (var c in calls) c.cancel();
         s_Window = c_Window;
     }
 

@@ -99,6 +99,8 @@ public sealed class FaultyNetworkTests : IDisposable
         data.Add(Fault.Cut, "today", "enquete", 1, "result");
         data.Add(Fault.Refuse, "poe", "detail", 2, "result");           // two in a row are within the retries too
         data.Add(Fault.Cut, "kaucim", "divination", 3, "result");
+        // two time-outs: the second attempt ends past the time within which a call may begin another
+        data.Add(Fault.Timeout, "poe", "detail", 2, "網路錯誤！(E 1)");
         return data;
     }
 
@@ -148,7 +150,7 @@ public sealed class FaultyNetworkTests : IDisposable
         Assert.Contains(seen, failed);
         // the dialog closes, the kiosk logs in again behind its cover and comes home
         Assert.True(_w!.Host.StepUntilReal(() => _w.Settled(MenuPanel) && !_w.Scene!.Dialog.isOpen, TimeSpan.FromSeconds(30)), "not home after the dialog");
-        Assert.Equal(1 + APIDataCenter.apiEntry.s_Retry, Requests(path));
+        Assert.Equal(times == 0 ? 1 + APIDataCenter.apiEntry.s_Retry : times, Requests(path));
         // the divination was filed once, however often it was sent
         Assert.Equal(results + 1, Rows("SELECT drid FROM results").Count);
         // the network mended, the same kind of visit goes through
