@@ -342,17 +342,20 @@ public static class ServiceRetry
 
     // ---- request keys ----
 
+    /// <summary>A successful login answer says whether its service honours request keys; a refused one says nothing.</summary>
     private static void learnKeys(string url, byte[]? response)
     {
-        var honours = false;
+        bool honours;
         try
         {
             using var doc = JsonDocument.Parse(response ?? []);
-            honours = doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty(c_KeysField, out var rk) && rk.ValueKind == JsonValueKind.Number && rk.TryGetInt32(out var v) && v == 1;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("res", out var res) || !res.TryGetInt32(out var r) || r != 1) return;
+            honours = root.TryGetProperty(c_KeysField, out var rk) && rk.ValueKind == JsonValueKind.Number && rk.TryGetInt32(out var v) && v == 1;
         }
         catch (JsonException)
         {
+            return;
         }
         lock (s_Lock)
         {
