@@ -45,7 +45,9 @@ public sealed record FaultRequest(int Number, string Method, string Target, stri
 /// </summary>
 public sealed class FaultProxy : IAsyncDisposable
 {
-    private readonly TcpListener _listener;
+    private readonly int _port;
+    private readonly object _listening = new();
+    private TcpListener? _listener;
     private readonly Uri _upstream;
     private readonly Func<FaultRequest, Fault> _choose;
     private readonly CancellationTokenSource _stopping = new();
@@ -63,7 +65,8 @@ public sealed class FaultProxy : IAsyncDisposable
         _choose = choose;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
-        BaseUrl = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
+        _port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        BaseUrl = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{_port}/");
         _accepting = Task.Run(AcceptAsync);
     }
 
@@ -101,18 +104,55 @@ public sealed class FaultProxy : IAsyncDisposable
     public static Func<FaultRequest, Fault> Always(string path, Fault fault) => r =>
         r.Path.EndsWith(path, StringComparison.Ordinal) ? fault : Fault.None;
 
+    /// <summary>
+    /// While true the proxy's port is closed: every connection is refused (the service is out of reach); set
+    /// back to false, the port listens again.
+    /// </summary>
+    public bool Refusing
+    {
+        get
+        {
+            lock (_listening) return _listener is null;
+        }
+        set
+        {
+            lock (_listening)
+            {
+                if (value && _listener is not null)
+                {
+                    _listener.Dispose();
+                    _listener = null;
+                }
+                else if (!value && _listener is null)
+                {
+                    var listener = new TcpListener(IPAddress.Loopback, _port);
+                    listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                    listener.Start();
+                    _listener = listener;
+                }
+            }
+        }
+    }
+
     private async Task AcceptAsync()
     {
         while (!_stopping.IsCancellationRequested)
         {
+            TcpListener? listener;
+            lock (_listening) listener = _listener;
+            if (listener is null)
+            {
+                await Task.Delay(20);
+                continue;
+            }
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stopping.Token);
+                client = await listener.AcceptTcpClientAsync(_stopping.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
-                return;
+                continue;                   // stopping, or the port was closed
             }
             var handler = Task.Run(() => HandleAsync(client));
             _handlers[handler] = true;
@@ -325,7 +365,11 @@ public sealed class FaultProxy : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
-        _listener.Stop();
+        lock (_listening)
+        {
+            _listener?.Dispose();
+            _listener = null;
+        }
         await _accepting;
         try
         {
@@ -334,7 +378,6 @@ public sealed class FaultProxy : IAsyncDisposable
         catch (TimeoutException)
         {
         }
-        _listener.Dispose();
         _stopping.Dispose();
     }
 }

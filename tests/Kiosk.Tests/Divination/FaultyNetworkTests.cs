@@ -38,6 +38,7 @@ public sealed class FaultyNetworkTests : IDisposable
     {
         "detail" => Detail,
         "enquete" => Enquete,
+        "port" => Divination(kind).Path,
         _ => Divination(kind).Path,
     };
 
@@ -94,6 +95,9 @@ public sealed class FaultyNetworkTests : IDisposable
             data.Add(Fault.Reset, kind, "divination", 0, "網路錯誤！(E 1)");
         }
         data.Add(Fault.Refuse, "poe", "divination", 1, "result");
+        // the service out of reach (its port closed) from the visit's first call until the dialog
+        foreach (var kind in kinds)
+            data.Add(Fault.Refuse, kind, "port", 0, "網路錯誤！(E 1)");
         data.Add(Fault.ServerError, "kaucim", "divination", 1, "result");
         data.Add(Fault.Drip, "gaaicim", "divination", 1, "result");
         data.Add(Fault.Cut, "today", "enquete", 1, "result");
@@ -109,7 +113,9 @@ public sealed class FaultyNetworkTests : IDisposable
     public void What_a_visitor_sees_of_a_faulty_network(Fault fault, string kind, string endpoint, int times, string seen)
     {
         var path = PathOf(kind, endpoint);
-        Boot(times == 0 ? FaultProxy.Always(path, fault) : FaultProxy.OnPath(path, Enumerable.Repeat(fault, times).ToArray()));
+        var port = endpoint == "port";
+        Boot(port ? _ => Fault.None : times == 0 ? FaultProxy.Always(path, fault) : FaultProxy.OnPath(path, Enumerable.Repeat(fault, times).ToArray()));
+        _proxy!.Refusing = port;
         var results = Rows("SELECT drid FROM results").Count;
         var enquetes = Rows("SELECT COUNT(*) FROM enquetes").Single();
         var (failed, walk, output) = Visit(kind);
@@ -148,11 +154,20 @@ public sealed class FaultyNetworkTests : IDisposable
         }
         Assert.NotNull(failed);
         Assert.Contains(seen, failed);
+        if (port)
+        {
+            // back within reach: the kiosk's login again behind its cover gets through
+            _proxy.Refusing = false;
+            Assert.Equal(0, Requests(path));
+        }
         // the dialog closes, the kiosk logs in again behind its cover and comes home
         Assert.True(_w!.Host.StepUntilReal(() => _w.Settled(MenuPanel) && !_w.Scene!.Dialog.isOpen, TimeSpan.FromSeconds(30)), "not home after the dialog");
-        Assert.Equal(times == 0 ? 1 + APIDataCenter.apiEntry.s_Retry : times, Requests(path));
-        // the divination was filed once, however often it was sent
-        Assert.Equal(results + 1, Rows("SELECT drid FROM results").Count);
+        if (!port)
+        {
+            Assert.Equal(times == 0 ? 1 + APIDataCenter.apiEntry.s_Retry : times, Requests(path));
+            // the divination was filed once, however often it was sent
+            Assert.Equal(results + 1, Rows("SELECT drid FROM results").Count);
+        }
         // the network mended, the same kind of visit goes through
         _proxy!.Override = _ => Fault.None;
         var again = Visit(kind);
