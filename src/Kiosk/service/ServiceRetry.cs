@@ -51,11 +51,11 @@ public static class ServiceRetry
 
     private sealed record attempt(bool ok, string why);
 
-    /// <summary>One call of an entry, from its issue to its report.</summary>
-    private sealed class call(APIDataCenter.apiEntry entry, long issued, string? key)
+    /// <summary>One call of an entry, from its first attempt to its report.</summary>
+    private sealed class call(APIDataCenter.apiEntry entry, long began, string? key)
     {
         public readonly APIDataCenter.apiEntry entry = entry;
-        public readonly long issued = issued;
+        public readonly long began = began;
         public readonly string? key = key;
         /// <summary>Given up from outside (a later call, the reset); guarded by <see cref="s_Lock"/>.</summary>
         public bool cancelled;
@@ -257,7 +257,7 @@ public static class ServiceRetry
     /// <summary>Under <see cref="s_Lock"/>.</summary>
     private static bool mayRetry(call c)
     {
-        if (APIDataCenter.apiEntry.s_Retry <= 0 || Clock.Time.GetElapsedTime(c.issued) >= s_Window) return false;
+        if (APIDataCenter.apiEntry.s_Retry <= 0 || Clock.Time.GetElapsedTime(c.began) >= s_Window) return false;
         if (!isWrite(c.entry.m_Name)) return true;
         return c.key is not null && s_KeyedServices.Contains(authority(c.entry.m_Url));
     }
@@ -273,7 +273,7 @@ public static class ServiceRetry
             ShouldHandle = args =>
             {
                 if (args.Outcome.Result is not { ok: false }) return ValueTask.FromResult(false);
-                lock (s_Lock) return ValueTask.FromResult(Clock.Time.GetElapsedTime(c.issued) < s_Window);
+                lock (s_Lock) return ValueTask.FromResult(Clock.Time.GetElapsedTime(c.began) < s_Window);
             },
             OnRetry = args =>
             {
