@@ -28,6 +28,7 @@ public static class KioskReset
     {
         APIDataCenter.s_SVRADDRESS = c_ServiceAddress;
         APIDataCenter.apiEntry.s_Retry = c_ApiRetries;
+        ServiceRetry.reset();
         FlushAPIs.s_YearA = c_SweepYearA;
         FlushAPIs.s_YearB = c_SweepYearB;
         FlushAPIs.s_ShowCount = c_SweepShowCount;

@@ -16,6 +16,8 @@ public sealed class StandInService : IAsyncDisposable
 
     public EmbeddedDivinationService Service { get; }
     public string BaseUrl => Service.BaseUrl;
+    /// <summary>The service's data folder (its SQLite file is <c>divination.db</c> there).</summary>
+    public string DataFolder => _folder;
 
     public const string DefaultAccount = "temple001";
     public const string DefaultPassword = "1688";

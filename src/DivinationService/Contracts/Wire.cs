@@ -20,6 +20,8 @@ public sealed class LoginAnswer : ResultAnswer
     public string dname { get; set; } = "";
     public int shlck { get; set; }
     public int shbgx { get; set; }
+    /// <summary>1: this service honours a write's request key ("rk"): a repeat of a key is answered with the first answer and stores nothing.</summary>
+    public int rk { get; set; } = 1;
 }
 
 public sealed class StickData

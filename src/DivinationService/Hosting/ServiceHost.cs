@@ -141,6 +141,10 @@ public sealed class ServiceHost : IAsyncDisposable
             }
         });
 
+        // A repeated write (its request key seen before) is answered from the keys, inside the guard too.
+        var keys = new RequestKeys(config.Time);
+        app.Use(keys.Handle);
+
         // Routing runs inside the guard above, so that nothing in matching can produce a 500 either.
         app.UseRouting();
 

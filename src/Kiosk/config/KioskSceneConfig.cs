@@ -67,7 +67,7 @@ public static class KioskSceneConfig
         90,   // enquirer details
         60,   // kind of question
         120,  // moon blocks
-        90,   // result submission: longer than the service client's worst case for one call (two attempts of 30 s)
+        90,   // result submission: longer than the service client's worst case for one call (its last attempt begins within 35 s, ServiceRetry)
         180,  // word analysis
         120,  // sharing page
         30,   // closing

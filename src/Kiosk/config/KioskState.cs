@@ -17,7 +17,8 @@ public static class KioskState
 {
     /// <summary>The divination service: the embedded stand-in's address unless the kiosk is told another.</summary>
     public const string c_ServiceAddress = "http://127.0.0.1:48881/";
-    public const int c_ApiRetries = 1;
+    /// <summary>Attempts after a failed one (the service client's retry policy).</summary>
+    public const int c_ApiRetries = 3;
 
     public const string c_DefaultAccount = "temple001";
     public const string c_DefaultPassword = "1688";

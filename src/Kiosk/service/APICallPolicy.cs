@@ -1,9 +1,8 @@
 namespace Kiosk.service;
 
 /// <summary>
-/// The retry and paging policy of the service client's calls. A call that brings no answer or not 200
-/// is sent again while its retries last (<see cref="APIDataCenter.apiEntry.s_Retry"/> for a call, one for
-/// each further page). A list comes in pages of ten, asked for one after the other until a shorter page
+/// The paging policy of the service client's calls (when a call is tried again is <see cref="ServiceRetry"/>'s).
+/// A list comes in pages of ten, asked for one after the other until a shorter page
 /// or until the window asked for (first item and length; -1 and -1 for all) is held, and that window is
 /// what the list hands out.
 /// </summary>
@@ -13,13 +12,6 @@ internal static class APICallPolicy
 
     /// <summary>Retries of each page after the first.</summary>
     public const int c_PageRetries = 1;
-
-    /// <summary>Counts one retry off; false when none was left.</summary>
-    public static bool retry(ref int retries)
-    {
-        retries--;
-        return retries >= 0;
-    }
 
     /// <summary>Whether the items held already cover the window asked for, so that no call is needed.</summary>
     public static bool holds(List<object> list, int index, int length) =>

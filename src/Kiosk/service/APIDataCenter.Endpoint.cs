@@ -107,10 +107,11 @@ public sealed partial class APIDataCenter
                 return 0;
             }
             m_Retry = s_Retry;
+            ServiceRetry.begin(this);
             return send();
         }
 
-        private int send()
+        internal int send()
         {
             m_HAId = APIRequest.send(fullUrl);
             m_Working = true;
@@ -122,13 +123,16 @@ public sealed partial class APIDataCenter
             if (!m_Working || id != m_HAId) return -1;
             m_Working = false;
             if (state != httpAccessState.OK || httpCode != 200)
+                return ServiceRetry.failed(this, state.ToString());
+            if (m_RespondsedType is null)
             {
-                if (!APICallPolicy.retry(ref m_Retry)) return -2;
-                return send();
+                ServiceRetry.answered(this, response);
+                return -200;
             }
-            if (m_RespondsedType is null) return -200;
             var record = APIAnswerDecoder.decode(m_RespondsedType, response, m_Name, id);
-            if (record is null) return -3;
+            // not JSON of its record (the decoder logged why): a garbled answer is a network's fault like a cut one
+            if (record is null) return ServiceRetry.failed(this, "not JSON");
+            ServiceRetry.answered(this, response);
             if (m_Paging) return extractData(record);
             m_RespondsedObject = record;
             return 0;

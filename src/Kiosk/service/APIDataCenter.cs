@@ -14,7 +14,7 @@ public delegate void apiDataCBF(bool status, int id, string name, object? obj, o
 /// <summary>
 /// The kiosk's client of the divination web service, and the one the panels ask: it sends the calls of
 /// its endpoints (<see cref="apiEntry"/>, from <see cref="APIEndpoints"/>; URLs by <see cref="APIRequest"/>,
-/// retries and pages by <see cref="APICallPolicy"/>, answers read by <see cref="APIAnswerDecoder"/>) and
+/// retries by <see cref="ServiceRetry"/>, pages by <see cref="APICallPolicy"/>, answers read by <see cref="APIAnswerDecoder"/>) and
 /// reports each through <see cref="apiEvent"/> from its 33 ms tick. It holds the data the panels share
 /// (<see cref="APIDataCache"/>; switches and the divination in progress) and counts failures
 /// (<see cref="APIErrorReports"/>).
@@ -208,6 +208,7 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
 
     private void managerTimetick()
     {
+        ServiceRetry.step(m_APIActions, m_DoneAPIActions);
         if (m_DoneAPIActions.Count == 0) return;
         var subscribers = m_ApiDataCBFs;
         var batch = m_DoneAPIActions;

@@ -63,7 +63,7 @@ public sealed class PoePanelTests : IDisposable
         Assert.True(HolyShown(2));
         Assert.True(_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90)));
         var poe = APIDataCenter.defaultManager.retrieveEntry("poe")!;
-        Assert.Equal(["poe1", "poe2", "poe3", "res"], poe.m_DynamicUrlParameters!.Select(p => p.Key).Where(k => k != "tk"));
+        Assert.Equal(["poe1", "poe2", "poe3", "res"], poe.m_DynamicUrlParameters!.Select(p => p.Key).Where(k => k is not ("tk" or ServiceRetry.c_KeyParameter)));
         Assert.Contains(APIDataCenter.defaultManager.retrieveEntry("detail")!.m_DynamicUrlParameters!, p => p.Key == "res");
     }
 

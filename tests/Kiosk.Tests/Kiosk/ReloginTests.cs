@@ -96,7 +96,7 @@ public class ReloginTests : IDisposable
         StartRelogin();
         Assert.True(_w.Host.StepUntilReal(() => _restarts > 0, TimeSpan.FromSeconds(60)));
         Assert.Equal(1, _restarts);
-        Assert.Equal(1 + 3 * 2, Logins);            // the boot's login, then three attempts, each retried once by the client
+        Assert.Equal(1 + 3 * (1 + APIDataCenter.apiEntry.s_Retry), Logins);    // the boot's login, then three attempts, each retried by the client
         Assert.True(_w.Shown(CoverPanel));
         Assert.Equal(0, coverPanel.instance!.reloginCounter);
     }

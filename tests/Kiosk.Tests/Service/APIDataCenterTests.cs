@@ -75,7 +75,7 @@ public class APIDataCenterTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_then_success_is_one_successful_report_and_two_failures_fail()
+    public void A_failure_then_success_is_one_successful_report_and_a_call_failing_past_its_retries_fails()
     {
         var dc = Start((req, n) => n == 1 || req.Query["acc"] == "bad"
             ? (500, "oops")
@@ -94,7 +94,7 @@ public class APIDataCenterTests : IDisposable
         WaitReports(2);
         Assert.False(_reports[1].ok);
         Assert.Null(_reports[1].obj);
-        Assert.Equal(4, _server.Requests.Count);
+        Assert.Equal(2 + 1 + APIDataCenter.apiEntry.s_Retry, _server.Requests.Count);
     }
 
     [Fact]

@@ -68,11 +68,11 @@ public class RequestLogTests : IDisposable
     {
         _server = await LoopbackServer.StartAsync((_, _) => (500, """{"res":50}"""));
         Assert.False(Divinate(_server.BaseUrl));
-        Assert.Equal(2, _server.Requests.Count);                                 // the call and its one retry
+        Assert.Single(_server.Requests);                                          // a write, to a service that does not honour keys: not sent again
         Assert.All(_server.Requests, r => Assert.Contains("tk=" + c_Token, r)); // the service still gets everything
         var text = _log.Text();
         var failures = _log.Lines().Where(l => l.Contains("HttpAccess failed 4: ")).ToList();
-        Assert.Equal(2, failures.Count);
+        Assert.Single(failures);
         Assert.All(failures, l => Assert.Contains(_server.BaseUrl + "api/divinatePoe.php #", l));
         Assert.DoesNotContain(c_Token[4..], text);
         Assert.DoesNotContain("06/15/1966", text);
