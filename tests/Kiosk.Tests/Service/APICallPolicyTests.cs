@@ -94,8 +94,9 @@ public class APIPagingTests : IDisposable
 
     [Theory]
     [InlineData(1, true, new[] { "p=0", "p=1", "p=1", "p=2" })]
-    [InlineData(2, false, new[] { "p=0", "p=1", "p=1" })]
-    public void A_later_page_is_tried_once_more_and_a_list_cut_off_keeps_nothing(int failures, bool ok, string[] pages)
+    [InlineData(3, true, new[] { "p=0", "p=1", "p=1", "p=1", "p=1", "p=2" })]
+    [InlineData(4, false, new[] { "p=0", "p=1", "p=1", "p=1", "p=1" })]
+    public void A_later_page_is_tried_again_while_retries_last_and_a_list_cut_off_keeps_nothing(int failures, bool ok, string[] pages)
     {
         var failed = 0;
         var dc = Start(req => PageOf(req) == 1 && Interlocked.Increment(ref failed) <= failures ? (500, "busy") : (200, Sticks(PageOf(req))));

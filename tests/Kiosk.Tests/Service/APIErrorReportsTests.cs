@@ -43,7 +43,8 @@ public class APIErrorReportsTests : IDisposable
         Assert.True(report.m_Working);
         Assert.True(_host.StepUntilReal(() => !report.m_Working, TimeSpan.FromSeconds(30)), "the answer was not taken");
         _host.StepFrames(5);
-        Assert.Equal("/api/report.php?tk=T&err=2", _server.Requests.Single());
+        // a write: it carries its request key, made once for the call
+        Assert.Matches(@"^/api/report\.php\?tk=T&err=2&rk=[0-9a-f]+$", _server.Requests.Single());
         Assert.Equal(0, reports);
         Assert.Equal(2, dc.apiErrorCount);
     }
