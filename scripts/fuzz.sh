@@ -4,8 +4,9 @@
 #   bash scripts/fuzz.sh TARGET SECONDS    fuzz TARGET for SECONDS, then print executions, paths, crashes, hangs
 # Installs afl++ (apt) and the SharpFuzz tool (fuzz/dotnet-tools.json) when missing, publishes fuzz/Kiosk.Fuzz
 # into artifacts/fuzz/TARGET/bin, instruments the product assemblies there (never the build's own), and starts
-# from the seeds in fuzz/corpus/TARGET. Findings: artifacts/fuzz/TARGET/out/default/{crashes,hangs}; replay one
-# outside AFL with `dotnet artifacts/fuzz/TARGET/bin/Kiosk.Fuzz.dll TARGET FILE` (FUZZ_LOG=1 shows the log).
+# from the seeds in fuzz/corpus/TARGET. Findings: artifacts/fuzz/TARGET/out/default/{crashes,hangs}.
+#   bash scripts/fuzz.sh replay TARGET FILE...   each file through the target outside AFL, with the log:
+#                                                "ok" or the exception it finds (exit 1)
 # A kept finding goes into fuzz/regressions/TARGET, which the test suite replays (FuzzRegressionTests).
 # Several targets may run at once (each takes one core); their builds take turns.
 set -euo pipefail
@@ -15,7 +16,7 @@ root=$PWD
 # the whole script is one function: bash reads it all before running any of it
 main() {
 
-  usage() { echo "usage: bash scripts/fuzz.sh list | TARGET SECONDS" >&2; exit 2; }
+  usage() { echo "usage: bash scripts/fuzz.sh list | TARGET SECONDS | replay TARGET FILE..." >&2; exit 2; }
   [ $# -ge 1 ] || usage
 
   if ! command -v afl-fuzz >/dev/null 2>&1; then
@@ -37,10 +38,17 @@ main() {
     ) 9>artifacts/fuzz/.build.lock
   }
 
+  # the plain copy runs outside AFL (an instrumented one only runs under it)
   if [ "$1" = "list" ]; then
-    publish_into artifacts/fuzz/list
-    dotnet artifacts/fuzz/list/Kiosk.Fuzz.dll list
+    publish_into artifacts/fuzz/plain
+    dotnet artifacts/fuzz/plain/Kiosk.Fuzz.dll list
     exit 0
+  fi
+  if [ "$1" = "replay" ]; then
+    [ $# -ge 3 ] || usage
+    publish_into artifacts/fuzz/plain
+    shift
+    FUZZ_LOG=${FUZZ_LOG:-1} exec dotnet artifacts/fuzz/plain/Kiosk.Fuzz.dll "$@"
   fi
   [ $# -eq 2 ] || usage
   target=$1 seconds=$2
@@ -59,7 +67,7 @@ main() {
 
   # the targets that read JSON get its tokens
   dict=()
-  case "$target" in answer-* | records | packmanifest | pack) dict=(-x "$root/fuzz/dict/json.dict") ;; esac
+  case "$target" in answer-* | records | packmanifest | pack | template) dict=(-x "$root/fuzz/dict/json.dict") ;; esac
 
   rm -rf "$work/out" "$work/data"
   mkdir -p "$work/data"

@@ -25,6 +25,7 @@ public static class FuzzTargets
         new("strings", "a strings file of the locale manager", FileTargets.Strings),
         new("packmanifest", "a resource pack's manifest (JSON)", PackTargets.Manifest),
         new("pack", "a resource pack (zip of streaming assets)", PackTargets.Pack),
+        new("template", "an object template of a resource pack (JSON)", PackTargets.Template),
         new("records", "a record file of the serializer (length-prefixed JSON records)", FileTargets.Records),
         new("protected", "a protected value of the settings store, or its key file", FileTargets.Protected, 4096),
         new("native", "messages of the native bridges (port messages, serial adapters, update, reachability)", NativeTargets.Messages, 4096),

@@ -1,4 +1,5 @@
 using Platform.Resources;
+using Platform.UI;
 
 namespace Kiosk.Fuzz;
 
@@ -9,6 +10,9 @@ internal static class PackTargets
 
     /// <summary>A pack manifest's JSON; its refusal is null.</summary>
     public static void Manifest(byte[] input) => _ = PackManifest.Parse(input, "fuzz")?.PacksWithVariant;
+
+    /// <summary>An object template (".tmpl", JSON) of a pack, with no textures known; its refusal is null.</summary>
+    public static void Template(byte[] input) => _ = UiTemplate.Parse(input, "fuzz", _ => null);
 
     /// <summary>A pack file, opened as the resource manager's fetch does, its manifest and texts read; the fetch's refusals are null.</summary>
     public static void Pack(byte[] input)
