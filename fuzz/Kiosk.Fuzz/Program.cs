@@ -54,6 +54,10 @@ static FuzzTarget? prepare(string name, bool log)
         Console.Error.WriteLine($"fuzz: no target '{name}' (Kiosk.Fuzz list names them)");
         return null;
     }
+    // what the bridges' managers keep goes into the run's own folder
+    Platform.Storage.SettingsStore.DefaultDataFolder = Environment.GetEnvironmentVariable("KIOSK_DATA") is { Length: > 0 } data
+        ? data
+        : Path.Combine(Path.GetTempPath(), "kiosk-fuzz-data-" + Environment.ProcessId);
     // the decoders log what they refuse: thousands of lines a second would only slow the fuzzer down
     Log.ToConsole = log;
     Log.MinimumLevel = log ? LogLevel.Debug : LogLevel.Error;

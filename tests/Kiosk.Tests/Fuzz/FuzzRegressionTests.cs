@@ -1,6 +1,6 @@
-using Kelvane;
 using Kiosk.Fuzz;
 using Platform;
+using Platform.Storage;
 
 namespace Kiosk.Tests.Fuzz;
 
@@ -11,9 +11,20 @@ namespace Kiosk.Tests.Fuzz;
 [Collection(PlatformState.Collection)]
 public sealed class FuzzRegressionTests : IDisposable
 {
-    public FuzzRegressionTests() => PlatformContext.Reset();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kiosk-fuzz-replay-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => PlatformContext.Reset();
+    public FuzzRegressionTests()
+    {
+        PlatformContext.Reset();
+        // what the bridges' managers keep goes into a folder of the test's own
+        SettingsStore.DefaultDataFolder = _folder;
+    }
+
+    public void Dispose()
+    {
+        PlatformContext.Reset();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
 
     private static string repository()
     {
