@@ -5,7 +5,7 @@
 # Installs afl++ (apt) and the SharpFuzz tool (fuzz/dotnet-tools.json) when missing, publishes fuzz/Kiosk.Fuzz
 # into artifacts/fuzz/TARGET/bin, instruments the product assemblies there (never the build's own), and starts
 # from the seeds in fuzz/corpus/TARGET. Findings: artifacts/fuzz/TARGET/out/default/{crashes,hangs}.
-#   bash scripts/fuzz.sh replay TARGET FILE...   each file through the target outside AFL, with the log:
+#   bash scripts/fuzz.sh check TARGET FILE...    each file through the target outside AFL, with the log:
 #                                                "ok" or the exception it finds (exit 1)
 # A kept finding goes into fuzz/regressions/TARGET, which the test suite replays (FuzzRegressionTests).
 # Several targets may run at once (each takes one core); their builds take turns.
@@ -16,7 +16,7 @@ root=$PWD
 # the whole script is one function: bash reads it all before running any of it
 main() {
 
-  usage() { echo "usage: bash scripts/fuzz.sh list | TARGET SECONDS | replay TARGET FILE..." >&2; exit 2; }
+  usage() { echo "usage: bash scripts/fuzz.sh list | TARGET SECONDS | check TARGET FILE..." >&2; exit 2; }
   [ $# -ge 1 ] || usage
 
   if ! command -v afl-fuzz >/dev/null 2>&1; then
@@ -44,7 +44,7 @@ main() {
     dotnet artifacts/fuzz/plain/Kiosk.Fuzz.dll list
     exit 0
   fi
-  if [ "$1" = "replay" ]; then
+  if [ "$1" = "check" ]; then
     [ $# -ge 3 ] || usage
     publish_into artifacts/fuzz/plain
     shift
