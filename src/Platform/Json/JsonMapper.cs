@@ -191,7 +191,7 @@ public static class JsonMapper
         {
             if (!TryGetName(member, out var name))
             {
-                error = $"{path}: a member name that is no UTF-16 text (a lone surrogate escape)";
+                error = $"{path}: a member name with half a surrogate pair escaped";
                 return false;
             }
             if (!shape.Fields!.TryGetValue(name, out var field) || member.Value.ValueKind == JsonValueKind.Null)
@@ -230,7 +230,7 @@ public static class JsonMapper
                 {
                     if (!TryGetText(element, out var text))
                     {
-                        error = $"{path}: a text that is no UTF-16 text (a lone surrogate escape)";
+                        error = $"{path}: a text with half a surrogate pair escaped";
                         return false;
                     }
                     value = text;
