@@ -69,13 +69,13 @@ main() {
   dict=()
   case "$target" in answer-* | records | packmanifest | pack | template) dict=(-x "$root/fuzz/dict/json.dict") ;; esac
 
-  rm -rf "$work/out" "$work/data"
-  mkdir -p "$work/data"
+  rm -rf "$work/out" "$work/data" "$work/tmp"
+  mkdir -p "$work/data" "$work/tmp"
   # an exception that is no refusal crashes the run; a run over 5 s is a hang; past 1 GiB of heap the
-  # runtime throws OutOfMemoryException, a crash too (unbounded memory)
+  # runtime throws OutOfMemoryException, a crash too (unbounded memory); scratch files stay in the run's folder
   AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 \
     AFL_FORKSRV_INIT_TMOUT=120000 \
-    DOTNET_GCHeapHardLimit=0x40000000 DOTNET_gcServer=0 DOTNET_CLI_TELEMETRY_OPTOUT=1 KIOSK_DATA="$work/data" \
+    DOTNET_GCHeapHardLimit=0x40000000 DOTNET_gcServer=0 DOTNET_CLI_TELEMETRY_OPTOUT=1 KIOSK_DATA="$work/data" TMPDIR="$work/tmp" \
     afl-fuzz -i "fuzz/corpus/$target" -o "$work/out" -t 5000 -m none -G "$max" -V "$seconds" "${dict[@]}" \
     -- dotnet "$bin/Kiosk.Fuzz.dll" "$target" >"$work/afl.log" 2>&1 || {
     echo "fuzz: afl-fuzz failed (artifacts/fuzz/$target/afl.log):" >&2
