@@ -390,7 +390,7 @@ public sealed class SerializedFileManager : KVManagerBasic<SerializedFileManager
         return true;
     }
 
-    private static bool read(Stream s, serializedFileInfo info)
+    internal static bool read(Stream s, serializedFileInfo info)
     {
         Span<byte> head = stackalloc byte[4];
         if (!readFully(s, head)) throw new EndOfStreamException("no record at " + s.Position + " of " + info.path);

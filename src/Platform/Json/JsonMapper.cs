@@ -189,11 +189,16 @@ public static class JsonMapper
         }
         foreach (var member in element.EnumerateObject())
         {
-            if (!shape.Fields!.TryGetValue(member.Name, out var field) || member.Value.ValueKind == JsonValueKind.Null)
+            if (!TryGetName(member, out var name))
+            {
+                error = $"{path}: a member name with half a surrogate pair escaped";
+                return false;
+            }
+            if (!shape.Fields!.TryGetValue(name, out var field) || member.Value.ValueKind == JsonValueKind.Null)
             {
                 continue;
             }
-            if (!TryConvert(GetShape(field.FieldType), member.Value, depth + 1, path + "." + member.Name, out var value, out error))
+            if (!TryConvert(GetShape(field.FieldType), member.Value, depth + 1, path + "." + name, out var value, out error))
             {
                 return false;
             }
@@ -223,7 +228,12 @@ public static class JsonMapper
             case Kind.String:
                 if (element.ValueKind == JsonValueKind.String)
                 {
-                    value = element.GetString();
+                    if (!TryGetText(element, out var text))
+                    {
+                        error = $"{path}: a text with half a surrogate pair escaped";
+                        return false;
+                    }
+                    value = text;
                     return true;
                 }
                 break;
@@ -332,7 +342,8 @@ public static class JsonMapper
         }
         if (element.ValueKind == JsonValueKind.String)
         {
-            return long.TryParse(element.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+            value = 0;
+            return TryGetText(element, out var text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
         }
         value = 0;
         return false;
@@ -343,7 +354,7 @@ public static class JsonMapper
         var ok = element.ValueKind switch
         {
             JsonValueKind.Number => element.TryGetDouble(out value),
-            JsonValueKind.String => double.TryParse(element.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value),
+            JsonValueKind.String => TryGetText(element, out var text) ? double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) : Fail(out value),
             _ => Fail(out value),
         };
         return ok && double.IsFinite(value);
@@ -351,6 +362,39 @@ public static class JsonMapper
         static bool Fail(out double value)
         {
             value = 0;
+            return false;
+        }
+    }
+
+    // System.Text.Json takes "\ud800" without its other half as a well-formed string, and throws
+    // InvalidOperationException only when the text is asked for: such a text is malformed JSON here
+
+    /// <summary>The text of a JSON string; false when an escape leaves half a surrogate pair.</summary>
+    private static bool TryGetText(JsonElement element, out string? text)
+    {
+        try
+        {
+            text = element.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
+    /// <summary>The name of a member; false when an escape leaves half a surrogate pair.</summary>
+    private static bool TryGetName(JsonProperty member, out string name)
+    {
+        try
+        {
+            name = member.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
             return false;
         }
     }

@@ -40,7 +40,8 @@ public sealed class PackManifest
             }
             return new PackManifest([.. list]);
         }
-        catch (JsonException ex)
+        // InvalidOperationException: a text with half a surrogate pair escaped ("\ud800"), which the reader takes
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             Log.Log.Warn("pack manifest " + what + " is not JSON: " + ex.Message);
             return null;

@@ -178,6 +178,13 @@ public class JsonMapperTests
     [InlineData("""{"res": 1""")]
     [InlineData("""{"res": 1} trailing""")]
     [InlineData("")]
+    // half a surrogate pair escaped: no text, though System.Text.Json's reader takes it
+    [InlineData("""{"tk": "\ud800"}""")]
+    [InlineData("""{"tk": "a\udc00b"}""")]
+    [InlineData("""{"r\ud800es": 1}""")]
+    [InlineData("""{"res": "\ud800"}""")]
+    [InlineData("""{"longitude": "1\udc00"}""")]
+    [InlineData("""{"first": {"\ud83d": 1}}""")]
     public void Wrong_types_and_malformed_json_fail_the_whole_call(string json)
     {
         Assert.False(JsonMapper.TryFromJson<Answer>(json, out var value));

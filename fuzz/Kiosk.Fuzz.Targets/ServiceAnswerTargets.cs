@@ -1,0 +1,121 @@
+using Kelvane.HttpAccess;
+using Kiosk.service;
+
+namespace Kiosk.Fuzz;
+
+/// <summary>
+/// The divination service's JSON answers, one target per answer kind: the bytes are the body of an
+/// HTTP 200 answer taken by the endpoint's entry (strict UTF-8, the JSON mapper, paging), then walked
+/// the way the panels walk them. The entry's refusal is a negative result.
+/// </summary>
+internal static class ServiceAnswerTargets
+{
+    // the kinds of the service client's catalogue: name, path, answer type, page element type
+    private static readonly (string Kind, string Path, Type Type, Type? Page)[] s_Kinds =
+    [
+        ("login", "api/login.php", typeof(APILogin), null),
+        ("stick", "api/getDivinationStick.php", typeof(APIDivinationStick), typeof(APIDivinationStickData)),
+        ("sortcat", "api/getDivinationWord.php", typeof(APIDivinationWord), typeof(APIDivinationWordData)),
+        ("detail", "api/getDivinationWordDetail.php", typeof(APIDivinationWordDetail), null),
+        ("poe", "api/divinatePoe.php", typeof(APIDivinatePoe), null),
+        ("kaucim", "api/divinateKaucim.php", typeof(APIDivinateKaucim), null),
+        ("gaaicim", "api/divinateGaaicim.php", typeof(APIDivinateGaaicim), null),
+        ("enquete", "api/enquete.php", typeof(APIEnquete), null),
+        ("fbr", "api/registerFB.php", typeof(APIregisterFB), null),
+        ("fbq", "api/queryFB.php", typeof(APIQueryFB), null),
+        ("liner", "api/registerLine.php", typeof(APIregisterLine), null),
+        ("lineq", "api/queryLine.php", typeof(APIQueryLine), null),
+        ("donate", "api/donate.php", typeof(APIDonate), null),
+    ];
+
+    public static IEnumerable<FuzzTarget> All =>
+        s_Kinds.Select(k => new FuzzTarget("answer-" + k.Kind, "the service's answer of " + k.Path, input => Answer(k.Kind, k.Path, k.Type, k.Page, input)));
+
+    private static void Answer(string kind, string path, Type type, Type? page, byte[] input)
+    {
+        var e = new APIDataCenter.apiEntry(kind, path, type, page)
+        {
+            // waiting for the answer #1, no retry left (nothing is sent); a list stops after its first page
+            m_Working = true,
+            m_HAId = 1,
+            m_Retry = 0,
+            m_IssueIndex = 0,
+            m_IssueLength = 1,
+        };
+        var r = e.updateAPI(httpAccessState.OK, 1, 200, input);
+        if (r < 0 && r is not (-100 or -101)) return;
+        Walk(e.getResponsedObject());
+    }
+
+    /// <summary>What the panels read of an answer.</summary>
+    private static void Walk(object? answer)
+    {
+        switch (answer)
+        {
+            case APILogin l:
+                _ = (l.ok, l.token, l.templeName, l.divinationStickId, l.divinationStickName, l.showLuck, l.showBaguaGanzhiXiu);
+                break;
+            case APIDivinationStickData[] sticks:
+                foreach (var s in sticks) _ = (s.stickId, s.rank, s.pakuaA, s.pakuaB, s.luck, s.poemString, s.description);
+                break;
+            case APIDivinationWordData[] words:
+                foreach (var w in words) _ = (w.divinationWordSortId, w.divinationWordCategoryId, w.divinationWordName);
+                break;
+            case APIDivinationWordDetail d:
+                _ = d.processedDivinationWordDetail;
+                break;
+            case APIDivinatePoe poe:
+                for (var n = poe.resetPoeData(); n > 0; n--)
+                {
+                    var item = poe.getPoeData();
+                    if (item is null) break;
+                    poe.setSpecificPoeData(item.dwcid);
+                    _ = poe.getSpecificPoeData();
+                    item.resetDivinationWordReminder(3);
+                    do
+                    {
+                        _ = (item.divinationWordReminderScoreRandom, item.divinationWordReminderScoreMessageRandom, item.divinationWordReminderScoreMessageId);
+                    }
+                    while (item.nextDivinationWordReminderRandom());
+                }
+                break;
+            case APIDivinateKaucim k:
+                for (var n = k.resetKaucimData(); n > 0; n--)
+                    if (k.getKaucimData() is { } c) Reminders(k, c);
+                break;
+            case APIDivinateGaaicim g:
+                for (var n = g.resetGaaicimData(); n > 0; n--)
+                    if (g.getGaaicimData() is { } c) Reminders(g, c);
+                break;
+            case APIregisterFB fb:
+                _ = (fb.ok, fb.FBResisterId, fb.registerUrl);
+                break;
+            case APIregisterLine line:
+                _ = (line.ok, line.LineResisterId, line.registerUrl);
+                break;
+            case APIQueryFB q:
+                _ = (q.ok, q.waiting, q.fbok);
+                break;
+            case APIQueryLine q:
+                _ = (q.ok, q.waiting, q.lineok);
+                break;
+            case APIResult res:
+                _ = res.ok;
+                break;
+        }
+    }
+
+    private static void Reminders(APIDivinateCim answer, APIDivinateCimData c)
+    {
+        answer.setSpecificCimData(c.dwcid);
+        _ = answer.getSpecificCimData();
+        _ = (c.divinationWordScore, c.divinationWordScoreMessageId);
+        if (c.resetDivinationWordReminder() == 0) return;
+        do
+        {
+            _ = (c.divinationWordReminderScore, c.divinationWordReminderScoreMessageId);
+            c.divinationWordReminderScoreMessage = "";
+        }
+        while (c.nextDivinationWordReminder());
+    }
+}
