@@ -3,14 +3,14 @@
 # share of the requests (tests/Kiosk.FaultProxy), each run with a seed of its own; one line per run with
 # the self-test's last line and what the proxy did, then how many passed. Not part of the test suite.
 #   FAULT_SHARE=0.15                                      share of the requests faulted
-#   FAULTS=Refuse,Reset,Cut,Garbage,ServerError,SlowStart  which faults; Timeout and Drip cost the kiosk
-#                                                         its 30 s time-out, as long as a self-test step may take
+#   FAULTS=Refuse,Reset,Cut,Garbage,ServerError,SlowStart,Timeout,Drip  which faults (Timeout and Drip cost
+#                                                         the kiosk its 30 s time-out each: a run takes minutes)
 #   KEEP_LOGS=1                                           keep the logs of the runs (their folder is printed)
 set -uo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-5}
 share=${FAULT_SHARE:-0.15}
-faults=${FAULTS:-Refuse,Reset,Cut,Garbage,ServerError,SlowStart}
+faults=${FAULTS:-Refuse,Reset,Cut,Garbage,ServerError,SlowStart,Timeout,Drip}
 dotnet build Kiosk.slnx -c Release --nologo -v quiet -clp:ErrorsOnly || exit 1
 work=$(mktemp -d)
 pids=()

@@ -34,7 +34,11 @@ public static class KioskState
     public const int c_PoeTimeCount = 9;
     public const int c_PoeBlocks = 2;
 
-    public static readonly TimeSpan s_StepTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Real time a self-test step may take: longer than the service client may try one call (its 35 s retry window
+    /// and the last attempt's 30 s time-out), so that a step through a faulty network fails only when the visitor would.
+    /// </summary>
+    public static readonly TimeSpan s_StepTimeout = TimeSpan.FromSeconds(90);
     public static readonly TimeSpan s_StartDeadline = TimeSpan.FromMinutes(5);
     public static readonly TimeSpan s_WatchInterval = TimeSpan.FromMilliseconds(250);
 
