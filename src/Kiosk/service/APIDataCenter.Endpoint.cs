@@ -115,8 +115,12 @@ public sealed partial class APIDataCenter
         {
             m_HAId = APIRequest.send(fullUrl);
             m_Working = true;
+            m_SentAt = Platform.Time.Clock.Time.GetTimestamp();
             return m_HAId;
         }
+
+        /// <summary>When the attempt in flight was sent, on the kiosk's clock.</summary>
+        internal long m_SentAt;
 
         public int updateAPI(httpAccessState state, int id, int httpCode, byte[]? response)
         {

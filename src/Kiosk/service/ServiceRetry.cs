@@ -40,6 +40,17 @@ public static class ServiceRetry
     public static readonly TimeSpan c_Window = TimeSpan.FromSeconds(35);
     public static TimeSpan s_Window = c_Window;
 
+    /// <summary>
+    /// An attempt that may be tried again and has had no answer this long is given up for the next one (its late
+    /// answer is ignored): a held or dripping answer costs the visitor this, not the HTTP manager's 30 s time-out.
+    /// An attempt that may not be tried again (a write to a service without keys, past the window) is waited for.
+    /// </summary>
+    public static readonly TimeSpan c_AttemptLimit = TimeSpan.FromSeconds(10);
+    public static TimeSpan s_AttemptLimit = c_AttemptLimit;
+
+    /// <summary>The calls <see cref="step"/> gives an attempt up for (reused: the tick allocates nothing).</summary>
+    private static readonly List<call> s_Overdue = [];
+
     /// <summary>The endpoints whose calls store something at the service.</summary>
     public static readonly HashSet<string> c_Writes = new(StringComparer.Ordinal)
     {
@@ -201,6 +212,7 @@ public static class ServiceRetry
     /// </summary>
     public static void step(Dictionary<int, APIDataCenter.apiAction> actions, List<APIDataCenter.apiAction> done)
     {
+        giveUpOverdue(actions, done);
         while (true)
         {
             call c;
@@ -236,6 +248,43 @@ public static class ServiceRetry
         }
     }
 
+    /// <summary>Attempts in flight past <see cref="s_AttemptLimit"/> whose call may be tried again fail now, as a time-out would.</summary>
+    private static void giveUpOverdue(Dictionary<int, APIDataCenter.apiAction> actions, List<APIDataCenter.apiAction> done)
+    {
+        lock (s_Lock)
+        {
+            if (s_Calls.Count == 0) return;
+            foreach (var c in s_Calls.Values)
+            {
+                var e = c.entry;
+                // sent and unanswered (not waiting out a backoff under its wait id), long enough, and allowed another
+                if (!e.m_Working || e.m_HAId == c.waitId || e.m_HAId <= 0 || !actions.ContainsKey(e.m_HAId)) continue;
+                if (Clock.Time.GetElapsedTime(e.m_SentAt) < s_AttemptLimit || !mayRetry(c)) continue;
+                s_Overdue.Add(c);
+            }
+        }
+        foreach (var c in s_Overdue)
+        {
+            var e = c.entry;
+            if (!actions.Remove(e.m_HAId, out var action)) continue;
+            Log.Warn(string.Create(CultureInfo.InvariantCulture,
+                $"service {e.m_Name}: attempt {c.attempts} had no answer in {s_AttemptLimit.TotalSeconds:0} s; its answer is no longer waited for"));
+            e.m_Working = false;
+            var r = failed(e, "no answer");
+            if (r > 0)
+            {
+                actions[r] = action;
+                continue;
+            }
+            e.m_Working = false;
+            if (e.m_Paging) e.clearResponsedObject();
+            action.state = false;
+            action.obj = null;
+            done.Add(action);
+        }
+        s_Overdue.Clear();
+    }
+
     /// <summary>Forgets every call and what the services said (the one reset).</summary>
     public static void reset()
     {
@@ -250,6 +299,7 @@ public static class ServiceRetry
         }
         foreach (var c in calls) c.cancel();
         s_Window = c_Window;
+        s_AttemptLimit = c_AttemptLimit;
     }
 
     // ---- the policy ----

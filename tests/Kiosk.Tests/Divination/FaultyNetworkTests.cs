@@ -103,8 +103,11 @@ public sealed class FaultyNetworkTests : IDisposable
         data.Add(Fault.Cut, "today", "enquete", 1, "result");
         data.Add(Fault.Refuse, "poe", "detail", 2, "result");           // two in a row are within the retries too
         data.Add(Fault.Cut, "kaucim", "divination", 3, "result");
-        // two time-outs: the second attempt ends past the time within which a call may begin another
-        data.Add(Fault.Timeout, "poe", "detail", 2, "網路錯誤！(E 1)");
+        // an attempt without an answer is given up after its limit, so two held answers in a row are within the retries
+        data.Add(Fault.Timeout, "poe", "detail", 2, "result");
+        data.Add(Fault.Drip, "kaucim", "detail", 2, "result");
+        // every attempt held: the dialog once the call has had its attempts
+        data.Add(Fault.Timeout, "poe", "detail", 0, "網路錯誤！(E 1)");
         return data;
     }
 
