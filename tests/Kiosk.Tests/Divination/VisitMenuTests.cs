@@ -15,8 +15,26 @@ namespace Kiosk.Tests.Divination;
 public class VisitMenuTests : IDisposable
 {
     private readonly KioskWorld _w = new(build: false);
+    private readonly List<string> _log = [];
 
-    public void Dispose() => _w.Dispose();
+    public VisitMenuTests() => Platform.Log.Log.LineWritten += Logged;
+
+    public void Dispose()
+    {
+        Platform.Log.Log.LineWritten -= Logged;
+        _w.Dispose();
+    }
+
+    private void Logged(Platform.Log.LogLevel level, string text)
+    {
+        lock (_log) _log.Add(level + " " + text);
+    }
+
+    /// <summary>The last lines the kiosk logged, for a failure's message.</summary>
+    private string LogTail()
+    {
+        lock (_log) return string.Join("\n", _log.TakeLast(25));
+    }
 
     private APIDataCenter Dc => APIDataCenter.defaultManager;
 
@@ -279,7 +297,8 @@ public class VisitMenuTests : IDisposable
             // ended, so the panel is seen shown, not settled
             Assert.True(_w.Host.StepUntil(() => _w.Shown(SubmitPanel), 600),
                 $"panel {SubmitPanel} not shown: {_w.Scene!.Controller.currentUI?.Name} shows, change state {_w.Scene.Controller.state}, "
-                + $"confirm {(p.m_ButConfirm.IsEnabled ? "enabled" : "disabled")}, dialog '{(dialogPanel.instance?.isOpen == true ? dialogPanel.s_Caption : "")}'");
+                + $"confirm {(p.m_ButConfirm.IsEnabled ? "enabled" : "disabled")}, dialog '{(dialogPanel.instance?.isOpen == true ? dialogPanel.s_Caption : "")}'\n"
+                + LogTail());
             return;
         }
         WaitShown(next);
