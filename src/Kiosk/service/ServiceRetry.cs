@@ -329,7 +329,6 @@ public static class ServiceRetry
             {
                 Log.Warn(string.Create(CultureInfo.InvariantCulture,
                     $"service {c.entry.m_Name}: attempt {args.AttemptNumber + 1} failed ({args.Outcome.Result?.why}), again in {args.RetryDelay.TotalMilliseconds:0} ms"));
-                c.endJob();                 // the delay is a timer of the kiosk's clock
                 return default;
             },
         })
@@ -382,12 +381,20 @@ public static class ServiceRetry
         public override DateTimeOffset GetUtcNow() => inner.GetUtcNow();
         public override TimeZoneInfo LocalTimeZone => inner.LocalTimeZone;
 
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
-            inner.CreateTimer(s =>
+        /// <summary>
+        /// The delay's timer: Polly's work up to here was a job (virtual time waited for it); from now on the delay
+        /// is a timer of the kiosk's clock. Ending the job any earlier let a loaded machine's frames run the clock
+        /// on past the call's window before Polly had even set its delay.
+        /// </summary>
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            c.endJob();
+            return inner.CreateTimer(s =>
             {
                 c.startJob();
                 callback(s);
             }, state, dueTime, period);
+        }
     }
 
     // ---- request keys ----
