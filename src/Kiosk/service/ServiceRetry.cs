@@ -91,6 +91,13 @@ public static class ServiceRetry
 
         public void endJob() => Interlocked.Exchange(ref m_Job, null)?.Finish();
 
+        /// <summary>
+        /// Takes the job in progress, to finish it once the work it stood for is handed on. Taken before the hand-over:
+        /// the main thread may act on what is handed on at once and start the next job, which a later
+        /// <see cref="endJob"/> on this thread would otherwise end.
+        /// </summary>
+        public WorkerJob? takeJob() => Interlocked.Exchange(ref m_Job, null);
+
         /// <summary>Ends the call's Polly run: the attempt it waits for, or the next one, ends as cancelled.</summary>
         public void cancel()
         {
@@ -349,13 +356,15 @@ public static class ServiceRetry
                     return new attempt(false, firstWhy);
                 }
                 var next = new TaskCompletionSource<attempt>();
+                WorkerJob? handedOn;
                 lock (s_Lock)
                 {
                     if (c.cancelled) throw new OperationCanceledException();
                     c.pending = next;
+                    handedOn = c.takeJob();
                     s_Due.Enqueue((c, true));
                 }
-                c.endJob();
+                handedOn?.Finish();
                 return await next.Task.ConfigureAwait(false);
             }, CancellationToken.None).ConfigureAwait(false);
         }
@@ -365,12 +374,14 @@ public static class ServiceRetry
             c.endJob();
             return;
         }
+        WorkerJob? reported;
         lock (s_Lock)
         {
             c.running = false;
+            reported = c.takeJob();
             if (!last.ok) s_Due.Enqueue((c, false));
         }
-        c.endJob();
+        reported?.Finish();
     }
 
     /// <summary>The kiosk's clock for one call's Polly run: a delay that has run out counts as a job until Polly acted on it.</summary>
@@ -388,12 +399,16 @@ public static class ServiceRetry
         /// </summary>
         public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
         {
-            c.endJob();
-            return inner.CreateTimer(s =>
+            // the job ends once the timer exists: a thread held up in between would leave neither, and idle frames
+            // would run the clock on
+            var job = c.takeJob();
+            var timer = inner.CreateTimer(s =>
             {
                 c.startJob();
                 callback(s);
             }, state, dueTime, period);
+            job?.Finish();
+            return timer;
         }
     }
 
