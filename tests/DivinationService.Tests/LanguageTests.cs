@@ -20,6 +20,7 @@ public sealed class LanguageFixture : IAsyncLifetime
     public HttpClient Http { get; private set; } = null!;
     public HttpClient ChineseOnly { get; private set; } = null!;
     public List<string> ChineseOnlyLog { get; } = [];
+    public List<string> Log { get; } = [];
 
     public static string CheckoutData()
     {
@@ -65,7 +66,22 @@ public sealed class LanguageFixture : IAsyncLifetime
         File.WriteAllText(Path.Combine(folder, "words.json"), words.ToJsonString());
     }
 
-    async Task<HttpClient> Start(string name, string content, List<string>? log)
+    /// <summary>The lines of <paramref name="log"/> holding <paramref name="text"/>, once <paramref name="count"/> of them have come (the log writes on a thread of its own).</summary>
+    public static async Task<List<string>> LinesWith(List<string> log, string text, int count)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (true)
+        {
+            lock (log)
+            {
+                var lines = log.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+                if (lines.Count >= count) return lines;
+            }
+            await Task.Delay(20, cts.Token);
+        }
+    }
+
+    async Task<HttpClient> Start(string name, string content, List<string> log)
     {
         var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
         {
@@ -73,7 +89,7 @@ public sealed class LanguageFixture : IAsyncLifetime
             DataFolder = Path.Combine(m_root, name),
             ContentFolder = content,
             Clock = () => new DateTime(2026, 6, 1, 10, 0, 0),
-            Log = line => { if (log is not null) lock (log) log.Add(line); },
+            Log = line => { lock (log) log.Add(line); },
             Configure = s => s.PasswordIterations = 1000,
         });
         m_services.Add(svc);
@@ -90,7 +106,7 @@ public sealed class LanguageFixture : IAsyncLifetime
         foreach (var name in new[] { "sticks60.json", "words.json" })
             File.Copy(Path.Combine(hans, name), Path.Combine(Content, "i18n", "zh-Hans", name));
         foreach (var lang in Fixtures) WriteFixture(Path.Combine(Content, "i18n", lang), lang);
-        Http = await Start("service", Content, null);
+        Http = await Start("service", Content, Log);
 
         var chinese = Path.Combine(m_root, "chinese");
         CopyContent(chinese);
@@ -282,16 +298,22 @@ public sealed class LanguageTests(LanguageFixture f) : IClassFixture<LanguageFix
                 Assert.All(langs, l => Assert.Equal("zh-Hant", l));
                 Assert.False(e.TryGetProperty("data", out d) && d.EnumerateArray().Any(x => x.TryGetProperty("poemTr", out _)));
             }
-        // The lines were written at start; the log delivers them on a thread of its own.
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (true)
+        var lines = await LanguageFixture.LinesWith(f.ChineseOnlyLog, " texts in ", 5);
+        foreach (var lang in Languages.Codes.Where(c => c != Languages.Default))
+            Assert.Single(lines, l => l.Contains($" texts in {lang}: none (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task What_a_language_lacks_is_logged_once_at_start()
+    {
+        var lines = await LanguageFixture.LinesWith(f.Log, " texts in ", LanguageFixture.Fixtures.Length);
+        Assert.DoesNotContain(lines, l => l.Contains(" texts in zh-Hans:", StringComparison.Ordinal));
+        foreach (var lang in LanguageFixture.Fixtures)
         {
-            lock (f.ChineseOnlyLog)
-                if (f.ChineseOnlyLog.Count(l => l.Contains(" texts in ", StringComparison.Ordinal)) >= 5) break;
-            await Task.Delay(20, cts.Token);
+            var line = Assert.Single(lines, l => l.Contains($" texts in {lang}: incomplete (", StringComparison.Ordinal));
+            Assert.Contains("stick 2, 3, 4", line, StringComparison.Ordinal);
+            Assert.Contains("sort S02 without a name", line, StringComparison.Ordinal);
+            Assert.Contains("no daily opening for score 4", line, StringComparison.Ordinal);
         }
-        lock (f.ChineseOnlyLog)
-            foreach (var lang in Languages.Codes.Where(c => c != Languages.Default))
-                Assert.Single(f.ChineseOnlyLog, l => l.Contains($" texts in {lang}: none (", StringComparison.Ordinal));
     }
 }
