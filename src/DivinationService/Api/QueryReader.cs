@@ -80,6 +80,16 @@ public readonly struct QueryReader(IQueryCollection query)
         return 0;
     }
 
+    /// <summary>
+    /// The optional "lang": null when not given; one of <see cref="Languages.Codes"/> exactly as listed;
+    /// anything else (an unknown code, an empty or repeated one) is the temple's own language.
+    /// </summary>
+    public string? Language()
+    {
+        if (!query.TryGetValue("lang", out var values)) return null;
+        return values.Count == 1 ? Languages.Find(values[0]) ?? Languages.Default : Languages.Default;
+    }
+
     /// <summary>"gnd", "bld" and "brt".</summary>
     public int Visitor(out Visitor visitor)
     {

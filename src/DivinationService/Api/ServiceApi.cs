@@ -155,7 +155,23 @@ public sealed class ServiceApi : IDisposable
         if ((e = q.Id("did", out var did)) != 0) return Error(ctx, e);
         if ((e = q.Int("p", 0, MaxPage, out var page)) != 0) return Error(ctx, e);
         if (!_db.StickSetExists(did)) return Error(ctx, ResCode.UnknownStickSet);
-        return Answer(ctx, new StickPage { data = _db.StickPage(did, page, PageSize) }, WireJson.Readable.StickPage);
+        var data = _db.StickPage(did, page, PageSize);
+        if (q.Language() is { } lang)
+        {
+            var tr = _catalogue.Translation(lang);
+            foreach (var d in data)
+            {
+                var text = tr?.ForStick(d.rnk);
+                // The poem stays the temple's verse; its translation comes beside it.
+                if (text is not null)
+                {
+                    d.poemTr = string.Join("\n", text.Poem);
+                    d.desc = text.Description;
+                }
+                d.lang = text is null ? Languages.Default : lang;
+            }
+        }
+        return Answer(ctx, new StickPage { data = data }, WireJson.Readable.StickPage);
     }
 
     IResult Words(HttpContext ctx)
@@ -165,7 +181,20 @@ public sealed class ServiceApi : IDisposable
         if ((e = Authorize(q, out _)) != 0) return Error(ctx, e);
         if ((e = q.Int("class", 0, 1, out var cls)) != 0) return Error(ctx, e);
         if ((e = q.Int("p", 0, MaxPage, out var page)) != 0) return Error(ctx, e);
-        return Answer(ctx, new WordPage { data = _db.WordPage(cls == 1, page, PageSize) }, WireJson.Readable.WordPage);
+        var data = _db.WordPage(cls == 1, page, PageSize);
+        if (q.Language() is { } lang)
+        {
+            var tr = _catalogue.Translation(lang);
+            foreach (var d in data)
+            {
+                string? name = null;
+                if (d.dwcid is not null) tr?.CategoryNames.TryGetValue(d.dwcid, out name);
+                else if (d.dwsid is not null) tr?.SortNames.TryGetValue(d.dwsid, out name);
+                if (name is not null) d.name = name;
+                d.lang = name is null ? Languages.Default : lang;
+            }
+        }
+        return Answer(ctx, new WordPage { data = data }, WireJson.Readable.WordPage);
     }
 
     /// <summary>"dwsid" and "dwcid" naming a category of that sort.</summary>
@@ -204,7 +233,15 @@ public sealed class ServiceApi : IDisposable
         // The id must name a text of this kind, of this score, and (for main texts) of this category.
         if (m is null || m.Type != type || m.Score != score || (type != MessageType.Reminder && m.Dwcid != category.Dwcid))
             return Error(ctx, ResCode.UnknownMessage);
-        return Answer(ctx, new DetailAnswer { desc = m.Text }, WireJson.Readable.DetailAnswer);
+        var answer = new DetailAnswer { desc = m.Text };
+        if (q.Language() is { } lang)
+        {
+            string? text = null;
+            _catalogue.Translation(lang)?.Messages.TryGetValue(m.Mid, out text);
+            if (text is not null) answer.desc = text;
+            answer.lang = text is null ? Languages.Default : lang;
+        }
+        return Answer(ctx, answer, WireJson.Readable.DetailAnswer);
     }
 
     async Task<IResult> Poe(HttpContext ctx)

@@ -46,6 +46,13 @@ public sealed class Catalogue
     /// <summary>Reminder messages by reminder score (1..9).</summary>
     public required IReadOnlyDictionary<int, IReadOnlyList<Message>> RemindersByScore { get; init; }
     public required string TermsHtml { get; init; }
+    /// <summary>The texts in other languages than the temple's own, by language code (data/i18n/LANG/).</summary>
+    public IReadOnlyDictionary<string, Translation> Translations { get; init; } = new Dictionary<string, Translation>();
+    /// <summary>What is missing of the other languages' texts, one line a language, for the operator's log.</summary>
+    public IReadOnlyList<string> TranslationNotes { get; init; } = [];
+
+    /// <summary>The texts of a language other than the temple's own, or null when none are held.</summary>
+    public Translation? Translation(string lang) => Translations.GetValueOrDefault(lang);
 
     public StickSet? FindSet(string did) => Sets.FirstOrDefault(s => s.Did == did);
 
@@ -71,7 +78,21 @@ public sealed class Catalogue
         var words = Read("words.json", opts.WordsFile);
         var reminders = Read("reminders.json", opts.RemindersFile);
         var terms = File.ReadAllText(Path.Combine(dataFolder, "terms.html"));
-        return Build(sticks60, temples, words, reminders, terms);
+        var catalogue = Build(sticks60, temples, words, reminders, terms);
+        var notes = new List<string>();
+        var translations = Content.Translation.LoadAll(dataFolder, catalogue.Categories, catalogue.Sorts, notes);
+        return new Catalogue
+        {
+            Sets = catalogue.Sets,
+            Sorts = catalogue.Sorts,
+            Categories = catalogue.Categories,
+            Temples = catalogue.Temples,
+            Messages = catalogue.Messages,
+            RemindersByScore = catalogue.RemindersByScore,
+            TermsHtml = catalogue.TermsHtml,
+            Translations = translations,
+            TranslationNotes = notes,
+        };
     }
 
     static void Check(bool ok, string what)

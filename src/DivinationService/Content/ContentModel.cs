@@ -79,4 +79,5 @@ public sealed class RemindersFile
 [JsonSerializable(typeof(TemplesFile))]
 [JsonSerializable(typeof(WordsFile))]
 [JsonSerializable(typeof(RemindersFile))]
+[JsonSerializable(typeof(List<StickTextSource>))]
 internal sealed partial class ContentJson : JsonSerializerContext;

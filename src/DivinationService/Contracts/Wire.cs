@@ -33,6 +33,10 @@ public sealed class StickData
     public int lck { get; set; }
     public string poem { get; set; } = "";
     public string desc { get; set; } = "";
+    /// <summary>Only when the call asked for another language: the poem's four lines in it, joined by "\n" like <see cref="poem"/>.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? poemTr { get; set; }
+    /// <summary>Only when the call asked for a language ("lang"): the language of this entry's texts ("zh-Hant" when it fell back to the temple's own).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? lang { get; set; }
 }
 
 public sealed class StickPage : ResultAnswer
@@ -45,6 +49,8 @@ public sealed class WordData
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? dwsid { get; set; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? dwcid { get; set; }
     public string name { get; set; } = "";
+    /// <summary>Only when the call asked for a language ("lang"): the language of this entry's texts ("zh-Hant" when it fell back to the temple's own).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? lang { get; set; }
 }
 
 public sealed class WordPage : ResultAnswer
@@ -55,6 +61,8 @@ public sealed class WordPage : ResultAnswer
 public sealed class DetailAnswer : ResultAnswer
 {
     public string desc { get; set; } = "";
+    /// <summary>Only when the call asked for a language ("lang"): the language of the text ("zh-Hant" when it fell back to the temple's own).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? lang { get; set; }
 }
 
 public sealed class DivinationEntry

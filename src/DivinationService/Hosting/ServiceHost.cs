@@ -73,6 +73,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var log = new CallLog(data, config.LogToConsole, config.LogSink);
         if (dataShared is not null)
             log.Write($"data folder {data} can be written to by others than its owner (mode {dataShared}) and is left so; give it to the service's user alone");
+        foreach (var note in catalogue.TranslationNotes) log.Write(note);
         var tokens = new TokenStore(db, config.Time, TimeSpan.FromHours(config.Settings.TokenLifetimeHours), config.Settings.MaxTokensPerAccount);
         void Operator(string line)
         {
