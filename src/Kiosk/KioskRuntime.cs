@@ -103,8 +103,8 @@ public sealed class KioskRuntime : IDisposable
             KVNative.bind(new DesktopPL2303(board));
             KVNative.bind(new DesktopTinkerWiringPi(board));
         }
+        // without it the speech manager says once why reading aloud is unavailable
         if (DesktopTts.find() is { } speech) KVNative.bind(speech);
-        else Log.Info("speech output: espeak-ng is not installed; speaking is unavailable");
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public static class AnalysisPanelBuilder
     public static readonly string[] EnqueteTexts = ["很不滿意", "不滿意", "普通", "滿意", "非常滿意"];
 
     public const float ListWidth = 1480;
+    public const string ReadAloudName = "analysisReadAloudButton";
 
     public static void Build(SceneObject o)
     {
@@ -61,6 +62,11 @@ public static class AnalysisPanelBuilder
             l.LineSpacing = 1.4f;
         });
         panel.m_ButClose = TempleLook.Button(o, "closeButton", CloseText, new Vector2(0, -345), 460, _ => panel.onButClose(), 100).SceneObject;
+        var speech = o.AddComponent<readAloud>();
+        speech.m_What = "analysis";
+        // the caption, then the text and its reminders as the column shows them
+        speech.m_Text = () => string.Join("\n", new[] { caption.Text }.Concat(table.GetComponentsInChildren<Label>().Select(l => l.Text)));
+        speech.m_Button = TempleLook.Button(o, ReadAloudName, readAloud.c_Text, new Vector2(-420, -345), 240, _ => speech.onButReadAloud(), 100).SceneObject;
         TempleLook.Hint(o, Hint);
         ResultPanelParts.ShowAnimation(o);
 

@@ -20,6 +20,7 @@ public static class DivinationPanelBuilder
     public const string QRCodeText = "取得籤詩";
     public const string ExplanationText = "白話解說";
     public const string LuckCaption = "籤運";
+    public const string ReadAloudName = "readAloudButton";
 
     public static readonly Vector2 CategorySize = new(200, 110);
     public const float CategoryCellWidth = 215, CategoryCellHeight = 125;
@@ -93,5 +94,9 @@ public static class DivinationPanelBuilder
         panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100).SceneObject;
         panel.m_ButQRCode = TempleLook.Button(o, "qrcodeButton", QRCodeText, TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButQRCode(), 100).SceneObject;
         o.AddComponent(panel);
+        var speech = o.AddComponent<readAloud>();
+        speech.m_What = "stick result";
+        speech.m_Text = () => poem.Text + "\n" + explanation.Text;
+        speech.m_Button = TempleLook.Button(o, ReadAloudName, readAloud.c_Text, new Vector2(40, -300), 220, _ => speech.onButReadAloud()).SceneObject;
     }
 }

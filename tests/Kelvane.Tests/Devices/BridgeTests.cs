@@ -9,6 +9,7 @@ using Kelvane.Spi;
 using Kelvane.TinkerWiringPi;
 using Kelvane.Tts;
 using Kelvane.Uart;
+using Platform.Audio;
 using Platform.Os;
 using Platform.Storage;
 using Command = Kelvane.PL2303.Command;
@@ -164,13 +165,30 @@ public sealed class BridgeTests : IDisposable
         Assert.False(TinkerWiringPiFunctions.digitalWrite(-1, PinValue.HIGH));
     }
 
-    [Theory]
-    [InlineData("cat", ttsState.FINISHED)]
-    [InlineData("false", ttsState.FAILED)]
-    public void Speech_reports_the_start_and_the_end_of_the_speaking_program(string program, ttsState end)
+    /// <summary>A speaking program: a script that reads its text and runs <paramref name="body"/>.</summary>
+    private string SpeechScript(string body)
     {
-        var path = new[] { "/bin/" + program, "/usr/bin/" + program }.First(p => System.IO.File.Exists(p));
-        using var speech = new DesktopTts(path, _ => []);
+        var path = Path.Combine(_w.DataFolder, "speak.sh");
+        System.IO.File.WriteAllText(path, "#!/bin/sh\ncat > /dev/null\n" + body + "\n");
+        if (!OperatingSystem.IsWindows()) System.IO.File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    /// <summary>A script body writing a WAV sound of silence of the given length to standard output.</summary>
+    private string SoundOf(float seconds)
+    {
+        var wav = Path.Combine(_w.DataFolder, "speech.wav");
+        AudioClip.FromSamples("speech", new float[(int)(seconds * 8000)], 8000).SaveWav(wav);
+        return "cat '" + wav + "'";
+    }
+
+    [Theory]
+    [InlineData(true, "", ttsState.FINISHED)]
+    [InlineData(false, "exit 1", ttsState.FAILED)]
+    [InlineData(false, "echo no sound", ttsState.FAILED)]
+    public void Speech_plays_the_programs_sound_through_the_audio_system_and_reports_its_start_and_end(bool sound, string body, ttsState end)
+    {
+        using var speech = new DesktopTts(SpeechScript(sound ? SoundOf(0.2f) : body), _ => []);
         KVNative.bind(speech);
         var m = TtsManager.defaultManager;
         Assert.True(m.initialize());
@@ -179,12 +197,21 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(-1, m.speak("  ", null));
         var id = m.speak("歡迎光臨", "greeting");
         Assert.Equal(2, id);
-        Assert.True(_w.WaitFor(() => seen.Count == 2));
-        Assert.Equal([(2, ttsState.STARTED, "greeting"), (2, end, "greeting")], seen);
+        if (sound)
+        {
+            Assert.True(_w.WaitFor(() => seen.Count == 1));
+            Assert.Equal((2, ttsState.STARTED, (object?)"greeting"), seen[0]);
+            var voice = Assert.Single(m.playingVoices);
+            Assert.True(voice.IsPlaying);
+            Assert.Equal(0.2f, voice.Clip!.Length, 3);
+        }
+        Assert.True(_w.WaitFor(() => seen.Count == (sound ? 2 : 1)));
+        Assert.Equal((2, end, (object?)"greeting"), seen[^1]);
+        Assert.Empty(m.playingVoices);
     }
 
     [Fact]
-    public void A_speaking_program_that_ends_at_once_is_reported_started_then_failed_every_time()
+    public void A_speaking_program_that_ends_at_once_is_reported_failed_every_time()
     {
         var path = new[] { "/bin/false", "/usr/bin/false" }.First(System.IO.File.Exists);
         using var speech = new DesktopTts(path, _ => []);
@@ -198,7 +225,6 @@ public sealed class BridgeTests : IDisposable
         {
             var id = m.speak("請稍候", null);
             Assert.True(id > 0, "speech refused at call " + i);
-            expected.Add((id, ttsState.STARTED));
             expected.Add((id, ttsState.FAILED));
             Assert.True(_w.WaitFor(() => seen.Count == expected.Count), "no end reported at call " + i);
         }
@@ -217,11 +243,14 @@ public sealed class BridgeTests : IDisposable
         var seen = new List<(int, ttsState)>();
         m.ttsEvent += (id, state, _) => seen.Add((id, state));
         var id = m.speak("請稍候", null);
-        Assert.True(_w.WaitFor(() => seen.Contains((id, ttsState.STARTED))));
-        Assert.Equal(1, Platform.Loop.WorkerJobs.InFlight);
-        speech.stop();
-        Assert.True(_w.WaitFor(() => seen.Contains((id, ttsState.FAILED))));
+        Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 1, TimeSpan.FromSeconds(20)));
+        Assert.Empty(seen);
+        // stopped while the program still makes its sound: it ends as finished, and nothing plays
+        m.stop();
+        Assert.True(_w.WaitFor(() => seen.Contains((id, ttsState.FINISHED))));
         Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(20)));
+        Assert.Empty(m.playingVoices);
+        Assert.Equal([(id, ttsState.FINISHED)], seen);
     }
 
     [Fact]
@@ -237,7 +266,7 @@ public sealed class BridgeTests : IDisposable
         {
             Environment.SetEnvironmentVariable("PATH", was);
         }
-        Assert.Equal(["-v", "cmn", "--stdin"], DesktopTts.espeakArguments("zh-TW"));
+        Assert.Equal(["-v", "cmn", "--stdin", "--stdout"], DesktopTts.espeakArguments("zh-TW"));
     }
 
     private sealed class notifications : IKVLocalNotificationBinding
