@@ -141,7 +141,11 @@ public sealed class PoePanelTests : IDisposable
         S.setPoeSide(1, result == 0 ? 1 : 0);
         Assert.Equal(1, P.change);
         Assert.Equal(result == 1, kaucimPanel.instance.poePassed);
-        Assert.True(_w.Host.StepUntil(() => _w.Shown(next) && UIController.instance.state == 0, 900));
+        // the submission shows while its request runs: a quick answer moves the visit on before its fade-in has
+        // ended, so it is seen shown, not settled
+        Assert.True(next == SubmitPanel
+            ? _w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90))
+            : _w.Host.StepUntil(() => _w.Shown(next) && UIController.instance.state == 0, 900));
         Assert.False(MarkShown(0));
     }
 
