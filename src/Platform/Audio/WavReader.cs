@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Platform.Audio;
 
-/// <summary>Reads 16-bit PCM and 32-bit float WAV files (mono or stereo) into clips.</summary>
+/// <summary>Reads 16-bit PCM and 32-bit float WAV files (mono or stereo) into clips, also one streamed with its length unknown.</summary>
 public static class WavReader
 {
     /// <summary>The clip in the bytes, or null when they are not a WAV file of those kinds.</summary>
@@ -15,6 +15,9 @@ public static class WavReader
         {
             var id = wav.Slice(p, 4);
             var len = BinaryPrimitives.ReadInt32LittleEndian(wav[(p + 4)..]);
+            // a sound written to a pipe (espeak-ng --stdout) cannot go back to fill in its length: its data chunk
+            // claims the most there could be, and its samples run to the end of the bytes
+            if (id.SequenceEqual("data"u8) && (len < 0 || p + 8 + len > wav.Length)) len = wav.Length - p - 8;
             if (len < 0 || p + 8 + len > wav.Length) return null;
             var body = wav.Slice(p + 8, len);
             if (id.SequenceEqual("fmt "u8) && len >= 16)
