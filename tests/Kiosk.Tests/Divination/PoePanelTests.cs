@@ -12,10 +12,34 @@ namespace Kiosk.Tests.Divination;
 public sealed class PoePanelTests : IDisposable
 {
     private readonly KioskWorld _w = new();
+    private readonly List<string> _log = [];
 
-    public PoePanelTests() => _w.BootToMenu();
+    public PoePanelTests()
+    {
+        Platform.Log.Log.LineWritten += Logged;
+        _w.BootToMenu();
+    }
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        Platform.Log.Log.LineWritten -= Logged;
+        _w.Dispose();
+    }
+
+    private void Logged(Platform.Log.LogLevel level, string text)
+    {
+        lock (_log) _log.Add(level + " " + text);
+    }
+
+    /// <summary>Waits (real time: the submission's request is real) for the submission panel; a failure says what showed and the last log lines.</summary>
+    private bool SubmissionShown()
+    {
+        if (_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90))) return true;
+        string tail;
+        lock (_log) tail = string.Join("\n", _log.TakeLast(25));
+        Assert.Fail($"no submission: {UIController.instance?.currentUI?.Name} shows, change state {UIController.instance?.state}\n{tail}");
+        return false;
+    }
 
     private poePanel P => poePanel.instance!;
     private poeScene S => _w.Scene!.Throw.Scene;
@@ -61,7 +85,7 @@ public sealed class PoePanelTests : IDisposable
         S.setPoeSide(1, 0);
         Assert.Equal(2, P.change);
         Assert.True(HolyShown(2));
-        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90)));
+        Assert.True(SubmissionShown());
         var poe = APIDataCenter.defaultManager.retrieveEntry("poe")!;
         Assert.Equal(["poe1", "poe2", "poe3", "res"], poe.m_DynamicUrlParameters!.Select(p => p.Key).Where(k => k is not ("tk" or ServiceRetry.c_KeyParameter)));
         Assert.Contains(APIDataCenter.defaultManager.retrieveEntry("detail")!.m_DynamicUrlParameters!, p => p.Key == "res");
@@ -118,7 +142,7 @@ public sealed class PoePanelTests : IDisposable
         S.setPoeSide(0, 1);
         S.setPoeSide(1, 0);
         Assert.Equal(2, P.change);
-        Assert.True(_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90)));
+        Assert.True(SubmissionShown());
         Assert.False(leaveConfirmPanel.instance!.isOpen);
     }
 
@@ -144,7 +168,7 @@ public sealed class PoePanelTests : IDisposable
         // the submission shows while its request runs: a quick answer moves the visit on before its fade-in has
         // ended, so it is seen shown, not settled
         Assert.True(next == SubmitPanel
-            ? _w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90))
+            ? SubmissionShown()
             : _w.Host.StepUntil(() => _w.Shown(next) && UIController.instance.state == 0, 900));
         Assert.False(MarkShown(0));
     }
