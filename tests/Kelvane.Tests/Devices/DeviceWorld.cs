@@ -19,8 +19,8 @@ public sealed class DeviceWorld : IDisposable
     public string DataFolder { get; }
     public string BoardFolder => Path.Combine(DataFolder, "board");
 
-    /// <summary>Steps frames until the condition holds, letting worker threads and processes run (at most 10 s).</summary>
-    public bool WaitFor(Func<bool> condition) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(10));
+    /// <summary>Steps until the condition holds; real processes and threads bring it about, so the bound is one a loaded machine does not reach.</summary>
+    public bool WaitFor(Func<bool> condition) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(60));
 
     public void Dispose()
     {

@@ -263,7 +263,9 @@ public class VisitMenuTests : IDisposable
     public void Picking_a_category_names_it_enables_confirm_and_confirm_goes_on(string verb, int code, string caption, string confirm, string message, int next)
     {
         Boot();
-        Dc.apiVerb = verb;
+        // the details the enquirer panel would have given: without them the service refuses the fortune, and the
+        // refusal's way back (the error dialog, a re-login on the cover panel) can overtake the submission panel
+        SelfTest.prepareVisit(verb, null);
         _w.Scene!.Controller.changeUI(CategoryPanel);
         WaitShown(CategoryPanel);
         var p = categoryPanel.instance!;
