@@ -10,26 +10,10 @@ namespace Kiosk.Fuzz;
 /// </summary>
 internal static class ServiceAnswerTargets
 {
-    // the kinds of the service client's catalogue: name, path, answer type, page element type
-    private static readonly (string Kind, string Path, Type Type, Type? Page)[] s_Kinds =
-    [
-        ("login", "api/login.php", typeof(APILogin), null),
-        ("stick", "api/getDivinationStick.php", typeof(APIDivinationStick), typeof(APIDivinationStickData)),
-        ("sortcat", "api/getDivinationWord.php", typeof(APIDivinationWord), typeof(APIDivinationWordData)),
-        ("detail", "api/getDivinationWordDetail.php", typeof(APIDivinationWordDetail), null),
-        ("poe", "api/divinatePoe.php", typeof(APIDivinatePoe), null),
-        ("kaucim", "api/divinateKaucim.php", typeof(APIDivinateKaucim), null),
-        ("gaaicim", "api/divinateGaaicim.php", typeof(APIDivinateGaaicim), null),
-        ("enquete", "api/enquete.php", typeof(APIEnquete), null),
-        ("fbr", "api/registerFB.php", typeof(APIregisterFB), null),
-        ("fbq", "api/queryFB.php", typeof(APIQueryFB), null),
-        ("liner", "api/registerLine.php", typeof(APIregisterLine), null),
-        ("lineq", "api/queryLine.php", typeof(APIQueryLine), null),
-        ("donate", "api/donate.php", typeof(APIDonate), null),
-    ];
-
     public static IEnumerable<FuzzTarget> All =>
-        s_Kinds.Select(k => new FuzzTarget("answer-" + k.Kind, "the service's answer of " + k.Path, input => Answer(k.Kind, k.Path, k.Type, k.Page, input)));
+        // every endpoint of the service client's catalogue whose answer it reads
+        APIEndpoints.catalogue.Where(k => k.type is not null).Select(k =>
+            new FuzzTarget("answer-" + k.key, "the service's answer of " + k.path, input => Answer(k.key, k.path, k.type!, k.page, input)));
 
     private static void Answer(string kind, string path, Type type, Type? page, byte[] input)
     {

@@ -35,4 +35,7 @@ internal static class APIEndpoints
     }
 
     public static bool takesToken(string key) => key != "login";
+
+    /// <summary>The catalogue itself, in its order (the fuzz targets feed each answer kind).</summary>
+    public static IReadOnlyList<(string key, string path, Type? type, Type? page)> catalogue => s_Catalogue;
 }
