@@ -71,5 +71,6 @@ public static class KioskState
     {
         PoeSceneConfig.Throw = new();
         PoeSceneConfig.StartYaw = startYaw();
+        KioskText.forget();
     }
 }
