@@ -1,5 +1,7 @@
 using Kelvane.Locale;
 using Platform.Resources;
+using Platform.Scene;
+using Platform.UI;
 
 namespace Kiosk.config;
 
@@ -23,6 +25,18 @@ public static class KioskText
     /// <summary>The text of <paramref name="key"/> with its {0}, {1}… filled in.</summary>
     public static string format(string key, params object?[] args) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, get(key), args);
+
+    /// <summary>
+    /// Shows the text of <paramref name="key"/> on a label built once (a panel's fixed title, a button's
+    /// word): it is set now and again whenever the visit's language changes.
+    /// </summary>
+    public static Label bind(Label label, string key)
+    {
+        var text = label.SceneObject.GetComponent<LocalizedText>() ?? label.SceneObject.AddComponent<LocalizedText>();
+        text.key = key;
+        label.Text = get(key);
+        return label;
+    }
 
     /// <summary>Every entry of one language's built-in strings files (00 to 09).</summary>
     public static Dictionary<string, string> loadTable(string entry)
@@ -50,5 +64,18 @@ public static class KioskText
             BuiltInResources.Register(typeof(KioskText).Assembly);
             return s_default = loadTable(c_Default);
         }
+    }
+}
+
+/// <summary>The key a fixed label shows its text from (<see cref="KioskText.bind"/>).</summary>
+public sealed class LocalizedText : Component
+{
+    public string key = "";
+
+    /// <summary>The label's text again, in the language of the moment.</summary>
+    public void apply()
+    {
+        var label = SceneObject.GetComponent<Label>();
+        if (label is not null) label.Text = KioskText.get(key);
     }
 }
