@@ -77,6 +77,8 @@ public sealed class KaucimTests : IDisposable
     public void A_drawn_stick_goes_to_one_confirming_throw_a_negative_draws_again_and_a_holy_one_submits_the_stick()
     {
         Boot();
+        // the enquirer's details a visit brings here: without them the service refuses the submission
+        SelfTest.prepareVisit("kaucim", null);
         Open();
         Assert.True(W.Scene!.Panels[KaucimPanel]!.FindChild(KaucimSceneBuilder.LeaveButtonName)!.ActiveSelf);
         var first = StickId(Draw());

@@ -46,7 +46,8 @@ public sealed class PoePanelTests : IDisposable
 
     private void Open(string verb = "poe", bool fromWorship = false)
     {
-        APIDataCenter.defaultManager.apiVerb = verb;
+        // the verb and the enquirer's details a visit brings here: without them the service refuses the submission
+        SelfTest.prepareVisit(verb, null);
         if (fromWorship) poePanel.setStarted();
         Assert.True(UIController.instance!.changeUI(PoePanel));
         Assert.True(_w.Shown(PoePanel));
@@ -87,7 +88,7 @@ public sealed class PoePanelTests : IDisposable
         Assert.True(HolyShown(2));
         Assert.True(SubmissionShown());
         var poe = APIDataCenter.defaultManager.retrieveEntry("poe")!;
-        Assert.Equal(["poe1", "poe2", "poe3", "res"], poe.m_DynamicUrlParameters!.Select(p => p.Key).Where(k => k is not ("tk" or ServiceRetry.c_KeyParameter)));
+        Assert.Equal(["poe1", "poe2", "poe3", "res"], poe.m_DynamicUrlParameters!.Select(p => p.Key).Where(k => k is not ("tk" or ServiceRetry.c_KeyParameter or "gnd" or "bld" or "brt")));
         Assert.Contains(APIDataCenter.defaultManager.retrieveEntry("detail")!.m_DynamicUrlParameters!, p => p.Key == "res");
     }
 
