@@ -133,6 +133,39 @@ public sealed unsafe class SerialDevice : IDisposable
         }
     }
 
+    /// <summary>
+    /// A character device that may be a terminal (then set up as <see cref="Open"/> does) or not (a USB
+    /// printer's "/dev/usb/lp0", used as it is, without waiting).
+    /// </summary>
+    /// <exception cref="IOException">The device cannot be opened.</exception>
+    public static SerialDevice OpenDevice(string path, SerialSettings settings)
+    {
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("devices are opened on Linux only");
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var fd = Posix.open(path, Posix.O_RDWR | Posix.O_NOCTTY | Posix.O_NONBLOCK | Posix.O_CLOEXEC);
+        if (fd < 0) throw new IOException($"cannot open {path}: {Posix.LastError()}");
+        if (Posix.isatty(fd) != 1) return new SerialDevice(fd, path);
+        Posix.close(fd);
+        return Open(path, settings);
+    }
+
+    /// <summary>Writes what the device takes now: the count (0 when its buffer is full), or -1 when it failed.</summary>
+    public int WriteSome(ReadOnlySpan<byte> data)
+    {
+        var fd = Volatile.Read(ref _fd);
+        if (fd < 0) return -1;
+        return Posix.WriteSome(fd, data);
+    }
+
+    /// <summary>Waits up to <paramref name="timeoutMilliseconds"/> until the device takes bytes again; false when it did not or is gone.</summary>
+    public bool WaitWritable(int timeoutMilliseconds)
+    {
+        var fd = Volatile.Read(ref _fd);
+        if (fd < 0) return false;
+        var pfd = new Posix.PollFd { fd = fd, events = Posix.POLLOUT };
+        return Posix.poll(&pfd, 1, timeoutMilliseconds) > 0 && (pfd.revents & Posix.POLLOUT) != 0;
+    }
+
     /// <summary>Writes all of <paramref name="data"/> if the device takes it now; false when it took less or failed.</summary>
     public bool Write(ReadOnlySpan<byte> data)
     {
