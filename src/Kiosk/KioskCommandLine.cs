@@ -184,6 +184,29 @@ public static class KioskCommandLine
 
         public readonly Argument<string> m_PacksFolder = new("FOLDER") { Description = "the streaming-assets folder" };
 
+        public readonly Option<string> m_Printer = new("--printer")
+        {
+            Description = "the receipt printer for poem slips: a device (/dev/ttyUSB0, /dev/usb/lp0), a file the slips are appended to, " +
+                "or \"stand-in\" (the desktop's pretend printer in DATA/board/printer); default: the setting \"printer\"",
+            HelpName = "PATH",
+        };
+
+        public readonly Argument<string> m_SlipFile = new("FILE") { Description = "bytes a printer was sent (ESC/POS)" };
+        public readonly Argument<string?> m_SlipPng = new("OUT.png") { Description = "the picture to write (default: FILE.png)", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<int> m_Paper = new("--paper")
+        {
+            Description = "the paper's width in millimetres",
+            HelpName = "58|80",
+            DefaultValueFactory = _ => 58,
+            CustomParser = r =>
+            {
+                if (r.Tokens[0].Value is "58") return 58;
+                if (r.Tokens[0].Value is "80") return 80;
+                r.AddError("--paper is 58 or 80");
+                return 58;
+            },
+        };
+
         /// <summary>The options of the root command that each command takes (the others are refused there).</summary>
         public readonly Dictionary<string, Option[]> m_Takes;
 
@@ -192,16 +215,17 @@ public static class KioskCommandLine
         /// <summary>The command tree; <paramref name="run"/> runs what a command line names.</summary>
         public Tree(Runner run)
         {
-            m_RootOptions = [m_Headless, m_Frames, m_UntilMenu, m_Fullscreen, m_Size, m_Data, m_Screenshot, m_Service, m_Board, m_Gallery];
+            m_RootOptions = [m_Headless, m_Frames, m_UntilMenu, m_Fullscreen, m_Size, m_Data, m_Screenshot, m_Service, m_Board, m_Gallery, m_Printer];
             m_Takes = new(StringComparer.Ordinal)
             {
-                ["selftest"] = [m_Data, m_Service, m_Board],
+                ["selftest"] = [m_Data, m_Service, m_Board, m_Printer],
                 ["sweep"] = [m_Data, m_Service],
                 ["versions"] = [m_Data],
                 ["sound"] = [],
                 ["replay"] = [],
                 ["throws"] = [],
                 ["packs"] = [],
+                ["slip"] = [],
             };
             var root = Root = new Command("kiosk", "The self-service divination kiosk. Without a command it runs the kiosk, in a window unless --headless.");
             root.Options.Add(new HelpOption());
@@ -211,7 +235,7 @@ public static class KioskCommandLine
             var selftest = new Command("selftest",
                 "for the installer of a new kiosk: walk two visits of each kind in a row headless through the panels against the " +
                 "service, by taps, a drawn stick and swiped throws; one line per step, " +
-                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Repeat };
+                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Repeat, m_Printer };
             selftest.SetAction(r => run.selftest(optionsOf(r)));
 
             var sweep = new Command("sweep", "drive the divination service through every birth date and report deviations")
@@ -251,7 +275,10 @@ public static class KioskCommandLine
             var packs = new Command("packs", "write the temples' deity packs and their mapping text into a streaming-assets folder") { m_PacksFolder };
             packs.SetAction(r => run.packs(r.GetValue(m_PacksFolder)!));
 
-            foreach (var c in new[] { selftest, sweep, versions, sound, replay, throws, packs }) root.Subcommands.Add(c);
+            var slip = new Command("slip", "draw printed poem-slip bytes as the paper a 58 or 80 mm receipt printer would put out (a PNG)") { m_SlipFile, m_SlipPng, m_Paper };
+            slip.SetAction(r => run.slip(r.GetValue(m_SlipFile)!, r.GetValue(m_SlipPng), r.GetValue(m_Paper)));
+
+            foreach (var c in new[] { selftest, sweep, versions, sound, replay, throws, packs, slip }) root.Subcommands.Add(c);
         }
 
         /// <summary>The kiosk's options a parsed command line names (defaults for the others).</summary>
@@ -269,6 +296,7 @@ public static class KioskCommandLine
             if (r.GetValue(m_Service) is { } url) o = o with { ServiceUrl = url };
             if (r.GetValue(m_Board) is { } board) o = o with { Board = board };
             if (r.GetResult(m_Repeat) is not null) o = o with { Repeat = r.GetValue(m_Repeat) };
+            if (r.GetValue(m_Printer) is { } printer) o = o with { Printer = printer };
             return o;
         }
     }
@@ -284,6 +312,7 @@ public static class KioskCommandLine
         public abstract int replay(string line);
         public abstract int throws(int count, int seed, PoeThrowSettings settings);
         public abstract int packs(string folder);
+        public abstract int slip(string file, string? png, int paper);
     }
 
     /// <summary>Runs nothing: the tree of a command line that is only parsed.</summary>
@@ -297,6 +326,7 @@ public static class KioskCommandLine
         public override int replay(string line) => 0;
         public override int throws(int count, int seed, PoeThrowSettings settings) => 0;
         public override int packs(string folder) => 0;
+        public override int slip(string file, string? png, int paper) => 0;
     }
 
     private static readonly ParserConfiguration s_Parsing = new() { ResponseFileTokenReplacer = null };

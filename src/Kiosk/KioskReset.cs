@@ -37,6 +37,7 @@ public static class KioskReset
         testapi.s_Account = c_SweepAccount;
         testapi.s_Password = c_SweepPassword;
 
+        SlipPrinter.shutdown();
         KioskSettings.s_NetworkCheckUrl = c_ServiceAddress;
         KioskSettings.s_DefaultAccount = c_DefaultAccount;
         KioskSettings.s_DefaultPassword = c_DefaultPassword;

@@ -85,6 +85,7 @@ public sealed class KioskRuntime : IDisposable
             }
         }, TaskScheduler.Default);
         kiosk.KioskSettings.s_NetworkCheckUrl = Environment.GetEnvironmentVariable("KIOSK_NETWORK_CHECK_URL") is { Length: > 0 } check ? check : rt.ServiceUrl;
+        kiosk.SlipPrinter.configure(options.Printer, options.DataFolder);
         return rt;
     }
 
@@ -178,6 +179,7 @@ public sealed class KioskRuntime : IDisposable
 
     public void Dispose()
     {
+        kiosk.SlipPrinter.shutdown();
         var start = m_Embedded;
         m_Embedded = null;
         if (start is null) return;

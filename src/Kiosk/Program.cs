@@ -66,6 +66,8 @@ public static class Program
         }
 
         public override int packs(string folder) => DeityPacks.RunCommand(["packs", folder]);
+
+        public override int slip(string file, string? png, int paper) => Kiosk.kiosk.SlipCommand.run(file, png, paper, Console.Out, Console.Error);
     }
 
     public static int Run(KioskOptions options)

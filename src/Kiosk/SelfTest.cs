@@ -458,8 +458,21 @@ public sealed class SelfTest
     {
         step(kind + ": the stick result lists the kinds of question", () => { },
             () => settled(DivinationPanel) && divinationPanel.instance?.entries.Count > 0);
+        if (SlipPrinter.available) printSlip(kind);
         step(kind + ": open the first kind of question", () => tap(DivinationPanel, "000"), () => settled(AnalysisPanel));
         rate(kind, 4, moonBlocks: false);
+    }
+
+    /// <summary>The poem slip printed from the stick result, its notice read and closed.</summary>
+    private void printSlip(string kind)
+    {
+        var slip = m_Scene.Panels[DivinationPanel]!.GetComponent<printSlip>()!;
+        step(kind + ": print the slip", () => tap(DivinationPanel, DivinationPanelBuilder.PrintName),
+            () => dialogPanel.instance?.isOpen == true && !slip.printing);
+        var notice = dialogPanel.instance!.m_Content!.Text;
+        if (notice != KioskText.get("print.done")) throw new StepFailed(line(kind + ": the slip was not printed: " + notice));
+        step(kind + ": take the slip", () => tapIn(dialogPanel.instance!.SceneObject, "closeButton"),
+            () => dialogPanel.instance?.isOpen != true && settled(DivinationPanel));
     }
 
     private void rate(string kind, int sat, bool moonBlocks)

@@ -25,10 +25,10 @@ public readonly record struct PrintOutcome(PrinterCondition before, PrinterCondi
 public sealed class ReceiptPrinter : IDisposable
 {
     /// <summary>How long a status query may wait for its answer.</summary>
-    public static TimeSpan s_QueryTimeout = TimeSpan.FromMilliseconds(400);
+    public static readonly TimeSpan s_QueryTimeout = TimeSpan.FromMilliseconds(400);
 
     /// <summary>How long a write may make no progress before the printer counts as not answering.</summary>
-    public static TimeSpan s_StallTimeout = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan s_StallTimeout = TimeSpan.FromSeconds(3);
 
     private readonly WorkerMailbox<(PrintOutcome Outcome, Action<PrintOutcome>? Done)> m_Done = new();
     private readonly List<(PrintOutcome Outcome, Action<PrintOutcome>? Done)> m_Arrived = [];
@@ -65,10 +65,14 @@ public sealed class ReceiptPrinter : IDisposable
     /// <summary>Asks the printer's condition; false when a job is under way.</summary>
     public bool queryStatus(Action<PrintOutcome>? done = null) => start(null, done);
 
-    /// <summary>Prints one slip (ESC/POS bytes) after asking the status, and asks again after it; false when a job is under way.</summary>
-    public bool print(byte[] slip, Action<PrintOutcome>? done = null) => start(slip, done);
 
-    private bool start(byte[]? slip, Action<PrintOutcome>? done)
+    /// <summary>Prints one slip (ESC/POS bytes) after asking the status, and asks again after it; false when a job is under way.</summary>
+    public bool print(byte[] slip, Action<PrintOutcome>? done = null) => start(() => slip, done);
+
+    /// <summary>As <see cref="print(byte[], Action{PrintOutcome}?)"/>, the bytes made on the worker (drawing a slip takes a while).</summary>
+    public bool print(Func<byte[]> make, Action<PrintOutcome>? done = null) => start(make, done);
+
+    private bool start(Func<byte[]>? make, Action<PrintOutcome>? done)
     {
         if (busy || m_Disposed) return false;
         busy = true;
@@ -78,7 +82,7 @@ public sealed class ReceiptPrinter : IDisposable
             PrintOutcome outcome;
             try
             {
-                outcome = slip is null ? new PrintOutcome(status(), PrinterCondition.Ready, false) : printNow(slip);
+                outcome = make is null ? new PrintOutcome(status(), PrinterCondition.Ready, false) : printNow(make());
             }
             catch (Exception ex)
             {

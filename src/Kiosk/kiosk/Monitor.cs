@@ -81,6 +81,7 @@ public partial class Monitor : Component, IUIIdleTimer
 
     protected override void Update()
     {
+        SlipPrinter.update();
         if (supervisorStep()) return;
         var now = Clock.FrameTime;
         m_Idle.step(now);

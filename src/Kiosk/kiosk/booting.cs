@@ -114,6 +114,7 @@ public class booting : Component
             dc.token = login.tk ?? "";
             dc.divinationStickId = login.did ?? "";
             dc.showDivinationLuck = login.showLuck;
+            dc.templeName = login.tname;
             dc.showDivinationBaguaGanzhiXiu = login.showBaguaGanzhiXiu;
             dc.assignData(c_StickResource, c_SortResource, c_CategoryResource);
             Monitor.instance?.startReportTiming();

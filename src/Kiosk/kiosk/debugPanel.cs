@@ -64,7 +64,7 @@ public class debugPanel : Component
     internal static debugPanel? s_Instance;
 
     // scene-configured
-    public Label? m_Message, m_OTA, m_Pos, m_IR, m_Datetime, m_Net;
+    public Label? m_Message, m_OTA, m_Pos, m_IR, m_Datetime, m_Net, m_Printer;
 
     private bool m_Initialized;
     private UiAnimator? m_Animation;
@@ -95,6 +95,7 @@ public class debugPanel : Component
             m_Initialized = true;
         }
         m_Animation?.Play(c_ShowClip);
+        SlipPrinter.refresh();
         if (m_Message is not null)
             m_Message.Text = "Ver: " + runningVersion + "\nMessage: " + SettingsStore.Default.GetString(c_KeyDebugInfo, "");
         m_FPId = maintenanceLinks.irPortFId();
@@ -160,6 +161,7 @@ public class debugPanel : Component
             }
         }
         if (m_OTA is not null) m_OTA.Text = maintenanceLinks.currentOTAStatus();
+        if (m_Printer is not null) m_Printer.Text = SlipPrinter.operatorStatus;
     }
 
     // ---- the operator's controls ----

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Rendering.Text;
 using Platform.Scene;
@@ -19,6 +20,7 @@ public static class AnalysisPanelBuilder
 
     public const float ListWidth = 1480;
     public const string ReadAloudName = "analysisReadAloudButton";
+    public const string PrintName = "analysisPrintButton";
 
     public static void Build(SceneObject o)
     {
@@ -67,6 +69,12 @@ public static class AnalysisPanelBuilder
         // the caption, then the text and its reminders as the column shows them
         speech.m_Text = () => string.Join("\n", new[] { caption.Text }.Concat(table.GetComponentsInChildren<Label>().Select(l => l.Text)));
         speech.m_Button = TempleLook.Button(o, ReadAloudName, readAloud.c_Text, new Vector2(-420, -345), 240, _ => speech.onButReadAloud(), 100).SceneObject;
+        var slip = o.AddComponent<printSlip>();
+        var print = TempleLook.Button(o, PrintName, KioskText.get("print.button"), new Vector2(420, -345), 240, _ => slip.onButPrint(), 100);
+        slip.m_Button = print.SceneObject;
+        slip.m_ButtonText = VisitPanelLook.LabelOf(print);
+        slip.m_Reading = () => (caption.Text, panel.m_Content?.Text);
+        slip.m_OfferQR = () => divinationPanel.instance?.onButQRCode();
         TempleLook.Hint(o, Hint);
         ResultPanelParts.ShowAnimation(o);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Rendering;
 using Platform.Rendering.Text;
@@ -21,6 +22,7 @@ public static class DivinationPanelBuilder
     public const string ExplanationText = "白話解說";
     public const string LuckCaption = "籤運";
     public const string ReadAloudName = "readAloudButton";
+    public const string PrintName = "printButton";
 
     public static readonly Vector2 CategorySize = new(200, 110);
     public const float CategoryCellWidth = 215, CategoryCellHeight = 125;
@@ -98,5 +100,11 @@ public static class DivinationPanelBuilder
         speech.m_What = "stick result";
         speech.m_Text = () => poem.Text + "\n" + explanation.Text;
         speech.m_Button = TempleLook.Button(o, ReadAloudName, readAloud.c_Text, new Vector2(40, -300), 220, _ => speech.onButReadAloud()).SceneObject;
+        var slip = o.AddComponent<printSlip>();
+        var print = TempleLook.Button(o, PrintName, KioskText.get("print.button"),
+            TempleLook.TopCornerPosition(300, left: false) - new Vector2(330, 0), 300, _ => slip.onButPrint(), 100);
+        slip.m_Button = print.SceneObject;
+        slip.m_ButtonText = VisitPanelLook.LabelOf(print);
+        slip.m_OfferQR = panel.onButQRCode;
     }
 }

@@ -284,6 +284,7 @@ public static class KioskScene
             m_IR = Line("irLine", -60, 80),
             m_Datetime = Line("datetimeLine", -150, 80),
             m_Net = Line("networkLine", -240, 80),
+            m_Printer = Line("printerLine", -305, 50),
         };
         var note = Ui.Label(o, "rebootNote", MaintenanceNote, new Vector2(-330, -360), 1160, 36, TextAlign.Left, Crimson, LabelOverflow.ShrinkContent);
         note.Size = new Vector2(1160, 60);

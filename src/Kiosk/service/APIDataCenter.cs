@@ -81,6 +81,8 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
         set => addAPIUrlParameter("stick", "did", value);
     }
 
+    /// <summary>The temple's name as the last login gave it (null before one).</summary>
+    public string? templeName { get; set; }
     public bool showDivinationLuck { get => m_ShowLuck; set => m_ShowLuck = value; }
     public bool showDivinationBaguaGanzhiXiu { get => m_ShowBaguaGanzhiXiu; set => m_ShowBaguaGanzhiXiu = value; }
     public string? apiVerb { get => m_APIVerb; set => m_APIVerb = value; }

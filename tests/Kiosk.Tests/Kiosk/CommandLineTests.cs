@@ -27,6 +27,7 @@ public sealed class CommandLineTests
         public override int replay(string line) => note("replay " + line);
         public override int throws(int count, int seed, PoeThrowSettings settings) => note($"throws {count} {seed} {settings.Height}");
         public override int packs(string folder) => note("packs " + folder);
+        public override int slip(string file, string? png, int paper) => note($"slip {file} {png} {paper}");
     }
 
     private static (int Code, string Output, string Error, List<string> Ran) run(string commandLine)
@@ -59,6 +60,8 @@ public sealed class CommandLineTests
     [InlineData("--gallery selftest", "--gallery is not an option of \"kiosk selftest\"")]
     [InlineData("--service http://127.0.0.1:1/ versions", "--service is not an option of \"kiosk versions\"")]
     [InlineData("--data /tmp/k packs /tmp/p", "--data is not an option of \"kiosk packs\"")]
+    [InlineData("slip /tmp/s.bin --paper 70", "--paper is 58 or 80")]
+    [InlineData("--printer /tmp/p slip /tmp/s.bin", "--printer is not an option of \"kiosk slip\"")]
     [InlineData("versions frob", "'frob'")]
     [InlineData("versions clear", "VERSION")]
     [InlineData("sweep --years 2017-1900", "--years needs FIRST-LAST")]
@@ -115,6 +118,8 @@ public sealed class CommandLineTests
     [InlineData("sound", "sound", "")]
     [InlineData("throws 1000 --seed 1 --set Height=0.3,Friction=0.5", "throws", "")]
     [InlineData("packs /tmp/assets", "packs", "")]
+    [InlineData("--printer stand-in --data d", "kiosk", "Printer=stand-in DataFolder=d")]
+    [InlineData("selftest --printer /tmp/slips.bin", "selftest", "Printer=/tmp/slips.bin")]
     public void A_good_command_line_parses_to_its_options(string commandLine, string command, string expected)
     {
         var parsed = KioskCommandLine.Parse(words(commandLine));
@@ -138,6 +143,7 @@ public sealed class CommandLineTests
                 "Board" => want with { Board = value },
                 "Mode" => want with { Mode = value },
                 "Repeat" => want with { Repeat = int.Parse(value) },
+                "Printer" => want with { Printer = value },
                 _ => throw new ArgumentException(name),
             };
         }
@@ -157,6 +163,8 @@ public sealed class CommandLineTests
     [InlineData("throws 5", "throws 5 1 0.32")]
     [InlineData("replay 'x poe-throw v=1 result=1'", "replay x poe-throw v=1 result=1")]
     [InlineData("packs /tmp/assets", "packs /tmp/assets")]
+    [InlineData("slip /tmp/s.bin", "slip /tmp/s.bin  58")]
+    [InlineData("slip /tmp/s.bin /tmp/s.png --paper 80", "slip /tmp/s.bin /tmp/s.png 80")]
     [InlineData("--headless", "kiosk")]
     public void A_command_runs_with_the_values_it_was_given(string commandLine, string ran)
     {
