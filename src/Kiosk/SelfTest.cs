@@ -578,7 +578,7 @@ public sealed class SelfTest
     private static string? serviceError()
     {
         var d = dialogPanel.instance;
-        if (d is null || !d.isOpen || !dialogPanel.s_Caption.StartsWith(sendingPanel.c_ErrorCaption, StringComparison.Ordinal)) return null;
+        if (d is null || !d.isOpen || !sendingPanel.isErrorCaption(dialogPanel.s_Caption)) return null;
         return dialogPanel.s_Caption;
     }
 

@@ -1,3 +1,4 @@
+using Kiosk.config;
 using Raylib_cs;
 
 namespace Kiosk.WindowTests;
@@ -42,7 +43,7 @@ public class MaintenanceWindowTests : KioskWindowTest
         built.Controller.changeUI(MaintenancePanel, 0);
         Assert.True(RunUntil(host, () => Settled(built, MaintenancePanel)));
         debugPanel.instance!.restart();
-        Assert.True(RunUntil(host, () => built.Dialog.isOpen && built.Dialog.m_Caption!.Text == booting.c_NoNetwork));
+        Assert.True(RunUntil(host, () => built.Dialog.isOpen && built.Dialog.m_Caption!.Text == KioskText.get(booting.c_NoNetworkKey)));
         ShootTitled(host, ShotPath("boot-dialog.png"), "caption");   // the dialog over the dimmed boot screen
 
         // the network back: the boot goes on to the main menu after the dialog

@@ -1,3 +1,5 @@
+using Kiosk.config;
+using Kiosk.kiosk;
 using Platform.Log;
 using Platform.Scene;
 using Platform.UI;
@@ -10,11 +12,14 @@ public delegate void leaveCBF(bool leave);
 /// <summary>
 /// The shared yes/no question whether the visitor wants to leave, an overlay above the panels.
 /// It waits hidden after its first activation; <see cref="activate"/> opens it with a question and
-/// the receiver of the answer, which gets the answer once. Main thread only.
+/// the receiver of the answer, which gets the answer once. It asks in the language of the moment (the visit's):
+/// the default question and the answers' words (bound labels) are set at each opening. Main thread only.
 /// </summary>
 public class leaveConfirmPanel : Component
 {
-    public const string c_DefaultMessage = "您現在要離開了嗎？";
+    /// <summary>The keys of the default question and of the answers' words.</summary>
+    public const string c_QuestionKey = "leaveConfirm.question";
+    public const string c_YesKey = "leaveConfirm.yes", c_NoKey = "leaveConfirm.no";
     public const string c_OpenClip = "open";
 
     internal static leaveConfirmPanel? s_Instance;
@@ -28,6 +33,7 @@ public class leaveConfirmPanel : Component
     private UiAnimator? m_Animation;
     private List<Widget> m_Alphas = [];
     private leaveCBF? m_CBF;
+    private LocalizedText[] m_Texts = [];
 
     public static leaveConfirmPanel? instance => s_Instance;
     public bool isOpen => SceneObject.ActiveInHierarchy;
@@ -41,7 +47,7 @@ public class leaveConfirmPanel : Component
         if (p is null)
         {
             // no overlay in this scene: the visitor stays, as if they had answered no
-            Log.Error($"leave question missing: {msg ?? c_DefaultMessage}");
+            Log.Error($"leave question missing: {msg ?? KioskText.get(c_QuestionKey)}");
             s_Message = null;
             s_CBF = null;
             lcbf?.Invoke(false);
@@ -57,7 +63,7 @@ public class leaveConfirmPanel : Component
         if (s_Instance is not { } p) return;
         Ui.PrepareTexts(p.SceneObject);
         if (p.m_Message is null) return;
-        Ui.PrepareText(p.m_Message, c_DefaultMessage);
+        Ui.PrepareText(p.m_Message, KioskText.get(c_QuestionKey));
         Ui.PrepareText(p.m_Message, poePanel.limitMessage(poePanel.s_TimeCount));
     }
 
@@ -76,12 +82,14 @@ public class leaveConfirmPanel : Component
             s_Instance = this;
             m_Animation = SceneObject.GetComponent<UiAnimator>();
             m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Texts = NoticeTexts.of(SceneObject);
             m_Initialized = true;
             SceneObject.SetActive(false);
             return;
         }
         foreach (var w in m_Alphas) w.Alpha = 1;
-        if (m_Message is not null) m_Message.Text = s_Message ?? c_DefaultMessage;
+        NoticeTexts.apply(m_Texts);
+        if (m_Message is not null) m_Message.Text = s_Message ?? KioskText.get(c_QuestionKey);
         s_Message = null;
         m_CBF = s_CBF;
         s_CBF = null;

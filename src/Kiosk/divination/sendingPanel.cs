@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Log;
@@ -18,8 +19,9 @@ namespace Kiosk.divination;
 /// </summary>
 public class sendingPanel : Component
 {
-    public const string c_ErrorCaption = "網路錯誤！(E ";
-    public const string c_ErrorContent = "對不起，煩請稍後再試。感恩！";
+    /// <summary>The keys of the network-error dialog's caption (its {0} the error number, shown "(E n)") and text.</summary>
+    public const string c_ErrorCaptionKey = "netError.caption";
+    public const string c_ErrorContentKey = "netError.text";
     public const float c_ErrorTime = 7f;
 
     /// <summary>Text types of the message cache.</summary>
@@ -395,6 +397,19 @@ public class sendingPanel : Component
         m_Id = -1;
         UIController.instance?.changeUI(m_MenuIndex, 1);
         Log.Error("API Error: (" + code.ToString(CultureInfo.InvariantCulture) + ") " + endpoint);
-        dialogPanel.showDialog(c_ErrorCaption + code.ToString(CultureInfo.InvariantCulture) + ")", c_ErrorContent, c_ErrorTime, null);
+        dialogPanel.showDialog(errorCaption(code), KioskText.get(c_ErrorContentKey), c_ErrorTime, null);
+    }
+
+    /// <summary>The network-error dialog's caption for an error number, in the language of the moment.</summary>
+    public static string errorCaption(int code) => KioskText.format(c_ErrorCaptionKey, code);
+
+    /// <summary>Whether a dialog's caption is a network-error caption of the language of the moment (any number).</summary>
+    public static bool isErrorCaption(string caption)
+    {
+        var text = KioskText.get(c_ErrorCaptionKey);
+        var at = text.IndexOf("{0}", StringComparison.Ordinal);
+        if (at < 0) return string.Equals(caption, text, StringComparison.Ordinal);
+        return caption.Length > text.Length - 3 && caption.StartsWith(text.AsSpan(0, at), StringComparison.Ordinal)
+            && caption.EndsWith(text.AsSpan(at + 3), StringComparison.Ordinal);
     }
 }

@@ -15,8 +15,8 @@ namespace Kiosk.kiosk;
 /// </summary>
 public partial class Monitor
 {
-    public const string c_ShutdownCaption = PowerOffWindow.c_ShutdownCaption;
-    public const string c_ShutdownText = PowerOffWindow.c_ShutdownText;
+    public const string c_ShutdownCaptionKey = PowerOffWindow.c_ShutdownCaptionKey;
+    public const string c_ShutdownTextKey = PowerOffWindow.c_ShutdownTextKey;
     public const string c_TimeFormat = PowerOffWindow.c_TimeFormat;
 
     // scene-configured

@@ -52,8 +52,8 @@ public partial class Monitor : Component, IUIIdleTimer
     public float reportTimer => m_Reports.reportTimer;
     public int idleIndex => m_Idle.index;
 
-    public const string c_DateErrorCaption = MonitorHoldBack.c_DateErrorCaption;
-    public const string c_DateErrorText = MonitorHoldBack.c_DateErrorText;
+    public const string c_DateErrorCaptionKey = MonitorHoldBack.c_DateErrorCaptionKey;
+    public const string c_DateErrorTextKey = MonitorHoldBack.c_DateErrorTextKey;
 
     protected override void Awake()
     {

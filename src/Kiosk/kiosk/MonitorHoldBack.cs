@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Log;
 using Platform.Loop;
@@ -17,8 +18,9 @@ namespace Kiosk.kiosk;
 /// </summary>
 internal sealed class MonitorHoldBack
 {
-    public const string c_DateErrorCaption = "無法確認日期資料";
-    public const string c_DateErrorText = "對不起，請確認網路連線是否有開啟，將退出APP煩請稍後再試。感恩！";
+    /// <summary>The keys of the date notice's caption and text.</summary>
+    public const string c_DateErrorCaptionKey = "boot.dateErrorCaption";
+    public const string c_DateErrorTextKey = "boot.dateErrorText";
 
     private readonly Monitor m_Owner;
     private readonly MonitorIdle m_Idle;
@@ -47,7 +49,7 @@ internal sealed class MonitorHoldBack
         {
             SettingsStore.Default.SetString("debugInfo", "Date Error!");
             Log.Warn("boot stopped: the clock says " + Clock.Now.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture));
-            dialogPanel.showDialog(c_DateErrorCaption, c_DateErrorText, 10, AppLifetime.RequestQuit);
+            dialogPanel.showDialog(KioskText.get(c_DateErrorCaptionKey), KioskText.get(c_DateErrorTextKey), 10, AppLifetime.RequestQuit);
             return;
         }
         var boot = m_Owner.SceneObject.GetComponent<booting>();

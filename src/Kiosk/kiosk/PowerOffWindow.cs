@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Log;
 using Platform.Os;
@@ -16,8 +17,9 @@ namespace Kiosk.kiosk;
 /// </summary>
 internal sealed class PowerOffWindow
 {
-    public const string c_ShutdownCaption = "關機維護";
-    public const string c_ShutdownText = "即將進行關機，感謝您的使用。";
+    /// <summary>The keys of the shutdown notice's caption and text.</summary>
+    public const string c_ShutdownCaptionKey = "shutdown.caption";
+    public const string c_ShutdownTextKey = "shutdown.text";
     public const string c_TimeFormat = "yyyy/MM/dd/ HH:mm:ss";
 
     private readonly Monitor m_Owner;
@@ -118,7 +120,7 @@ internal sealed class PowerOffWindow
     {
         if (!m_Shutdown) return false;
         if (m_ShutdownTimer > -1) return true;
-        dialogPanel.showDialog(c_ShutdownCaption, c_ShutdownText, -1, null);
+        dialogPanel.showDialog(KioskText.get(c_ShutdownCaptionKey), KioskText.get(c_ShutdownTextKey), -1, null);
         m_ShutdownTimer = Clock.FrameTime + m_Owner.m_ShutdownDelayTime;
         return true;
     }

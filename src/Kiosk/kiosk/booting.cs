@@ -1,5 +1,6 @@
 using Kelvane;
 using Kelvane.HttpAccess;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Scene;
@@ -12,15 +13,17 @@ namespace Kiosk.kiosk;
 /// <summary>
 /// The boot sequence: network check, login with the stored (or default) temple account, token,
 /// stick set and switches taken over, built-in data loaded, the stick scene and worship panel
-/// prepared, then the first panel released. A failure shows a dialog and starts over after it.
+/// prepared, then the first panel released. A failure shows a dialog (in the language of the moment, the
+/// default one before any visit) and starts over after it.
 /// </summary>
 public class booting : Component
 {
     public const float c_HandOverDelay = 2f;
-    public const string c_RetryText = "對不起，請確認網路連線是否有開啟，點擊畫面或10秒後自動重連。感恩！";
-    public const string c_NoNetwork = "無法連接網路";
-    public const string c_LoginRefused = "無法連接網路伺服器";
-    public const string c_ApiError = "無法連接網路API";
+    /// <summary>The keys of the failure dialogs' text and of their captions.</summary>
+    public const string c_RetryKey = "boot.retry";
+    public const string c_NoNetworkKey = "boot.noNetwork";
+    public const string c_LoginRefusedKey = "boot.loginRefused";
+    public const string c_ApiErrorKey = "boot.apiError";
     public const float c_DialogTime = 10f;
 
     // scene-configured
@@ -69,7 +72,7 @@ public class booting : Component
             // refused at the start (a bad check address, say): no report will come, so fail now
             HttpAccessManager.defaultManager.accessEvent -= httpAccessCBF;
             m_ListeningHttp = false;
-            failed(c_NoNetwork, $"No Internet! (request refused: {m_Id})");
+            failed(c_NoNetworkKey, $"No Internet! (request refused: {m_Id})");
         }
     }
 
@@ -80,7 +83,7 @@ public class booting : Component
         m_ListeningHttp = false;
         if (state != httpAccessState.OK || httpCode != 200)
         {
-            failed(c_NoNetwork, "No Internet!");
+            failed(c_NoNetworkKey, "No Internet!");
             return;
         }
         var store = SettingsStore.Default;
@@ -99,7 +102,7 @@ public class booting : Component
         {
             dc.apiEvent -= apiDataCBF;
             m_ListeningApi = false;
-            failed(c_ApiError, $"API Error! (login refused: {m_Id})");
+            failed(c_ApiErrorKey, $"API Error! (login refused: {m_Id})");
         }
     }
 
@@ -123,17 +126,17 @@ public class booting : Component
             m_Timer = Clock.FrameTime;
             return;
         }
-        if (status) failed(c_LoginRefused, "Login Failed!(2)");
-        else failed(c_ApiError, "API Error!");
+        if (status) failed(c_LoginRefusedKey, "Login Failed!(2)");
+        else failed(c_ApiErrorKey, "API Error!");
     }
 
-    private void failed(string caption, string debugInfo)
+    private void failed(string captionKey, string debugInfo)
     {
         SettingsStore.Default.SetString(c_KeyDebugInfo, debugInfo);
         Log.Warn($"boot: {debugInfo}");
         // the version runs and keeps trying (the network may be down): not a hung start
         VersionLaunch.bootAlive();
-        dialogPanel.showDialog(caption, c_RetryText, c_DialogTime, () =>
+        dialogPanel.showDialog(KioskText.get(captionKey), KioskText.get(c_RetryKey), c_DialogTime, () =>
         {
             if (!SceneObject.IsDestroyed && IsActiveAndEnabled) startOver();
         });

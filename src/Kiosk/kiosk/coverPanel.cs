@@ -13,7 +13,8 @@ namespace Kiosk.kiosk;
 /// <summary>
 /// The cover (loading) panel. After a service error during a visit it logs in again with the
 /// stored account, releasing the waiting panel change whatever the answer; three failed
-/// calls in a row reboot the board.
+/// calls in a row reboot the board. Its texts (bound labels) are set again at each showing, in the default
+/// language before the first visit, in the language of the moment after it.
 /// </summary>
 public class coverPanel : Component
 {
@@ -28,6 +29,7 @@ public class coverPanel : Component
     private int m_ReloginId = -1;
     private UiAnimator? m_Animation;
     private List<Widget> m_Alphas = [];
+    private LocalizedText[] m_Texts = [];
     private bool m_Listening;
 
     public static coverPanel? instance => s_Instance;
@@ -52,9 +54,11 @@ public class coverPanel : Component
             s_Instance = this;
             m_Animation = SceneObject.GetComponent<UiAnimator>();
             m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Texts = NoticeTexts.of(SceneObject);
             m_Initialized = true;
         }
         foreach (var w in m_Alphas) w.Alpha = 1;
+        NoticeTexts.apply(m_Texts);
         if (m_Animation?.PlayOnEnable is { } clip) m_Animation.Play(clip);
         if (s_Relogin)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Platform.Input;
 using Platform.Log;
 using Platform.Physics;
@@ -12,11 +13,13 @@ namespace Kiosk.kiosk;
 /// <summary>
 /// The notice dialog: a caption, a text and a close button, above every panel. It closes after
 /// its time, on a tap on its tap area (time ≥ 0), or with its button; the action given to
-/// <see cref="showDialog"/> runs once when it closes.
+/// <see cref="showDialog"/> runs once when it closes. The caller gives the caption and text in the language of the
+/// moment (<see cref="KioskText.get"/> as it opens the dialog); the button's word is set again at each opening.
 /// </summary>
 public class dialogPanel : Component
 {
-    public const string c_CloseText = "關閉";
+    /// <summary>The key of the close button's word.</summary>
+    public const string c_CloseKey = "dialog.close";
     public const float c_TapReach = 11f;
     public const string c_OpenClip = "open";
     public const string c_CloseClip = "close";
@@ -40,6 +43,7 @@ public class dialogPanel : Component
     private List<Widget> m_Alphas = [];
     private Action? m_After;
     private bool m_Closing;
+    private LocalizedText[] m_Texts = [];
 
     public static dialogPanel? instance => s_Instance;
     public bool isOpen => SceneObject.ActiveInHierarchy;
@@ -68,6 +72,7 @@ public class dialogPanel : Component
             s_Instance = this;
             m_Animation = SceneObject.GetComponent<UiAnimator>();
             m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Texts = NoticeTexts.of(SceneObject);
             if (m_PlayAnimation is not null)
                 m_PlayAnimation.Finished += clip => { if (clip == c_CloseClip) SceneObject.SetActive(false); };
             m_Initialized = true;
@@ -79,7 +84,8 @@ public class dialogPanel : Component
         m_Animation?.Play(c_OpenClip);
         if (m_Caption is not null) m_Caption.Text = s_Caption;
         if (m_Content is not null) m_Content.Text = s_Content;
-        if (m_ButText is not null) m_ButText.Text = c_CloseText;
+        if (m_ButText is not null) m_ButText.Text = KioskText.get(c_CloseKey);
+        NoticeTexts.apply(m_Texts);
         m_Time = s_Time > 0 ? Clock.FrameTime + s_Time : s_Time == 0 ? 0 : -1;
     }
 
@@ -120,10 +126,15 @@ public class dialogPanel : Component
     }
 }
 
-/// <summary>The OK/cancel question above every panel; the action receives the answer when it closes.</summary>
+/// <summary>
+/// The OK/cancel question above every panel; the action receives the answer when it closes. Its buttons' words
+/// (bound labels) are set again at each opening.
+/// </summary>
 public class dialogPanel2 : Component
 {
     public const string c_OpenClip = "open";
+    /// <summary>The keys of the buttons' words.</summary>
+    public const string c_OkKey = "dialog.ok", c_CancelKey = "dialog.cancel";
 
     public static string s_Caption = "";
     public static string s_Content = "";
@@ -138,6 +149,7 @@ public class dialogPanel2 : Component
     private List<Widget> m_Alphas = [];
     private bool m_OkCancel;
     private Action<bool>? m_After;
+    private LocalizedText[] m_Texts = [];
 
     public static dialogPanel2? instance => s_Instance;
 
@@ -163,11 +175,13 @@ public class dialogPanel2 : Component
             s_Instance = this;
             m_Animation = SceneObject.GetComponent<UiAnimator>();
             m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
+            m_Texts = NoticeTexts.of(SceneObject);
             m_Initialized = true;
             SceneObject.SetActive(false);
             return;
         }
         foreach (var w in m_Alphas) w.Alpha = 1;
+        NoticeTexts.apply(m_Texts);
         m_OkCancel = false;
         m_Animation?.Play(c_OpenClip);
         if (m_Caption is not null) m_Caption.Text = s_Caption;

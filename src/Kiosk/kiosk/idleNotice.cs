@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kiosk.config;
 using Platform.Scene;
 using Platform.UI;
 
@@ -7,13 +8,14 @@ namespace Kiosk.kiosk;
 /// <summary>
 /// The notice over the panel that the visit is about to go back to the main menu: a caption and a line
 /// with the seconds left that asks for a touch. The supervisor shows it in the last seconds of a panel's
-/// idle time and hides it again at a touch or when the time is up. Main thread only.
+/// idle time and hides it again at a touch or when the time is up. It speaks the language of the moment (the
+/// visit's): its caption is set again and its lines made again for that language when it opens. Main thread only.
 /// </summary>
 public class idleNotice : Component
 {
-    public const string c_Caption = "即將返回主選單";
-    public const string c_TextBefore = "還有 ";
-    public const string c_TextAfter = " 秒，請觸碰螢幕繼續使用";
+    /// <summary>The keys of the caption and of the line, whose {0} is the seconds left.</summary>
+    public const string c_CaptionKey = "idle.caption";
+    public const string c_LineKey = "idle.countdown";
 
     // scene-configured
     public Label? m_Caption;
@@ -22,17 +24,21 @@ public class idleNotice : Component
     public int m_MaxSeconds = 10;
 
     private string[] m_Lines = [];
+    // the line's text in the language its lines were made for
+    private string? m_LineText;
     private int m_Shown = -1;
 
     public bool isShown => SceneObject.ActiveSelf;
 
-    /// <summary>The line for some whole seconds left, made once for every count it shows.</summary>
+    /// <summary>The line for some whole seconds left, made once for every count it shows in the language of the moment.</summary>
     public string line(int seconds)
     {
-        if (m_Lines.Length != m_MaxSeconds + 1)
+        var text = KioskText.get(c_LineKey);
+        if (m_Lines.Length != m_MaxSeconds + 1 || !string.Equals(text, m_LineText, StringComparison.Ordinal))
         {
             m_Lines = new string[m_MaxSeconds + 1];
-            for (var i = 0; i <= m_MaxSeconds; i++) m_Lines[i] = c_TextBefore + i.ToString(CultureInfo.InvariantCulture) + c_TextAfter;
+            for (var i = 0; i <= m_MaxSeconds; i++) m_Lines[i] = string.Format(CultureInfo.InvariantCulture, text, i);
+            m_LineText = text;
         }
         return m_Lines[Math.Clamp(seconds, 1, m_MaxSeconds)];
     }
@@ -41,9 +47,11 @@ public class idleNotice : Component
     public void show(float secondsLeft)
     {
         var seconds = Math.Clamp((int)MathF.Ceiling(secondsLeft), 1, m_MaxSeconds);
-        if (seconds != m_Shown && m_Text is not null) m_Text.Text = line(seconds);
+        var opening = !SceneObject.ActiveSelf;
+        if (opening && m_Caption is not null) m_Caption.Text = KioskText.get(c_CaptionKey);
+        if ((opening || seconds != m_Shown) && m_Text is not null) m_Text.Text = line(seconds);
         m_Shown = seconds;
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+        if (opening) SceneObject.SetActive(true);
     }
 
     public void hide()
@@ -55,6 +63,7 @@ public class idleNotice : Component
     public void prepareTexts()
     {
         Ui.PrepareTexts(SceneObject);
+        if (m_Caption is not null) Ui.PrepareText(m_Caption, KioskText.get(c_CaptionKey));
         if (m_Text is null) return;
         for (var i = 1; i <= m_MaxSeconds; i++) Ui.PrepareText(m_Text, line(i));
     }

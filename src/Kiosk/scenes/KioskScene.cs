@@ -19,8 +19,8 @@ namespace Kiosk.scenes;
 /// </summary>
 public static class KioskScene
 {
-    public const string CoverTitle = "自助求籤服務";
-    public const string CoverSubtitle = "系統啟動中，請稍候";
+    /// <summary>The keys of the cover's title (the screen saver's too) and subtitle, and of the screen saver's hint.</summary>
+    public const string CoverTitleKey = "cover.title", CoverSubtitleKey = "cover.subtitle", ScreenSaverHintKey = "screenSaver.hint";
     public const string BackToMenu = "返回主選單";
     public const string ComingSoon = "此功能即將開放，敬請期待";
 
@@ -140,8 +140,8 @@ public static class KioskScene
         switch (index)
         {
             case CoverPanel:
-                Ui.Label(o, "title", CoverTitle, new Vector2(0, 120), 1600, 120, TextAlign.Center, Gold);
-                Ui.Label(o, "subtitle", CoverSubtitle, new Vector2(0, -60), 1400, 54, TextAlign.Center, Ui.TextLight);
+                KioskText.bind(Ui.Label(o, "title", "", new Vector2(0, 120), 1600, 120, TextAlign.Center, Gold), CoverTitleKey);
+                KioskText.bind(Ui.Label(o, "subtitle", "", new Vector2(0, -60), 1400, 54, TextAlign.Center, Ui.TextLight), CoverSubtitleKey);
                 o.AddComponent<coverPanel>();
                 break;
             case IntermissionPanel:
@@ -312,7 +312,8 @@ public static class KioskScene
         box.RaycastTarget = true;
         var caption = Ui.Label(box.SceneObject, "caption", "", new Vector2(0, 220), 1000, 60, TextAlign.Center, Crimson);
         var content = Ui.Label(box.SceneObject, "content", "", new Vector2(0, 30), 980, 42, TextAlign.Center, Ui.TextDark);
-        var ok = Ui.Button(box.SceneObject, "closeButton", dialogPanel.c_CloseText, new Vector2(0, -220), new Vector2(320, 110), fontSize: 44);
+        var ok = Ui.Button(box.SceneObject, "closeButton", "", new Vector2(0, -220), new Vector2(320, 110), fontSize: 44);
+        KioskText.bind(ok.SceneObject.GetComponentInChildren<Label>()!, dialogPanel.c_CloseKey);
         var close = box.SceneObject.AddComponent<UiAnimator>();
         close.AddClip(new AnimationClip(dialogPanel.c_CloseClip,
             new AnimationTrack("", AnimatedProperty.Scale, Keyframe.At(0, Vector2.One), Keyframe.At(0.2f, new Vector2(0.85f, 0.85f), Ease.InQuad))));
@@ -337,8 +338,10 @@ public static class KioskScene
         var box2 = Ui.Sprite(q, "box", Vector2.Zero, new Vector2(1100, 620), Paper, 28);
         var caption2 = Ui.Label(box2.SceneObject, "caption", "", new Vector2(0, 220), 1000, 60, TextAlign.Center, Crimson);
         var content2 = Ui.Label(box2.SceneObject, "content", "", new Vector2(0, 30), 980, 42, TextAlign.Center, Ui.TextDark);
-        var yes = Ui.Button(box2.SceneObject, "okButton", "確定", new Vector2(-200, -220), new Vector2(320, 110), fontSize: 44);
-        var no = Ui.Button(box2.SceneObject, "cancelButton", "取消", new Vector2(200, -220), new Vector2(320, 110), fontSize: 44);
+        var yes = Ui.Button(box2.SceneObject, "okButton", "", new Vector2(-200, -220), new Vector2(320, 110), fontSize: 44);
+        var no = Ui.Button(box2.SceneObject, "cancelButton", "", new Vector2(200, -220), new Vector2(320, 110), fontSize: 44);
+        KioskText.bind(yes.SceneObject.GetComponentInChildren<Label>()!, dialogPanel2.c_OkKey);
+        KioskText.bind(no.SceneObject.GetComponentInChildren<Label>()!, dialogPanel2.c_CancelKey);
         var open2 = q.AddComponent<UiAnimator>();
         open2.AddClip(new AnimationClip(dialogPanel2.c_OpenClip,
             new AnimationTrack("box", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.85f, 0.85f)), Keyframe.At(0.2f, Vector2.One, Ease.OutBack))));
@@ -354,8 +357,8 @@ public static class KioskScene
         var canvas = Canvas.Create("ScreenSaverRoot", DialogSortOrder - 1);
         var saver = FullScreen(canvas.SceneObject, "screenSaver", new Color4(0.05f, 0.02f, 0.02f, 1));
         var o = saver.SceneObject;
-        Ui.Label(o, "title", CoverTitle, new Vector2(0, 80), 1600, 110, TextAlign.Center, Gold).SceneObject.SetActive(false);
-        Ui.Label(o, "hint", "請輕觸螢幕開始", new Vector2(0, -90), 1400, 56, TextAlign.Center, Ui.TextLight).SceneObject.SetActive(false);
+        KioskText.bind(Ui.Label(o, "title", "", new Vector2(0, 80), 1600, 110, TextAlign.Center, Gold), CoverTitleKey).SceneObject.SetActive(false);
+        KioskText.bind(Ui.Label(o, "hint", "", new Vector2(0, -90), 1400, 56, TextAlign.Center, Ui.TextLight), ScreenSaverHintKey).SceneObject.SetActive(false);
         var animation = o.AddComponent<UiAnimator>();
         animation.AddClip(new AnimationClip(ScreenSaver.c_ShowClip,
             new AnimationTrack("", AnimatedProperty.Alpha, Keyframe.At(0, 0f), Keyframe.At(0.5f, 1f, Ease.OutQuad))));
@@ -389,7 +392,7 @@ public static class KioskScene
         line.BorderColor = TempleLook.Gold;
         line.BorderWidth = 2;
         line.RaycastTarget = false;
-        var caption = Ui.Label(o, "caption", idleNotice.c_Caption, new Vector2(0, 28), IdleNoticeSize.X - 80, 52, TextAlign.Center, TempleLook.Gold);
+        var caption = KioskText.bind(Ui.Label(o, "caption", "", new Vector2(0, 28), IdleNoticeSize.X - 80, 52, TextAlign.Center, TempleLook.Gold), idleNotice.c_CaptionKey);
         var text = Ui.Label(o, "text", "", new Vector2(0, -34), IdleNoticeSize.X - 80, 40, TextAlign.Center, TempleLook.Paper);
         var notice = new idleNotice { m_Caption = caption, m_Text = text, m_MaxSeconds = (int)MathF.Ceiling(IdleWarningTime) };
         o.AddComponent(notice);

@@ -28,8 +28,6 @@ public static class PoeSceneBuilder
     public const string OneTimeTitle = "擲筊請示這支籤";
     public const string OneTimeSubtitle = "用手指按住筊向上一揮將它擲出，聖筊即是神明應允這支籤";
     public const string LeaveText = "離開";
-    public const string YesText = "是";
-    public const string NoText = "否";
     public static readonly string[] MarkNumbers = ["一", "二", "三"];
     public const string HolySign = "聖";
     public static readonly (string Name, string Title, string Note)[] Results =
@@ -415,10 +413,12 @@ public static class PoeSceneBuilder
         // the limit question (up to two-digit counts) fits one line
         var message = Ui.Label(box.SceneObject, "message", "", new Vector2(0, 70), 960, 46, TextAlign.Center, s_Ink);
         var panel = new leaveConfirmPanel { m_Message = message };
-        Ui.Button(box.SceneObject, LeaveYesName, YesText, new Vector2(-200, -150), new Vector2(300, 110),
+        var yes = Ui.Button(box.SceneObject, LeaveYesName, "", new Vector2(-200, -150), new Vector2(300, 110),
             onAnimationFinished: _ => panel.onButLeaveYes(), fontSize: 50);
-        Ui.Button(box.SceneObject, LeaveNoName, NoText, new Vector2(200, -150), new Vector2(300, 110),
+        var no = Ui.Button(box.SceneObject, LeaveNoName, "", new Vector2(200, -150), new Vector2(300, 110),
             onAnimationFinished: _ => panel.onButLeaveNo(), fontSize: 50);
+        KioskText.bind(yes.SceneObject.GetComponentInChildren<Label>()!, leaveConfirmPanel.c_YesKey);
+        KioskText.bind(no.SceneObject.GetComponentInChildren<Label>()!, leaveConfirmPanel.c_NoKey);
         var open = q.AddComponent<UiAnimator>();
         open.AddClip(new AnimationClip(leaveConfirmPanel.c_OpenClip,
             new AnimationTrack("box", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.85f, 0.85f)), Keyframe.At(0.2f, Vector2.One, Ease.OutBack))));

@@ -1,3 +1,4 @@
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.service;
@@ -64,7 +65,7 @@ public class BootTests : IDisposable
             {
                 if (!blocked && url == KioskSettings.s_NetworkCheckUrl) blocked = APIDataCenter.defaultManager.retrieveAPIData("login", "blocker") > 0;
             });
-        Assert.True(WaitDialog(booting.c_ApiError), "no dialog after a refused login call");
+        Assert.True(WaitDialog(KioskText.get(booting.c_ApiErrorKey)), "no dialog after a refused login call");
         Assert.True(blocked);
         w.Scene!.Dialog.onButOk();
         w.BootToMenu();
@@ -92,8 +93,8 @@ public class BootTests : IDisposable
             if (req.Path == "/") return Interlocked.Increment(ref checks) <= 2 ? (503, "down") : (200, "ok");
             return (200, """{"res":1,"tk":"T","did":"D60","tname":"測試"}""");
         }));
-        Assert.True(WaitDialog(booting.c_NoNetwork));
-        Assert.Equal(booting.c_RetryText, _w!.Scene!.Dialog.m_Content!.Text);
+        Assert.True(WaitDialog(KioskText.get(booting.c_NoNetworkKey)));
+        Assert.Equal(KioskText.get(booting.c_RetryKey), _w!.Scene!.Dialog.m_Content!.Text);
         Assert.Equal("No Internet!", SettingsStore.Default.GetString("debugInfo"));
         var before = checks;
         _w.Host.StepSeconds(3);
@@ -110,7 +111,7 @@ public class BootTests : IDisposable
         var logins = 0;
         World(() => UseServer((req, _) => req.Path == "/" ? (200, "ok")
             : Interlocked.Increment(ref logins) == 1 ? (200, """{"res":0}""") : (200, """{"res":1,"tk":"T","did":"D60"}""")));
-        Assert.True(WaitDialog(booting.c_LoginRefused));
+        Assert.True(WaitDialog(KioskText.get(booting.c_LoginRefusedKey)));
         Assert.Equal("Login Failed!(2)", SettingsStore.Default.GetString("debugInfo"));
         _w!.Host.TapCanvas(new System.Numerics.Vector2(0, 100));        // a tap closes it at once
         _w.BootToMenu();

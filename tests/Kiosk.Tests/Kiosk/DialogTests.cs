@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Platform.UI;
 
@@ -28,7 +29,7 @@ public class DialogTests : IDisposable
         _w.Host.StepFrame();
         Assert.True(D.isOpen);
         Assert.Equal("測試標題", D.m_Caption!.Text);
-        Assert.Equal(dialogPanel.c_CloseText, D.m_ButText!.Text);
+        Assert.Equal(KioskText.get(dialogPanel.c_CloseKey), D.m_ButText!.Text);
 
         _w.Host.StepSeconds(7.5);
         Assert.Equal(!closesByTime, D.isOpen);

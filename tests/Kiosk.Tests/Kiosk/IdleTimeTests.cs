@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.kiosk;
 using static Kiosk.config.KioskSceneConfig;
 using Monitor = Kiosk.kiosk.Monitor;
@@ -79,7 +80,7 @@ public class IdleTimeTests : IDisposable
         Assert.False(Notice.isShown);
         _w.Host.StepSeconds(0.3);
         Assert.True(Notice.isShown, "no notice ten seconds before the return home");
-        Assert.Equal(idleNotice.c_Caption, Notice.m_Caption!.Text);
+        Assert.Equal(KioskText.get(idleNotice.c_CaptionKey), Notice.m_Caption!.Text);
         Assert.Equal("還有 10 秒，請觸碰螢幕繼續使用", Notice.m_Text!.Text);
         Assert.True(_w.Shown(EnquirerPanel));
         _w.Host.StepSeconds(IdleWarningTime - 0.5);

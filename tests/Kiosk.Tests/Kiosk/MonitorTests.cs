@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.scenes;
@@ -98,8 +99,8 @@ public class MonitorTests : IDisposable
         _w = new KioskWorld(new DateTime(2017, 12, 31, 23, 0, 0));
         _w.Host.StepSeconds(BootingDelayTime + 0.5);
         Assert.True(_w.Scene!.Dialog.isOpen);
-        Assert.Equal(Monitor.c_DateErrorCaption, _w.Scene.Dialog.m_Caption!.Text);
-        Assert.Equal(Monitor.c_DateErrorText, _w.Scene.Dialog.m_Content!.Text);
+        Assert.Equal(KioskText.get(Monitor.c_DateErrorCaptionKey), _w.Scene.Dialog.m_Caption!.Text);
+        Assert.Equal(KioskText.get(Monitor.c_DateErrorTextKey), _w.Scene.Dialog.m_Content!.Text);
         Assert.Equal("Date Error!", SettingsStore.Default.GetString("debugInfo"));
         Assert.False(M.SceneObject.GetComponent<booting>()!.Enabled);
         Assert.False(AppLifetime.IsQuitRequested);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Platform.Storage;
@@ -110,8 +111,8 @@ public class OffWindowTests : IDisposable
         Assert.True(w.Host.StepUntil(() => w.M.shutdown, 3000));
         w.Host.StepFrame();
         Assert.True(dialogPanel.instance.isOpen);
-        Assert.Equal(Monitor.c_ShutdownCaption, w.World.Scene!.Dialog.m_Caption!.Text);
-        Assert.Equal(Monitor.c_ShutdownText, w.World.Scene.Dialog.m_Content!.Text);
+        Assert.Equal(KioskText.get(Monitor.c_ShutdownCaptionKey), w.World.Scene!.Dialog.m_Caption!.Text);
+        Assert.Equal(KioskText.get(Monitor.c_ShutdownTextKey), w.World.Scene.Dialog.m_Content!.Text);
         Assert.True(menuPanel.instance.forbidden);
         var powerOffAt = w.M.shutdownTimer;
         Assert.Equal(Platform.Time.Clock.FrameTime + ShutdownDelayTime, powerOffAt, 0.2);
