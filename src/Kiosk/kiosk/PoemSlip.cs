@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvane.Printer;
 using Kiosk.config;
+using Platform.Rendering;
 using Platform.Rendering.Text;
 using ZXing;
 using ZXing.Common;

@@ -118,10 +118,19 @@ public static class SlipPrinter
     /// <summary>No printer any more (the stand-in stopped).</summary>
     public static void shutdown()
     {
-        s_Printer?.Dispose();
+        var printer = s_Printer;
+        var standIn = s_StandIn;
         s_Printer = null;
-        s_StandIn?.Dispose();
         s_StandIn = null;
+        try
+        {
+            printer?.Dispose();
+            standIn?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Warn("printer: closing it failed: " + ex.Message);
+        }
         s_Paper = 58;
         s_LockedUntil = float.NegativeInfinity;
     }

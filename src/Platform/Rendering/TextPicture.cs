@@ -1,4 +1,6 @@
-namespace Platform.Rendering.Text;
+using Platform.Rendering.Text;
+
+namespace Platform.Rendering;
 
 /// <summary>Text drawn into memory by the same fonts and rasteriser as the window (for printing, without a window).</summary>
 public static class TextPicture
