@@ -95,7 +95,8 @@ public sealed class KaucimTests : IDisposable
         var second = StickId(Draw());
         Assert.True(W.Host.StepUntil(() => W.Shown(PoePanel) && UIController.instance!.state == 0, 900));
         Throw(poePanel.c_Positive);
-        Assert.True(W.Host.StepUntilReal(() => W.Shown(SubmitPanel), TimeSpan.FromSeconds(90)), "the holy answer did not go on to submission");
+        // the service may answer within the frame the submission showed in: the stick result then follows at once
+        Assert.True(W.Host.StepUntilReal(() => W.Shown(SubmitPanel) || W.Shown(DivinationPanel), TimeSpan.FromSeconds(90)), "the holy answer did not go on to submission");
         var dc = APIDataCenter.defaultManager;
         Assert.Equal(second, dc.apiObject);
         Assert.Contains(new KeyValuePair<string, string>("dsid", second), dc.retrieveEntry("kaucim")!.m_DynamicUrlParameters!);

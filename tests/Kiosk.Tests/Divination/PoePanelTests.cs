@@ -34,7 +34,8 @@ public sealed class PoePanelTests : IDisposable
     /// <summary>Waits (real time: the submission's request is real) for the submission panel; a failure says what showed and the last log lines.</summary>
     private bool SubmissionShown()
     {
-        if (_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel), TimeSpan.FromSeconds(90))) return true;
+        // with the enquirer's details the service answers at once: the result may follow within the frame the submission showed in
+        if (_w.Host.StepUntilReal(() => _w.Shown(SubmitPanel) || _w.Shown(DivinationPanel) || _w.Shown(AnalysisPanel), TimeSpan.FromSeconds(90))) return true;
         string tail;
         lock (_log) tail = string.Join("\n", _log.TakeLast(25));
         Assert.Fail($"no submission: {UIController.instance?.currentUI?.Name} shows, change state {UIController.instance?.state}\n{tail}");
