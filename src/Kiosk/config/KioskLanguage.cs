@@ -114,6 +114,13 @@ public static class KioskLanguage
         return true;
     }
 
+    /// <summary>The language the kiosk speaks at home and every visit starts in (an entry; null: Traditional Chinese), at once.</summary>
+    public static void setHome(string? entry)
+    {
+        s_Home = codeOf(entry) is null ? c_HomeEntry : entry!;
+        if (s_Current is not null) use(s_Home);
+    }
+
     /// <summary>The visit is over: the home language again.</summary>
     public static void goHome()
     {
