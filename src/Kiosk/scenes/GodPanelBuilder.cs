@@ -19,7 +19,7 @@ public static class GodPanelBuilder
     {
         o.SetActive(false);
         var content = VisitPanelLook.Content(o, godPanel.c_ShowClip);
-        KioskText.bind(TempleLook.Title(content, ""), TitleKey);
+        var title = KioskText.bind(TempleLook.Title(content, ""), TitleKey);
         var altar = new SceneObject("altar", content);
         altar.Transform.LocalPosition = new Vector3(AltarPosition, 0);
         var panel = new godPanel
@@ -36,6 +36,7 @@ public static class GodPanelBuilder
         panel.m_ButWorship.IsEnabled = false;
         panel.m_ButWorshipText = KioskText.bind(VisitPanelLook.LabelOf(panel.m_ButWorship), godPanel.c_PoeText);
         panel.m_Hint = KioskText.bindFormat(TempleLook.Hint(content, ""), godPanel.c_HintKey, godPanel.c_PoeText);
+        LanguageChooserBuilder.FitTitleAndHint(title, panel.m_Hint);
         // last: its chooser lies above the altar and the buttons
         LanguageChooserBuilder.Build(o, content);
         o.AddComponent(panel);

@@ -23,6 +23,18 @@ public static class LanguageChooserBuilder
     public const float ChoiceWidth = 360, ChoiceHeight = 150, ChoiceGapX = 40, RowY = 90, ChoiceFont = 56;
     public const float CaptionY = 235, CancelY = -245, CancelWidth = 320;
 
+    /// <summary>Widest a title beside the language button may be: it shrinks to stay clear of it, whatever the language.</summary>
+    public static float TitleRoom => 2 * (TempleLook.BesideCornerX(ButtonWidth) - ButtonWidth / 2) - 16;
+
+    /// <summary>A panel title and its hint fitted to one line each: the title clear of the language button, the hint of the buttons above it.</summary>
+    public static void FitTitleAndHint(Label title, Label hint)
+    {
+        title.Overflow = LabelOverflow.ShrinkContent;
+        title.Size = new Vector2(TitleRoom, TempleLook.TitleSize + 20);
+        hint.Overflow = LabelOverflow.ShrinkContent;
+        hint.Size = new Vector2(hint.Size.X, TempleLook.HintSize + 16);
+    }
+
     /// <summary>The object name of a language's button in the chooser ("lang_en").</summary>
     public static string ChoiceName(string entry) => "lang_" + entry;
 

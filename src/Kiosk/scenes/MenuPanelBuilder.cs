@@ -41,7 +41,7 @@ public static class MenuPanelBuilder
         o.SetActive(false);   // first shown by the UI controller, not while the scene is built
         var panel = new menuPanel();
         var content = VisitPanelLook.Content(o, menuPanel.c_ShowClip);
-        KioskText.bind(TempleLook.Title(content, ""), TitleKey);
+        var title = KioskText.bind(TempleLook.Title(content, ""), TitleKey);
         Action[] actions = [panel.pushButtonPoe, panel.pushButtonKau, panel.pushButtonGaai, panel.pushButtonDaily, panel.pushButtonLight];
         var words = new Label[Tiles.Length];
         for (var i = 0; i < Tiles.Length; i++)
@@ -73,7 +73,9 @@ public static class MenuPanelBuilder
         foreach (var (b, key) in new[] { (terms, TermsKey), (privacy, PrivacyKey), (restore, RestoreKey) })
             KioskText.bind(VisitPanelLook.LabelOf(b), key).FontSize = 40;
         // the hint stays through every change of panel
-        var hint = KioskText.bind(TempleLook.Hint(o, ""), HintKey).SceneObject;
+        var hintLabel = KioskText.bind(TempleLook.Hint(o, ""), HintKey);
+        LanguageChooserBuilder.FitTitleAndHint(title, hintLabel);
+        var hint = hintLabel.SceneObject;
         hint.Name = menuPanel.c_NoAdsPrefix + "Hint";
         hint.Tag = visitSteps.c_AlphaTag;
         panel.m_ButPrivacy = privacy;

@@ -205,7 +205,7 @@ public class VisitLanguageTests : IDisposable
             },
         };
         Assert.True(walk.run(["poe"]) is null, steps.ToString());
-        Assert.Equal(["Thành tâm bái lạy", "Xin keo", "Xin chọn vị thần muốn bái, thầm khấn điều muốn hỏi, rồi nhấn “Xin keo”.", "Trang chính"], seen);
+        Assert.Equal(["Thành tâm bái lạy", "Xin keo", "Xin chọn vị thần, thầm khấn điều muốn hỏi, rồi nhấn “Xin keo”.", "Trang chính"], seen);
         // the visit ended through its sharing page: Traditional Chinese again
         Assert.Equal(KioskLanguage.c_HomeEntry, KioskLanguage.current);
         Assert.Equal("誠心參拜", Named(god, "title").Text);
