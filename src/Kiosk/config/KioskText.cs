@@ -88,6 +88,10 @@ public sealed class LocalizedText : Component
     /// <summary>The label's text in the language of the moment.</summary>
     public string text => argKeys.Length == 0 ? KioskText.get(key) : KioskText.format(key, argKeys.Select(k => (object?)KioskText.get(k)).ToArray());
 
+    /// <summary>The label's text in the language <paramref name="entry"/>.</summary>
+    public string textIn(string entry) => argKeys.Length == 0 ? KioskText.get(entry, key)
+        : string.Format(System.Globalization.CultureInfo.InvariantCulture, KioskText.get(entry, key), argKeys.Select(k => (object?)KioskText.get(entry, k)).ToArray());
+
     /// <summary>The label's text again, in the language of the moment.</summary>
     public void apply()
     {

@@ -1,3 +1,4 @@
+using Kelvane;
 using Kiosk.config;
 using Platform.Rendering;
 using Platform.Scene;
@@ -10,7 +11,7 @@ namespace Kiosk.divination;
 /// shows its name in itself as a large button, the current one marked; a tap switches the visit at once
 /// (<see cref="KioskLanguage.use"/>) and closes it. It is closed whenever its panel shows again. Main thread only.
 /// </summary>
-public sealed class languageChooser : Component
+public sealed class languageChooser : Component, IUIPanelTexts
 {
     // scene-configured
     /// <summary>The overlay with the language buttons, hidden while closed.</summary>
@@ -18,6 +19,10 @@ public sealed class languageChooser : Component
     /// <summary>One button per language, in the order of <see cref="KioskLanguage.s_All"/>.</summary>
     public Button[] m_Buttons = [];
     public Color4 m_Normal, m_NormalText, m_Current, m_CurrentText;
+    /// <summary>The panel whose bound labels switch with the language.</summary>
+    public SceneObject? m_Panel;
+    /// <summary>Texts of the panel laid out otherwise in another language (the menu's tile words across): asked for with it.</summary>
+    public Action<string, Action<Label, string>>? m_MoreTexts;
 
     public bool isOpen => m_Overlay is { ActiveSelf: true };
 
@@ -31,6 +36,22 @@ public sealed class languageChooser : Component
     }
 
     public void close() => m_Overlay?.SetActive(false);
+
+    /// <summary>
+    /// The panel's bound labels in every other language, made ready with the panel's own texts: a switch then draws
+    /// nothing that was not made ready ahead.
+    /// </summary>
+    public void textsToCome(Action<Label, string> add)
+    {
+        if (m_Panel is null) return;
+        var texts = m_Panel.GetComponentsInChildren<LocalizedText>(includeInactive: true);
+        foreach (var l in KioskLanguage.s_All)
+        {
+            if (l.Entry == KioskLanguage.current) continue;
+            foreach (var t in texts) add.text(t.SceneObject.GetComponent<Label>(), t.textIn(l.Entry));
+            m_MoreTexts?.Invoke(l.Entry, add);
+        }
+    }
 
     /// <summary>The visitor chose the language at <paramref name="index"/> of the list.</summary>
     public void choose(int index)

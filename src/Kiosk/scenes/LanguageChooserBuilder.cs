@@ -47,6 +47,7 @@ public static class LanguageChooserBuilder
             m_NormalText = TempleLook.Gold,
             m_Current = TempleLook.Gold,
             m_CurrentText = TempleLook.LacquerDeep,
+            m_Panel = panel,
         };
         var button = TempleLook.Button(content, ButtonName, "", TempleLook.TopCornerPosition(ButtonWidth, left: false), ButtonWidth, _ => chooser.open(), 100);
         var word = VisitPanelLook.LabelOf(button);

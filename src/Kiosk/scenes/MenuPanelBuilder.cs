@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvane;
 using Kiosk.config;
 using Kiosk.divination;
 using Platform.Rendering;
@@ -81,21 +82,32 @@ public static class MenuPanelBuilder
         panel.m_ButPrivacy = privacy;
         panel.m_ButRestore = restore;
         // last: its chooser lies above everything of the panel
-        LanguageChooserBuilder.Build(o, content);
+        var chooser = LanguageChooserBuilder.Build(o, content);
+        // the tile words of the languages that read across are made ready as they will lay out
+        chooser.m_MoreTexts = (entry, add) =>
+        {
+            var now = KioskLanguage.current;
+            if (isVertical(entry) == isVertical(now)) return;
+            layoutWords(words, entry, prepare: false);
+            for (var i = 0; i < words.Length; i++) add.text(words[i], KioskText.get(entry, Tiles[i].Key));
+            layoutWords(words, now, prepare: false);
+        };
         o.AddComponent(panel);
     }
 
     /// <summary>The tiles' big words: vertical in Chinese and Japanese, across the tile (wrapped at words, shrunk to fit) in the other languages.</summary>
-    private static void layoutWords(Label[] words, string entry)
+    private static bool isVertical(string entry) => Array.IndexOf(VerticalEntries, entry) >= 0;
+
+    private static void layoutWords(Label[] words, string entry, bool prepare = true)
     {
-        var vertical = Array.IndexOf(VerticalEntries, entry) >= 0;
+        var vertical = isVertical(entry);
         foreach (var word in words)
         {
             if (word.SceneObject.IsDestroyed) continue;
             word.Vertical = vertical;
             word.FontSize = vertical ? WordFont : AcrossFont;
             word.Size = vertical ? new Vector2(150, 270) : new Vector2(TileWidth - 40, 270);
-            Ui.PrepareText(word, word.Text);
+            if (prepare) Ui.PrepareText(word, word.Text);
         }
     }
 }

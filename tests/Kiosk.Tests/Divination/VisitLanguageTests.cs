@@ -247,4 +247,28 @@ public class VisitLanguageTests : IDisposable
         Assert.Equal("en", KioskLanguage.current);
         Assert.Equal("Temple Divination", Named(menu, "title").Text);
     }
+
+    /// <summary>Notes, in each frame's overlay pass, the characters the frame drew without having asked for them ahead.</summary>
+    private sealed class UnpreparedRecorder(Platform.Rendering.HeadlessRenderBackend backend, List<string> into) : Platform.Rendering.IRenderPass
+    {
+        public float Order => float.MaxValue;
+
+        public void Draw(Platform.Rendering.IRenderBackend _)
+        {
+            if (backend.UnpreparedGlyphsDrawn > 0) into.Add($"{backend.UnpreparedGlyphsDrawn}: {string.Join(" | ", backend.UnpreparedTexts)}");
+        }
+    }
+
+    [Fact]
+    public void A_switch_makes_the_new_texts_ready_before_they_are_drawn()
+    {
+        Boot();
+        _w.Host.StepSeconds(1);   // the menu's first showing: every panel's texts are asked for, a panel a frame
+        var unprepared = new List<string>();
+        _w.Host.Loop.AddOverlayPass(new UnpreparedRecorder(_w.Host.Renderer, unprepared));
+        Choose(MenuPanel, "zhs");
+        Choose(MenuPanel, "en");
+        StickVisit();
+        Assert.True(unprepared.Count == 0, string.Join("\n", unprepared));
+    }
 }
