@@ -118,6 +118,21 @@ public static class KioskCommandLine
         },
         };
 
+        public readonly Option<string> m_Lang = new("--lang")
+        {
+            Description = "the language the kiosk speaks at home and each visit starts in: " + KioskLanguage.codeList + " (default zh-Hant)",
+            HelpName = "CODE",
+            CustomParser = r =>
+        {
+            var code = r.Tokens[0].Value;
+            if (KioskLanguage.entryOf(code) is { } entry) return entry;
+            r.AddError($"--lang \"{code}\" is not a language of the kiosk: one of {KioskLanguage.codeList}");
+            return null;
+        },
+        };
+
+        public readonly Option<bool> m_Elder = new("--elder") { Description = "elder mode: larger texts and read-aloud for older visitors" };
+
         public readonly Option<bool> m_Gallery = new("--gallery") { Description = "the widget gallery (--size, --fullscreen, --frames, --screenshot)" };
 
         // ---- the commands' own ----
@@ -215,10 +230,10 @@ public static class KioskCommandLine
         /// <summary>The command tree; <paramref name="run"/> runs what a command line names.</summary>
         public Tree(Runner run)
         {
-            m_RootOptions = [m_Headless, m_Frames, m_UntilMenu, m_Fullscreen, m_Size, m_Data, m_Screenshot, m_Service, m_Board, m_Gallery, m_Printer];
+            m_RootOptions = [m_Headless, m_Frames, m_UntilMenu, m_Fullscreen, m_Size, m_Data, m_Screenshot, m_Service, m_Board, m_Lang, m_Elder, m_Gallery, m_Printer];
             m_Takes = new(StringComparer.Ordinal)
             {
-                ["selftest"] = [m_Data, m_Service, m_Board, m_Printer],
+                ["selftest"] = [m_Data, m_Service, m_Board, m_Lang, m_Elder, m_Printer],
                 ["sweep"] = [m_Data, m_Service],
                 ["versions"] = [m_Data],
                 ["sound"] = [],
@@ -235,7 +250,7 @@ public static class KioskCommandLine
             var selftest = new Command("selftest",
                 "for the installer of a new kiosk: walk two visits of each kind in a row headless through the panels against the " +
                 "service, by taps, a drawn stick and swiped throws; one line per step, " +
-                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Repeat, m_Printer };
+                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Lang, m_Elder, m_Repeat, m_Printer };
             selftest.SetAction(r => run.selftest(optionsOf(r)));
 
             var sweep = new Command("sweep", "drive the divination service through every birth date and report deviations")
@@ -295,6 +310,8 @@ public static class KioskCommandLine
             if (r.GetValue(m_Gallery)) o = o with { Mode = "gallery" };
             if (r.GetValue(m_Service) is { } url) o = o with { ServiceUrl = url };
             if (r.GetValue(m_Board) is { } board) o = o with { Board = board };
+            if (r.GetValue(m_Lang) is { } lang) o = o with { Language = lang };
+            if (r.GetValue(m_Elder)) o = o with { Elder = true };
             if (r.GetResult(m_Repeat) is not null) o = o with { Repeat = r.GetValue(m_Repeat) };
             if (r.GetValue(m_Printer) is { } printer) o = o with { Printer = printer };
             return o;

@@ -32,6 +32,9 @@ public sealed class KioskRuntime : IDisposable
     public static KioskRuntime Start(KioskOptions options)
     {
         var rt = new KioskRuntime();
+        // --lang: the kiosk speaks that language at home, and every visit starts in it
+        KioskLanguage.setHome(options.Language);
+        if (options.Language is not null) Log.Info("home language: " + options.Language);
         var profile = BoardProfile.FromName(options.Board, options.DataFolder);
         BoardProfile.Current = profile;
         profile.RestartRequested += () =>

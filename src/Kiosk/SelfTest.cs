@@ -205,6 +205,9 @@ public sealed class SelfTest
     /// <summary>Stick draws a stick visit may take to reach a holy confirming throw.</summary>
     public const int c_MaxDraws = 20;
 
+    /// <summary>Told the line of every step that passed, as it passes (a test looks at the panels there).</summary>
+    public Action<string>? stepPassed { get; init; }
+
     /// <summary>How many times in a row each kind is walked (<see cref="c_Rounds"/> for the installer; one for a benchmark of a single visit).</summary>
     public int rounds { get; init; } = c_Rounds;
 
@@ -572,6 +575,7 @@ public sealed class SelfTest
             throw new StepFailed(line(what + ": " + why));
         }
         m_Out.WriteLine($"step {m_Step}: {what} ... ok");
+        stepPassed?.Invoke(what);
     }
 
     /// <summary>The network-error dialog's caption when it is open.</summary>

@@ -64,6 +64,9 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
     private Dictionary<textLoad, assetBundleData> m_ABRRHeads = new();
     private Dictionary<textLoad, assetBundleData> m_ABRRs = new();
     private localeCBF? m_LocaleCBFs;
+    // every entry of the built-in language list with its built-in strings, read at once (loadBuiltInLanguages)
+    private List<string> m_Entries = new();
+    private Dictionary<string, Dictionary<string, string>> m_EntryTexts = new(StringComparer.Ordinal);
 
     // the built-in strings files are being loaded, and the tick that may first report them done
     private bool m_ResLoading;
@@ -97,6 +100,8 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
         m_ABFetched = new Platform.Loop.WorkerMailbox<(assetBundleData Data, ResourcePack? Pack)>();
         m_ABRRHeads = new Dictionary<textLoad, assetBundleData>();
         m_ABRRs = new Dictionary<textLoad, assetBundleData>();
+        m_Entries = new List<string>();
+        m_EntryTexts = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
     }
 
     /// <summary>Ticks on "KVLocaleGO" every second. Call once at start-up.</summary>
@@ -123,6 +128,67 @@ public sealed class LocaleManager : KVManagerBasic<LocaleManager>
     /// <summary>The localized string of <paramref name="key"/>, or <paramref name="dval"/> when no file defined it.</summary>
     public string? getLocalizedString(string? key, string? dval) =>
         key is not null && m_LanguageTexts.TryGetValue(key, out var s) ? s : dval;
+
+    /// <summary>The entries of the built-in language list, in its order, as <see cref="loadBuiltInLanguages"/> read them; empty before.</summary>
+    public IReadOnlyList<string> entries => m_Entries;
+
+    /// <summary>
+    /// Reads the built-in language list and the built-in strings files (00 to 09) of every entry on it, now: the
+    /// built-in resources are in memory, so a language can be made the table at once (<see cref="useLanguage"/>)
+    /// instead of on the next ticks. The string table itself is left as it is. Returns the number of entries;
+    /// 0 without a language list (what was read before is kept).
+    /// </summary>
+    public int loadBuiltInLanguages()
+    {
+        var list = BuiltInResources.LoadText(c_BuiltInFolder + c_LanguageList);
+        if (list is null)
+        {
+            Log.Warn("LOCALE: no built-in language list " + c_BuiltInFolder + c_LanguageList);
+            return 0;
+        }
+        var entries = new List<string>();
+        var texts = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var raw in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var entry = raw.Trim();
+            if (entry.Length == 0 || texts.ContainsKey(entry)) continue;
+            var table = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var i = 0; i < c_FilesPerLanguage; i++)
+                if (BuiltInResources.LoadText(c_BuiltInFolder + fileName(entry, i)) is { } text) parserLocalizedStrings(text, table);
+            entries.Add(entry);
+            texts[entry] = table;
+        }
+        m_Entries = entries;
+        m_EntryTexts = texts;
+        return entries.Count;
+    }
+
+    /// <summary>Whether <paramref name="entry"/> is one of the entries <see cref="loadBuiltInLanguages"/> read.</summary>
+    public bool hasLanguage(string? entry) => entry is not null && m_EntryTexts.ContainsKey(entry);
+
+    /// <summary>
+    /// Makes the built-in strings of <paramref name="entry"/> (read by <see cref="loadBuiltInLanguages"/>) the string
+    /// table, in place of what it held, and <paramref name="entry"/> the language; a key that language's files lack is
+    /// then absent (look-ups give their default), not left over from the language before. The listeners hear
+    /// RESLOAD_OK at once. An entry that was not read changes nothing, reports nothing and gives false.
+    /// </summary>
+    public bool useLanguage(string entry)
+    {
+        if (!m_EntryTexts.TryGetValue(entry, out var table))
+        {
+            Log.Warn("LOCALE: no built-in language " + entry);
+            return false;
+        }
+        // a copy: strings a language pack adds later go to the table, not to the built-in ones
+        m_LanguageTexts = new Dictionary<string, string>(table, StringComparer.Ordinal);
+        m_DefaultLanguage = entry;
+        report(localeWorkState.RESLOAD_OK, null);
+        return true;
+    }
+
+    /// <summary>The string of <paramref name="key"/> in the built-in strings of <paramref name="entry"/>, or <paramref name="dval"/>.</summary>
+    public string? getLocalizedString(string entry, string? key, string? dval) =>
+        key is not null && m_EntryTexts.TryGetValue(entry, out var table) && table.TryGetValue(key, out var s) ? s : dval;
 
     /// <summary>The language code for a preferred language: zh gives zht or zhs by the system's script, en* gives en.</summary>
     public static string languageCode(string preferred, bool systemIsTraditionalChinese)

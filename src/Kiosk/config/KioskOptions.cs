@@ -21,6 +21,10 @@ public sealed record KioskOptions
     public int Repeat { get; init; } = 1;
     /// <summary>The receipt printer (a device, a file, or "stand-in"); null: the setting "printer".</summary>
     public string? Printer { get; init; }
+    /// <summary>The visit's language at home (a locale entry: "zht" ... "vi"; --lang takes its code); null = Traditional Chinese.</summary>
+    public string? Language { get; init; }
+    /// <summary>Elder mode asked for on the command line (--elder).</summary>
+    public bool Elder { get; init; }
     /// <summary>"desktop" (default) or "board".</summary>
     public string Board { get; init; } = Environment.GetEnvironmentVariable("KIOSK_BOARD") ?? "desktop";
 

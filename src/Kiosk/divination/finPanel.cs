@@ -45,5 +45,7 @@ public class finPanel : Component
     {
         m_Time = -1;
         Monitor.instance?.resetIRMonitoring();
+        // the next visitor starts in the kiosk's own language
+        Kiosk.config.KioskLanguage.goHome();
     }
 }

@@ -1,5 +1,6 @@
 using Kelvane;
 using Kelvane.ResourceLoad;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Log;
@@ -20,9 +21,11 @@ namespace Kiosk.divination;
 public sealed class godPanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
-    public const string c_PoeText = "擲筊";
-    public const string c_KaucimText = "求籤";
-    public const string c_GaaicimText = "解籤";
+    // the keys of the worship button's word by kind of visit, and of the hint that names it (strings file 00)
+    public const string c_PoeText = "god.poe";
+    public const string c_KaucimText = "god.kaucim";
+    public const string c_GaaicimText = "god.gaaicim";
+    public const string c_HintKey = "god.hint";
     public const string c_SelectedName = "selected";
 
     internal static godPanel? s_Instance;
@@ -59,7 +62,8 @@ public sealed class godPanel : Component, IUIPanelTexts
     public string? chosenDeity => m_GodIndex >= 0 && m_GodIndex < m_SelectToggles.Length
         ? m_SelectToggles[m_GodIndex].SceneObject.GetComponentInChildren<Label>(true)?.Text : null;
 
-    public static string hintFor(string buttonText) => "請點選您要參拜的神明，誠心默念所問之事，再按「" + buttonText + "」。";
+    /// <summary>The hint naming the worship button of <paramref name="buttonKey"/>, in the visit's language.</summary>
+    public static string hintFor(string buttonKey) => KioskText.format(c_HintKey, KioskText.get(buttonKey));
 
     /// <summary>Shows the panel's object once (the boot does so); its first activation sets it up and hides it again.</summary>
     public void activate() => SceneObject.SetActive(true);
@@ -111,17 +115,18 @@ public sealed class godPanel : Component, IUIPanelTexts
     /// <summary>The worship button's text and hint of every kind of visit.</summary>
     public void textsToCome(Action<Label, string> add)
     {
-        foreach (var text in new[] { c_PoeText, c_KaucimText, c_GaaicimText })
+        foreach (var key in new[] { c_PoeText, c_KaucimText, c_GaaicimText })
         {
-            add.text(m_ButWorshipText, text);
-            add.text(m_Hint, hintFor(text));
+            add.text(m_ButWorshipText, KioskText.get(key));
+            add.text(m_Hint, hintFor(key));
         }
     }
 
-    private void setButtonText(string text)
+    /// <summary>The worship button's word and the hint that names it, bound to their keys (set again when the language changes).</summary>
+    private void setButtonText(string key)
     {
-        if (m_ButWorshipText is not null) m_ButWorshipText.Text = text;
-        if (m_Hint is not null) m_Hint.Text = hintFor(text);
+        if (m_ButWorshipText is not null) KioskText.bind(m_ButWorshipText, key);
+        if (m_Hint is not null) KioskText.bindFormat(m_Hint, c_HintKey, key);
     }
 
     protected override void OnDisable()

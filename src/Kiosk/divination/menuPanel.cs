@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Os;
@@ -23,9 +24,10 @@ public sealed class menuPanel : Component
     public const string c_NoAdsPrefix = "no_ads";
     public const string c_TermsPath = "godinfo/";
 
-    public const string c_ForgetCaption = "清除生日資料";
-    public const string c_ForgetText = "確定要清除本機保存的性別、血型和生日資料嗎？";
-    public const string c_ForgottenText = "本機保存的資料已清除。";
+    // the keys of the forget question's texts (strings file 00)
+    public const string c_ForgetCaption = "menu.restore";
+    public const string c_ForgetText = "menu.forgetText";
+    public const string c_ForgottenText = "menu.forgottenText";
 
     /// <summary>The terms page; null: the divination service's "godinfo/" page.</summary>
     public static string? s_TermsUrl;
@@ -122,12 +124,12 @@ public sealed class menuPanel : Component
     public void pushButtonRestore()
     {
         if (m_Forbidden) return;
-        dialogPanel2.showDialog(c_ForgetCaption, c_ForgetText, yes =>
+        dialogPanel2.showDialog(KioskText.get(c_ForgetCaption), KioskText.get(c_ForgetText), yes =>
         {
             if (!yes) return;
             forgetSavedDetails();
             visitSteps.clearEnquirer();
-            dialogPanel.showDialog(c_ForgetCaption, c_ForgottenText, 0, null);
+            dialogPanel.showDialog(KioskText.get(c_ForgetCaption), KioskText.get(c_ForgottenText), 0, null);
         });
     }
 

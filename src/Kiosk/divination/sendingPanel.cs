@@ -27,6 +27,9 @@ public class sendingPanel : Component
     /// <summary>Text types of the message cache.</summary>
     public const int c_TypeStick = 0, c_TypeReminder = 1, c_TypePoe = 2;
 
+    /// <summary>The waiting for the sticks' texts in the visit's language (a stick visit in another language than the temple's own).</summary>
+    private const string c_StickTexts = "stick";
+
     internal static sendingPanel? s_Instance;
     internal static bool s_Donate;
 
@@ -176,6 +179,14 @@ public class sendingPanel : Component
     {
         if (id != m_Id || m_Id <= 0) return;
         m_Id = -1;
+        if (!status && name == c_StickTexts && m_State == 1)
+        {
+            // without them the stick shows in Chinese, with the line that says so: the visit goes on
+            m_Waitings.RemoveAt(0);
+            if (m_Waitings.Count == 0) startWaiting();
+            else requestNext();
+            return;
+        }
         if (!status)
         {
             failed(1, name);
@@ -239,6 +250,7 @@ public class sendingPanel : Component
                 }
             }
         }
+        if (stickKind && dc.needsStickTexts) m_Waitings.Insert(0, c_StickTexts);
         donated = true;
         if (m_Waitings.Count == 0) startWaiting();
         else
@@ -254,6 +266,12 @@ public class sendingPanel : Component
     {
         var dc = APIDataCenter.defaultManager;
         object? userData = null;
+        if (m_Waitings[0] is c_StickTexts)
+        {
+            m_Id = dc.retrieveAPIData(c_StickTexts, null, -1, -1);
+            if (m_Id <= 0) failed(1, c_StickTexts);
+            return;
+        }
         if (!stickKind)
         {
             var d = (dc.apiObject as APIDivinatePoe)?.getSpecificPoeData();
@@ -300,12 +318,20 @@ public class sendingPanel : Component
 
     private void textAnswer(string name, object? obj, object? userData)
     {
+        if (name == c_StickTexts && m_Waitings.Count > 0 && m_Waitings[0] is c_StickTexts)
+        {
+            // the service client keeps them
+            m_Waitings.RemoveAt(0);
+            if (m_Waitings.Count == 0) startWaiting();
+            else requestNext();
+            return;
+        }
         if (obj is not APIDivinationWordDetail { ok: true } detail)
         {
             failed(detailErrorCode, name);
             return;
         }
-        var text = detail.processedDivinationWordDetail;
+        var text = APIDataCenter.visitText(detail);
         var dc = APIDataCenter.defaultManager;
         if (!stickKind)
         {

@@ -51,9 +51,12 @@ internal sealed class MonitorIdle
             {
                 case 3:
                     m_Owner.m_ScreenSaver?.SetActive(true);
+                    // the visitor who chose a language on the main menu has gone
+                    Kiosk.config.KioskLanguage.goHome();
                     break;
                 case 2:
                     UIController.instance?.changeUI(m_Owner.m_ForceUIIndex, 0);
+                    Kiosk.config.KioskLanguage.goHome();
                     break;
                 case 1:
                     m_HoldBackOver();

@@ -16,6 +16,8 @@ internal sealed class APIDataCache
     private readonly Dictionary<string, string> m_CategoryNames = [];
     private readonly List<string> m_CategoryOrder = [];
     private readonly Dictionary<string, string> m_Messages = [];
+    // the sticks' texts in the other languages: by language code, then stick id
+    private readonly Dictionary<string, Dictionary<string, APIDivinationStickData>> m_StickTexts = new(StringComparer.Ordinal);
 
     public bool addStick(APIDivinationStickData s)
     {
@@ -86,12 +88,28 @@ internal sealed class APIDataCache
 
     public APIDivinationStickData? stick(string id) => m_DivinationSticks.GetValueOrDefault(id);
 
+    /// <summary>A stick's texts as the service gave them asked in the language <paramref name="code"/>; the first stays.</summary>
+    public bool addStickText(string code, APIDivinationStickData s)
+    {
+        if (s.dsid is null) return false;
+        if (!m_StickTexts.TryGetValue(code, out var sticks)) m_StickTexts[code] = sticks = new(StringComparer.Ordinal);
+        return sticks.TryAdd(s.dsid, s);
+    }
+
+    /// <summary>The stick's texts asked in the language <paramref name="code"/>, or null when none came.</summary>
+    public APIDivinationStickData? stickText(string code, string id) =>
+        m_StickTexts.TryGetValue(code, out var sticks) ? sticks.GetValueOrDefault(id) : null;
+
+    /// <summary>Whether the sticks' texts in the language <paramref name="code"/> have come.</summary>
+    public bool hasStickTexts(string code) => m_StickTexts.ContainsKey(code);
+
     public static string messageKey(int type, string? dwsid, string? dwcid, int score, string? mid) =>
         string.Join('_', type.ToString(CultureInfo.InvariantCulture), dwsid, dwcid, score.ToString(CultureInfo.InvariantCulture), mid);
 
-    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message)
+    /// <summary>An interpretation by its key; <paramref name="lang"/>: the language it was asked in, none for the temple's own.</summary>
+    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message, string? lang = null)
     {
-        var key = messageKey(type, dwsid, dwcid, score, mid);
+        var key = messageKey(type, dwsid, dwcid, score, mid) + (lang is null ? "" : "_" + lang);
         if (m_Messages.TryGetValue(key, out var old))
         {
             APIErrorReports.repeatedMessage(key, old, message);
@@ -101,6 +119,6 @@ internal sealed class APIDataCache
         return true;
     }
 
-    public string? message(int type, string? dwsid, string? dwcid, int score, string? mid) =>
-        m_Messages.GetValueOrDefault(messageKey(type, dwsid, dwcid, score, mid));
+    public string? message(int type, string? dwsid, string? dwcid, int score, string? mid, string? lang = null) =>
+        m_Messages.GetValueOrDefault(messageKey(type, dwsid, dwcid, score, mid) + (lang is null ? "" : "_" + lang));
 }

@@ -131,6 +131,8 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
         name ??= m_APIVerb;
         if (name is null || !m_APIEntries.TryGetValue(name, out var e)) return -1;
         if (e.m_Working) return -2;
+        // the texts come in the visit's language; the temple's own language is asked without one
+        if (APIEndpoints.takesLanguage(name)) e.addDynamicUrlParameter("lang", visitLanguage);
         var id = e.issueAPI(index, length);
         if (id == 0) return 0;
         if (id < 0) return -2;
@@ -187,8 +189,13 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
                 }
             case -100:
                 {
+                    var lang = e.dynamicParameter("lang");
                     if (e.getResponsedObject() is APIDivinationStickData[] sticks)
-                        foreach (var s in sticks) m_Cache.addStick(s);
+                        foreach (var s in sticks)
+                        {
+                            if (lang is null) m_Cache.addStick(s);
+                            else m_Cache.addStickText(lang, s);
+                        }
                     e.clearResponsedObject();
                     action.state = true;
                     break;
@@ -242,20 +249,60 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
         return m_Cache.sticksInRank.Select(s => new divinationStickBrief(s.dsid!, n, s.rnk, s.bga, s.bgb)).ToArray();
     }
 
+    /// <summary>
+    /// The stick's display texts in the visit's language: in another language than the temple's own, the Chinese verse with
+    /// its lines in the language below it (for Simplified Chinese the converted verse alone) and the explanation in the
+    /// language, as the service gave them (<see cref="needsStickTexts"/>); when it gave them in Chinese (it does not know the
+    /// language, or lacks that stick's text) the Chinese texts, the explanation headed by the line that says so.
+    /// </summary>
     public divinationStickData? retrieveDivinationStickData(string id)
     {
         if (m_Cache.stick(id) is not { } s) return null;
-        return new divinationStickData(s.dsid!, m_Cache.stickCount, s.rnk, s.bga, s.bgb, s.lck, s.poem, s.desc);
+        var poem = s.poem;
+        var desc = s.desc;
+        if (visitLanguage is { } code)
+        {
+            if (m_Cache.stickText(code, id) is { } t && t.lang == code)
+            {
+                if (!string.IsNullOrEmpty(t.poemTr)) poem = code == "zh-Hans" ? t.poemTr : s.poem + "\n\n" + t.poemTr;
+                if (!string.IsNullOrEmpty(t.desc)) desc = t.desc;
+            }
+            else
+            {
+                desc = KioskText.get(c_InChineseKey) + "\n" + desc;
+            }
+        }
+        return new divinationStickData(s.dsid!, m_Cache.stickCount, s.rnk, s.bga, s.bgb, s.lck, poem, desc);
+    }
+
+    /// <summary>The key of the line that says a text is in Chinese although the visit is in another language.</summary>
+    public const string c_InChineseKey = "lang.readingInChinese";
+
+    /// <summary>The service's code of the visit's language; null for the temple's own (the calls then carry no language).</summary>
+    public static string? visitLanguage => KioskLanguage.foreign ? KioskLanguage.currentCode : null;
+
+    /// <summary>The sticks' texts in the visit's language are still to be asked for (<c>retrieveAPIData("stick")</c>).</summary>
+    public bool needsStickTexts => visitLanguage is { } code && !m_Cache.hasStickTexts(code);
+
+    /// <summary>
+    /// An interpretation as the visitor reads it: in another language, a text the service gave in Chinese (it does not
+    /// know the language, or lacks that text) is headed by the line that says so.
+    /// </summary>
+    public static string visitText(APIDivinationWordDetail detail)
+    {
+        var text = detail.processedDivinationWordDetail;
+        return visitLanguage is { } code && detail.lang != code ? KioskText.get(c_InChineseKey) + "\n" + text : text;
     }
 
     public static string messageKey(int type, string? dwsid, string? dwcid, int score, string? mid) =>
         APIDataCache.messageKey(type, dwsid, dwcid, score, mid);
 
+    /// <summary>An interpretation, kept for the visit's language (a text asked in another language is another text).</summary>
     public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message) =>
-        m_Cache.addMessage(type, dwsid, dwcid, score, mid, message);
+        m_Cache.addMessage(type, dwsid, dwcid, score, mid, message, visitLanguage);
 
     public string? retrieveMessage(int type, string? dwsid, string? dwcid, int score, string? mid) =>
-        m_Cache.message(type, dwsid, dwcid, score, mid);
+        m_Cache.message(type, dwsid, dwcid, score, mid, visitLanguage);
 
     public void addAPIErrorCount() => m_Reports.add();
 

@@ -36,6 +36,9 @@ internal static class APIEndpoints
 
     public static bool takesToken(string key) => key != "login";
 
+    /// <summary>The calls whose answers carry texts a visitor reads (a stick's poem and explanation, an interpretation): they say the visit's language.</summary>
+    public static bool takesLanguage(string key) => key is "stick" or "detail";
+
     /// <summary>The catalogue itself, in its order (the fuzz targets feed each answer kind).</summary>
     public static IReadOnlyList<(string key, string path, Type? type, Type? page)> catalogue => s_Catalogue;
 }

@@ -65,6 +65,10 @@ public class APIDivinationStickData : APIData
     public int lck;
     public string? poem;
     public string? desc;
+    /// <summary>Asked in another language: the poem's lines in it (beside the Chinese verse in <see cref="poem"/>).</summary>
+    public string? poemTr;
+    /// <summary>Asked in another language: the language its texts are in (none from a service that does not know languages).</summary>
+    public string? lang;
 
     public string? stickId => dsid;
     public int rank => rnk;
@@ -101,6 +105,8 @@ public class APIDivinationWord : APIListResult<APIDivinationWordData>
 public class APIDivinationWordDetail : APIResult
 {
     public string? desc;
+    /// <summary>Asked in another language: the language the text is in (none from a service that does not know languages).</summary>
+    public string? lang;
 
     public string? divinationWordDetail => desc;
 

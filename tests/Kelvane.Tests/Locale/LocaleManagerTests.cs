@@ -245,4 +245,93 @@ public class LocaleManagerTests : IDisposable
         Assert.Equal("本宮", M.getLocalizedString("temple", null));
         Assert.True(SpinWait.SpinUntil(() => Platform.Loop.WorkerJobs.InFlight == 0, TimeSpan.FromSeconds(20)));
     }
+
+    private void TwoBuiltInLanguages()
+    {
+        BuiltIn("langList", "zht,en,,ja");
+        BuiltIn("lang_zht_00", "\"menu\" = \"主選單\";\n\"poe\" = \"擲筊\";");
+        BuiltIn("lang_zht_02", "\"notice\" = \"提醒\";");
+        BuiltIn("lang_en_00", "\"menu\" = \"Main menu\";");          // lacks "poe" and "notice"
+        BuiltIn("lang_en_05", "\"poe\" = \"Moon blocks\";\n\"x\" \"broken\";\n\"late\" = \"never\";");
+    }
+
+    [Fact]
+    public void Every_built_in_language_is_read_at_once_and_one_becomes_the_table_with_a_report()
+    {
+        TwoBuiltInLanguages();
+        Assert.Equal(3, M.loadBuiltInLanguages());
+        Assert.Equal(["zht", "en", "ja"], M.entries);
+        Assert.Empty(_reports);
+        Assert.Equal(0, M.stringCount);   // reading them leaves the table alone
+
+        Assert.True(M.useLanguage("en"));
+        Assert.Equal([(localeWorkState.RESLOAD_OK, null)], _reports);   // no tick needed
+        Assert.Equal("en", M.language);
+        Assert.Equal("Main menu", M.getLocalizedString("menu", null));
+        Assert.Equal("Moon blocks", M.getLocalizedString("poe", null));
+        Assert.Null(M.getLocalizedString("late", null));                  // after a broken entry
+        Assert.Equal("提醒", M.getLocalizedString("zht", "notice", null));
+
+        Assert.True(M.useLanguage("zht"));
+        Assert.Equal("主選單", M.getLocalizedString("menu", null));
+        Assert.Equal(2, _reports.Count);
+        // a language without any file is a language with an empty table
+        Assert.True(M.useLanguage("ja"));
+        Assert.Equal(0, M.stringCount);
+    }
+
+    [Fact]
+    public void A_key_the_new_language_lacks_is_absent_and_not_left_over_from_the_language_before()
+    {
+        TwoBuiltInLanguages();
+        M.loadBuiltInLanguages();
+        M.useLanguage("zht");
+        Assert.Equal("提醒", M.getLocalizedString("notice", "none"));
+        M.useLanguage("en");
+        Assert.Equal("none", M.getLocalizedString("notice", "none"));
+        Assert.Equal("none", M.getLocalizedString("en", "notice", "none"));
+    }
+
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("EN")]
+    [InlineData("")]
+    public void An_unknown_entry_changes_nothing_and_reports_nothing(string entry)
+    {
+        TwoBuiltInLanguages();
+        M.loadBuiltInLanguages();
+        M.useLanguage("zht");
+        _reports.Clear();
+        Assert.False(M.useLanguage(entry));
+        Assert.False(M.hasLanguage(entry));
+        Assert.Empty(_reports);
+        Assert.Equal("zht", M.language);
+        Assert.Equal("主選單", M.getLocalizedString("menu", null));
+        Assert.Equal("d", M.getLocalizedString(entry, "menu", "d"));
+    }
+
+    [Fact]
+    public void Without_a_language_list_nothing_is_read_and_no_language_can_be_used()
+    {
+        Assert.Equal(0, M.loadBuiltInLanguages());
+        Assert.Empty(M.entries);
+        Assert.False(M.useLanguage("zht"));
+        Assert.Empty(_reports);
+    }
+
+    [Fact]
+    public void A_pack_loaded_after_a_switch_adds_to_the_table_and_not_to_the_built_in_strings()
+    {
+        TwoBuiltInLanguages();
+        M.loadBuiltInLanguages();
+        M.useLanguage("zht");
+        Pack("temple", new() { ["langList"] = "zht", ["lang_zht_01"] = "\"temple\" = \"本宮\";" });
+        M.registerAssetBundleFile("temple", "pack", _dir);
+        M.load();
+        Assert.True(_w.Host.StepUntilReal(() => _reports.Contains((localeWorkState.ABLOAD_OK, "temple")), TimeSpan.FromSeconds(20)));
+        Assert.Equal("本宮", M.getLocalizedString("temple", null));
+        Assert.Null(M.getLocalizedString("zht", "temple", null));
+        M.useLanguage("zht");
+        Assert.Null(M.getLocalizedString("temple", null));
+    }
 }

@@ -82,6 +82,12 @@ public sealed class CommandLineTests
     [InlineData("selftest --repeat 0", "--repeat needs a number of rounds (1 to 100000)")]
     [InlineData("selftest --repeat 100001", "--repeat needs a number of rounds")]
     [InlineData("--repeat 3", "'--repeat'")]
+    [InlineData("--lang fr", "--lang \"fr\" is not a language of the kiosk: one of zh-Hant, zh-Hans, en, ja, ko, vi")]
+    [InlineData("--lang zht", "--lang \"zht\" is not a language")]          // the strings folder is not the code
+    [InlineData("--lang EN", "--lang \"EN\" is not a language")]
+    [InlineData("--lang", "--lang")]
+    [InlineData("--lang en versions", "--lang is not an option of \"kiosk versions\"")]
+    [InlineData("--elder sweep", "--elder is not an option of \"kiosk sweep\"")]
     public void A_command_line_that_makes_no_sense_says_why_and_exits_2_running_nothing(string commandLine, string said)
     {
         var (code, output, error, ran) = run(commandLine);
@@ -120,6 +126,12 @@ public sealed class CommandLineTests
     [InlineData("packs /tmp/assets", "packs", "")]
     [InlineData("--printer stand-in --data d", "kiosk", "Printer=stand-in DataFolder=d")]
     [InlineData("selftest --printer /tmp/slips.bin", "selftest", "Printer=/tmp/slips.bin")]
+    [InlineData("--lang en --headless", "kiosk", "Language=en Headless")]
+    [InlineData("--lang zh-Hant", "kiosk", "Language=zht")]
+    [InlineData("--lang zh-Hans --elder", "kiosk", "Language=zhs Elder")]
+    [InlineData("selftest --lang ja --elder", "selftest", "Language=ja Elder")]
+    [InlineData("--lang vi selftest", "selftest", "Language=vi")]
+    [InlineData("--elder --lang ko", "kiosk", "Language=ko Elder")]
     public void A_good_command_line_parses_to_its_options(string commandLine, string command, string expected)
     {
         var parsed = KioskCommandLine.Parse(words(commandLine));
@@ -144,6 +156,8 @@ public sealed class CommandLineTests
                 "Mode" => want with { Mode = value },
                 "Repeat" => want with { Repeat = int.Parse(value) },
                 "Printer" => want with { Printer = value },
+                "Language" => want with { Language = value },
+                "Elder" => want with { Elder = true },
                 _ => throw new ArgumentException(name),
             };
         }
