@@ -33,6 +33,7 @@ public sealed class ResetTests : IDisposable
         ["Platform.Rendering.Text.FontLibrary.s_files"] = "the fonts found on this machine, looked up once",
         ["Platform.Rendering.Text.FontLibrary.s_latinIndex"] = "the fonts found on this machine, looked up once",
         ["Platform.Rendering.Text.FontLibrary.s_hangulIndex"] = "the fonts found on this machine, looked up once",
+        ["Platform.Rendering.Text.FontLibrary.s_kanaIndex"] = "the fonts found on this machine, looked up once",
         ["Platform.Rendering.Text.FontLibrary.s_reportedNone"] = "a machine without fonts is logged once per process",
         ["Platform.Rendering.GlyphRasterizer.GlyphsRasterized"] = "a running count of the process; its readers take differences",
         ["Platform.Physics.PhysicsWorld.s_warmUp"] = "the physics engine's warm-up, once per process",

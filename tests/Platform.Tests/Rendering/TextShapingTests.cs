@@ -161,6 +161,28 @@ public class TextShapingTests
     }
 
     [Fact]
+    public void A_korean_text_takes_its_spaces_and_punctuation_from_the_korean_face()
+    {
+        const float size = 56;
+        var layout = TextLayout.Create("제비를 뽑아 주세요.", new TextStyle { FontSize = size });
+        Assert.All(layout.Glyphs, g => Assert.Equal(FontLibrary.HangulIndex, g.FontIndex));
+        // the word space of the Korean face, not the Kai face's half em
+        var gap = layout.Glyphs[3].X - (layout.Glyphs[2].X + layout.Glyphs[2].Advance);
+        Assert.InRange(gap, size * 0.15f, size * 0.35f);
+    }
+
+    [Theory]
+    [InlineData("旧暦の一月")]
+    [InlineData("おみくじ：吉凶")]
+    public void A_japanese_text_takes_what_the_kai_face_lacks_from_the_japanese_face(string text)
+    {
+        var kai = FontLibrary.Primary!;
+        var layout = TextLayout.Create(text, new TextStyle { FontSize = 48 });
+        Assert.Empty(layout.MissingCodepoints);
+        Assert.All(layout.Glyphs, g => Assert.Equal(kai.HasGlyph(g.Codepoint) ? 0 : FontLibrary.KanaIndex, g.FontIndex));
+    }
+
+    [Fact]
     public void A_face_of_a_collection_with_cff_outlines_is_read_and_rasterised()
     {
         var hangul = FontLibrary.HangulIndex;

@@ -22,6 +22,7 @@ public static class FontLibrary
     private static readonly object s_lock = new();
     private static List<FontFace>? s_files;
     private static int s_hangulIndex = -1;
+    private static int s_kanaIndex = -1;
     private static readonly Dictionary<FontFace, TrueTypeFont?> s_loaded = new();
     private static readonly Dictionary<int, int> s_fontOfCodepoint = new();
     private static bool s_reportedNone;
@@ -35,7 +36,7 @@ public static class FontLibrary
     {
         get
         {
-            _ = Files;
+            _ = Faces;
             lock (s_lock) return s_latinIndex;
         }
     }
@@ -45,10 +46,23 @@ public static class FontLibrary
     {
         get
         {
-            _ = Files;
+            _ = Faces;
             lock (s_lock) return s_hangulIndex;
         }
     }
+
+    /// <summary>Place in the chain of the Japanese face (kanji the Kai faces lack, in a Japanese text); −1 when none.</summary>
+    public static int KanaIndex
+    {
+        get
+        {
+            _ = Faces;
+            lock (s_lock) return s_kanaIndex;
+        }
+    }
+
+    /// <summary>Hiragana and katakana.</summary>
+    public static bool IsKana(int codepoint) => codepoint is >= 0x3041 and <= 0x30FF and not 0x30FB and not 0x30FC or >= 0x31F0 and <= 0x31FF;
 
     /// <summary>
     /// The letters drawn from the Latin face: A to Z, the accented letters of Latin-1 and Latin Extended
@@ -102,6 +116,7 @@ public static class FontLibrary
             s_files = null;
             s_latinIndex = -1;
             s_hangulIndex = -1;
+            s_kanaIndex = -1;
             s_fontOfCodepoint.Clear();
             s_reportedNone = false;
         }
@@ -227,7 +242,12 @@ public static class FontLibrary
             var bar = m.LastIndexOf('|');
             if (bar > 0 && m[..bar].Split('|', ',').Contains("ko")) hangulIndex = AddMatch(m[(bar + 1)..]);
         }
-        foreach (var m in RunFc("fc-match", "-f", "%{file}:%{index}", "serif:lang=ja:style=Regular")) AddMatch(m);
+        var kanaIndex = -1;
+        foreach (var m in RunFc("fc-match", "-f", "%{lang}|%{file}:%{index}", "serif:lang=ja:style=Regular"))
+        {
+            var bar = m.LastIndexOf('|');
+            if (bar > 0 && m[..bar].Split('|', ',').Contains("ja")) kanaIndex = AddMatch(m[(bar + 1)..]);
+        }
         // symbols the CJK faces may lack
         foreach (var m in RunFc("fc-match", "-f", "%{file}", "sans")) Add(m);
 
@@ -243,8 +263,12 @@ public static class FontLibrary
         }
         s_latinIndex = latinIndex;
         s_hangulIndex = hangulIndex;
+        s_kanaIndex = kanaIndex;
         return list;
     }
+
+    /// <summary>A face of a collection (the Noto CJK faces for the scripts and characters the Kai faces lack).</summary>
+    public static bool IsCollectionFace(int index) => index >= 0 && index < Faces.Count && IsCollection(Faces[index].File);
 
     private static bool IsCollection(string file) => file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otc", StringComparison.OrdinalIgnoreCase);
 

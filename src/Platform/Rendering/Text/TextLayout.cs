@@ -170,7 +170,8 @@ public sealed class TextLayout
 
     /// <summary>
     /// The glyphs of a paragraph. Characters take their face from the chain; in a paragraph of Latin script
-    /// (Latin letters and no CJK character) spaces, digits and punctuation come from the Latin face too. Runs
+    /// (Latin letters and no CJK character) spaces, digits and punctuation come from the Latin face too, in a
+    /// Korean one from the Korean face, and in a Japanese one what the Kai faces lack from the Japanese face. Runs
     /// of the Latin face are shaped by HarfBuzz (kerning, marks placed on their letters, a letter and its
     /// marks composed); CJK characters keep their advances, one glyph each.
     /// </summary>
@@ -192,6 +193,17 @@ public sealed class TextLayout
         if (latinScript && anyLetter && latinFont is not null)
             for (var i = 0; i < cps.Count; i++)
                 if (fonts[i] != latin && latinFont.HasGlyph(cps[i])) fonts[i] = latin;
+        // a Korean or Japanese text: what the Kai faces lack comes from its own face, and in Korean its spaces
+        // and punctuation too (Kai's are a Chinese text's)
+        var hangul = cps.Exists(FontLibrary.IsHangul);
+        var script = hangul ? FontLibrary.HangulIndex : cps.Exists(FontLibrary.IsKana) ? FontLibrary.KanaIndex : -1;
+        if (script >= 0 && FontLibrary.FontAt(script) is { } scriptFont)
+            for (var i = 0; i < cps.Count; i++)
+            {
+                var cp = cps[i];
+                var neutral = hangul && cp < 0x2E80 && !FontLibrary.IsLatinLetter(cp) && !char.IsAsciiDigit((char)cp);
+                if (fonts[i] != script && (neutral || FontLibrary.IsCollectionFace(fonts[i]) || FontLibrary.FontAt(fonts[i]) is not { } f || !f.HasGlyph(cp)) && scriptFont.HasGlyph(cp)) fonts[i] = script;
+            }
 
         var items = new List<Item>(cps.Count);
         var at = 0;
@@ -199,7 +211,9 @@ public sealed class TextLayout
         {
             if (fonts[at] != latin || latinFont is null)
             {
-                var adv = Advance(cps[at], size, out var fi);
+                var fi = fonts[at];
+                var face = FontLibrary.FontAt(fi);
+                var adv = face is not null && face.HasGlyph(cps[at]) ? face.AdvanceUnits(cps[at]) * face.ScaleForSize(size) : Advance(cps[at], size, out fi);
                 items.Add(new Item(cps[at], fi, adv, cps[at], 0, 0, at));
                 at++;
                 continue;
