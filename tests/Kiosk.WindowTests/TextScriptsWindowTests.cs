@@ -20,8 +20,8 @@ public sealed class TextScriptsWindowTests(WindowFixture window) : IDisposable
     private static readonly (string Name, string Text)[] s_samples =
     [
         ("zht", "請設定性別，血型和生日。「問事」第18籤"),
-        ("zhs", "请设定性别、血型和生日。确认无误后请按「问事」"),
-        ("en", "Please choose a calendar. To view your answer, tap AVOW"),
+        ("zhs", "请设定性别、血型和生日。确认无误"),
+        ("en", "Please choose a calendar. Tap AVOW"),
         ("ja", "おみくじを引いてください。カタカナ、旧暦"),
         ("ko", "제비를 뽑아 주세요. 음력 한국어"),
         ("vi", "Tiếng Việt: Quẻ xăm, âm lịch, Nguyễn Thị Ánh"),
@@ -57,10 +57,14 @@ public sealed class TextScriptsWindowTests(WindowFixture window) : IDisposable
                 var y = 440f;
                 foreach (var (name, text) in s_samples)
                 {
-                    Ui.Label(c.SceneObject, name, text, new Vector2(0, y), 1700, 56, TextAlign.Left);
+                    Ui.Label(c.SceneObject, name, text, new Vector2(-360, y), 1150, 52, TextAlign.Left);
                     y -= 110;
                 }
-                Ui.Label(c.SceneObject, "missing", "請按\U0010FFFD確認", new Vector2(0, y), 1700, 56, TextAlign.Left);
+                Ui.Label(c.SceneObject, "missing", "請按\U0010FFFD確認", new Vector2(-360, y), 1150, 52, TextAlign.Left);
+                // wrapped at words, a word too long for the line broken
+                Ui.Label(c.SceneObject, "en-wrapped", "Please hold the cup of sticks with both hands and shake it gently", new Vector2(600, 300), 560, 44, TextAlign.Left);
+                Ui.Label(c.SceneObject, "vi-wrapped", "Xin quý khách cầm ống xăm bằng hai tay và lắc nhẹ", new Vector2(600, 0), 560, 44, TextAlign.Left);
+                Ui.Label(c.SceneObject, "ko-wrapped", "제비통을 두 손으로 잡고 가볍게 흔들어 주세요", new Vector2(600, -250), 560, 44, TextAlign.Left);
             });
             var path = Path.Combine(WindowFixture.ShotDirectory, "scripts.png");
             if (File.Exists(path)) File.Delete(path);
@@ -92,6 +96,7 @@ public sealed class TextScriptsWindowTests(WindowFixture window) : IDisposable
                     continue;
                 }
                 if (!fit.Fits) found.Add($"{label.Name}: {fit}");
+                if (label.Name.EndsWith("-wrapped", StringComparison.Ordinal) && fit.LineCount < 2) found.Add($"{label.Name}: not wrapped ({fit})");
                 if (blank.Count > 0) found.Add($"{label.Name}: nothing drawn for {string.Join(" ", blank)}");
             }
             return found;

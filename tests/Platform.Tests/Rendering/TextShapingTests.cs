@@ -93,7 +93,8 @@ public class TextShapingTests
     [InlineData("Please tap the button to begin your visit", 6)]
     [InlineData("Please tap the button to begin your visit", 12)]
     [InlineData("Xin mời quý khách chọn loại lịch", 8)]
-    public void English_and_vietnamese_wrap_between_words(string text, int emsWide)
+    [InlineData("제비통을 두 손으로 잡고 가볍게 흔들어 주세요", 9)]
+    public void English_vietnamese_and_korean_wrap_between_words(string text, int emsWide)
     {
         const float size = 40;
         var width = size * emsWide;

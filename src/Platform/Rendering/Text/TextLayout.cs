@@ -197,12 +197,14 @@ public sealed class TextLayout
         // and punctuation too (Kai's are a Chinese text's)
         var hangul = cps.Exists(FontLibrary.IsHangul);
         var script = hangul ? FontLibrary.HangulIndex : cps.Exists(FontLibrary.IsKana) ? FontLibrary.KanaIndex : -1;
-        if (script >= 0 && FontLibrary.FontAt(script) is { } scriptFont)
+        if (script >= 0)
             for (var i = 0; i < cps.Count; i++)
             {
                 var cp = cps[i];
                 var neutral = hangul && cp < 0x2E80 && !FontLibrary.IsLatinLetter(cp) && !char.IsAsciiDigit((char)cp);
-                if (fonts[i] != script && (neutral || FontLibrary.IsCollectionFace(fonts[i]) || FontLibrary.FontAt(fonts[i]) is not { } f || !f.HasGlyph(cp)) && scriptFont.HasGlyph(cp)) fonts[i] = script;
+                // the face is loaded only when a character wants it (a Japanese text all in Kai never does)
+                if (fonts[i] != script && (neutral || FontLibrary.IsCollectionFace(fonts[i]) || FontLibrary.FontAt(fonts[i]) is not { } f || !f.HasGlyph(cp))
+                    && FontLibrary.FontAt(script) is { } scriptFont && scriptFont.HasGlyph(cp)) fonts[i] = script;
             }
 
         var items = new List<Item>(cps.Count);
@@ -249,7 +251,10 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>Greedy line filling over unbreakable units (a Latin word, a CJK character with its punctuation); returns how many words had to be broken.</summary>
+    /// <summary>
+    /// Greedy line filling over unbreakable units (a Latin, Vietnamese or Korean word, a Chinese character or
+    /// kana with its punctuation); returns how many words had to be broken.
+    /// </summary>
     private static int BreakParagraph(List<Item> chars, float wrap, List<List<Item>> into)
     {
         var broken = 0;
@@ -332,6 +337,7 @@ public sealed class TextLayout
 
     private static bool IsCjk(int cp) => cp >= 0x2E80 && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp));
 
+    /// <summary>A letter of a word written between spaces: Latin, Vietnamese, and hangul (Korean breaks at its spaces, not inside a word).</summary>
     private static bool IsWordChar(int cp) =>
-        cp < 0x2E80 && cp != ' ' && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
+        (cp < 0x2E80 || FontLibrary.IsHangul(cp)) && cp != ' ' && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
 }
