@@ -237,9 +237,10 @@ public sealed class TextLayout
         {
             var g = shaped[i];
             var cluster = start + g.Cluster;
+            // glyphs come in the order of their clusters: the cluster ends where the next one starts
             var clusterEnd = end;
-            for (var k = 0; k < shaped.Length; k++)
-                if (shaped[k].Cluster > g.Cluster && start + shaped[k].Cluster < clusterEnd) clusterEnd = start + shaped[k].Cluster;
+            for (var k = i + 1; k < shaped.Length; k++)
+                if (shaped[k].Cluster > g.Cluster) { clusterEnd = start + shaped[k].Cluster; break; }
             // the rasteriser draws characters: the cluster's character whose glyph this is, else any character
             // mapped to it, else the glyph's own code
             var draw = -1;
