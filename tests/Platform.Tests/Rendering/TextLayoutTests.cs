@@ -26,7 +26,7 @@ public class TextLayoutTests
         var before = FontLibrary.ConfiguredFile;
         try
         {
-            var other = FontLibrary.Files[^1]; // the Latin fallback
+            var other = FontLibrary.Files[^1]; // the last fallback
             FontLibrary.ConfiguredFile = other;
             FontLibrary.Reload();
             Assert.Equal(other, FontLibrary.Files[0]);
