@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 
 need=()
 have_pkg() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
-for p in xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 fonts-cns11643-kai fonts-dejavu-core fontconfig imagemagick espeak-ng; do
+for p in xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 fonts-cns11643-kai fonts-dejavu-core fonts-noto-cjk fontconfig imagemagick espeak-ng; do
   have_pkg "$p" || need+=("$p")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -32,6 +32,8 @@ public sealed class ResetTests : IDisposable
         ["Platform.UI.Canvas.s_orderStale"] = "a cache flag: set, the next draw only sorts the live canvases again",
         ["Platform.Rendering.Text.FontLibrary.s_files"] = "the fonts found on this machine, looked up once",
         ["Platform.Rendering.Text.FontLibrary.s_latinIndex"] = "the fonts found on this machine, looked up once",
+        ["Platform.Rendering.Text.FontLibrary.s_hangulIndex"] = "the fonts found on this machine, looked up once",
+        ["Platform.Rendering.Text.FontLibrary.s_kanaIndex"] = "the fonts found on this machine, looked up once",
         ["Platform.Rendering.Text.FontLibrary.s_reportedNone"] = "a machine without fonts is logged once per process",
         ["Platform.Rendering.GlyphRasterizer.GlyphsRasterized"] = "a running count of the process; its readers take differences",
         ["Platform.Physics.PhysicsWorld.s_warmUp"] = "the physics engine's warm-up, once per process",

@@ -40,11 +40,13 @@ internal static class GlyphRasterizer
         var font = FontLibrary.FontAt(fontIndex);
         if (font is null || cps.Length == 0) return result;
         // the rasteriser adds the ascent, truncated, to each offset; take it back off to get the baseline offset
-        var ascentPx = (int)(font.Ascender * font.ScaleForSize(pixelSize));
-        fixed (byte* data = font.Data)
+        var rasterPx = font.RasterSize(pixelSize);
+        var ascentPx = (int)(font.Ascender * (rasterPx / (float)(font.Ascender - font.Descender)));
+        var bytes = font.RasterData;
+        fixed (byte* data = bytes)
         fixed (int* cpPtr = cps)
         {
-            var glyphs = Raylib.LoadFontData(data, font.Data.Length, pixelSize, cpPtr, cps.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, rasterPx, cpPtr, cps.Length, FontType.Default);
             if (glyphs == null) return result;
             try
             {

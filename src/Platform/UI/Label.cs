@@ -15,6 +15,34 @@ public enum LabelOverflow
 }
 
 /// <summary>
+/// How a label's laid-out text sits in its box (<see cref="Label.Fit"/>): sizes in canvas units, the box
+/// being the label's size after its own sizing (a <see cref="LabelOverflow.ResizeHeight"/> label grows to
+/// its lines, so its lines are never cut; its height is what its neighbours must leave room for).
+/// </summary>
+/// <param name="Box">The label's size.</param>
+/// <param name="Text">The widest line's width and the height of all lines.</param>
+/// <param name="FontSize">The size asked for.</param>
+/// <param name="DrawnFontSize">The size drawn at (smaller after <see cref="LabelOverflow.ShrinkContent"/>).</param>
+/// <param name="MinFontSize">The smallest size the caller accepts (0: any).</param>
+/// <param name="LineCount">Lines laid out.</param>
+/// <param name="LinesCut">Lines whose bottom lies below the box (drawn over what is beneath it).</param>
+/// <param name="WordsBroken">Words wider than the box, broken between their letters.</param>
+/// <param name="MissingGlyphs">Characters no font of the chain has (they would be left blank).</param>
+public readonly record struct LabelFit(Vector2 Box, Vector2 Text, float FontSize, float DrawnFontSize, float MinFontSize,
+    int LineCount, int LinesCut, int WordsBroken, int MissingGlyphs)
+{
+    /// <summary>The widest line is wider than the box (a label that does not wrap, or one character too wide).</summary>
+    public bool TooWide => Text.X > Box.X + 0.5f;
+    /// <summary>The text was shrunk below <see cref="MinFontSize"/> to fit.</summary>
+    public bool ShrunkBelowFloor => DrawnFontSize < MinFontSize - 0.01f;
+    /// <summary>Every line inside the box, no word broken, every character drawable, the size at or above the floor.</summary>
+    public bool Fits => LinesCut == 0 && !TooWide && WordsBroken == 0 && MissingGlyphs == 0 && !ShrunkBelowFloor;
+
+    public override string ToString() =>
+        $"text {Text.X:0.#}x{Text.Y:0.#} in box {Box.X:0.#}x{Box.Y:0.#}, {LineCount} lines ({LinesCut} cut), size {DrawnFontSize:0.#} of {FontSize:0.#} (floor {MinFontSize:0.#}), {WordsBroken} words broken, {MissingGlyphs} characters missing";
+}
+
+/// <summary>
 /// A text. The layout is computed once per change of text or style (never per frame), wrapped
 /// to the widget's width; the glyphs are rasterised once, on first drawing.
 /// </summary>
@@ -59,6 +87,25 @@ public class Label : Widget
     }
 
     /// <summary>
+    /// How the text as laid out sits in the label's box: its size against the box, lines that fall below
+    /// the box, words broken for want of width, characters no font has, and whether shrinking went below
+    /// <paramref name="minFontSize"/>. <see cref="LabelFit.Fits"/> says whether all is well; a test of a
+    /// panel in every language asserts it per label (its <c>ToString</c> says what is wrong). Reads the
+    /// cached layout: no layout is made for it.
+    /// </summary>
+    public LabelFit Fit(float minFontSize = 0)
+    {
+        var layout = Layout;
+        var box = Size;
+        var cut = 0;
+        var size = layout.Style.FontSize;
+        foreach (var line in layout.Lines)
+            if (line.Top + size > box.Y + 0.5f) cut++;
+        var text = new Vector2(layout.Style.Vertical ? layout.Size.X : layout.WidestLine, layout.Size.Y);
+        return new LabelFit(box, text, _style.FontSize, size, minFontSize, layout.LineCount, cut, layout.BrokenWords, layout.MissingCodepoints.Count());
+    }
+
+    /// <summary>
     /// The layout this label would draw <paramref name="text"/> with, at its present size and style (shrunk
     /// as it would be), without changing the label: a text it may be given later.
     /// </summary>
@@ -69,7 +116,8 @@ public class Label : Widget
         if (_overflow == LabelOverflow.ShrinkContent)
         {
             var size = style.FontSize;
-            while (size > 8 && (layout.Size.Y > Size.Y + 0.5f || layout.Size.X > Size.X + 0.5f && !style.Vertical && style.WrapWidth <= 0))
+            // smaller rather than cut, too wide, or with a word broken between its letters
+            while (size > 8 && (layout.Size.Y > Size.Y + 0.5f || layout.Size.X > Size.X + 0.5f && !style.Vertical && style.WrapWidth <= 0 || layout.BrokenWords > 0))
             {
                 size = MathF.Max(8, size - 1);
                 layout = TextLayout.Create(text ?? "", style with { FontSize = size });

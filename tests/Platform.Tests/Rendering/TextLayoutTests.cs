@@ -26,7 +26,7 @@ public class TextLayoutTests
         var before = FontLibrary.ConfiguredFile;
         try
         {
-            var other = FontLibrary.Files[^1]; // the Latin fallback
+            var other = FontLibrary.Files[^1]; // the last fallback
             FontLibrary.ConfiguredFile = other;
             FontLibrary.Reload();
             Assert.Equal(other, FontLibrary.Files[0]);
@@ -190,6 +190,47 @@ public class LabelTests : UiFixture
         Assert.Equal(label.DrawnFontSize, ahead.Style.FontSize);
         Assert.Equal(label.Layout.Size, ahead.Size);
         Assert.Equal(label.Layout.Glyphs.Select(g => (g.Codepoint, g.X, g.Y)), ahead.Glyphs.Select(g => (g.Codepoint, g.X, g.Y)));
+    }
+
+    [Theory]
+    // text, overflow, wraps, box width, box height, floor: what the fit says
+    [InlineData("Xác nhận", LabelOverflow.ResizeHeight, true, 300, 40, 0, "fits")]
+    [InlineData("Please choose a calendar", LabelOverflow.ResizeHeight, true, 240, 40, 0, "fits")]
+    [InlineData("Please choose a calendar", LabelOverflow.ResizeFreely, false, 10, 10, 0, "fits")]
+    [InlineData("Please choose a calendar", LabelOverflow.ResizeHeight, false, 240, 40, 0, "too wide")]
+    [InlineData("Incomprehensibilities", LabelOverflow.ResizeHeight, true, 160, 40, 0, "word broken")]
+    [InlineData("Please choose a calendar for your birth date", LabelOverflow.ShrinkContent, true, 240, 40, 24, "below floor")]
+    [InlineData("Please choose a calendar for your birth date", LabelOverflow.ShrinkContent, true, 240, 40, 8, "fits")]
+    [InlineData("請設定性別，血型和生日。已載入儲存的性別，血型和生日。確認無誤後請按上列運勢選擇其一。", LabelOverflow.ShrinkContent, true, 80, 12, 0, "lines cut")]
+    [InlineData("請按\U0010FFFD", LabelOverflow.ResizeHeight, true, 300, 40, 0, "missing")]
+    public void The_fit_of_a_label_says_whether_its_text_is_inside_its_box_and_why_not(string text, LabelOverflow overflow, bool wraps, float width, float height, float floor, string expected)
+    {
+        var label = Ui.Label(Root, "fit", "", Vector2.Zero, width, 36, overflow: overflow);
+        label.Wrap = wraps;
+        label.Size = new Vector2(width, height);
+        label.Text = text;
+        var fit = label.Fit(floor);
+        var found = new List<string>();
+        if (fit.TooWide) found.Add("too wide");
+        if (fit.WordsBroken > 0) found.Add("word broken");
+        if (fit.ShrunkBelowFloor) found.Add("below floor");
+        if (fit.LinesCut > 0) found.Add("lines cut");
+        if (fit.MissingGlyphs > 0) found.Add("missing");
+        Assert.Equal(expected, fit.Fits ? "fits" : string.Join(", ", found));
+        Assert.Equal(label.Size, fit.Box);
+        Assert.Equal(label.LineCount, fit.LineCount);
+        Assert.Equal(label.DrawnFontSize, fit.DrawnFontSize);
+    }
+
+    [Fact]
+    public void A_shrinking_label_draws_a_long_word_smaller_rather_than_break_it()
+    {
+        var label = Ui.Label(Root, "ok", "Confirmation", Vector2.Zero, 160, 36, overflow: LabelOverflow.ShrinkContent);
+        label.Size = new Vector2(160, 100); // room for three lines: height alone would not shrink it
+        Assert.True(label.DrawnFontSize < 36);
+        Assert.Equal(1, label.LineCount);
+        Assert.Equal(0, label.Layout.BrokenWords);
+        Assert.True(label.Fit().Fits, label.Fit().ToString());
     }
 
     [Fact]

@@ -2,18 +2,28 @@ using System.Diagnostics;
 
 namespace Platform.Rendering.Text;
 
+/// <summary>A face of the chain: a font file and the face's place in it (0 unless the file is a .ttc collection).</summary>
+public readonly record struct FontFace(string File, int Index)
+{
+    public override string ToString() => Index == 0 ? File : $"{File}#{Index}";
+}
+
 /// <summary>
 /// The fonts text is drawn with: a Traditional Chinese Kai or Ming face found through fontconfig
 /// (or the file named by <see cref="ConfiguredFile"/> / the KIOSK_FONT_FILE variable), then
-/// fallbacks for characters it lacks. Latin letters come from a Latin sans face (DejaVu Sans)
-/// whenever one is installed: in the Kai faces a capital O is a narrow oval that reads as the
-/// digit 0 ("O型"). Files are read once, lazily, and shared by layout and rasterising. Thread-safe.
+/// fallbacks for characters it lacks. Latin letters, Vietnamese ones with their marks included, come
+/// from a Latin sans face (DejaVu Sans) whenever one is installed: in the Kai faces a capital O is a
+/// narrow oval that reads as the digit 0 ("O型"). Hangul comes from the Korean face of Noto CJK
+/// (the Kai faces have none); kana from the Kai face, which has them, else the Japanese face.
+/// Files are read once, lazily, and shared by layout and rasterising. Thread-safe.
 /// </summary>
 public static class FontLibrary
 {
     private static readonly object s_lock = new();
-    private static List<string>? s_files;
-    private static readonly Dictionary<string, TrueTypeFont?> s_loaded = new();
+    private static List<FontFace>? s_files;
+    private static int s_hangulIndex = -1;
+    private static int s_kanaIndex = -1;
+    private static readonly Dictionary<FontFace, TrueTypeFont?> s_loaded = new();
     private static readonly Dictionary<int, int> s_fontOfCodepoint = new();
     private static bool s_reportedNone;
     private static int s_latinIndex = -1;
@@ -26,13 +36,50 @@ public static class FontLibrary
     {
         get
         {
-            _ = Files;
+            _ = Faces;
             lock (s_lock) return s_latinIndex;
         }
     }
 
-    /// <summary>A to Z and a to z: the letters drawn from the Latin face.</summary>
-    public static bool IsLatinLetter(int codepoint) => codepoint is >= 'A' and <= 'Z' or >= 'a' and <= 'z';
+    /// <summary>Place in the chain of the face that draws hangul; −1 when the chain's order decides.</summary>
+    public static int HangulIndex
+    {
+        get
+        {
+            _ = Faces;
+            lock (s_lock) return s_hangulIndex;
+        }
+    }
+
+    /// <summary>Place in the chain of the Japanese face (kanji the Kai faces lack, in a Japanese text); −1 when none.</summary>
+    public static int KanaIndex
+    {
+        get
+        {
+            _ = Faces;
+            lock (s_lock) return s_kanaIndex;
+        }
+    }
+
+    /// <summary>Hiragana and katakana.</summary>
+    public static bool IsKana(int codepoint) => codepoint is >= 0x3041 and <= 0x30FF and not 0x30FB and not 0x30FC or >= 0x31F0 and <= 0x31FF;
+
+    /// <summary>
+    /// The letters drawn from the Latin face: A to Z, the accented letters of Latin-1 and Latin Extended
+    /// (Vietnamese ă â đ ê ô ơ ư and its tones ạ ả ấ … ỹ), and the combining marks written over them.
+    /// </summary>
+    public static bool IsLatinLetter(int codepoint) => codepoint switch
+    {
+        >= 'A' and <= 'Z' or >= 'a' and <= 'z' => true,
+        0xD7 or 0xF7 => false, // × ÷
+        >= 0xC0 and <= 0x24F => true,
+        >= 0x300 and <= 0x36F => true,
+        >= 0x1E00 and <= 0x1EFF => true,
+        _ => false,
+    };
+
+    /// <summary>Hangul syllables and letters.</summary>
+    public static bool IsHangul(int codepoint) => codepoint is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xA960 and <= 0xA97F or >= 0xAC00 and <= 0xD7AF or >= 0xD7B0 and <= 0xD7FF;
 
     /// <summary>A font file chosen by a setting; tried before anything fontconfig finds.</summary>
     public static string? ConfiguredFile { get; set; } = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
@@ -46,14 +93,17 @@ public static class FontLibrary
         Reload();
     }
 
-    /// <summary>The files in fallback order (first: the primary CJK face).</summary>
-    public static IReadOnlyList<string> Files
+    /// <summary>The faces in fallback order (first: the primary CJK face).</summary>
+    public static IReadOnlyList<FontFace> Faces
     {
         get
         {
             lock (s_lock) return s_files ??= Discover();
         }
     }
+
+    /// <summary>The font files of <see cref="Faces"/>, in the same order (a collection once per face of it).</summary>
+    public static IReadOnlyList<string> Files => Faces.Select(f => f.File).ToList();
 
     /// <summary>
     /// Forgets the discovery (after <see cref="ConfiguredFile"/> changed). Layouts and cached
@@ -65,6 +115,8 @@ public static class FontLibrary
         {
             s_files = null;
             s_latinIndex = -1;
+            s_hangulIndex = -1;
+            s_kanaIndex = -1;
             s_fontOfCodepoint.Clear();
             s_reportedNone = false;
         }
@@ -75,21 +127,25 @@ public static class FontLibrary
 
     public static TrueTypeFont? FontAt(int index)
     {
-        var files = Files;
-        if (index < 0 || index >= files.Count) return null;
+        var faces = Faces;
+        if (index < 0 || index >= faces.Count) return null;
+        var face = faces[index];
         lock (s_lock)
         {
-            if (s_loaded.TryGetValue(files[index], out var f)) return f;
+            if (s_loaded.TryGetValue(face, out var f)) return f;
             try
             {
-                f = new TrueTypeFont(files[index], File.ReadAllBytes(files[index]));
+                f = new TrueTypeFont(face.File, File.ReadAllBytes(face.File), face.Index);
+                // a CJK face (it has 一) drawn at the Kai face's em; the Latin face keeps its own proportions
+                var line = f.Ascender - f.Descender;
+                if (index != s_latinIndex && line > f.UnitsPerEm * 1.05f && f.HasGlyph(0x4E00)) f.SizeFactor = line / (float)f.UnitsPerEm;
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
             {
-                Platform.Log.Log.Error($"font {files[index]} unusable: {ex.Message}");
+                Platform.Log.Log.Error($"font {face} unusable: {ex.Message}");
                 f = null;
             }
-            s_loaded[files[index]] = f;
+            s_loaded[face] = f;
             return f;
         }
     }
@@ -102,9 +158,11 @@ public static class FontLibrary
             if (s_fontOfCodepoint.TryGetValue(codepoint, out var idx)) return idx;
         }
         var found = -1;
-        var count = Files.Count;
+        var count = Faces.Count;
         var latin = LatinIndex;
+        var hangul = HangulIndex;
         if (latin >= 0 && IsLatinLetter(codepoint) && FontAt(latin) is { } lf && lf.HasGlyph(codepoint)) found = latin;
+        else if (hangul >= 0 && IsHangul(codepoint) && FontAt(hangul) is { } hf && hf.HasGlyph(codepoint)) found = hangul;
         for (var i = 0; i < count && found < 0; i++)
         {
             var f = FontAt(i);
@@ -118,20 +176,30 @@ public static class FontLibrary
     /// <summary>True when some font of the chain has a glyph for the character.</summary>
     public static bool IsCovered(int codepoint)
     {
+        if (TrueTypeFont.IsGlyphCode(codepoint)) return true; // a shaped glyph, drawn by its glyph code
         var i = FontIndexFor(codepoint);
         var f = FontAt(i);
         return f is not null && f.HasGlyph(codepoint);
     }
 
-    private static List<string> Discover()
+    private static List<FontFace> Discover()
     {
-        var list = new List<string>();
-        void Add(string? file)
+        var list = new List<FontFace>();
+        int Add(string? file, int index = 0)
         {
-            if (string.IsNullOrWhiteSpace(file)) return;
-            file = file.Trim();
-            if (!File.Exists(file) || list.Contains(file)) return;
-            list.Add(file);
+            if (string.IsNullOrWhiteSpace(file)) return -1;
+            var face = new FontFace(file.Trim(), index);
+            var at = list.IndexOf(face);
+            if (at >= 0) return at;
+            if (!File.Exists(face.File)) return -1;
+            list.Add(face);
+            return list.Count - 1;
+        }
+        // "file:index" as fontconfig prints it for a face of a collection
+        int AddMatch(string match)
+        {
+            var colon = match.LastIndexOf(':');
+            return colon > 0 && int.TryParse(match.AsSpan(colon + 1), out var index) ? Add(match[..colon], index) : Add(match);
         }
 
         if (!string.IsNullOrWhiteSpace(ConfiguredFile))
@@ -140,21 +208,23 @@ public static class FontLibrary
             else Platform.Log.Log.Error($"configured font file {ConfiguredFile} does not exist; using fontconfig");
         }
 
-        // Kai and Ming faces for Traditional Chinese first, then any other font for zh-tw
-        var zhTw = RunFc("fc-list", "-f", "%{file}:%{family}\n", ":lang=zh-tw");
+        // Kai and Ming faces for Traditional Chinese first, then any other single-face font for zh-tw
+        var zhTw = RunFc("fc-list", "-f", "%{file}:%{index}:%{family}\n", ":lang=zh-tw");
         var ranked = zhTw
-            .Select(line => line.Split(':', 2))
-            .Where(p => p.Length == 2)
-            .Select(p => (File: p[0].Trim(), Family: p[1]))
+            .Select(line => line.Split(':', 3))
+            .Where(p => p.Length == 3 && int.TryParse(p[1], out _))
+            .Select(p => (File: p[0].Trim(), Index: int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), Family: p[2]))
             .OrderBy(x => Rank(x.Family, x.File))
             .ThenBy(x => x.File, StringComparer.Ordinal)
             .ToList();
         foreach (var m in RunFc("fc-match", "-f", "%{file}", "TW\\-Kai")) if (Rank("", m) == 0) Add(m);
-        foreach (var x in ranked.Where(x => Rank(x.Family, x.File) <= 1)) Add(x.File);
+        foreach (var x in ranked.Where(x => Rank(x.Family, x.File) <= 1)) Add(x.File, x.Index);
         // extension faces of the same family carry the rarer characters
         foreach (var m in RunFc("fc-list", "-f", "%{file}\n", "TW\\-Kai\\-Ext\\-B")) Add(m);
         foreach (var m in RunFc("fc-list", "-f", "%{file}\n", "TW\\-Kai\\-Plus")) Add(m);
-        foreach (var x in ranked) Add(x.File);
+        foreach (var x in ranked.Where(x => !IsCollection(x.File))) Add(x.File, x.Index);
+        // a Ming face of a collection (Noto Serif CJK TC) for what the Kai faces lack
+        foreach (var m in RunFc("fc-match", "-f", "%{file}:%{index}", "serif:lang=zh-tw:style=Regular")) AddMatch(m);
         // the Latin letters' face: a sans face of its own, never one of the CJK faces fontconfig may offer in its place
         var cjk = new HashSet<string>(ranked.Select(x => x.File), StringComparer.Ordinal);
         string? latin = null;
@@ -164,8 +234,20 @@ public static class FontLibrary
                 if (latin is null && !cjk.Contains(m) && Path.GetFileName(m).StartsWith(family.Replace(" ", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase)) latin = m;
             if (latin is not null) break;
         }
-        Add(latin);
-        var latinIndex = latin is null ? -1 : list.IndexOf(latin.Trim());
+        var latinIndex = Add(latin);
+        // hangul and the kana the Kai face lacks: the Korean and Japanese Ming faces (Noto Serif CJK)
+        var hangulIndex = -1;
+        foreach (var m in RunFc("fc-match", "-f", "%{lang}|%{file}:%{index}", "serif:lang=ko:style=Regular"))
+        {
+            var bar = m.LastIndexOf('|');
+            if (bar > 0 && m[..bar].Split('|', ',').Contains("ko")) hangulIndex = AddMatch(m[(bar + 1)..]);
+        }
+        var kanaIndex = -1;
+        foreach (var m in RunFc("fc-match", "-f", "%{lang}|%{file}:%{index}", "serif:lang=ja:style=Regular"))
+        {
+            var bar = m.LastIndexOf('|');
+            if (bar > 0 && m[..bar].Split('|', ',').Contains("ja")) kanaIndex = AddMatch(m[(bar + 1)..]);
+        }
         // symbols the CJK faces may lack
         foreach (var m in RunFc("fc-match", "-f", "%{file}", "sans")) Add(m);
 
@@ -176,11 +258,19 @@ public static class FontLibrary
         }
         else if (list.Count > 0)
         {
-            Platform.Log.Log.Info($"text font: {list[0]} (+{list.Count - 1} fallbacks)" + (latinIndex >= 0 ? $", Latin letters from {list[latinIndex]}" : ", no Latin face (install fonts-dejavu-core)"));
+            Platform.Log.Log.Info($"text font: {list[0]} (+{list.Count - 1} fallbacks)" + (latinIndex >= 0 ? $", Latin letters from {list[latinIndex]}" : ", no Latin face (install fonts-dejavu-core)")
+                + (hangulIndex >= 0 ? $", hangul from {list[hangulIndex]}" : ", no Korean face (install fonts-noto-cjk)"));
         }
         s_latinIndex = latinIndex;
+        s_hangulIndex = hangulIndex;
+        s_kanaIndex = kanaIndex;
         return list;
     }
+
+    /// <summary>A face of a collection (the Noto CJK faces for the scripts and characters the Kai faces lack).</summary>
+    public static bool IsCollectionFace(int index) => index >= 0 && index < Faces.Count && IsCollection(Faces[index].File);
+
+    private static bool IsCollection(string file) => file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otc", StringComparison.OrdinalIgnoreCase);
 
     private static int Rank(string family, string file)
     {

@@ -23,7 +23,10 @@ public readonly record struct TextStyle
     public bool Vertical { get; init; }
 }
 
-/// <summary>A glyph at its place: pen position X on the line, line top Y (y down from the box top).</summary>
+/// <summary>
+/// A glyph at its place: the character whose glyph is drawn, its face, pen position X on the line and
+/// line top Y (y down from the box top), a shaped glyph's offset (a mark over its letter) included.
+/// </summary>
 public readonly record struct PositionedGlyph(int Codepoint, int FontIndex, float X, float Y, float Advance);
 
 public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Width, float Top);
@@ -37,8 +40,9 @@ public sealed class TextLayout
     private static readonly string s_noLineStart = "，。、；：？！）」』】〉》〕｝…‥—–·・,.;:?!)]}%’”ー～\u3000";
     private static readonly string s_noLineEnd = "（「『【〈《〔｛([{‘“";
 
-    private TextLayout(string text, TextStyle style, PositionedGlyph[] glyphs, TextLine[] lines, Vector2 size)
+    private TextLayout(string text, TextStyle style, PositionedGlyph[] glyphs, TextLine[] lines, Vector2 size, int brokenWords)
     {
+        BrokenWords = brokenWords;
         Text = text;
         Style = style;
         Glyphs = glyphs;
@@ -53,6 +57,10 @@ public sealed class TextLayout
     /// <summary>Width (the wrap width when wrapping, else the widest line) and height of all lines.</summary>
     public Vector2 Size { get; }
     public float LineHeight => Style.FontSize * Style.LineSpacing;
+    /// <summary>Width of the widest line (its glyphs' advances, trailing spaces left out).</summary>
+    public float WidestLine => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
+    /// <summary>Words wider than the wrap width, broken between their letters.</summary>
+    public int BrokenWords { get; }
     public int LineCount => Lines.Count;
 
     /// <summary>Characters that no font of the chain can draw (they would show as boxes).</summary>
@@ -73,10 +81,11 @@ public sealed class TextLayout
                          cp >= 0xF900 && cp <= 0xFAFF || cp >= 0xFE30 && cp <= 0xFE4F || cp >= 0xFF00 && cp <= 0xFF60 ||
                          cp >= 0xFFE0 && cp <= 0xFFE6 || cp >= 0x20000 && cp <= 0x3FFFD);
 
+    /// <summary>Width of a text on one line, shaped as a layout shapes it (line feeds take no room).</summary>
     public static float MeasureWidth(string text, float size)
     {
         var w = 0f;
-        foreach (var r in text.EnumerateRunes()) w += Advance(r.Value, size, out _);
+        foreach (var item in Items(text.Replace("\r", "").Replace("\n", ""), size)) w += item.Adv;
         return w;
     }
 
@@ -108,13 +117,14 @@ public sealed class TextLayout
                 lines.Add(new TextLine(glyphs.Count - 1, 1, chars[i].Adv, top));
             }
             var h = lines.Count == 0 ? 0 : (lines.Count - 1) * lineHeight + size;
-            return new TextLayout(text, style, glyphs.ToArray(), lines.ToArray(), new Vector2(widest, h));
+            return new TextLayout(text, style, glyphs.ToArray(), lines.ToArray(), new Vector2(widest, h), 0);
         }
 
         var wrap = style.WrapWidth > 0 ? style.WrapWidth : float.PositiveInfinity;
-        var rawLines = new List<List<(int Cp, int Font, float Adv)>>();
+        var rawLines = new List<List<Item>>();
+        var brokenWords = 0;
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
-            BreakParagraph(paragraph, size, wrap, rawLines);
+            brokenWords += BreakParagraph(Items(paragraph, size), wrap, rawLines);
 
         var maxWidth = 0f;
         var widths = new float[rawLines.Count];
@@ -142,31 +152,114 @@ public sealed class TextLayout
             var first = glyphs.Count;
             foreach (var g in rawLines[i])
             {
-                if (g.Cp != ' ' && g.Cp != '\t') glyphs.Add(new PositionedGlyph(g.Cp, g.Font, x, top, g.Adv));
+                if (g.Cp != ' ' && g.Cp != '\t') glyphs.Add(new PositionedGlyph(g.DrawCp, g.Font, x + g.Dx, top - g.Dy, g.Adv));
                 x += g.Adv;
             }
             lines.Add(new TextLine(first, glyphs.Count - first, widths[i], top));
         }
         var height = lines.Count == 0 ? 0 : (lines.Count - 1) * lineHeight + size;
-        return new TextLayout(text, style, glyphs.ToArray(), lines.ToArray(), new Vector2(boxWidth, height));
+        return new TextLayout(text, style, glyphs.ToArray(), lines.ToArray(), new Vector2(boxWidth, height), brokenWords);
     }
 
-    /// <summary>Greedy line filling over unbreakable units (a Latin word, a CJK character with its punctuation).</summary>
-    private static void BreakParagraph(string paragraph, float size, float wrap, List<List<(int, int, float)>> into)
-    {
-        var chars = new List<(int Cp, int Font, float Adv)>();
-        foreach (var r in paragraph.EnumerateRunes())
-        {
-            var cp = r.Value == '\t' ? ' ' : r.Value;
-            chars.Add((cp, 0, 0));
-        }
-        for (var i = 0; i < chars.Count; i++)
-        {
-            var adv = Advance(chars[i].Cp, size, out var fi);
-            chars[i] = (chars[i].Cp, fi, adv);
-        }
+    /// <summary>
+    /// One glyph of a paragraph: the character of its cluster (line-break rules look at it), its font, advance,
+    /// the character whose glyph is drawn, the offset from the pen (y up) and its cluster (the index of the
+    /// paragraph's character it starts at: lines break only between clusters).
+    /// </summary>
+    private readonly record struct Item(int Cp, int Font, float Adv, int DrawCp, float Dx, float Dy, int Cluster);
 
-        var line = new List<(int, int, float)>();
+    /// <summary>
+    /// The glyphs of a paragraph. Characters take their face from the chain; in a paragraph of Latin script
+    /// (Latin letters and no CJK character) spaces, digits and punctuation come from the Latin face too, in a
+    /// Korean one from the Korean face, and in a Japanese one what the Kai faces lack from the Japanese face. Runs
+    /// of the Latin face are shaped by HarfBuzz (kerning, marks placed on their letters, a letter and its
+    /// marks composed); CJK characters keep their advances, one glyph each.
+    /// </summary>
+    private static List<Item> Items(string paragraph, float size)
+    {
+        var cps = new List<int>(paragraph.Length);
+        foreach (var r in paragraph.EnumerateRunes()) cps.Add(r.Value == '\t' ? ' ' : r.Value);
+        var fonts = new int[cps.Count];
+        var latin = FontLibrary.LatinIndex;
+        var latinScript = latin >= 0;
+        var anyLetter = false;
+        for (var i = 0; i < cps.Count; i++)
+        {
+            fonts[i] = FontLibrary.FontIndexFor(cps[i]);
+            if (cps[i] >= 0x2E80 || FontLibrary.IsHangul(cps[i])) latinScript = false;
+            if (fonts[i] == latin && FontLibrary.IsLatinLetter(cps[i])) anyLetter = true;
+        }
+        var latinFont = latin >= 0 ? FontLibrary.FontAt(latin) : null;
+        if (latinScript && anyLetter && latinFont is not null)
+            for (var i = 0; i < cps.Count; i++)
+                if (fonts[i] != latin && latinFont.HasGlyph(cps[i])) fonts[i] = latin;
+        // a Korean or Japanese text: what the Kai faces lack comes from its own face, and in Korean its spaces
+        // and punctuation too (Kai's are a Chinese text's)
+        var hangul = cps.Exists(FontLibrary.IsHangul);
+        var script = hangul ? FontLibrary.HangulIndex : cps.Exists(FontLibrary.IsKana) ? FontLibrary.KanaIndex : -1;
+        if (script >= 0)
+            for (var i = 0; i < cps.Count; i++)
+            {
+                var cp = cps[i];
+                var neutral = hangul && cp < 0x2E80 && !FontLibrary.IsLatinLetter(cp) && !char.IsAsciiDigit((char)cp);
+                // the face is loaded only when a character wants it (a Japanese text all in Kai never does)
+                if (fonts[i] != script && (neutral || FontLibrary.IsCollectionFace(fonts[i]) || FontLibrary.FontAt(fonts[i]) is not { } f || !f.HasGlyph(cp))
+                    && FontLibrary.FontAt(script) is { } scriptFont && scriptFont.HasGlyph(cp)) fonts[i] = script;
+            }
+
+        var items = new List<Item>(cps.Count);
+        var at = 0;
+        while (at < cps.Count)
+        {
+            if (fonts[at] != latin || latinFont is null)
+            {
+                var fi = fonts[at];
+                var face = FontLibrary.FontAt(fi);
+                var adv = face is not null && face.HasGlyph(cps[at]) ? face.AdvanceUnits(cps[at]) * face.ScaleForSize(size) : Advance(cps[at], size, out fi);
+                items.Add(new Item(cps[at], fi, adv, cps[at], 0, 0, at));
+                at++;
+                continue;
+            }
+            var end = at;
+            while (end < cps.Count && fonts[end] == latin) end++;
+            Shape(latinFont, latin, cps, at, end, size, items);
+            at = end;
+        }
+        return items;
+    }
+
+    private static void Shape(TrueTypeFont font, int fontIndex, List<int> cps, int start, int end, float size, List<Item> into)
+    {
+        var run = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cps)[start..end];
+        var shaped = font.Shaper.Shape(run);
+        var scale = font.ScaleForSize(size);
+        for (var i = 0; i < shaped.Length; i++)
+        {
+            var g = shaped[i];
+            var cluster = start + g.Cluster;
+            // glyphs come in the order of their clusters: the cluster ends where the next one starts
+            var clusterEnd = end;
+            for (var k = i + 1; k < shaped.Length; k++)
+                if (shaped[k].Cluster > g.Cluster) { clusterEnd = start + shaped[k].Cluster; break; }
+            // the rasteriser draws characters: the cluster's character whose glyph this is, else any character
+            // mapped to it, else the glyph's own code
+            var draw = -1;
+            for (var k = cluster; k < clusterEnd && draw < 0; k++)
+                if (font.GlyphIndex(cps[k]) == g.Glyph) draw = cps[k];
+            if (draw < 0) draw = font.CodepointOfGlyph(g.Glyph);
+            if (draw < 0) draw = font.GlyphCode(g.Glyph);
+            into.Add(new Item(cps[cluster], fontIndex, g.Advance * scale, draw, g.OffsetX * scale, g.OffsetY * scale, cluster));
+        }
+    }
+
+    /// <summary>
+    /// Greedy line filling over unbreakable units (a Latin, Vietnamese or Korean word, a Chinese character or
+    /// kana with its punctuation); returns how many words had to be broken.
+    /// </summary>
+    private static int BreakParagraph(List<Item> chars, float wrap, List<List<Item>> into)
+    {
+        var broken = 0;
+        var line = new List<Item>();
         var lineWidth = 0f;
         var i0 = 0;
         while (i0 < chars.Count)
@@ -181,8 +274,8 @@ public sealed class TextLayout
                 i0 = i1;
                 continue;
             }
-            var trimmed = TrimmedWidth(line, lineWidth);
-            if (trimmed + unitWidth <= wrap + 0.01f || line.Count == 0 && unitWidth <= wrap + 0.01f)
+            // the spaces before the unit count; only those at a line's end take no room
+            if (lineWidth + unitWidth <= wrap + 0.01f || line.Count == 0 && unitWidth <= wrap + 0.01f)
             {
                 for (var k = i0; k < i1; k++) line.Add(chars[k]);
                 lineWidth += unitWidth;
@@ -196,32 +289,33 @@ public sealed class TextLayout
                 lineWidth = 0;
                 continue;
             }
-            // a unit wider than the line: break it by characters
+            // a unit wider than the line: break it between its clusters (a letter keeps its marks)
+            if (IsWordChar(chars[i0].Cp) && i1 - i0 > 1) broken++;
             for (var k = i0; k < i1; k++)
             {
-                if (line.Count > 0 && lineWidth + chars[k].Adv > wrap + 0.01f)
+                var clusterEnd = k + 1;
+                while (clusterEnd < i1 && chars[clusterEnd].Cluster == chars[k].Cluster) clusterEnd++;
+                var clusterWidth = 0f;
+                for (var c = k; c < clusterEnd; c++) clusterWidth += chars[c].Adv;
+                if (line.Count > 0 && lineWidth + clusterWidth > wrap + 0.01f)
                 {
                     into.Add(line);
                     line = [];
                     lineWidth = 0;
                 }
-                line.Add(chars[k]);
-                lineWidth += chars[k].Adv;
+                for (var c = k; c < clusterEnd; c++) line.Add(chars[c]);
+                lineWidth += clusterWidth;
+                k = clusterEnd - 1;
             }
             i0 = i1;
         }
         into.Add(line);
+        return broken;
     }
 
-    private static bool HasContent(List<(int Cp, int, float)> line) => line.Any(c => c.Cp != ' ');
+    private static bool HasContent(List<Item> line) => line.Exists(c => c.Cp != ' ');
 
-    private static float TrimmedWidth(List<(int Cp, int, float Adv)> line, float width)
-    {
-        for (var k = line.Count - 1; k >= 0 && line[k].Cp == ' '; k--) width -= line[k].Adv;
-        return width;
-    }
-
-    private static int UnitEnd(List<(int Cp, int Font, float Adv)> chars, int start)
+    private static int UnitEnd(List<Item> chars, int start)
     {
         var i = start;
         if (chars[i].Cp == ' ') return i + 1;
@@ -244,6 +338,7 @@ public sealed class TextLayout
 
     private static bool IsCjk(int cp) => cp >= 0x2E80 && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp));
 
+    /// <summary>A letter of a word written between spaces: Latin, Vietnamese, and hangul (Korean breaks at its spaces, not inside a word).</summary>
     private static bool IsWordChar(int cp) =>
-        cp < 0x2E80 && cp != ' ' && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
+        (cp < 0x2E80 || FontLibrary.IsHangul(cp)) && cp != ' ' && !s_noLineStart.Contains(char.ConvertFromUtf32(cp)) && !s_noLineEnd.Contains(char.ConvertFromUtf32(cp)) && cp != '-' && cp != '/';
 }
