@@ -63,6 +63,13 @@ public sealed class menuPanel : Component
             // while the menu waits for its first visitor, the fixed texts of every panel are made ready
             UIController.instance?.prepareAllUIs();
             leaveConfirmPanel.prepareTexts();
+            // a visitor's language: what the panels will show in it is made ready again, the questions' words too
+            m_OnLanguage ??= _ =>
+            {
+                UIController.instance?.prepareAllUIs();
+                leaveConfirmPanel.prepareTexts();
+            };
+            KioskLanguage.changed += m_OnLanguage;
         }
         reset();
     }
@@ -93,8 +100,11 @@ public sealed class menuPanel : Component
             if (!w.SceneObject.Name.StartsWith(c_NoAdsPrefix, StringComparison.Ordinal)) w.Alpha = 0;
     }
 
+    private Action<string>? m_OnLanguage;
+
     protected override void OnDestroy()
     {
+        if (m_OnLanguage is not null) KioskLanguage.changed -= m_OnLanguage;
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 
