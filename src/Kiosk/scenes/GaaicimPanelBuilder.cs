@@ -56,10 +56,12 @@ public static class GaaicimPanelBuilder
             var rank = Ui.Label(item, "rank", "", new Vector2(0, 60), 110, 52, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
             rank.Size = new Vector2(110, 400);
             rank.LineSpacing = 1.1f;
+            rank.Wrap = false;
             Ui.Sprite(item, "knot", new Vector2(0, -160), new Vector2(120, 6), BambooEdge, 3);
             var bagua = Ui.Label(item, "bagua", "", new Vector2(0, -220), 110, 40, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
             bagua.Size = new Vector2(110, 100);
             bagua.LineSpacing = 1.05f;
+            bagua.Wrap = false;
         });
 
         VisitTexts.Bind(TempleLook.Button(o, "cancelButton", "", new Vector2(-TempleLook.BesideCornerX(380), -345), 380, _ => panel.onButCancel(), 100), CancelText);
