@@ -1,3 +1,4 @@
+using Kiosk.config;
 using Platform.Scene;
 using Platform.UI;
 using Raylib_cs;
@@ -101,7 +102,7 @@ public class EnquirerWindowTests : KioskWindowTest
             APIDataCenter.defaultManager.apiVerb = "daily";
             built.Controller.changeUI(EnquirerPanel);
             Assert.True(RunUntil(host, () => Settled(built, EnquirerPanel)));
-            Assert.Equal(userInfoPanel.c_Loaded, p.message);
+            Assert.Equal(KioskText.get(userInfoPanel.c_Loaded), p.message);
             Shoot(host, ShotPath("enquirer-daily.png"));
         });
     }

@@ -47,8 +47,14 @@ public abstract class birthPicker : Component, IUIPanelTexts
     /// <summary>The item's long name in a calendar; null when the calendar has none.</summary>
     protected abstract string? longNameIn(int calendar, int value);
 
-    /// <summary>The short name in a calendar, stored with the choice and shown on the date button.</summary>
+    /// <summary>The short name in a calendar, stored with the choice (the calendar tables' own words).</summary>
     protected abstract string? shortNameIn(int calendar, int value);
+
+    /// <summary>The item's name as the list shows it, in the visit's language.</summary>
+    protected abstract string? textIn(int calendar, int value);
+
+    /// <summary>The name a choice puts on the date button, in the visit's language.</summary>
+    protected abstract string? shortTextIn(int calendar, int value);
 
     private string? longName(int value) => longNameIn(userInfoPanel.calendarType, value);
 
@@ -118,7 +124,7 @@ public abstract class birthPicker : Component, IUIPanelTexts
             var v = valueAt(i);
             var item = m_List.Items[i];
             var name = longName(v);
-            if (item.GetComponentInChildren<Label>(true) is { } l) l.Text = name ?? "";
+            if (item.GetComponentInChildren<Label>(true) is { } l) l.Text = name is null ? "" : textIn(userInfoPanel.calendarType, v) ?? "";
             // a year the calendar cannot name (before or after its tables) is not offered
             if (item.GetComponent<Button>() is { } b) b.Interactable = name is not null;
             m_NameMappings[v] = name is null ? null : shortName(v);
@@ -144,7 +150,7 @@ public abstract class birthPicker : Component, IUIPanelTexts
         foreach (var calendar in c_Calendars)
             for (var i = 0; i < m_List.Items.Count; i++)
             {
-                var name = longNameIn(calendar, valueAt(i));
+                var name = longNameIn(calendar, valueAt(i)) is null ? null : textIn(calendar, valueAt(i));
                 if (name is not null && hasNew(seen, name)) add.text(m_List.Items[i].GetComponentInChildren<Label>(true), name);
             }
     }
@@ -157,7 +163,7 @@ public abstract class birthPicker : Component, IUIPanelTexts
         var seen = new HashSet<Rune>();
         foreach (var calendar in c_Calendars)
             for (var i = 0; i < m_List.Items.Count; i++)
-                if (shortNameIn(calendar, valueAt(i)) is { } name && hasNew(seen, name)) yield return name;
+                if (shortNameIn(calendar, valueAt(i)) is not null && shortTextIn(calendar, valueAt(i)) is { } name && hasNew(seen, name)) yield return name;
     }
 
     private static bool hasNew(HashSet<Rune> seen, string text)
@@ -249,6 +255,10 @@ public sealed class birthPickerYear : birthPicker
         _ => KVPerpetualCalendar.getGregorianYearShortName(value),
     };
 
+    protected override string? textIn(int calendar, int value) => birthTexts.yearName(calendar, value);
+
+    protected override string? shortTextIn(int calendar, int value) => birthTexts.yearShortName(calendar, value);
+
     protected override void store(int value, string? name)
     {
         userInfoPanel.birthYear = value;
@@ -281,6 +291,13 @@ public sealed class birthPickerMonth : birthPicker
         return userInfoPanel.monthShortName(calendar, year, value);
     }
 
+    protected override string? textIn(int calendar, int value) => birthTexts.monthName(calendar, sampleYear, value);
+
+    protected override string? shortTextIn(int calendar, int value) => birthTexts.monthShortName(calendar, sampleYear, value);
+
+    // the chosen year; made ahead before a year is chosen: a year with a leap month has every month's name
+    private int sampleYear => userInfoPanel.birthYear < 0 && !SceneObject.ActiveInHierarchy ? c_SampleYear : userInfoPanel.birthYear;
+
     protected override void store(int value, string? name)
     {
         userInfoPanel.birthMonth = value;
@@ -301,6 +318,10 @@ public sealed class birthPickerDay : birthPicker
     };
 
     protected override string? shortNameIn(int calendar, int value) => userInfoPanel.dayShortName(calendar, value);
+
+    protected override string? textIn(int calendar, int value) => birthTexts.dayName(calendar, value);
+
+    protected override string? shortTextIn(int calendar, int value) => birthTexts.dayShortName(calendar, value);
 
     protected override void store(int value, string? name)
     {

@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Platform.Scene;
 using Platform.Storage;
 using Platform.UI;
@@ -31,8 +32,8 @@ public sealed class calendarPanel : Component
         {
             s_Instance = this;
             m_Animation = SceneObject.GetComponent<UiAnimator>();
-            for (var i = 0; i < m_Buttons.Length && i < userInfoPanel.c_CalendarNames.Length; i++)
-                if (m_Buttons[i]?.SceneObject.GetComponentInChildren<Label>(true) is { } l) l.Text = userInfoPanel.c_CalendarNames[i];
+            for (var i = 0; i < m_Buttons.Length && i < userInfoPanel.c_CalendarKeys.Length; i++)
+                if (m_Buttons[i]?.SceneObject.GetComponentInChildren<Label>(true) is { } l) KioskText.bind(l, userInfoPanel.c_CalendarKeys[i]);
             m_Initialized = true;
         }
         m_Animation?.Play(userInfoPanel.c_ShowClip);

@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Rendering;
 using Platform.Scene;
@@ -16,16 +17,17 @@ namespace Kiosk.divination;
 public sealed class categoryPanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
-    public const string c_CategoryText = "選擇問事類型";
-    public const string c_Hint = "請輕觸「選擇問事類型」，挑選您想問的事。";
+    // the keys of the panel's words (KioskText)
+    public const string c_CategoryText = "category.choose";
+    public const string c_Hint = "category.hint";
 
-    /// <summary>Per verb: the verb in the service client, m_Verb, logo, caption, confirm label and the message once chosen.</summary>
+    /// <summary>Per verb: the verb in the service client, m_Verb, logo, and the keys of the caption, confirm label and the message once chosen.</summary>
     public static readonly (string Verb, int Code, int Logo, string Caption, string Confirm, string Message)[] c_Verbs =
     [
-        ("poe", 1, 0, "請選擇要擲筊問事的類型", "擲筊", "確認後請按擲筊。"),
-        ("today", 4, 1, "請選擇要今日運勢問事的類型", "今日運勢", "確認後請按今日運勢。"),
-        ("tomorrow", 5, 1, "請選擇要明日運勢問事的類型", "明日運勢", "確認後請按明日運勢。"),
-        ("month", 6, 1, "請選擇要本月運勢問事的類型", "本月運勢", "確認後請按本月運勢。"),
+        ("poe", 1, 0, "category.captionPoe", "category.confirmPoe", "category.messagePoe"),
+        ("today", 4, 1, "category.captionToday", "category.confirmToday", "category.messageToday"),
+        ("tomorrow", 5, 1, "category.captionTomorrow", "category.confirmTomorrow", "category.messageTomorrow"),
+        ("month", 6, 1, "category.captionMonth", "category.confirmMonth", "category.messageMonth"),
     ];
 
     internal static categoryPanel? s_Instance;
@@ -78,10 +80,10 @@ public sealed class categoryPanel : Component, IUIPanelTexts
             var r = c_Verbs[row];
             m_Verb = r.Code;
             if (m_Logo is not null && r.Logo < m_Logos.Length) m_Logo.Texture = m_Logos[r.Logo];
-            if (m_Caption is not null) m_Caption.Text = r.Caption;
-            if (m_LabConfirm is not null) m_LabConfirm.Text = r.Confirm;
+            if (m_Caption is not null) m_Caption.Text = KioskText.get(r.Caption);
+            if (m_LabConfirm is not null) m_LabConfirm.Text = KioskText.get(r.Confirm);
         }
-        if (m_LabCategory is not null) m_LabCategory.Text = c_CategoryText;
+        if (m_LabCategory is not null) m_LabCategory.Text = KioskText.get(c_CategoryText);
         setMessage("");
         if (m_ButConfirm is not null) m_ButConfirm.IsEnabled = false;
     }
@@ -97,12 +99,12 @@ public sealed class categoryPanel : Component, IUIPanelTexts
     {
         foreach (var r in c_Verbs)
         {
-            add.text(m_Caption, r.Caption);
-            add.text(m_LabConfirm, r.Confirm);
-            add.text(m_BottomMessage, r.Message);
+            add.text(m_Caption, KioskText.get(r.Caption));
+            add.text(m_LabConfirm, KioskText.get(r.Confirm));
+            add.text(m_BottomMessage, KioskText.get(r.Message));
         }
-        add.text(m_LabCategory, c_CategoryText);
-        add.text(m_Hint, c_Hint);
+        add.text(m_LabCategory, KioskText.get(c_CategoryText));
+        add.text(m_Hint, KioskText.get(c_Hint));
         var dc = APIDataCenter.defaultManager;
         foreach (var id in dc.retrieveAllCategories()) add.text(m_LabCategory, dc.retrieveCategoryName(id) ?? id);
     }
@@ -116,7 +118,7 @@ public sealed class categoryPanel : Component, IUIPanelTexts
         if (m_LabCategory is not null) m_LabCategory.Text = dc.retrieveCategoryName(id) ?? id;
         if (m_ButConfirm is not null) m_ButConfirm.IsEnabled = true;
         var row = Array.FindIndex(c_Verbs, r => r.Code == m_Verb);
-        if (row >= 0) setMessage(c_Verbs[row].Message);
+        if (row >= 0) setMessage(KioskText.get(c_Verbs[row].Message));
     }
 
     public void butCategory()
@@ -155,7 +157,7 @@ public sealed class categoryPanel : Component, IUIPanelTexts
 public sealed class categoryPicker : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
-    public const string c_Caption = "選擇類型";
+    public const string c_Caption = "category.pickerCaption";
 
     internal static bool s_ResetPosition;
 
@@ -184,7 +186,7 @@ public sealed class categoryPicker : Component, IUIPanelTexts
         if (!m_Initialized)
         {
             m_Initialized = true;
-            if (m_Caption is not null) m_Caption.Text = c_Caption;
+            if (m_Caption is not null) KioskText.bind(m_Caption, c_Caption);
             buildList(APIDataCenter.defaultManager.retrieveAllCategories());
             m_Animation = SceneObject.GetComponent<UiAnimator>();
             m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
@@ -216,7 +218,7 @@ public sealed class categoryPicker : Component, IUIPanelTexts
     /// <summary>The caption and the items' names, the list built ahead of its first opening for it.</summary>
     public void textsToCome(Action<Label, string> add)
     {
-        add.text(m_Caption, c_Caption);
+        add.text(m_Caption, KioskText.get(c_Caption));
         var ids = APIDataCenter.defaultManager.retrieveAllCategories();
         if (ids.Length == 0) return;   // not loaded yet: the first opening builds the list
         buildList(ids);

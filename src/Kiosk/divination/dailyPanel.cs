@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kelvane;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Scene;
 using Platform.UI;
@@ -14,7 +15,8 @@ namespace Kiosk.divination;
 /// </summary>
 public class dailyPanel : Component, IUIPanelTexts
 {
-    public const string c_Fortune = "運勢";
+    /// <summary>The key of the kind of question's fortune; {0}: the kind's name.</summary>
+    public const string c_Fortune = "daily.categoryFortune";
     public const int c_Satisfaction = 5;
 
     /// <summary>Local positions and sizes of the text block without and with a reminder.</summary>
@@ -23,7 +25,7 @@ public class dailyPanel : Component, IUIPanelTexts
 
     // scene-configured
     /// <summary>The captions of today, tomorrow and this month.</summary>
-    public string[] m_CaptionTexs = ["今日運勢", "明日運勢", "本月運勢"];
+    public string[] m_CaptionTexs = ["daily.today", "daily.tomorrow", "daily.month"];
     public Label? m_TexCaption;
     public SceneObject? m_ButLeave;
     public SceneObject? m_ButLight;
@@ -50,28 +52,13 @@ public class dailyPanel : Component, IUIPanelTexts
     public int surveyId => m_Id;
 
     /// <summary>The luck word of a daily record's score.</summary>
-    public static string luckWord(int scra) => scra switch
-    {
-        <= -2 => "下下",
-        -1 => "中下",
-        0 => "中",
-        1 => "中吉",
-        2 => "上吉",
-        3 => "大吉",
-        _ => "大大吉",
-    };
+    public static string luckWord(int scra) =>
+        KioskText.get("daily.luck" + (Math.Clamp(scra, -2, 4) + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>One character a line.</summary>
-    public static string vertical(string text)
-    {
-        var sb = new StringBuilder();
-        foreach (var r in text.EnumerateRunes())
-        {
-            if (sb.Length > 0) sb.Append('\n');
-            sb.Append(r.ToString());
-        }
-        return sb.ToString();
-    }
+    /// <summary>One character a line (a word a line in a script with spaces).</summary>
+    public static string vertical(string text) => scriptText.vertical(text);
+
+    private static string fortuneOf(string? category) => vertical(KioskText.format(c_Fortune, category ?? ""));
 
     protected override void OnEnable()
     {
@@ -88,7 +75,7 @@ public class dailyPanel : Component, IUIPanelTexts
         if (caption >= 0)
         {
             m_Verb = 4 + caption;
-            if (m_TexCaption is not null) m_TexCaption.Text = m_CaptionTexs[caption];
+            if (m_TexCaption is not null) m_TexCaption.Text = KioskText.get(m_CaptionTexs[caption]);
         }
         var answer = dc.apiObject as APIDivinatePoe;
         var d = answer?.getSpecificPoeData();
@@ -103,7 +90,7 @@ public class dailyPanel : Component, IUIPanelTexts
         listen(true);
         m_Id = dc.retrieveAPIData("enquete", null, -1, -1);
         if (m_Id <= 0) listen(false);
-        if (m_LabDaily is not null) m_LabDaily.Text = vertical((dc.retrieveCategoryName(d.dwcid ?? "") ?? "") + c_Fortune);
+        if (m_LabDaily is not null) m_LabDaily.Text = fortuneOf(dc.retrieveCategoryName(d.dwcid ?? ""));
         var word = luckWord(d.scra);
         if (m_LabLuck1 is not null) m_LabLuck1.Text = word;
         if (m_LabLuck2 is not null) m_LabLuck2.Text = word;
@@ -128,9 +115,9 @@ public class dailyPanel : Component, IUIPanelTexts
     {
         var dc = APIDataCenter.defaultManager;
         var caption = dc.apiVerb switch { "today" => 0, "tomorrow" => 1, "month" => 2, _ => -1 };
-        if (caption >= 0 && caption < m_CaptionTexs.Length) add.text(m_TexCaption, m_CaptionTexs[caption]);
+        if (caption >= 0 && caption < m_CaptionTexs.Length) add.text(m_TexCaption, KioskText.get(m_CaptionTexs[caption]));
         if ((dc.apiObject as APIDivinatePoe)?.getSpecificPoeData() is not { } d) return;
-        add.text(m_LabDaily, vertical((dc.retrieveCategoryName(d.dwcid ?? "") ?? "") + c_Fortune));
+        add.text(m_LabDaily, fortuneOf(dc.retrieveCategoryName(d.dwcid ?? "")));
         add.text(m_LabLuck1, luckWord(d.scra));
         add.text(m_LabLuck2, luckWord(d.scra));
         add.text(m_LabDivination, d.message);

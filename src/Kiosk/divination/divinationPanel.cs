@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Scene;
@@ -13,8 +14,9 @@ namespace Kiosk.divination;
 /// </summary>
 public class divinationPanel : Component, IUIPanelTexts
 {
-    public const string c_OpenedCaption = "已揭示的籤詩";
-    public const string c_OpenedContent = "如需要再次觀看，請按右上角取得籤詩!";
+    // the keys of the note on a kind of question opened before (KioskText)
+    public const string c_OpenedCaption = "stick.openedCaption";
+    public const string c_OpenedContent = "stick.openedContent";
     public const float c_OpenedTime = 6f;
     /// <summary>The leave question's default text.</summary>
 
@@ -207,7 +209,7 @@ public class divinationPanel : Component, IUIPanelTexts
         if (m_Clickeds.Contains(sid))
         {
             m_Pressed = null;
-            dialogPanel.showDialog(c_OpenedCaption, c_OpenedContent, c_OpenedTime, null);
+            dialogPanel.showDialog(KioskText.get(c_OpenedCaption), KioskText.get(c_OpenedContent), c_OpenedTime, null);
             return;
         }
         m_Pressed = sid;

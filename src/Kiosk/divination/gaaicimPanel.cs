@@ -11,8 +11,18 @@ namespace Kiosk.divination;
 /// </summary>
 public class gaaicimPanel : Component, IUIPanelTexts
 {
-    /// <summary>The confirmation caption: the stick's rank on one line.</summary>
-    public static string confirmCaption(string? rank) => (rank ?? "").Replace("\n", "", StringComparison.Ordinal);
+    /// <summary>The confirmation caption: the stick's rank on one line (words of a script with spaces keep a space between them).</summary>
+    public static string confirmCaption(string? rank)
+    {
+        var lines = (rank ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var sb = new System.Text.StringBuilder();
+        foreach (var line in lines)
+        {
+            if (sb.Length > 0 && !scriptText.isIdeographic(sb[^1]) && !scriptText.isIdeographic(line[0])) sb.Append(' ');
+            sb.Append(line);
+        }
+        return sb.ToString();
+    }
 
     // scene-configured
     public SceneObject? m_ButCancel;

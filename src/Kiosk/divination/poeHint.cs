@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Platform.Scene;
 using Platform.Time;
 using Platform.UI;
@@ -11,7 +12,8 @@ namespace Kiosk.divination;
 /// </summary>
 public class poeHint : Component, IUIPanelTexts
 {
-    public const string c_HintText = "請觸碰筊並擲出";
+    /// <summary>The key of the hint's words.</summary>
+    public const string c_HintText = "poe.hint";
     public const float c_CheckInterval = 0.5f;
 
     // scene-configured
@@ -23,13 +25,13 @@ public class poeHint : Component, IUIPanelTexts
     private List<UiAnimator> m_Animations = [];
     private List<Widget> m_Alphas = [];
 
-    public void textsToCome(Action<Label, string> add) => add.text(m_HintWordsLab, c_HintText);
+    public void textsToCome(Action<Label, string> add) => add.text(m_HintWordsLab, KioskText.get(c_HintText));
 
     protected override void OnEnable()
     {
         if (!m_Initialized)
         {
-            if (m_HintWordsLab is not null) m_HintWordsLab.Text = c_HintText;
+            if (m_HintWordsLab is not null) KioskText.bind(m_HintWordsLab, c_HintText);
             m_Animations = [.. SceneObject.GetComponentsInChildren<UiAnimator>(true)];
             m_Alphas = [.. SceneObject.GetComponentsInChildren<Widget>(true)];
             m_Initialized = true;

@@ -18,9 +18,8 @@ namespace Kiosk.divination;
 /// </summary>
 public class poePanel : Component, IUIPanelScene
 {
-    public const string c_ThreeHoly = "連三聖筊";
-    public const string c_LimitMessageA = "您已擲筊";
-    public const string c_LimitMessageB = "次而未連三聖筊，是否要離開？";
+    /// <summary>The key of the throw-limit question; {0}: the throws.</summary>
+    public const string c_LimitMessage = "poe.limitMessage";
     public const string c_ShowClip = "show";
     /// <summary>Throw results.</summary>
     public const int c_Negative = 0, c_Positive = 1, c_Laugh = 2, c_NoResult = 3;
@@ -67,7 +66,7 @@ public class poePanel : Component, IUIPanelScene
     public IReadOnlyList<int> poeResults => m_PoeResult;
 
     /// <summary>The throw-limit question after this many throws.</summary>
-    public static string limitMessage(int throws) => c_LimitMessageA + throws.ToString(CultureInfo.InvariantCulture) + c_LimitMessageB;
+    public static string limitMessage(int throws) => KioskText.format(c_LimitMessage, throws.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The panel is about to be opened directly from the worship step: the next opening shows the hint words.</summary>
     public static void setStarted() => s_Started = true;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Kelvane;
 using Kelvane.QRCode;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Rendering;
@@ -21,13 +22,14 @@ namespace Kiosk.divination;
 public sealed class qrcodePanel : Component, IUIPanelTexts
 {
     public const string c_ShowClip = "show";
-    public const string c_LeaveText = "離開";
-    public const string c_BackText = "返回籤詩";
+    // the keys of the panel's words (KioskText)
+    public const string c_LeaveText = "share.leave";
+    public const string c_BackText = "share.back";
 
     /// <summary>Shown in an image slot whose code could not be made.</summary>
-    public const string c_FailedText = "暫時無法產生QR碼";
+    public const string c_FailedText = "share.failed";
     /// <summary>Shown in an image slot while its code is being made.</summary>
-    public const string c_WaitingText = "QR碼產生中…";
+    public const string c_WaitingText = "share.waiting";
 
     /// <summary>QR codes are drawn with medium error correction, UTF-8 text and the standard four-module quiet zone.</summary>
     public static readonly object[] s_Hints =
@@ -92,8 +94,8 @@ public sealed class qrcodePanel : Component, IUIPanelTexts
     {
         foreach (var label in new[] { m_StateFB, m_StateLine })
         {
-            add.text(label, c_WaitingText);
-            add.text(label, c_FailedText);
+            add.text(label, KioskText.get(c_WaitingText));
+            add.text(label, KioskText.get(c_FailedText));
         }
     }
 
@@ -120,7 +122,7 @@ public sealed class qrcodePanel : Component, IUIPanelTexts
         m_Clear = !poe;
         var title = daily ? 2 : poe ? 0 : 1;
         for (var i = 0; i < m_Titles.Length; i++) m_Titles[i]?.SceneObject.SetActive(i == title);
-        if (m_SptBack is not null) m_SptBack.Text = poe ? c_LeaveText : c_BackText;
+        if (m_SptBack is not null) m_SptBack.Text = KioskText.get(poe ? c_LeaveText : c_BackText);
         if (s_GenerateQRCode)
         {
             s_GenerateQRCode = false;
@@ -294,9 +296,11 @@ public sealed class qrcodePanel : Component, IUIPanelTexts
         if (m_IdFB < 0 && m_IdLine < 0 && m_ApiFB < 0 && m_ApiLine < 0) stopListening();
     }
 
-    private static void showState(Label? label, string? text)
+    /// <summary>The code's state line from its key; none with a null key.</summary>
+    private static void showState(Label? label, string? key)
     {
         if (label is null) return;
+        var text = key is null ? null : KioskText.get(key);
         label.Text = text ?? "";
         label.SceneObject.SetActive(text is not null);
     }
@@ -336,9 +340,10 @@ public sealed class qrcodePanel : Component, IUIPanelTexts
 public sealed class guidePanel : Component
 {
     public const string c_ShowClip = "show";
-    public const string c_Caption = "如何掃描QR碼";
-    public const string c_Text = "打開手機的相機，或 LINE、Facebook 裡的「掃描QR碼」，對準畫面上的QR碼，再點開出現的連結，就能在手機上看到這次的籤詩與解說。連結保留三十天，不會留下您的個人資料。";
-    public const string c_CloseText = "我知道了";
+    // the keys of the guide's words (KioskText)
+    public const string c_Caption = "share.guideCaption";
+    public const string c_Text = "share.guideText";
+    public const string c_CloseText = "share.guideClose";
 
     /// <summary>Seconds until it closes by itself; 0 or less: only the button closes it.</summary>
     public float m_WaitingTime = 30f;

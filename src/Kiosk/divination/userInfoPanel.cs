@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvane;
 using Kelvane.PerpetualCalendar;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Log;
@@ -35,21 +36,25 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
     public const int c_Lunisolar = 1, c_RocEra = 2, c_Gregorian = 3;
     /// <summary>Stored "calendar" values, by calendar type − 1.</summary>
     public static readonly string[] c_CalendarValues = ["lunisolar", "rocera", "gregorian"];
-    public static readonly string[] c_CalendarNames = ["農曆", "國曆", "西曆"];
+    /// <summary>The keys of the calendars' names, by calendar type − 1.</summary>
+    public static readonly string[] c_CalendarKeys = ["calendar.lunisolar", "calendar.rocEra", "calendar.gregorian"];
     public static readonly string[] c_CalendarSprites = [LunisolarIcon, RocEraIcon, GregorianIcon];
 
-    public const string c_TextToday = "今日運勢", c_TextTomorrow = "明日運勢", c_TextMonth = "本月運勢";
-    public static readonly string[] c_ConfirmTexts = ["問事", "下一步", "解籤"];
-    public const string c_Loaded = "已載入儲存的性別，血型和生日。";
-    public const string c_PleaseSet = "請設定性別，血型和生日。";
-    public const string c_NoGender = "請設定性別。", c_NoBlood = "請設定血型。";
-    public const string c_NoYear = "請設定生辰年份。", c_NoMonth = "請設定生辰月份。", c_NoDay = "請設定生辰日期。";
-    public const string c_Reminder = "提醒";
-    public const string c_RemindBoth = "請記得設定性別和血型。", c_RemindGender = "請記得設定性別。", c_RemindBlood = "請記得設定血型。";
-    public const string c_PressConfirm = "確認無誤後請按{0}。";
-    public const string c_PressFortune = "確認無誤後請按上列運勢選擇其一。";
+    // the keys of the panel's texts (KioskText)
+    public const string c_TextToday = "enquirer.today", c_TextTomorrow = "enquirer.tomorrow", c_TextMonth = "enquirer.month";
+    /// <summary>The confirm button's word per verb (moon blocks, stick drawing, stick number).</summary>
+    public static readonly string[] c_ConfirmTexts = ["enquirer.confirmPoe", "enquirer.confirmKaucim", "enquirer.confirmGaaicim"];
+    public const string c_Loaded = "enquirer.loaded";
+    public const string c_PleaseSet = "enquirer.pleaseSet";
+    public const string c_NoGender = "enquirer.noGender", c_NoBlood = "enquirer.noBlood";
+    public const string c_NoYear = "enquirer.noYear", c_NoMonth = "enquirer.noMonth", c_NoDay = "enquirer.noDay";
+    public const string c_Reminder = "enquirer.reminder";
+    public const string c_RemindBoth = "enquirer.remindBoth", c_RemindGender = "enquirer.remindGender", c_RemindBlood = "enquirer.remindBlood";
+    /// <summary>{0}: the confirm button's word.</summary>
+    public const string c_PressConfirm = "enquirer.pressConfirm";
+    public const string c_PressFortune = "enquirer.pressFortune";
     /// <summary>All set, but this kind of visit has no way on from here (nothing to confirm).</summary>
-    public const string c_OnlyBack = "資料已齊全，請按返回。";
+    public const string c_OnlyBack = "enquirer.onlyBack";
 
     internal static userInfoPanel? s_Instance;
 
@@ -107,6 +112,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
 
     // ---- names ----
 
+    /// <summary>The calendar tables' short name of a month, stored with the details (the date button shows <see cref="birthTexts"/>' words).</summary>
     public static string? monthShortName(int calendar, int year, int month) => calendar switch
     {
         c_Lunisolar => KVPerpetualCalendar.getTaiwanLunisolarMonthShortName(year, month),
@@ -148,8 +154,8 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
             if (label is null) return;
             foreach (var t in texts) add(label, t);
         }
-        all(m_LabCalendar, c_CalendarNames);
-        all(m_LabConfirm, c_ConfirmTexts);
+        all(m_LabCalendar, [.. c_CalendarKeys.Select(KioskText.get)]);
+        all(m_LabConfirm, [.. c_ConfirmTexts.Select(KioskText.get)]);
         all(m_LabYear, "????", "0123456789");
         all(m_LabMonth, "??", "0123456789");
         all(m_LabDay, "??", "0123456789");
@@ -157,8 +163,8 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         foreach (var (label, picker) in new[] { (m_LabYear, m_BirthPickerYear), (m_LabMonth, m_BirthPickerMonth13), (m_LabDay, m_BirthPickerDay30) })
             if (picker is not null)
                 foreach (var name in picker.shortNamesToCome()) add.text(label, name);
-        all(m_BottomMessage, c_Loaded, c_PleaseSet, c_NoGender, c_NoBlood, c_NoYear, c_NoMonth, c_NoDay,
-            string.Format(CultureInfo.InvariantCulture, c_PressConfirm, string.Concat(c_ConfirmTexts)));
+        all(m_BottomMessage, [.. new[] { c_Loaded, c_PleaseSet, c_NoGender, c_NoBlood, c_NoYear, c_NoMonth, c_NoDay }.Select(KioskText.get),
+            KioskText.format(c_PressConfirm, string.Concat(c_ConfirmTexts.Select(KioskText.get)))]);
     }
 
     protected override void OnEnable()
@@ -167,9 +173,9 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         {
             s_Instance = this;
             m_Animation = SceneObject.GetComponent<UiAnimator>();
-            setText(m_ButToday, c_TextToday);
-            setText(m_ButTomorrow, c_TextTomorrow);
-            setText(m_ButMonthD, c_TextMonth);
+            bind(m_ButToday, c_TextToday);
+            bind(m_ButTomorrow, c_TextTomorrow);
+            bind(m_ButMonthD, c_TextMonth);
             m_Initialized = true;
         }
         reset();
@@ -191,9 +197,9 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
     private birthPicker?[] pickers =>
         [m_BirthPickerYear, m_BirthPickerMonth12, m_BirthPickerMonth13, m_BirthPickerDay28, m_BirthPickerDay29, m_BirthPickerDay30, m_BirthPickerDay31];
 
-    private static void setText(Button? b, string text)
+    private static void bind(Button? b, string key)
     {
-        if (b?.SceneObject.GetComponentInChildren<Label>(true) is { } l) l.Text = text;
+        if (b?.SceneObject.GetComponentInChildren<Label>(true) is { } l) KioskText.bind(l, key);
     }
 
     private void reset()
@@ -209,7 +215,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         if (m_Calendar <= 0) m_Calendar = c_Lunisolar;
         if (m_CalendarIcon is not null && m_CalendarSprites?.GetValueOrDefault(c_CalendarSprites[m_Calendar - 1]) is { } icon)
             m_CalendarIcon.Texture = icon;
-        if (m_LabCalendar is not null) m_LabCalendar.Text = c_CalendarNames[m_Calendar - 1];
+        if (m_LabCalendar is not null) m_LabCalendar.Text = KioskText.get(c_CalendarKeys[m_Calendar - 1]);
 
         m_LeadsOn = true;
         switch (APIDataCenter.defaultManager.apiVerb)
@@ -220,7 +226,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
             case "daily" or "today" or "tomorrow" or "month": m_Verb = 4; break;
             default: m_LeadsOn = false; break;
         }
-        if (m_LabConfirm is not null && m_Verb is >= 1 and <= 3) m_LabConfirm.Text = c_ConfirmTexts[m_Verb - 1];
+        if (m_LabConfirm is not null && m_Verb is >= 1 and <= 3) m_LabConfirm.Text = KioskText.get(c_ConfirmTexts[m_Verb - 1]);
         showButtons(true);
 
         if (!loadRecord()) startEmpty();
@@ -283,7 +289,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         if (kept && m_Gender != -1 && m_Blood != -1)
         {
             enableLeadOn(true);
-            say(c_Loaded);
+            sayKey(c_Loaded);
         }
         else
         {
@@ -311,7 +317,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         enable(m_ButDay, false);
         enableLeadOn(false);
         showDate();
-        say(c_PleaseSet);
+        sayKey(c_PleaseSet);
     }
 
     private void setToggles()
@@ -326,10 +332,15 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
 
     private void showDate()
     {
-        if (m_LabYear is not null) m_LabYear.Text = m_Year != -1 && m_YearName is not null ? m_YearName : m_Calendar == c_Gregorian ? "????" : "???";
-        if (m_LabMonth is not null) m_LabMonth.Text = m_Month != -1 && m_MonthName is not null ? m_MonthName : "??";
-        if (m_LabDay is not null) m_LabDay.Text = m_Day != -1 && m_DayName is not null ? m_DayName : "??";
+        if (m_LabYear is not null) m_LabYear.Text = m_Year != -1 && m_YearName is not null ? yearText() : m_Calendar == c_Gregorian ? "????" : "???";
+        if (m_LabMonth is not null) m_LabMonth.Text = m_Month != -1 && m_MonthName is not null ? monthText() : "??";
+        if (m_LabDay is not null) m_LabDay.Text = m_Day != -1 && m_DayName is not null ? dayText() : "??";
     }
+
+    // what the date buttons show of the choice, in the visit's language
+    private string yearText() => birthTexts.yearShortName(m_Calendar, m_Year) ?? "";
+    private string monthText() => birthTexts.monthShortName(m_Calendar, m_Year, m_Month) ?? "";
+    private string dayText() => birthTexts.dayShortName(m_Calendar, m_Day) ?? "";
 
     private static void enable(Button? b, bool on)
     {
@@ -348,6 +359,8 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
     {
         if (m_BottomMessage is not null) m_BottomMessage.Text = text;
     }
+
+    private void sayKey(string key) => say(KioskText.get(key));
 
     // ---- toggles ----
 
@@ -411,7 +424,7 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         {
             case 1:
                 if (m_Year == -1) return;
-                if (m_LabYear is not null) m_LabYear.Text = m_YearName ?? "";
+                if (m_LabYear is not null) m_LabYear.Text = yearText();
                 enable(m_ButMonth, true);
                 recheckMonth();
                 recheckDay();
@@ -419,13 +432,13 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
             case 2:
                 if (m_Month == -1) return;
                 m_MonthName = monthShortName(m_Calendar, m_Year, m_Month);
-                if (m_LabMonth is not null) m_LabMonth.Text = m_MonthName ?? "";
+                if (m_LabMonth is not null) m_LabMonth.Text = monthText();
                 enable(m_ButDay, true);
                 recheckDay();
                 break;
             case 3:
                 if (m_Day == -1) return;
-                if (m_LabDay is not null) m_LabDay.Text = m_DayName ?? "";
+                if (m_LabDay is not null) m_LabDay.Text = dayText();
                 break;
             default:
                 return;
@@ -484,16 +497,16 @@ public sealed class userInfoPanel : Component, IUIPanelTexts
         if (missing is not null)
         {
             enableLeadOn(false);
-            say(missing);
+            sayKey(missing);
             if (m_Year != -1 && m_Month != -1 && m_Day != -1)
-                dialogPanel.showDialog(c_Reminder,
-                    m_Gender == -1 && m_Blood == -1 ? c_RemindBoth : m_Gender == -1 ? c_RemindGender : c_RemindBlood, 0, null);
+                dialogPanel.showDialog(KioskText.get(c_Reminder),
+                    KioskText.get(m_Gender == -1 && m_Blood == -1 ? c_RemindBoth : m_Gender == -1 ? c_RemindGender : c_RemindBlood), 0, null);
             return;
         }
         enableLeadOn(true);
-        if (!m_LeadsOn) say(c_OnlyBack);
-        else if (m_Verb >= 4) say(c_PressFortune);
-        else say(string.Format(CultureInfo.InvariantCulture, c_PressConfirm, m_LabConfirm?.Text ?? ""));
+        if (!m_LeadsOn) sayKey(c_OnlyBack);
+        else if (m_Verb >= 4) sayKey(c_PressFortune);
+        else say(KioskText.format(c_PressConfirm, m_LabConfirm?.Text ?? ""));
     }
 
     // ---- confirm and back ----

@@ -11,12 +11,13 @@ namespace Kiosk.scenes;
 /// <summary>The word analysis: the text and its reminders in a scrolling column, the rating button, and the survey over it.</summary>
 public static class AnalysisPanelBuilder
 {
-    public const string Hint = "可上下滑動閱讀全文，看完後請按「" + CloseText + "」。";
-    public const string CloseText = "看完了，評分";
-    public const string ReminderTitle = "溫馨提醒";
-    public const string EnqueteCaption = "請為這次的解說評分";
-    public const string EnqueteHint = "輕觸一個分數即送出評分";
-    public static readonly string[] EnqueteTexts = ["很不滿意", "不滿意", "普通", "滿意", "非常滿意"];
+    // the keys of the panel's words (KioskText)
+    public const string Hint = "analysis.hint";
+    public const string CloseText = "analysis.close";
+    public const string ReminderTitle = "analysis.reminder";
+    public const string EnqueteCaption = "rating.caption";
+    public const string EnqueteHint = "rating.hint";
+    public static readonly string[] EnqueteTexts = ["rating.score1", "rating.score2", "rating.score3", "rating.score4", "rating.score5"];
 
     public const float ListWidth = 1480;
     public const string ReadAloudName = "analysisReadAloudButton";
@@ -50,7 +51,7 @@ public static class AnalysisPanelBuilder
             box.CornerRadius = 16;
             box.BorderColor = TempleLook.GoldDeep;
             box.BorderWidth = 3;
-            Ui.Label(item, "title", ReminderTitle, new Vector2(0, 0), ListWidth - 60, 44, TextAlign.Left, TempleLook.Lacquer);
+            VisitTexts.Bind(Ui.Label(item, "title", "", new Vector2(0, 0), ListWidth - 60, 44, TextAlign.Left, TempleLook.Lacquer), ReminderTitle);
             var l = Ui.Label(item, "text", "", new Vector2(0, -70), ListWidth - 60, 42, TextAlign.Left, TempleLook.Ink);
             l.LineSpacing = 1.45f;
         });
@@ -63,7 +64,7 @@ public static class AnalysisPanelBuilder
             var l = Ui.Label(item, "text", "", Vector2.Zero, ListWidth - 60, 40, TextAlign.Left, TempleLook.Ink);
             l.LineSpacing = 1.4f;
         });
-        panel.m_ButClose = TempleLook.Button(o, "closeButton", CloseText, new Vector2(0, -345), 460, _ => panel.onButClose(), 100).SceneObject;
+        panel.m_ButClose = VisitTexts.Bind(TempleLook.Button(o, "closeButton", "", new Vector2(0, -345), 460, _ => panel.onButClose(), 100), CloseText).SceneObject;
         var speech = o.AddComponent<readAloud>();
         speech.m_What = "analysis";
         // the caption, then the text and its reminders as the column shows them
@@ -75,16 +76,16 @@ public static class AnalysisPanelBuilder
         slip.m_ButtonText = VisitPanelLook.LabelOf(print);
         slip.m_Reading = () => (caption.Text, panel.m_Content?.Text);
         slip.m_OfferQR = () => divinationPanel.instance?.onButQRCode();
-        TempleLook.Hint(o, Hint);
+        VisitTexts.Bind(TempleLook.Hint(o, ""), Hint);
         ResultPanelParts.ShowAnimation(o);
 
         var (overlay, box) = ResultPanelParts.Overlay(o, "enquetePanel", new Vector2(1500, 560));
-        Ui.Label(box.SceneObject, "caption", EnqueteCaption, new Vector2(0, 190), 1400, 64, TextAlign.Center, TempleLook.Lacquer);
+        VisitTexts.Bind(Ui.Label(box.SceneObject, "caption", "", new Vector2(0, 190), 1400, 64, TextAlign.Center, TempleLook.Lacquer), EnqueteCaption);
         Action[] rates = [panel.onButEnquete1, panel.onButEnquete2, panel.onButEnquete3, panel.onButEnquete4, panel.onButEnquete5];
         for (var i = 0; i < rates.Length; i++)
         {
             var rate = rates[i];
-            var b = TempleLook.Button(box.SceneObject, "enquete" + (i + 1), EnqueteTexts[i], new Vector2((i - 2) * 270, 10), 250, _ => rate(), 150);
+            var b = TempleLook.Button(box.SceneObject, "enquete" + (i + 1), "", new Vector2((i - 2) * 270, 10), 250, _ => rate(), 150);
             // the score above its words
             var score = Ui.Label(b.SceneObject, "score", new string('★', i + 1), new Vector2(0, 40), 230, 30, TextAlign.Center, TempleLook.Gold);
             score.Overflow = LabelOverflow.ShrinkContent;
@@ -92,8 +93,9 @@ public static class AnalysisPanelBuilder
             var words = b.SceneObject.FindChild("label")!.GetComponent<Label>()!;
             words.SceneObject.Transform.LocalPosition = new Vector3(0, -22, 0);
             words.Size = new Vector2(230, 70);
+            VisitTexts.Bind(words, EnqueteTexts[i]);
         }
-        Ui.Label(box.SceneObject, "hint", EnqueteHint, new Vector2(0, -190), 1400, 40, TextAlign.Center, TempleLook.Ink);
+        VisitTexts.Bind(Ui.Label(box.SceneObject, "hint", "", new Vector2(0, -190), 1400, 40, TextAlign.Center, TempleLook.Ink), EnqueteHint);
         panel.m_Enquete = overlay;
         o.AddComponent(panel);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Rendering;
 using Platform.Rendering.Text;
@@ -10,7 +11,7 @@ namespace Kiosk.scenes;
 /// <summary>The kind-of-question panel with its logo, the category button, the confirm and back buttons, and the picker over it.</summary>
 public static class CategoryPanelBuilder
 {
-    public const string BackText = "返回上一步";
+    public const string BackText = "category.back";
     public const int LogoSize = 360;
     public static readonly Vector2 LogoPosition = new(-520, 40);
     public static readonly Vector2 CategoryButton = new(260, 150);
@@ -24,16 +25,17 @@ public static class CategoryPanelBuilder
     public static readonly Vector2 PickerSize = new(720, 550);
     public static readonly Vector2 PickerListPosition = new(0, 65);
     public const float PickerItemHeight = 110;
-    public const string PickerHint = "上下滑動清單，輕觸您想問的類型。";
+    public const string PickerHint = "category.pickerHint";
+    public const string PickerCancel = "category.cancel";
 
     public static void Build(SceneObject o)
     {
         o.SetActive(false);
         var content = VisitPanelLook.Content(o, categoryPanel.c_ShowClip);
         var panel = new categoryPanel { m_Logos = [MoonBlocksLogo(LogoSize), FortuneLogo(LogoSize)] };
-        panel.m_Caption = TempleLook.Title(content, categoryPanel.c_Verbs[0].Caption);
+        panel.m_Caption = TempleLook.Title(content, KioskText.get(categoryPanel.c_Verbs[0].Caption));
         panel.m_Logo = Ui.TextureView(content, "logo", panel.m_Logos[0], LogoPosition, new Vector2(LogoSize, LogoSize));
-        panel.m_ButCategory = Ui.Button(content, "butCategory", categoryPanel.c_CategoryText, CategoryButton, new Vector2(CategoryWidth, CategoryHeight),
+        panel.m_ButCategory = Ui.Button(content, "butCategory", KioskText.get(categoryPanel.c_CategoryText), CategoryButton, new Vector2(CategoryWidth, CategoryHeight),
             onAnimationFinished: _ => panel.butCategory(), fontSize: 60);
         panel.m_ButCategory.CornerRadius = 20;
         panel.m_LabCategory = VisitPanelLook.LabelOf(panel.m_ButCategory);
@@ -41,11 +43,11 @@ public static class CategoryPanelBuilder
         var message = Ui.Label(content, "message", "", MessagePosition, CategoryWidth, 44, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
         message.Size = new Vector2(CategoryWidth, 60);
         panel.m_BottomMessage = message;
-        panel.m_ButConfirm = TempleLook.Button(content, "butConfirm", categoryPanel.c_Verbs[0].Confirm, ConfirmPosition, 460, _ => panel.butConfirm(), 130);
+        panel.m_ButConfirm = TempleLook.Button(content, "butConfirm", KioskText.get(categoryPanel.c_Verbs[0].Confirm), ConfirmPosition, 460, _ => panel.butConfirm(), 130);
         panel.m_LabConfirm = VisitPanelLook.LabelOf(panel.m_ButConfirm);
         panel.m_ButConfirm.IsEnabled = false;
-        TempleLook.Button(content, "butBack", BackText, BackPosition, 360, _ => panel.butBack());
-        panel.m_Hint = TempleLook.Hint(content, categoryPanel.c_Hint);
+        VisitTexts.Bind(TempleLook.Button(content, "butBack", "", BackPosition, 360, _ => panel.butBack()), BackText);
+        panel.m_Hint = VisitTexts.Bind(TempleLook.Hint(content, ""), categoryPanel.c_Hint);
         panel.m_CategoryPicker = BuildPicker(o);
         o.AddComponent(panel);
     }
@@ -60,7 +62,8 @@ public static class CategoryPanelBuilder
         box.BorderColor = TempleLook.GoldDeep;
         box.BorderWidth = 5;
         box.RaycastTarget = true;
-        var caption = Ui.Label(box.SceneObject, "caption", categoryPicker.c_Caption, new Vector2(0, 405), PickerSize.X, 64, TextAlign.Center, TempleLook.Lacquer);
+        var caption = Ui.Label(box.SceneObject, "caption", KioskText.get(categoryPicker.c_Caption), new Vector2(0, 405), PickerSize.X, 64, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
+        caption.Size = new Vector2(PickerSize.X, 90);
         var picker = new categoryPicker { m_Caption = caption, m_WaitingTime = PickerWaitingTime };
         picker.m_BuildList = (names, tapped) =>
         {
@@ -73,8 +76,8 @@ public static class CategoryPanelBuilder
             band.RaycastTarget = false;
             return (view, center);
         };
-        Ui.Label(box.SceneObject, "hint", PickerHint, new Vector2(0, -255), 780, 38, TextAlign.Center, TempleLook.Ink);
-        TempleLook.Button(box.SceneObject, "butPickerCancel", "取消", new Vector2(0, -368), 320, _ => picker.onButCancel());
+        VisitTexts.Bind(Ui.Label(box.SceneObject, "hint", "", new Vector2(0, -255), 780, 38, TextAlign.Center, TempleLook.Ink), PickerHint);
+        VisitTexts.Bind(TempleLook.Button(box.SceneObject, "butPickerCancel", "", new Vector2(0, -368), 320, _ => picker.onButCancel()), PickerCancel);
         var show = o.AddComponent<UiAnimator>();
         show.AddClip(new AnimationClip(categoryPicker.c_ShowClip,
             new AnimationTrack("box", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.9f, 0.9f)), Keyframe.At(0.2f, Vector2.One, Ease.OutBack))));

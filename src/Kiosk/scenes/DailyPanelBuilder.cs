@@ -10,11 +10,12 @@ namespace Kiosk.scenes;
 /// <summary>The daily fortune: the text (with one reminder below it) on the left, the luck seal and the kind of question on the right.</summary>
 public static class DailyPanelBuilder
 {
-    public const string Hint = "看完運勢後，請按左上角「離開」；按「" + QRCodeText + "」可帶回手機";
-    public const string QRCodeText = "取得運勢";
-    public const string LeaveText = "離開";
-    public const string LightText = "點燈祈福";
-    public const string ReminderTitle = "溫馨提醒";
+    // the keys of the panel's words (KioskText)
+    public const string Hint = "daily.hint";
+    public const string QRCodeText = "daily.qrcode";
+    public const string LeaveText = "daily.leave";
+    public const string LightText = "daily.light";
+    public const string ReminderTitle = "daily.reminder";
 
     public static void Build(SceneObject o)
     {
@@ -26,10 +27,11 @@ public static class DailyPanelBuilder
         text.Size = dailyPanel.c_TallSize;
         text.LineSpacing = 1.5f;
 
-        var reminderTitle = Ui.Label(o, "reminderTitle", ReminderTitle, new Vector2(-221, -150), dailyPanel.c_TallSize.X, 44, TextAlign.Left, TempleLook.Lacquer);
+        var reminderTitle = Ui.Label(o, "reminderTitle", "", new Vector2(-221, -150), dailyPanel.c_TallSize.X, 44, TextAlign.Left, TempleLook.Lacquer);
         var reminderBox = ResultPanelParts.PaperBox(o, "reminder", new Vector2(-221, -290), new Vector2(dailyPanel.c_TallSize.X + 40, 190));
         var reminder = Ui.Label(reminderBox.SceneObject, "text", "", Vector2.Zero, dailyPanel.c_TallSize.X, 42, TextAlign.Left, TempleLook.Ink, LabelOverflow.ShrinkContent);
         reminder.Size = new Vector2(dailyPanel.c_TallSize.X, 160);
+        VisitTexts.Bind(reminderTitle, ReminderTitle);
         reminderTitle.SceneObject.SetActive(false);
         reminderBox.SceneObject.SetActive(false);
 
@@ -43,7 +45,7 @@ public static class DailyPanelBuilder
         luck2.Size = new Vector2(270, 90);
         var (_, daily) = ResultPanelParts.Plaque(o, "dailyPlaque", new Vector2(770, 20), new Vector2(140, 680), 64);
 
-        TempleLook.Hint(o, Hint);
+        VisitTexts.Bind(TempleLook.Hint(o, ""), Hint);
         ResultPanelParts.ShowAnimation(o);
         var panel = new dailyPanel
         {
@@ -59,10 +61,10 @@ public static class DailyPanelBuilder
             m_ClosingIndex = ClosingPanel,
             m_ShareIndex = SharePanel,
         };
-        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100).SceneObject;
+        panel.m_ButLeave = VisitTexts.Bind(TempleLook.Button(o, "leaveButton", "", TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100), LeaveText).SceneObject;
         // under the luck ribbon, in the column of the luck
-        panel.m_ButQRCode = TempleLook.Button(o, "qrcodeButton", QRCodeText, new Vector2(540, -235), 300, _ => panel.onButQRCode(), 100).SceneObject;
-        panel.m_ButLight = TempleLook.Button(o, "lightButton", LightText, TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButLight(), 100).SceneObject;
+        panel.m_ButQRCode = VisitTexts.Bind(TempleLook.Button(o, "qrcodeButton", "", new Vector2(540, -235), 300, _ => panel.onButQRCode(), 100), QRCodeText).SceneObject;
+        panel.m_ButLight = VisitTexts.Bind(TempleLook.Button(o, "lightButton", "", TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButLight(), 100), LightText).SceneObject;
         o.AddComponent(panel);
     }
 }

@@ -15,12 +15,13 @@ namespace Kiosk.scenes;
 /// </summary>
 public static class DivinationPanelBuilder
 {
-    public const string Title = "籤詩";
-    public const string Hint = "請點選右側想問的事項，查看神明的解說";
-    public const string LeaveText = "離開";
-    public const string QRCodeText = "取得籤詩";
-    public const string ExplanationText = "白話解說";
-    public const string LuckCaption = "籤運";
+    // the keys of the panel's words (KioskText)
+    public const string Title = "stick.title";
+    public const string Hint = "stick.hint";
+    public const string LeaveText = "stick.leave";
+    public const string QRCodeText = "stick.qrcode";
+    public const string ExplanationText = "stick.explanation";
+    public const string OpenedMark = "stick.opened";
     public const string ReadAloudName = "readAloudButton";
     public const string PrintName = "printButton";
 
@@ -31,7 +32,7 @@ public static class DivinationPanelBuilder
     public static void Build(SceneObject o)
     {
         o.SetActive(false);
-        TempleLook.Title(o, Title);
+        VisitTexts.Bind(TempleLook.Title(o, ""), Title);
 
         var (_, rank) = ResultPanelParts.Plaque(o, "rankPlaque", new Vector2(-755, 20), new Vector2(150, 680), 62);
         var (luckPlate, luck) = ResultPanelParts.Plaque(o, "luckPlaque", new Vector2(-585, 170), new Vector2(120, 340), 56, gold: true);
@@ -44,8 +45,9 @@ public static class DivinationPanelBuilder
         var peBox = Ui.Sprite(poemBox.SceneObject, "explanationBox", Vector2.Zero, new Vector2(600, 540), TempleLook.Paper, 14);
         var explanation = Ui.Label(peBox.SceneObject, "explanation", "", Vector2.Zero, 540, 44, TextAlign.Left, TempleLook.Ink, LabelOverflow.ShrinkContent);
         explanation.Size = new Vector2(540, 490);
-        var toggle = Ui.Toggle(o, "explanationToggle", ExplanationText, new Vector2(-290, -300), width: 320, fontSize: 44, textColor: TempleLook.Lacquer);
+        var toggle = Ui.Toggle(o, "explanationToggle", "", new Vector2(-290, -300), width: 320, fontSize: 44, textColor: TempleLook.Lacquer);
         toggle.Size = new Vector2(320, 100);
+        VisitTexts.Bind(toggle, ExplanationText);
 
         // its top row clear of the top right corner scroll
         var view = Ui.ScrollView(o, "categoryList", new Vector2(530, 0), new Vector2(CategoryColumns * CategoryCellWidth, 680), true, CategoryCellWidth, CategoryCellHeight);
@@ -55,7 +57,7 @@ public static class DivinationPanelBuilder
         grid.MaxPerLine = CategoryColumns;
         content.Transform.LocalPosition = new Vector3(-(CategoryColumns - 1) * CategoryCellWidth / 2, 0, 0);
 
-        var hint = TempleLook.Hint(o, Hint);
+        var hint = VisitTexts.Bind(TempleLook.Hint(o, ""), Hint);
         ResultPanelParts.ShowAnimation(o);
 
         var panel = new divinationPanel
@@ -91,10 +93,12 @@ public static class DivinationPanelBuilder
             line.BorderColor = TempleLook.GoldDeep;
             line.BorderWidth = 2;
             var seal = Ui.Sprite(item, "opened", new Vector2(CategorySize.X / 2 - 22, CategorySize.Y / 2 - 22), new Vector2(40, 40), TempleLook.Gold, 20);
-            Ui.Label(seal.SceneObject, "mark", "閱", Vector2.Zero, 40, 28, TextAlign.Center, TempleLook.Lacquer);
+            var mark = Ui.Label(seal.SceneObject, "mark", "", Vector2.Zero, 40, 28, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
+            mark.Size = new Vector2(40, 36);
+            VisitTexts.Bind(mark, OpenedMark);
         });
-        panel.m_ButLeave = TempleLook.Button(o, "leaveButton", LeaveText, TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100).SceneObject;
-        panel.m_ButQRCode = TempleLook.Button(o, "qrcodeButton", QRCodeText, TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButQRCode(), 100).SceneObject;
+        panel.m_ButLeave = VisitTexts.Bind(TempleLook.Button(o, "leaveButton", "", TempleLook.TopCornerPosition(260, left: true), 260, _ => panel.onButLeave(), 100), LeaveText).SceneObject;
+        panel.m_ButQRCode = VisitTexts.Bind(TempleLook.Button(o, "qrcodeButton", "", TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.onButQRCode(), 100), QRCodeText).SceneObject;
         o.AddComponent(panel);
         var speech = o.AddComponent<readAloud>();
         speech.m_What = "stick result";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Rendering;
 using Platform.Rendering.Text;
@@ -13,18 +14,20 @@ namespace Kiosk.scenes;
 /// </summary>
 public static class EnquirerPanelBuilder
 {
-    public const string CalendarHint = "請輕觸您生日所用的曆法。";
-    public const string CalendarBack = "返回主選單";
-    public const string BackText = "返回";
-    public const string GenderCaption = "性別", BloodCaption = "血型", BirthCaption = "生日";
-    public static readonly string[] GenderTexts = ["男", "女"];
-    public static readonly string[] BloodTexts = ["A型", "B型", "O型", "AB型"];
-    public const string YearUnit = "年", MonthUnit = "月", DayUnit = "日";
-    public const string CancelText = "取消";
-    public const string YearCaption = "選擇年份", MonthCaption = "選擇月份", DayCaption = "選擇日期";
-    public const string YearHint = "上下滑動清單，輕觸您出生的年份。";
-    public const string MonthHint = "上下滑動清單，輕觸您出生的月份。";
-    public const string DayHint = "上下滑動清單，輕觸您出生的日期。";
+    // the keys of the panels' fixed words (KioskText)
+    public const string CalendarTitle = "calendar.title", CalendarHint = "calendar.hint", CalendarBack = "calendar.back";
+    public const string EnquirerTitle = "enquirer.title";
+    public const string BackText = "enquirer.back";
+    public const string GenderCaption = "enquirer.gender", BloodCaption = "enquirer.blood", BirthCaption = "enquirer.birth";
+    public static readonly string[] GenderTexts = ["enquirer.male", "enquirer.female"];
+    /// <summary>The blood types, as the toggles are named (bloodA ...), and the keys of their words.</summary>
+    public static readonly (string Name, string Key)[] BloodTexts = [("A", "enquirer.bloodA"), ("B", "enquirer.bloodB"), ("O", "enquirer.bloodO"), ("AB", "enquirer.bloodAB")];
+    public const string YearUnit = "enquirer.yearUnit", MonthUnit = "enquirer.monthUnit", DayUnit = "enquirer.dayUnit";
+    public const string CancelText = "birth.cancel";
+    public const string YearCaption = "birth.yearCaption", MonthCaption = "birth.monthCaption", DayCaption = "birth.dayCaption";
+    public const string YearHint = "birth.yearHint";
+    public const string MonthHint = "birth.monthHint";
+    public const string DayHint = "birth.dayHint";
 
     /// <summary>Seconds after which an untouched picker closes by itself (the panel's idle timer is paused meanwhile).</summary>
     public const float PickerWaitingTime = 30f;
@@ -44,15 +47,19 @@ public static class EnquirerPanelBuilder
         return a;
     }
 
-    private static Label Caption(SceneObject o, string name, string text, Vector2 at, float size = 60) =>
-        Ui.Label(o, name, text, at, 260, size, TextAlign.Center, TempleLook.Lacquer);
+    private static Label Caption(SceneObject o, string name, string key, Vector2 at, float size = 60)
+    {
+        var l = Ui.Label(o, name, "", at, 260, size, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
+        l.Size = new Vector2(260, size * 1.5f);
+        return VisitTexts.Bind(l, key);
+    }
 
     // ---- the calendar choice ----
 
     public static void BuildCalendarPanel(SceneObject o, string title)
     {
         o.SetActive(false);
-        TempleLook.Title(o, title);
+        VisitTexts.Bind(TempleLook.Title(o, title), CalendarTitle);
         var panel = new calendarPanel { m_ChangeUI = KioskScene.ChangeWithFade };
         var icons = CalendarIcons.All;
         string[] names = ["lunisolarButton", "roceraButton", "gregorianButton"];
@@ -60,7 +67,7 @@ public static class EnquirerPanelBuilder
         for (var i = 0; i < 3; i++)
         {
             var calendar = i + 1;
-            var b = TempleLook.Button(o, names[i], userInfoPanel.c_CalendarNames[i], new Vector2((i - 1) * 540, 40), 460, _ => panel.butCalendar(calendar), 500);
+            var b = VisitTexts.Bind(TempleLook.Button(o, names[i], "", new Vector2((i - 1) * 540, 40), 460, _ => panel.butCalendar(calendar), 500), userInfoPanel.c_CalendarKeys[i]);
             b.BorderColor = TempleLook.Gold;
             b.BorderWidth = 4;
             if (b.SceneObject.GetComponentInChildren<Label>(true) is { } l)
@@ -68,6 +75,7 @@ public static class EnquirerPanelBuilder
                 l.Transform.LocalPosition = new Vector3(0, -175, 0);
                 l.FontSize = 80;
                 l.Size = new Vector2(440, 110);
+                l.Overflow = LabelOverflow.ShrinkContent;
                 l.Color = TempleLook.Gold;
             }
             var icon = Ui.TextureView(b.SceneObject, "icon", icons[userInfoPanel.c_CalendarSprites[i]], new Vector2(0, 45), new Vector2(300, 300));
@@ -75,8 +83,8 @@ public static class EnquirerPanelBuilder
             buttons[i] = b;
         }
         panel.m_Buttons = buttons;
-        TempleLook.Button(o, "backButton", CalendarBack, new Vector2(0, -330), 440, _ => panel.butCancel());
-        TempleLook.Hint(o, CalendarHint);
+        VisitTexts.Bind(TempleLook.Button(o, "backButton", "", new Vector2(0, -330), 440, _ => panel.butCancel()), CalendarBack);
+        VisitTexts.Bind(TempleLook.Hint(o, ""), CalendarHint);
         ShowAnimator(o);
         o.AddComponent(panel);
     }
@@ -87,7 +95,7 @@ public static class EnquirerPanelBuilder
     {
         o.SetActive(false);
         var panel = new userInfoPanel { m_CalendarSprites = CalendarIcons.All, m_ChangeUI = KioskScene.ChangeWithFade };
-        TempleLook.Title(o, title);
+        VisitTexts.Bind(TempleLook.Title(o, title), EnquirerTitle);
         panel.m_CalendarIcon = Ui.TextureView(o, "calendarIcon", CalendarIcons.All[CalendarIcons.Lunisolar], new Vector2(-300, TempleLook.TitleY), new Vector2(112, 112));
         panel.m_CalendarIcon.RaycastTarget = false;
 
@@ -103,18 +111,19 @@ public static class EnquirerPanelBuilder
         var blood = new ToggleGroup();
         var bloods = new Toggle[4];
         for (var i = 0; i < 4; i++)
-            bloods[i] = ChoiceTile(o, "blood" + BloodTexts[i][..^1], BloodTexts[i], new Vector2(-330 + i * 290, 115), 260, blood, panel.bloodToggle);
+            bloods[i] = ChoiceTile(o, "blood" + BloodTexts[i].Name, BloodTexts[i].Key, new Vector2(-330 + i * 290, 115), 260, blood, panel.bloodToggle);
         (panel.m_TogBloodA, panel.m_TogBloodB, panel.m_TogBloodO, panel.m_TogBloodAB) = (bloods[0], bloods[1], bloods[2], bloods[3]);
 
         // birth date in the chosen calendar
         Caption(o, "birthCaption", BirthCaption, new Vector2(captionX, -40));
-        panel.m_LabCalendar = Ui.Label(o, "calendarName", "", new Vector2(captionX, -105), 260, 38, TextAlign.Center, TempleLook.GoldDeep);
+        panel.m_LabCalendar = Ui.Label(o, "calendarName", "", new Vector2(captionX, -105), 260, 38, TextAlign.Center, TempleLook.GoldDeep, LabelOverflow.ShrinkContent);
+        panel.m_LabCalendar.Size = new Vector2(260, 60);
         (panel.m_ButYear, panel.m_LabYear) = DateButton(o, "yearButton", new Vector2(-260, -60), 400, YearUnit, panel.butYear);
         (panel.m_ButMonth, panel.m_LabMonth) = DateButton(o, "monthButton", new Vector2(160, -60), 260, MonthUnit, panel.butMonth);
         (panel.m_ButDay, panel.m_LabDay) = DateButton(o, "dayButton", new Vector2(510, -60), 260, DayUnit, panel.butDay);
 
         // the way back and the way on
-        TempleLook.Button(o, "backButton", BackText, new Vector2(-620, -270), 300, _ => panel.butBack());
+        VisitTexts.Bind(TempleLook.Button(o, "backButton", "", new Vector2(-620, -270), 300, _ => panel.butBack()), BackText);
         panel.m_GoConfirm = new SceneObject("goConfirm", o);
         panel.m_ButConfirm = TempleLook.Button(panel.m_GoConfirm, "confirmButton", "", new Vector2(150, -270), 460, _ => panel.butConfirm());
         panel.m_LabConfirm = panel.m_ButConfirm.SceneObject.GetComponentInChildren<Label>(true);
@@ -141,7 +150,7 @@ public static class EnquirerPanelBuilder
     }
 
     /// <summary>A toggle on a paper tile that turns gold while it is on; the whole tile takes the tap.</summary>
-    private static Toggle ChoiceTile(SceneObject o, string name, string text, Vector2 at, float width, ToggleGroup group, Action<Toggle, bool> changed)
+    private static Toggle ChoiceTile(SceneObject o, string name, string key, Vector2 at, float width, ToggleGroup group, Action<Toggle, bool> changed)
     {
         var tile = Ui.Sprite(o, name + "Tile", at, new Vector2(width, TempleLook.ButtonHeight), TileOff, 18);
         tile.BorderColor = TempleLook.GoldDeep;
@@ -149,8 +158,9 @@ public static class EnquirerPanelBuilder
         var t = Ui.Add<Toggle>(o, name, at, new Vector2(width - 40, TempleLook.ButtonHeight));
         t.BoxSize = 56;
         t.Group = group;
-        var label = Ui.Label(t.SceneObject, "label", text, new Vector2(t.BoxSize / 2 + 4, 0), width - 40 - t.BoxSize - 16, 56, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
+        var label = Ui.Label(t.SceneObject, "label", "", new Vector2(t.BoxSize / 2 + 4, 0), width - 40 - t.BoxSize - 16, 56, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
         label.Size = new Vector2(width - 40 - t.BoxSize - 16, 90);
+        KioskText.bind(label, key);
         t.Changed += changed;
         t.SceneObject.AddComponent(new ToggleTile { m_Toggle = t, m_Tile = tile });
         return t;
@@ -162,13 +172,17 @@ public static class EnquirerPanelBuilder
         var b = TempleLook.Button(o, name, "", at, width - 70, _ => onTap());
         var l = b.SceneObject.GetComponentInChildren<Label>(true)!;
         l.FontSize = 56;
+        l.Overflow = LabelOverflow.ShrinkContent;
+        l.Size = new Vector2(width - 90, 100);
         b.Transform.LocalPosition = new Vector3(at.X - 35, at.Y, 0);
-        Ui.Label(o, name + "Unit", unit, new Vector2(at.X + width / 2 - 30, at.Y), 60, 56, TextAlign.Center, TempleLook.Lacquer);
+        var u = Ui.Label(o, name + "Unit", "", new Vector2(at.X + width / 2 - 30, at.Y), 60, 56, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
+        u.Size = new Vector2(60, 80);
+        KioskText.bind(u, unit);
         return (b, l);
     }
 
     /// <summary>A picker overlay: dimmed ground, a paper box with caption, the wrap-around list with its centre band, hint and cancel.</summary>
-    private static birthPicker Picker(SceneObject panelObject, string name, birthPicker picker, int count, int centre, string caption, string hint)
+    private static birthPicker Picker(SceneObject panelObject, string name, birthPicker picker, int count, int centre, string captionKey, string hintKey)
     {
         var dim = Ui.Blocker(panelObject, name, new Color4(0.1f, 0.03f, 0.02f, 0.6f));
         var o = dim.SceneObject;
@@ -177,7 +191,8 @@ public static class EnquirerPanelBuilder
         box.BorderWidth = 5;
         box.RaycastTarget = true;
         var b = box.SceneObject;
-        picker.m_Caption = Ui.Label(b, "caption", caption, new Vector2(0, 395), 760, 64, TextAlign.Center, TempleLook.Lacquer);
+        picker.m_Caption = KioskText.bind(Ui.Label(b, "caption", "", new Vector2(0, 395), 760, 64, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent), captionKey);
+        picker.m_Caption.Size = new Vector2(760, 90);
 
         var blank = new string[count];
         Array.Fill(blank, "");
@@ -194,8 +209,10 @@ public static class EnquirerPanelBuilder
                 new Vector2(PickerListSize.X, PickerItemHeight), TempleLook.PaperDeep.WithAlpha(0.6f));
             fade.RaycastTarget = false;
         }
-        Ui.Label(b, "hint", hint, new Vector2(0, -230), 780, 38, TextAlign.Center, TempleLook.Ink);
-        TempleLook.Button(b, "cancelButton", CancelText, new Vector2(0, -360), 320, _ => self?.onButCancel());
+        var hint = Ui.Label(b, "hint", "", new Vector2(0, -230), 780, 38, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
+        hint.Size = new Vector2(780, 100);
+        KioskText.bind(hint, hintKey);
+        VisitTexts.Bind(TempleLook.Button(b, "cancelButton", "", new Vector2(0, -360), 320, _ => self?.onButCancel()), CancelText);
 
         picker.m_ScrollView = view;
         picker.m_CenterOnChild = centring;

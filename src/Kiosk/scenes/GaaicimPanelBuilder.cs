@@ -11,11 +11,12 @@ namespace Kiosk.scenes;
 /// <summary>The stick-number panel: every stick of the set as a bamboo slip in a wrap-around row, and the confirmation over it.</summary>
 public static class GaaicimPanelBuilder
 {
-    public const string Title = "請選擇您求得的籤號";
-    public const string Hint = "左右滑動找到您的籤號，輕觸籤枝後確認";
-    public const string CancelText = "返回主選單";
-    public const string ConfirmText = "確定";
-    public const string ConfirmFailedText = "重新選擇";
+    // the keys of the panel's words (KioskText)
+    public const string Title = "gaaicim.title";
+    public const string Hint = "gaaicim.hint";
+    public const string CancelText = "gaaicim.cancel";
+    public const string ConfirmText = "gaaicim.confirm";
+    public const string ConfirmFailedText = "gaaicim.confirmFailed";
 
     public static readonly Vector2 StickSize = new(150, 560);
     public const float StickSpacing = 172;
@@ -25,12 +26,12 @@ public static class GaaicimPanelBuilder
     public static void Build(SceneObject o)
     {
         o.SetActive(false);
-        TempleLook.Title(o, Title);
+        VisitTexts.Bind(TempleLook.Title(o, ""), Title);
         var view = Ui.ScrollView(o, "stickList", new Vector2(0, 20), new Vector2(1720, 620), vertical: false, cellWidth: StickSpacing, cellHeight: StickSize.Y);
         var content = view.Content;
         content.AddComponent<WrapContent>();
         var center = content.AddComponent<CenterOnChild>();
-        TempleLook.Hint(o, Hint);
+        VisitTexts.Bind(TempleLook.Hint(o, ""), Hint);
         ResultPanelParts.ShowAnimation(o);
 
         var panel = new gaaicimPanel
@@ -55,19 +56,21 @@ public static class GaaicimPanelBuilder
             var rank = Ui.Label(item, "rank", "", new Vector2(0, 60), 110, 52, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
             rank.Size = new Vector2(110, 400);
             rank.LineSpacing = 1.1f;
+            rank.Wrap = false;
             Ui.Sprite(item, "knot", new Vector2(0, -160), new Vector2(120, 6), BambooEdge, 3);
             var bagua = Ui.Label(item, "bagua", "", new Vector2(0, -220), 110, 40, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
             bagua.Size = new Vector2(110, 100);
             bagua.LineSpacing = 1.05f;
+            bagua.Wrap = false;
         });
 
-        TempleLook.Button(o, "cancelButton", CancelText, new Vector2(-TempleLook.BesideCornerX(380), -345), 380, _ => panel.onButCancel(), 100);
+        VisitTexts.Bind(TempleLook.Button(o, "cancelButton", "", new Vector2(-TempleLook.BesideCornerX(380), -345), 380, _ => panel.onButCancel(), 100), CancelText);
 
         var (overlay, box) = ResultPanelParts.Overlay(o, "confirmPanel", new Vector2(1100, 560));
         var caption = Ui.Label(box.SceneObject, "caption", "", new Vector2(0, 110), 1000, 64, TextAlign.Center, TempleLook.Lacquer, LabelOverflow.ShrinkContent);
         caption.Size = new Vector2(1000, 160);
-        TempleLook.Button(box.SceneObject, "confirmButton", ConfirmText, new Vector2(-220, -150), 360, _ => panel.onButConfirm());
-        TempleLook.Button(box.SceneObject, "confirmFailedButton", ConfirmFailedText, new Vector2(220, -150), 360, _ => panel.onButConfirmFailed());
+        VisitTexts.Bind(TempleLook.Button(box.SceneObject, "confirmButton", "", new Vector2(-220, -150), 360, _ => panel.onButConfirm()), ConfirmText);
+        VisitTexts.Bind(TempleLook.Button(box.SceneObject, "confirmFailedButton", "", new Vector2(220, -150), 360, _ => panel.onButConfirmFailed()), ConfirmFailedText);
         panel.m_ConfirmPanel = overlay;
         panel.m_ConfirmCaption = caption;
         o.AddComponent(panel);

@@ -87,10 +87,11 @@ public static class KaucimSceneBuilder
     public const string LeaveButtonName = "kaucimLeaveButton";
     public const string HintName = "kaucimHint";
 
-    public const string Title = "誠心抽籤";
-    public const string Subtitle = "用手指轉動籤筒，再輕觸一支籤將它抽出";
-    public const string HintText = "請默念所求之事，轉動籤筒";
-    public const string LeaveText = "離開";
+    // the keys of the panel's words (KioskText)
+    public const string Title = "kaucim.title";
+    public const string Subtitle = "kaucim.subtitle";
+    public const string HintText = "kaucim.hint";
+    public const string LeaveText = "kaucim.leave";
     /// <summary>The gold characters on the cylinder's front.</summary>
     public const string CylinderText = "靈\n籤";
 
@@ -281,12 +282,16 @@ public static class KaucimSceneBuilder
         var banner = Ui.Sprite(o, "banner", new Vector2(0, 478), new Vector2(1920, 124), TempleLook.Lacquer.WithAlpha(0.92f));
         Ui.Sprite(o, "bannerLine", new Vector2(0, 414), new Vector2(1920, 6), TempleLook.Gold);
         Ui.Sprite(o, "bannerLine2", new Vector2(0, 403), new Vector2(1920, 2), TempleLook.Gold.WithAlpha(0.7f));
-        Ui.Label(banner.SceneObject, "title", Title, new Vector2(0, 14), 1400, 60, TextAlign.Center, TempleLook.Gold);
-        Ui.Label(banner.SceneObject, "subtitle", Subtitle, new Vector2(0, -38), 1400, 30, TextAlign.Center, TempleLook.Paper);
+        var title = Ui.Label(banner.SceneObject, "title", "", new Vector2(0, 14), 1400, 60, TextAlign.Center, TempleLook.Gold, LabelOverflow.ShrinkContent);
+        title.Size = new Vector2(1400, 70);
+        VisitTexts.Bind(title, Title);
+        var subtitle = Ui.Label(banner.SceneObject, "subtitle", "", new Vector2(0, -38), 1400, 30, TextAlign.Center, TempleLook.Paper, LabelOverflow.ShrinkContent);
+        subtitle.Size = new Vector2(1400, 40);
+        VisitTexts.Bind(subtitle, Subtitle);
 
         var panel = new kaucimPanel { m_KaucimScene = s.Scene, m_InitialInterval = InitialInterval };
-        var leave = Ui.Button(o, LeaveButtonName, LeaveText, new Vector2(-800, -455), new Vector2(240, 100),
-            onAnimationFinished: _ => panel.onButLeave(), fontSize: 46);
+        var leave = VisitTexts.Bind(Ui.Button(o, LeaveButtonName, "", new Vector2(-800, -455), new Vector2(240, 100),
+            onAnimationFinished: _ => panel.onButLeave(), fontSize: 46), LeaveText);
         leave.BorderColor = TempleLook.Gold;
         leave.BorderWidth = 3;
         leave.SceneObject.SetActive(false);
@@ -297,7 +302,9 @@ public static class KaucimSceneBuilder
         var words = Ui.Sprite(hint, "words", new Vector2(0, TempleLook.HintY), new Vector2(700, 96), TempleLook.Lacquer.WithAlpha(0.9f), 24);
         words.BorderColor = TempleLook.Gold;
         words.BorderWidth = 3;
-        Ui.Label(words.SceneObject, "text", HintText, Vector2.Zero, 660, 46, TextAlign.Center, TempleLook.Gold);
+        var hintText = Ui.Label(words.SceneObject, "text", "", Vector2.Zero, 660, 46, TextAlign.Center, TempleLook.Gold, LabelOverflow.ShrinkContent);
+        hintText.Size = new Vector2(660, 84);
+        VisitTexts.Bind(hintText, HintText);
         var ring = Ui.Sprite(hint, "touchRing", new Vector2(0, -230), new Vector2(100, 100), Color4.Clear, 50);
         ring.BorderColor = TempleLook.Gold;
         ring.BorderWidth = 8;

@@ -23,18 +23,19 @@ public static class PoeSceneBuilder
     public const string LeaveYesName = "leaveYesButton";
     public const string LeaveNoName = "leaveNoButton";
 
-    public const string Title = "擲筊請示神明";
-    public const string Subtitle = "用手指按住筊向上一揮將它擲出，連得三次聖筊即可求得神明指示";
-    public const string OneTimeTitle = "擲筊請示這支籤";
-    public const string OneTimeSubtitle = "用手指按住筊向上一揮將它擲出，聖筊即是神明應允這支籤";
-    public const string LeaveText = "離開";
-    public static readonly string[] MarkNumbers = ["一", "二", "三"];
-    public const string HolySign = "聖";
+    // the keys of the panel's words (KioskText)
+    public const string Title = "poe.title";
+    public const string Subtitle = "poe.subtitle";
+    public const string OneTimeTitle = "poe.oneTimeTitle";
+    public const string OneTimeSubtitle = "poe.oneTimeSubtitle";
+    public const string LeaveText = "poe.leave";
+    public static readonly string[] MarkNumbers = ["poe.mark1", "poe.mark2", "poe.mark3"];
+    public const string HolySign = "poe.holySign";
     public static readonly (string Name, string Title, string Note)[] Results =
     [
-        ("poeResultNegative", "陰筊", "兩面皆凸　神明不允"),
-        ("poeResultPositive", "聖筊", "一平一凸　神明允筊"),
-        ("poeResultLaugh", "笑筊", "兩面皆平　神明一笑"),
+        ("poeResultNegative", "poe.negative", "poe.negativeNote"),
+        ("poeResultPositive", "poe.positive", "poe.positiveNote"),
+        ("poeResultLaugh", "poe.laugh", "poe.laughNote"),
     ];
 
     public sealed record Throw(SceneObject Root, poeScene Scene, poeItem[] Blocks, Camera Camera, SceneObject Table);
@@ -301,11 +302,15 @@ public static class PoeSceneBuilder
             var disc = Ui.Sprite(o, "poeMark" + i, MarkPositions[i], new Vector2(128, 128), s_Paper, 64);
             disc.BorderColor = s_Gold;
             disc.BorderWidth = 5;
-            Ui.Label(disc.SceneObject, "number", MarkNumbers[i], Vector2.Zero, 110, 58, TextAlign.Center, s_Ink);
+            var number = Ui.Label(disc.SceneObject, "number", "", Vector2.Zero, 110, 58, TextAlign.Center, s_Ink, LabelOverflow.ShrinkContent);
+            number.Size = new Vector2(110, 100);
+            KioskText.bind(number, MarkNumbers[i]);
             var holy = Ui.Sprite(disc.SceneObject, "holy", Vector2.Zero, new Vector2(112, 112), s_Crimson, 56);
             holy.BorderColor = s_Gold;
             holy.BorderWidth = 3;
-            Ui.Label(holy.SceneObject, "sign", HolySign, Vector2.Zero, 100, 66, TextAlign.Center, s_Gold);
+            var sign = Ui.Label(holy.SceneObject, "sign", "", Vector2.Zero, 100, 66, TextAlign.Center, s_Gold, LabelOverflow.ShrinkContent);
+            sign.Size = new Vector2(100, 90);
+            KioskText.bind(sign, HolySign);
             holy.SceneObject.SetActive(false);
             disc.SceneObject.SetActive(false);
             marks[i] = disc.SceneObject;
@@ -320,8 +325,12 @@ public static class PoeSceneBuilder
             var inner = Ui.Sprite(plaque.SceneObject, "inner", Vector2.Zero, new Vector2(680, 260), Color4.Clear, 22);
             inner.BorderColor = s_Crimson.WithAlpha(0.8f);
             inner.BorderWidth = 2;
-            Ui.Label(plaque.SceneObject, "title", Results[r].Title, new Vector2(0, 40), 640, 130, TextAlign.Center, s_Crimson);
-            Ui.Label(plaque.SceneObject, "note", Results[r].Note, new Vector2(0, -92), 640, 42, TextAlign.Center, s_Ink);
+            var title = Ui.Label(plaque.SceneObject, "title", "", new Vector2(0, 40), 640, 130, TextAlign.Center, s_Crimson, LabelOverflow.ShrinkContent);
+            title.Size = new Vector2(640, 160);
+            KioskText.bind(title, Results[r].Title);
+            var note = Ui.Label(plaque.SceneObject, "note", "", new Vector2(0, -92), 640, 42, TextAlign.Center, s_Ink, LabelOverflow.ShrinkContent);
+            note.Size = new Vector2(640, 70);
+            KioskText.bind(note, Results[r].Note);
             var pop = plaque.SceneObject.AddComponent<UiAnimator>();
             pop.AddClip(new AnimationClip("pop",
                 new AnimationTrack("", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.7f, 0.7f)), Keyframe.At(0.3f, Vector2.One, Ease.OutBack))));
@@ -343,8 +352,9 @@ public static class PoeSceneBuilder
             m_Interval = ResultInterval,
         };
 
-        var leave = Ui.Button(o, LeaveButtonName, LeaveText, new Vector2(-800, -455), new Vector2(240, 100),
+        var leave = Ui.Button(o, LeaveButtonName, "", new Vector2(-800, -455), new Vector2(240, 100),
             onAnimationFinished: _ => panel.onButLeave(), fontSize: 46);
+        KioskText.bind(leave.SceneObject.FindChild("label")!.GetComponent<Label>()!, LeaveText);
         leave.BorderColor = s_Gold;
         leave.BorderWidth = 3;
         panel.m_PoeButLeave = leave.SceneObject;
@@ -377,7 +387,8 @@ public static class PoeSceneBuilder
         var words = Ui.Sprite(hint, "poeHintWords", new Vector2(0, -330), new Vector2(620, 96), s_Crimson.WithAlpha(0.9f), 24);
         words.BorderColor = s_Gold;
         words.BorderWidth = 3;
-        var wordsLabel = Ui.Label(words.SceneObject, "text", "", Vector2.Zero, 580, 48, TextAlign.Center, s_Gold);
+        var wordsLabel = Ui.Label(words.SceneObject, "text", "", Vector2.Zero, 580, 48, TextAlign.Center, s_Gold, LabelOverflow.ShrinkContent);
+        wordsLabel.Size = new Vector2(580, 84);
         words.SceneObject.SetActive(false);
         hint.AddComponent(new poeHint { m_HintWords = words.SceneObject, m_HintWordsLab = wordsLabel });
         hint.SetActive(false);
@@ -390,14 +401,18 @@ public static class PoeSceneBuilder
 
     /// <summary>The leave question: an overlay of its own above the panels, hidden after its first activation.</summary>
     /// <summary>The crimson banner across the top with its gold lines, title and line on what to do; hidden until its mode shows it.</summary>
-    private static SceneObject Banner(SceneObject panel, string name, string title, string subtitle)
+    private static SceneObject Banner(SceneObject panel, string name, string titleKey, string subtitleKey)
     {
         var bg = new SceneObject(name, panel);
         var banner = Ui.Sprite(bg, "banner", new Vector2(0, 478), new Vector2(1920, 124), s_Crimson.WithAlpha(0.92f));
         Ui.Sprite(bg, "bannerLine", new Vector2(0, 414), new Vector2(1920, 6), s_Gold);
         Ui.Sprite(bg, "bannerLine2", new Vector2(0, 403), new Vector2(1920, 2), s_Gold.WithAlpha(0.7f));
-        Ui.Label(banner.SceneObject, "title", title, new Vector2(0, 14), 1400, 60, TextAlign.Center, s_Gold);
-        Ui.Label(banner.SceneObject, "subtitle", subtitle, new Vector2(0, -38), 1400, 30, TextAlign.Center, s_Paper);
+        var title = Ui.Label(banner.SceneObject, "title", "", new Vector2(0, 14), 1400, 60, TextAlign.Center, s_Gold, LabelOverflow.ShrinkContent);
+        title.Size = new Vector2(1400, 70);
+        KioskText.bind(title, titleKey);
+        var subtitle = Ui.Label(banner.SceneObject, "subtitle", "", new Vector2(0, -38), 1400, 30, TextAlign.Center, s_Paper, LabelOverflow.ShrinkContent);
+        subtitle.Size = new Vector2(1400, 40);
+        KioskText.bind(subtitle, subtitleKey);
         bg.SetActive(false);
         return bg;
     }

@@ -31,6 +31,8 @@ public static class ResultPanelParts
             gold ? TempleLook.Lacquer : TempleLook.Gold, LabelOverflow.ShrinkContent);
         text.Size = new Vector2(size.X - 20, size.Y - 30);
         text.LineSpacing = 1.1f;
+        // its lines are given; a word too wide for the plaque shrinks the text instead of breaking
+        text.Wrap = false;
         return (plate, text);
     }
 

@@ -11,10 +11,11 @@ namespace Kiosk.scenes;
 /// <summary>The result submission panel: a waiting message with pulsing gold dots, and its cancel button (hidden until asked for).</summary>
 public static class SendingPanelBuilder
 {
-    public const string Title = "神明指示傳送中";
-    public const string Message = "正在為您取得神明的解說";
-    public const string Hint = "請稍候片刻，完成後將自動顯示結果";
-    public const string CancelText = "返回主選單";
+    // the keys of the panel's words (KioskText)
+    public const string Title = "sending.title";
+    public const string Message = "sending.message";
+    public const string Hint = "sending.hint";
+    public const string CancelText = "sending.cancel";
 
     /// <summary>Seconds the panel waits for the donated flag after the last text, and the pause before the result.</summary>
     public const float ExpireTime = 10f;
@@ -23,8 +24,8 @@ public static class SendingPanelBuilder
     public static void Build(SceneObject o)
     {
         o.SetActive(false);
-        TempleLook.Title(o, Title);
-        Ui.Label(o, "message", Message, new Vector2(0, 120), 1500, 72, TextAlign.Center, TempleLook.Ink);
+        VisitTexts.Bind(TempleLook.Title(o, ""), Title);
+        VisitTexts.Bind(Ui.Label(o, "message", "", new Vector2(0, 120), 1500, 72, TextAlign.Center, TempleLook.Ink), Message);
         for (var i = 0; i < 3; i++)
         {
             var dot = Ui.Sprite(o, "dot" + i, new Vector2((i - 1) * 110, -60), new Vector2(56, 56), TempleLook.GoldDeep, 28);
@@ -35,7 +36,7 @@ public static class SendingPanelBuilder
             pulse.Delay = i * 0.2f;
             pulse.Style = TweenStyle.PingPong;
         }
-        TempleLook.Hint(o, Hint);
+        VisitTexts.Bind(TempleLook.Hint(o, ""), Hint);
         ResultPanelParts.ShowAnimation(o);
         var panel = new sendingPanel
         {
@@ -46,7 +47,7 @@ public static class SendingPanelBuilder
             m_DivinationIndex = DivinationPanel,
             m_DailyIndex = DailyPanel,
         };
-        var cancel = TempleLook.Button(o, "cancelButton", CancelText, new Vector2(0, -300), 420, _ => panel.onButCancel());
+        var cancel = VisitTexts.Bind(TempleLook.Button(o, "cancelButton", "", new Vector2(0, -300), 420, _ => panel.onButCancel()), CancelText);
         cancel.SceneObject.SetActive(false);
         panel.m_ButCancel = cancel.SceneObject;
         o.AddComponent(panel);

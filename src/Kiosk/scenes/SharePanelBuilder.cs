@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Rendering;
 using Platform.Rendering.Text;
@@ -11,14 +12,15 @@ namespace Kiosk.scenes;
 /// <summary>The sharing page (panel 9): two QR code cards, the back and guide buttons, and the guide overlay.</summary>
 public static class SharePanelBuilder
 {
-    public const string PoeTitle = "擲筊結果分享";
-    public const string StickTitle = "籤詩分享";
-    public const string DailyTitle = "運勢分享";
+    // the keys of the panel's words (KioskText)
+    public const string PoeTitle = "share.titlePoe";
+    public const string StickTitle = "share.titleStick";
+    public const string DailyTitle = "share.titleDaily";
     public const string FacebookCaption = "Facebook";
     public const string LineCaption = "LINE";
-    public const string CardNote = "用手機掃描這個QR碼";
-    public const string GuideButtonText = "如何掃描";
-    public const string HintText = "用手機掃描任一個QR碼，就能把這次的結果帶回家";
+    public const string CardNote = "share.cardNote";
+    public const string GuideButtonText = "share.guideButton";
+    public const string HintText = "share.hint";
 
     /// <summary>Pixel size of the QR images, drawn one to one on the canvas.</summary>
     public const int QRCodeSize = 440;
@@ -31,11 +33,11 @@ public static class SharePanelBuilder
     public static void Build(SceneObject o)
     {
         o.SetActive(false);
-        var titles = new Widget?[] { TempleLook.Title(o, PoeTitle), TempleLook.Title(o, StickTitle), TempleLook.Title(o, DailyTitle) };
+        var titles = new Widget?[] { VisitTexts.Bind(TempleLook.Title(o, ""), PoeTitle), VisitTexts.Bind(TempleLook.Title(o, ""), StickTitle), VisitTexts.Bind(TempleLook.Title(o, ""), DailyTitle) };
         titles[0]!.SceneObject.Name = "titlePoe";
         titles[1]!.SceneObject.Name = "titleStick";
         titles[2]!.SceneObject.Name = "titleDaily";
-        TempleLook.Hint(o, HintText);
+        VisitTexts.Bind(TempleLook.Hint(o, ""), HintText);
 
         var (fbView, fbState) = Card(o, "cardFB", -CardX, FacebookCaption);
         var (lineView, lineState) = Card(o, "cardLine", CardX, LineCaption);
@@ -53,9 +55,9 @@ public static class SharePanelBuilder
             m_MenuIndex = MenuPanel,
             m_ChangeUI = KioskScene.ChangeWithFade,
         };
-        panel.m_ButBack = TempleLook.Button(o, "backButton", qrcodePanel.c_BackText, new Vector2(-CardX, ButtonY), 440, _ => panel.onButBack());
+        panel.m_ButBack = TempleLook.Button(o, "backButton", KioskText.get(qrcodePanel.c_BackText), new Vector2(-CardX, ButtonY), 440, _ => panel.onButBack());
         panel.m_SptBack = panel.m_ButBack.SceneObject.GetComponentInChildren<Label>(true);
-        panel.m_ButGuide = TempleLook.Button(o, "guideButton", GuideButtonText, new Vector2(CardX, ButtonY), 440, _ => panel.onButGuide());
+        panel.m_ButGuide = VisitTexts.Bind(TempleLook.Button(o, "guideButton", "", new Vector2(CardX, ButtonY), 440, _ => panel.onButGuide()), GuideButtonText);
         panel.m_Guide = BuildGuide(o);
 
         var a = o.AddComponent<UiAnimator>();
@@ -75,9 +77,12 @@ public static class SharePanelBuilder
         Ui.Sprite(c, "ground", new Vector2(0, -10), new Vector2(QRCodeSize + 16, QRCodeSize + 16), Color4.White, 8);
         var view = Ui.Add<TextureView>(c, name + "Code", new Vector2(0, -10), new Vector2(QRCodeSize, QRCodeSize));
         view.SceneObject.SetActive(false);
-        var state = Ui.Label(c, name + "State", "", new Vector2(0, -10), QRCodeSize - 40, 40, TextAlign.Center, TempleLook.Ink);
+        var state = Ui.Label(c, name + "State", "", new Vector2(0, -10), QRCodeSize - 40, 40, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
+        state.Size = new Vector2(QRCodeSize - 40, 200);
         state.SceneObject.SetActive(false);
-        Ui.Label(c, "note", CardNote, new Vector2(0, -268), CardSize.X - 40, 36, TextAlign.Center, TempleLook.Ink);
+        var note = Ui.Label(c, "note", "", new Vector2(0, -268), CardSize.X - 40, 36, TextAlign.Center, TempleLook.Ink, LabelOverflow.ShrinkContent);
+        note.Size = new Vector2(CardSize.X - 40, 50);
+        VisitTexts.Bind(note, CardNote);
         return (view, state);
     }
 
@@ -90,12 +95,12 @@ public static class SharePanelBuilder
         box.BorderWidth = 4;
         box.RaycastTarget = true;
         var b = box.SceneObject;
-        Ui.Label(b, "caption", guidePanel.c_Caption, new Vector2(0, 235), 1000, 64, TextAlign.Center, TempleLook.Lacquer);
+        VisitTexts.Bind(Ui.Label(b, "caption", "", new Vector2(0, 235), 1000, 64, TextAlign.Center, TempleLook.Lacquer), guidePanel.c_Caption);
         var scroll = Ui.ScrollView(b, "scroll", new Vector2(0, 20), new Vector2(980, 300), true, 980, 300);
-        var text = Ui.Label(scroll.Content, "text", guidePanel.c_Text, Vector2.Zero, 960, 44, TextAlign.Left, TempleLook.Ink);
+        var text = VisitTexts.Bind(Ui.Label(scroll.Content, "text", "", Vector2.Zero, 960, 44, TextAlign.Left, TempleLook.Ink), guidePanel.c_Text);
         text.RaycastTarget = false;
         var guide = new guidePanel { m_WaitingTime = GuideWaitingTime, m_Scroll = scroll };
-        guide.m_ButClose = TempleLook.Button(b, "guideCloseButton", guidePanel.c_CloseText, new Vector2(0, -225), 400, _ => guide.onButClose());
+        guide.m_ButClose = VisitTexts.Bind(TempleLook.Button(b, "guideCloseButton", "", new Vector2(0, -225), 400, _ => guide.onButClose()), guidePanel.c_CloseText);
         var a = g.AddComponent<UiAnimator>();
         a.AddClip(new AnimationClip(guidePanel.c_ShowClip,
             new AnimationTrack("box", AnimatedProperty.Scale, Keyframe.At(0, new Vector2(0.85f, 0.85f)), Keyframe.At(0.2f, Vector2.One, Ease.OutBack))));

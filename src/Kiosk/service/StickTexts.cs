@@ -1,23 +1,27 @@
-using System.Text;
+using Kiosk.config;
 
 namespace Kiosk.service;
 
-/// <summary>Display texts of a stick, all vertical: one character a line, lines joined by "\n".</summary>
+/// <summary>
+/// Display texts of a stick, all vertical: one character (or word) a line, lines joined by "\n", in the
+/// visit's language. The rank is composed of Chinese numerals the way the sticks are numbered, and given
+/// to the strings files' rank words ("stick.rank": {0} the numerals, {1} the number).
+/// </summary>
 public static class StickTexts
 {
     private static readonly string[] s_Digits = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
 
-    private static readonly string[] s_BaguaGanzhiXiu =
-    [
-        "乾", "坤", "坎", "離", "震", "巽", "艮", "兌",
-        "甲", "乙", "丙", "丁", "戊", "己", "庚", "辛", "壬", "癸",
-        "子", "丑", "寅", "卯", "辰", "巳", "午", "未", "申", "酉", "戌", "亥",
-        "角", "亢", "氐", "房", "心", "尾", "箕", "斗", "牛", "女", "虛", "危", "室", "璧",
-        "奎", "婁", "胃", "昴", "畢", "觜", "參", "井", "鬼", "柳", "星", "張", "翼", "軫",
-        "字",
-    ];
+    /// <summary>The keys of the trigrams, stems, branches and lunar mansions by index, and the last one's word.</summary>
+    private static readonly string[] s_BaguaGanzhiXiu = baguaGanzhiXiuKeys();
 
-    private const string c_King = "籤\n\n王";
+    private static string[] baguaGanzhiXiuKeys()
+    {
+        static IEnumerable<string> keys(string name, int count) =>
+            Enumerable.Range(0, count).Select(i => "sign." + name + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return [.. keys("trigram", 8), .. keys("stem", 10), .. keys("branch", 12), .. keys("mansion", 28), "sign.word"];
+    }
+
+    private const string c_King = "stick.king";
 
     /// <summary>The rank text for a set of that size; null for a set size or number it has no text for.</summary>
     public static string? retrieveRank(int setSize, int rnk) => setSize switch
@@ -29,9 +33,12 @@ public static class StickTexts
         _ => null,
     };
 
+    private static string rank(string key, string numerals, int rnk) =>
+        KioskText.format(key, numerals, rnk.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public static string? retrieveRank29(int num)
     {
-        if (num == 29) return c_King;
+        if (num == 29) return KioskText.get(c_King);
         string? n = num switch
         {
             >= 1 and <= 9 => s_Digits[num],
@@ -41,45 +48,40 @@ public static class StickTexts
             >= 21 and <= 28 => "廿\n" + s_Digits[num - 20],
             _ => null,
         };
-        return n is null ? null : "第\n" + n + "\n號";
+        return n is null ? null : rank("stick.rankNumbered", n, num);
     }
 
-    public static string retrieveRank33(int rnk) => rnk == 33 ? c_King : "第\n" + tensAndUnits(rnk, 3);
+    public static string retrieveRank33(int rnk) => rnk == 33 ? KioskText.get(c_King) : rank("stick.rank", tensAndUnits(rnk, 3), rnk);
 
-    public static string retrieveRank6160(int rnk) => rnk == 61 ? c_King : "第\n" + tensAndUnits(rnk, 6);
+    public static string retrieveRank6160(int rnk) => rnk == 61 ? KioskText.get(c_King) : rank("stick.rank", tensAndUnits(rnk, 6), rnk);
 
     public static string retrieveRank101100(int rnk)
     {
-        if (rnk == 101) return c_King;
-        var sb = new StringBuilder("第\n");
-        if (rnk is >= 100 and <= 199)
-        {
-            sb.Append("一\n百\n");
-            sb.Append(units(rnk % 10));   // from 100 up there is no tens part
-            return sb.ToString();
-        }
-        return sb.Append(tensAndUnits(rnk, 9)).ToString();
+        if (rnk == 101) return KioskText.get(c_King);
+        // from 100 up there is no tens part
+        if (rnk is >= 100 and <= 199) return rank("stick.rank", "一\n百" + units(rnk % 10), rnk);
+        return rank("stick.rank", tensAndUnits(rnk, 9), rnk);
     }
 
+    /// <summary>The numerals of a rank, one a line (十一 to 十九 as they are said and written: no 一 before the 十).</summary>
     private static string tensAndUnits(int rnk, int maxTens)
     {
         var t = rnk / 10;
         var u = rnk % 10;
-        if (t == 1 && u == 0) return "十\n籤";
         var tens = t switch
         {
-            // 十一 to 十九, as they are said and written: no 一 before the 十
-            1 => "十\n",
-            _ when t >= 2 && t <= maxTens => s_Digits[t] + "\n十\n",
+            1 => "十",
+            _ when t >= 2 && t <= maxTens => s_Digits[t] + "\n十",
             _ => "",
         };
-        return tens + units(u);
+        var rest = units(u);
+        return tens.Length == 0 ? rest.TrimStart('\n') : tens + rest;
     }
 
-    private static string units(int u) => u == 0 ? "籤" : s_Digits[u] + "\n籤";
+    private static string units(int u) => u == 0 ? "" : "\n" + s_Digits[u];
 
     public static string? retrieveBaguaGanzhiXiu(int idx) =>
-        idx >= 0 && idx < s_BaguaGanzhiXiu.Length ? s_BaguaGanzhiXiu[idx] : null;
+        idx >= 0 && idx < s_BaguaGanzhiXiu.Length ? KioskText.get(s_BaguaGanzhiXiu[idx]) : null;
 
     public static string? retrieveBagua(int bga, int bgb)
     {
@@ -87,16 +89,8 @@ public static class StickTexts
         return a is null ? null : a + "\n" + retrieveBaguaGanzhiXiu(bgb);
     }
 
-    public static string? retrieveLuck(int idx) => idx switch
-    {
-        1 => "下\n中",
-        2 => "中",
-        3 => "中\n吉",
-        4 => "上\n吉",
-        5 => "大\n吉",
-        6 => "大\n大\n吉",
-        _ => null,
-    };
+    public static string? retrieveLuck(int idx) =>
+        idx is >= 1 and <= 6 ? KioskText.get("stick.luck" + idx.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null;
 }
 
 /// <summary>What a stick label shows: id, rank text and trigram line.</summary>

@@ -1,3 +1,4 @@
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.kiosk;
 using Kiosk.scenes;
@@ -365,7 +366,7 @@ public sealed class EndToEndVisitTests : IDisposable
         _w.Host.TapAndWait("000");
         var dialog = dialogPanel.instance!;
         _w.Host.Until(() => dialog.isOpen, "no dialog for a kind already read");
-        Assert.Equal((divinationPanel.c_OpenedCaption, divinationPanel.c_OpenedContent), (dialog.m_Caption!.Text, dialog.m_Content!.Text));
+        Assert.Equal((KioskText.get(divinationPanel.c_OpenedCaption), KioskText.get(divinationPanel.c_OpenedContent)), (dialog.m_Caption!.Text, dialog.m_Content!.Text));
         _w.Host.StepSeconds(divinationPanel.c_OpenedTime - 1);
         Assert.True(dialog.isOpen);
         _w.Host.StepSeconds(2);
@@ -427,7 +428,7 @@ public sealed class EndToEndVisitTests : IDisposable
         Settle(SharePanel);
         Assert.True(UiTestExtensions.FindWidget("titleDaily").SceneObject.ActiveSelf);
         Assert.Null(SceneWorld.Find("titlePoe"));
-        Assert.Equal(qrcodePanel.c_LeaveText, UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(KioskText.get(qrcodePanel.c_LeaveText), UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
         foreach (var html in await ScanAndOpen())
         {
             Assert.Contains(caption, html);

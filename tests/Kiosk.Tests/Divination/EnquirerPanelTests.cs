@@ -1,5 +1,6 @@
 using Kelvane;
 using Kelvane.FilePolling;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.service;
 using Platform.Scene;
@@ -158,7 +159,7 @@ public class EnquirerPanelTests : IDisposable
         _w.Host.TapAndWait("bloodAB");
         EnterDate(year, month, day);
         Assert.True(SceneWorld.Find(button)!.GetComponent<Button>()!.IsEnabled);
-        var expectedLine = verb is "daily" or "month" ? userInfoPanel.c_PressFortune : "確認無誤後請按" + label + "。";
+        var expectedLine = verb is "daily" or "month" ? KioskText.get(userInfoPanel.c_PressFortune) : "確認無誤後請按" + label + "。";
         Assert.Equal(expectedLine, P.message);
 
         // a visitor counted by the sensor before the details were in: held back until now
@@ -195,7 +196,7 @@ public class EnquirerPanelTests : IDisposable
     public void Each_calendar_keeps_its_own_details_and_they_come_back_on_return()
     {
         Open("poe", "roceraButton");
-        Assert.Equal(userInfoPanel.c_PleaseSet, P.message);
+        Assert.Equal(KioskText.get(userInfoPanel.c_PleaseSet), P.message);
         Assert.Equal(("???", "??", "??"), (Text("yearButton"), Text("monthButton"), Text("dayButton")));
         _w.Host.TapAndWait("genderMale");
         _w.Host.TapAndWait("bloodB");
@@ -215,7 +216,7 @@ public class EnquirerPanelTests : IDisposable
         WaitFor(CalendarPanel);
         _w.Host.TapWidget("gregorianButton");
         WaitFor(EnquirerPanel);
-        Assert.Equal(userInfoPanel.c_PleaseSet, P.message);
+        Assert.Equal(KioskText.get(userInfoPanel.c_PleaseSet), P.message);
         Assert.Equal(("????", -1, -1), (Text("yearButton"), P.gender, P.blood));
         Assert.False(P.m_TogGenderMale!.IsOn);
         Assert.False(P.m_ButMonth!.IsEnabled);
@@ -225,7 +226,7 @@ public class EnquirerPanelTests : IDisposable
         WaitFor(CalendarPanel);
         _w.Host.TapWidget("roceraButton");
         WaitFor(EnquirerPanel);
-        Assert.Equal(userInfoPanel.c_Loaded, P.message);
+        Assert.Equal(KioskText.get(userInfoPanel.c_Loaded), P.message);
         Assert.Equal(("69", "7", "9"), (Text("yearButton"), Text("monthButton"), Text("dayButton")));
         Assert.Equal((1, 1, (1980, 7, 9)), (P.gender, P.blood, P.birthDate));
         Assert.True(P.m_TogGenderMale!.IsOn);
@@ -240,14 +241,14 @@ public class EnquirerPanelTests : IDisposable
         _w.Host.TapAndWait("genderMale");
         _w.Host.TapAndWait("bloodA");
         Pick("yearButton", 1990);
-        Assert.Equal(userInfoPanel.c_NoMonth, P.message);
+        Assert.Equal(KioskText.get(userInfoPanel.c_NoMonth), P.message);
         Assert.False(_w.Scene!.Dialog.isOpen);
 
         _w.Host.TapAndWait("bloodA");                                               // switched off again
         Assert.Equal(-1, P.blood);
         Pick("monthButton", 3);
         Pick("dayButton", 8);
-        Assert.Equal(userInfoPanel.c_NoBlood, P.message);
+        Assert.Equal(KioskText.get(userInfoPanel.c_NoBlood), P.message);
         Assert.True(_w.Scene.Dialog.isOpen);
         Assert.Equal(("提醒", "請記得設定血型。"), (_w.Scene.Dialog.m_Caption!.Text, _w.Scene.Dialog.m_Content!.Text));
         Assert.False(ConfirmEnabled);
@@ -329,7 +330,7 @@ public class EnquirerPanelTests : IDisposable
         Assert.Equal((laterYear, month2, day2), P.birthDate);
         Assert.Equal(month2 == -1 ? "??" : monthName, Text("monthButton"));
         Assert.Equal(day2 == -1 ? "??" : dayName, Text("dayButton"));
-        Assert.Equal(month2 == -1 ? userInfoPanel.c_NoMonth : day2 == -1 ? userInfoPanel.c_NoDay : "確認無誤後請按問事。", P.message);
+        Assert.Equal(month2 == -1 ? KioskText.get(userInfoPanel.c_NoMonth) : day2 == -1 ? KioskText.get(userInfoPanel.c_NoDay) : "確認無誤後請按問事。", P.message);
         Assert.Equal(month2 != -1 && day2 != -1, ConfirmEnabled);
         Assert.Equal(month2 != -1, P.m_ButDay!.IsEnabled);
     }
@@ -343,7 +344,7 @@ public class EnquirerPanelTests : IDisposable
         EnterDate(1990, 1, 31);
         Pick("monthButton", 4);
         Assert.Equal((1990, 4, -1), P.birthDate);
-        Assert.Equal(userInfoPanel.c_NoDay, P.message);
+        Assert.Equal(KioskText.get(userInfoPanel.c_NoDay), P.message);
         Assert.False(ConfirmEnabled);
         Pick("dayButton", 30);
         _w.Host.TapAndWait("confirmButton");
@@ -361,7 +362,7 @@ public class EnquirerPanelTests : IDisposable
         Open("poe", "lunisolarButton");
         Assert.Equal((year, month, -1), P.birthDate);
         Assert.Equal("??", Text("dayButton"));
-        Assert.Equal(month == -1 ? userInfoPanel.c_NoMonth : userInfoPanel.c_NoDay, P.message);
+        Assert.Equal(month == -1 ? KioskText.get(userInfoPanel.c_NoMonth) : KioskText.get(userInfoPanel.c_NoDay), P.message);
         Assert.False(ConfirmEnabled);
         Assert.Equal(month != -1, P.m_ButDay!.IsEnabled);
     }
@@ -373,7 +374,7 @@ public class EnquirerPanelTests : IDisposable
     {
         SettingsStore.Default.SetString("DivUserInfo3", record);
         Open("poe", "gregorianButton");
-        Assert.Equal(userInfoPanel.c_PleaseSet, P.message);
+        Assert.Equal(KioskText.get(userInfoPanel.c_PleaseSet), P.message);
         Assert.Equal((-1, -1, -1), P.birthDate);
     }
 

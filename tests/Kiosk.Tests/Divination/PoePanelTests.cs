@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;
@@ -202,7 +203,7 @@ public sealed class PoePanelTests : IDisposable
         Open(fromWorship: fromWorship);
         Assert.True(P.m_PoeHint!.ActiveSelf);
         Assert.Equal(fromWorship, P.m_PoeHintWords!.ActiveSelf);
-        Assert.Equal(poeHint.c_HintText, P.m_PoeHintWords.GetComponentInChildren<Label>(true)!.Text);
+        Assert.Equal(KioskText.get(poeHint.c_HintText), P.m_PoeHintWords.GetComponentInChildren<Label>(true)!.Text);
         Assert.True(_w.Host.StepUntil(() => !P.m_PoeHint.ActiveSelf, 600), "the hint never went");
         Assert.False(P.m_PoeHintWords.ActiveSelf);
     }

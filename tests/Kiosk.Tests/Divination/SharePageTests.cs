@@ -1,3 +1,4 @@
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;
@@ -91,7 +92,7 @@ public sealed class SharePageTests : IDisposable
         Assert.Equal(2, Page.verb);
         Assert.True(UiTestExtensions.FindWidget("titleStick").SceneObject.ActiveSelf);
         Assert.Null(Platform.Scene.SceneWorld.Find("titlePoe"));
-        Assert.Equal(qrcodePanel.c_BackText, UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(KioskText.get(qrcodePanel.c_BackText), UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
 
         var base_ = StandInService.Shared.BaseUrl;
         var fb = Scan(Page.textureFB!);
@@ -145,7 +146,7 @@ public sealed class SharePageTests : IDisposable
         Assert.True(_w.Host.StepUntilReal(BothShown, TimeSpan.FromSeconds(20)));
         Assert.Equal(1, Page.verb);
         Assert.True(UiTestExtensions.FindWidget("titlePoe").SceneObject.ActiveSelf);
-        Assert.Equal(qrcodePanel.c_LeaveText, UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(KioskText.get(qrcodePanel.c_LeaveText), UiTestExtensions.FindWidget("backButton").SceneObject.GetComponentInChildren<Label>()!.Text);
         Assert.StartsWith(StandInService.Shared.BaseUrl + "share/fb/", Scan(Page.textureFB!));
         var (fb, line) = (Page.textureFB!, Page.textureLine!);
 

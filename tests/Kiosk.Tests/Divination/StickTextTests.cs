@@ -1,9 +1,16 @@
 using Kiosk.service;
+using Platform;
 
 namespace Kiosk.Tests.Divination;
 
-public class StickTextTests
+/// <summary>The texts come from the visit's language: the locale manager's table is process-wide.</summary>
+[Collection(PlatformState.Collection)]
+public sealed class StickTextTests : IDisposable
 {
+    public StickTextTests() => PlatformContext.Reset();
+
+    public void Dispose() => PlatformContext.Reset();
+
     [Theory]
     [InlineData(33, 12, "第\n十\n二\n籤")]
     [InlineData(33, 10, "第\n十\n籤")]
