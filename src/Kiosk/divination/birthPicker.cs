@@ -163,8 +163,11 @@ public abstract class birthPicker : Component, IUIPanelTexts
         var seen = new HashSet<Rune>();
         foreach (var calendar in c_Calendars)
             for (var i = 0; i < m_List.Items.Count; i++)
-                if (shortNameIn(calendar, valueAt(i)) is not null && shortTextIn(calendar, valueAt(i)) is { } name && hasNew(seen, name)) yield return name;
+                if (shortNameIn(calendar, valueAt(i)) is not null && shortTextIn(calendar, valueAt(i)) is { } name && (hasNew(seen, name) || !isChinese(name))) yield return name;
     }
+
+    /// <summary>Text with Han characters: its glyphs do not depend on their neighbours. Other scripts are shaped, and shrink to their box, as whole names.</summary>
+    private static bool isChinese(string text) => text.EnumerateRunes().Any(r => r.Value is >= 0x3400 and <= 0x9FFF);
 
     private static bool hasNew(HashSet<Rune> seen, string text)
     {

@@ -24,28 +24,15 @@ public sealed class VisitPanelLanguageTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>The device's language, as the locale manager asks it.</summary>
-    private sealed class DeviceLanguage(string code) : IKVLocaleBinding
-    {
-        public string queryPreferredLang() => code;
-        public string queryLocale() => "";
-    }
-
-    /// <summary>The locale manager's table loaded in that language before the kiosk is built (its texts answer from it).</summary>
+    /// <summary>The kiosk built and booted, and the language chosen on the main menu as a visitor does.</summary>
     private void Start(string language)
     {
-        KVNative.bind(new DeviceLanguage(language));
-        // the kiosk's strings files, as its scene registers them
-        Platform.Resources.BuiltInResources.Register(typeof(KioskText).Assembly);
-        var locale = LocaleManager.defaultManager;
-        locale.load();
-        // the language list, then its strings files, on the manager's ticks
-        locale.timetick();
-        locale.timetick();
-        Assert.Equal(language, locale.language);
-        Assert.NotEqual(KioskText.loadTable(KioskText.c_Default)["poe.title"], KioskText.get("poe.title"));
         _w.BuildScene();
         _w.BootToMenu();
+        _w.Host.TapAndWait(LanguageChooserBuilder.ButtonName);
+        _w.Host.TapAndWait(LanguageChooserBuilder.ChoiceName(language));
+        Assert.Equal(language, KioskLanguage.current);
+        Assert.NotEqual(KioskText.loadTable(KioskText.c_Default)["poe.title"], KioskText.get("poe.title"));
     }
 
     private static bool HasChinese(string text) =>

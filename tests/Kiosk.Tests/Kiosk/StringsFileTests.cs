@@ -12,6 +12,9 @@ namespace Kiosk.Tests.Kiosk;
 [Collection(PlatformState.Collection)]
 public partial class StringsFileTests : IDisposable
 {
+    /// <summary>Words a language may leave out: the units after a birth date's numbers (年, 月, 日), which English and Vietnamese do not write.</summary>
+    private static readonly HashSet<string> s_MayBeEmpty = ["enquirer.yearUnit", "enquirer.monthUnit", "enquirer.dayUnit"];
+
     public StringsFileTests() => Platform.PlatformContext.Reset();
 
     public void Dispose() => Platform.PlatformContext.Reset();
@@ -70,7 +73,8 @@ public partial class StringsFileTests : IDisposable
                 LocaleManager.parserLocalizedStrings(text, parsed);
                 foreach (var (key, value) in read)
                 {
-                    if (value.Trim().Length == 0) faults.Add($"{name}: \"{key}\" is empty ({entry})");
+                    if (value.Trim().Length == 0 && !(s_MayBeEmpty.Contains(key) && entry != KioskText.c_Default))
+                        faults.Add($"{name}: \"{key}\" is empty ({entry})");
                     if (!table.TryAdd(key, value)) faults.Add($"{name}: \"{key}\" stands twice in {entry}");
                     if (!parsed.ContainsKey(key)) faults.Add($"{name}: \"{key}\" is not read by the locale manager ({entry})");
                 }
