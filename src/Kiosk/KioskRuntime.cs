@@ -34,6 +34,7 @@ public sealed class KioskRuntime : IDisposable
         var rt = new KioskRuntime();
         var profile = BoardProfile.FromName(options.Board, options.DataFolder);
         BoardProfile.Current = profile;
+        ElderMode.s_Default = options.Elder;
         profile.RestartRequested += () =>
         {
             rt.RestartRequested = true;

@@ -19,6 +19,8 @@ public sealed record KioskOptions
     public string? ServiceUrl { get; init; } = Environment.GetEnvironmentVariable("KIOSK_SERVICE_URL") is { Length: > 0 } u ? u : null;
     /// <summary>The self-test: how many times its visits run in one process (1: the installer's run).</summary>
     public int Repeat { get; init; } = 1;
+    /// <summary>Every visit starts in large text (<see cref="ElderMode"/>).</summary>
+    public bool Elder { get; init; }
     /// <summary>"desktop" (default) or "board".</summary>
     public string Board { get; init; } = Environment.GetEnvironmentVariable("KIOSK_BOARD") ?? "desktop";
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Kelvane;
 using Kelvane.QRCode;
+using Kiosk.config;
 using Kiosk.service;
 using Platform.Log;
 using Platform.Rendering;
@@ -369,7 +370,7 @@ public sealed class guidePanel : Component
             m_Scroll.StopMovement();
             m_Scroll.Offset = 0;
         }
-        m_Timer = m_WaitingTime > 0 ? Platform.Time.Clock.FrameTime + m_WaitingTime : -1;
+        m_Timer = m_WaitingTime > 0 ? Platform.Time.Clock.FrameTime + ElderMode.idleTime(m_WaitingTime) : -1;
     }
 
     protected override void Update()

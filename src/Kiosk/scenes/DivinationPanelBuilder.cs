@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiosk.config;
 using Kiosk.divination;
 using Platform.Rendering;
 using Platform.Rendering.Text;
@@ -97,6 +98,6 @@ public static class DivinationPanelBuilder
         var speech = o.AddComponent<readAloud>();
         speech.m_What = "stick result";
         speech.m_Text = () => poem.Text + "\n" + explanation.Text;
-        speech.m_Button = TempleLook.Button(o, ReadAloudName, readAloud.c_Text, new Vector2(40, -300), 220, _ => speech.onButReadAloud()).SceneObject;
+        speech.m_Button = TempleLook.Button(o, ReadAloudName, KioskText.get(readAloud.c_ReadKey), new Vector2(40, -300), 220, _ => speech.onButReadAloud()).SceneObject;
     }
 }

@@ -192,6 +192,7 @@ public static class KioskScene
                     onAnimationFinished: _ => ChangeWithFade(MenuPanel), fontSize: 48);
                 break;
         }
+        if (index is not (CoverPanel or LoginPanel or MaintenancePanel or IntermissionPanel)) ElderLook.attach(o, index);
         return o;
     }
 

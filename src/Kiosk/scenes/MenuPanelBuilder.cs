@@ -15,6 +15,7 @@ public static class MenuPanelBuilder
     public const string TermsText = "服務條款";
     public const string PrivacyText = "隱私說明";
     public const string RestoreText = "清除生日資料";
+    public const string ElderName = "butElder";
 
     /// <summary>The tiles: object name, big word, the line under it.</summary>
     public static readonly (string Name, string Word, string Line)[] Tiles =
@@ -67,6 +68,7 @@ public static class MenuPanelBuilder
         hint.Tag = visitSteps.c_AlphaTag;
         panel.m_ButPrivacy = privacy;
         panel.m_ButRestore = restore;
+        panel.m_ButElder = TempleLook.Button(content, ElderName, "", TempleLook.TopCornerPosition(300, left: false), 300, _ => panel.pushButtonElder(), 100);
         o.AddComponent(panel);
     }
 }
