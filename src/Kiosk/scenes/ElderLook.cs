@@ -240,13 +240,13 @@ public static class ElderLook
         }
         var back = e.find<Button>("backButton");
         e.resizeButton(back, new Vector2(520, 150));
-        e.move(back, new Vector2(0, -345));
+        e.move(back, new Vector2(0, -330));
     }
 
     /// <summary>The enquirer details: the choice tiles and date buttons in wider columns, the pickers taller.</summary>
     private static void enquirer(elderLayout e)
     {
-        const float tileWidth = 350, tileHeight = 150, step = 375, first = -480, captionX = -740;
+        const float tileWidth = 350, tileHeight = 150, step = 375, first = -440, captionX = -750;
         void tile(string name, int column, float y)
         {
             var t = e.find<Toggle>(name);
@@ -261,6 +261,9 @@ public static class ElderLook
             e.resize(sprite, new Vector2(tileWidth, tileHeight));
             e.move(sprite, at);
         }
+        // the calendar's icon clear of the larger title
+        var icon = e.find<Widget>("calendarIcon");
+        if (icon is not null) e.move(icon, new Vector2(-440, icon.Position.Y));
         tile("genderMale", 0, 280);
         tile("genderFemale", 1, 280);
         string[] bloods = ["bloodA", "bloodB", "bloodO", "bloodAB"];
@@ -313,6 +316,7 @@ public static class ElderLook
         if (view is not null && view.Content.GetComponent<Grid>() is { } grid)
         {
             const float stickWidth = 220, stickHeight = 600, spacing = 240;
+            e.move(view, new Vector2(view.Position.X, 60));
             var cell = grid.CellWidth;
             grid.CellWidth = spacing;
             e.change(() => grid.CellWidth = cell);
@@ -346,7 +350,7 @@ public static class ElderLook
         }
         var cancel = e.find<Button>("cancelButton");
         e.resizeButton(cancel, new Vector2(420, 150));
-        e.move(cancel, new Vector2(-TempleLook.BesideCornerX(420), -360));
+        e.move(cancel, new Vector2(-TempleLook.BesideCornerX(420), -330));
     }
 
     /// <summary>
@@ -366,20 +370,28 @@ public static class ElderLook
         plaque("luckPlaque", new Vector2(-565, 140), new Vector2(170, 420));
         plaque("baguaPlaque", new Vector2(-565, -240), new Vector2(170, 300));
 
+        // a line of the poem (seven characters) still on one line
         var poemBox = e.find<Sprite>("poemBox");
-        e.resize(poemBox, new Vector2(700, 600));
-        e.move(poemBox, new Vector2(-120, 50));
+        e.resize(poemBox, new Vector2(720, 600));
+        e.move(poemBox, new Vector2(-105, 50));
         var peBox = e.find<Sprite>("explanationBox");
-        e.resize(peBox, new Vector2(680, 580));
-        e.scroll(e.find<Label>("poem"), new Vector2(660, 560), 620);
-        e.scroll(e.find<Label>("explanation"), new Vector2(640, 540), 600);
+        e.resize(peBox, new Vector2(700, 580));
+        e.scroll(e.find<Label>("poem"), new Vector2(690, 570), 670);
+        e.scroll(e.find<Label>("explanation"), new Vector2(660, 550), 620);
 
         var toggle = e.find<Toggle>("explanationToggle");
-        e.resize(toggle, new Vector2(400, 150));
-        e.move(toggle, new Vector2(-260, -335));
+        e.resize(toggle, new Vector2(380, 150));
+        e.move(toggle, new Vector2(-265, -335));
         var read = e.find<Button>(DivinationPanelBuilder.ReadAloudName);
-        e.resizeButton(read, new Vector2(300, 150));
-        e.move(read, new Vector2(100, -335));
+        e.resizeButton(read, new Vector2(320, 150));
+        e.move(read, new Vector2(95, -335));
+        // the top buttons beside the corner scrolls, clear of the plaques
+        foreach (var (name, width, left) in new[] { ("leaveButton", 330f, true), ("qrcodeButton", 420f, false) })
+        {
+            var b = e.find<Button>(name);
+            e.resizeButton(b, new Vector2(width, 130));
+            e.move(b, TempleLook.TopCornerPosition(width, left));
+        }
 
         var view = e.find<ScrollView>("categoryList");
         if (view is not null && view.Content.GetComponent<Grid>() is { } grid)
@@ -423,6 +435,12 @@ public static class ElderLook
         var view = e.find<ScrollView>("textScroll");
         e.resize(view, new Vector2(1600, 600));
         e.move(view, new Vector2(0, 60));
+        if (view is not null)
+        {
+            // the text from its top again in the smaller view
+            view.StopMovement();
+            view.Offset = view.OffsetRange().Min;
+        }
         var close = e.find<Button>("closeButton");
         e.resizeButton(close, new Vector2(600, 150));
         e.move(close, new Vector2(140, -345));

@@ -53,6 +53,22 @@ public sealed class ElderModeTests : IDisposable
         return null;
     }
 
+    /// <summary>Where a label's characters are drawn on the canvas (not its whole box).</summary>
+    private static RectF TextRect(Label label)
+    {
+        var frame = label.ComputeFrame();
+        var origin = label.TextOrigin(frame);
+        var layout = label.Layout;
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0) return new RectF(origin.X, origin.Y, 0, 0);
+        var scale = frame.Scale.X;
+        var left = glyphs.Min(g => g.X) * scale;
+        var right = glyphs.Max(g => g.X + g.Advance) * scale;
+        var top = glyphs.Min(g => g.Y) * scale;
+        var bottom = glyphs.Max(g => g.Y) * scale + layout.Style.FontSize * scale;
+        return new RectF(origin.X + left, origin.Y - bottom, right - left, bottom - top);
+    }
+
     private static bool Under(SceneObject o, SceneObject above)
     {
         for (var at = o.Parent; at is not null; at = at.Parent)
@@ -92,6 +108,16 @@ public sealed class ElderModeTests : IDisposable
             if (!large || step == c_Home) continue;
             var buttons = panel.GetComponentsInChildren<Widget>()
                 .Where(b => b is Button or Toggle && b.ComputeFrame().Alpha > 0.01f && b.RaycastTarget && !InScrollView(b.SceneObject)).ToList();
+            // a text outside the buttons (a title, a hint, a caption) is clear of them
+            foreach (var label in panel.GetComponentsInChildren<Label>())
+            {
+                if (label.Text.Length == 0 || label.ComputeFrame().Alpha <= 0.01f || InScrollView(label.SceneObject)) continue;
+                if (buttons.Any(b => Under(label.SceneObject, b.SceneObject) || ReferenceEquals(label.SceneObject, b.SceneObject))) continue;
+                var text = TextRect(label);
+                foreach (var b in buttons)
+                    if (ReferenceEquals(Layer(b), Layer(label)) && text.Overlaps(b.ComputeFrame().Rect))
+                        into.Faults.Add($"{step} | \"{label.Text}\" {text} overlaps button {b.SceneObject.Name} {b.ComputeFrame().Rect}");
+            }
             foreach (var b in buttons)
             {
                 var r = b.ComputeFrame().Rect;
