@@ -188,6 +188,46 @@ public static class ElderLook
         return layout;
     }
 
+    /// <summary>Gives the notices over the panels their large-text layout: the dialogs, the leave question and the idle notice.</summary>
+    public static void attachNotices(SceneObject dialog, SceneObject question, SceneObject leave, SceneObject idle)
+    {
+        dialog.AddComponent<elderLayout>().m_Reflow = e => notice(e, ["closeButton"], new Vector2(1400, 760), 280, -270);
+        question.AddComponent<elderLayout>().m_Reflow = e => notice(e, ["okButton", "cancelButton"], new Vector2(1400, 760), 280, -270);
+        leave.AddComponent<elderLayout>().m_Reflow = e => notice(e, [PoeSceneBuilder.LeaveYesName, PoeSceneBuilder.LeaveNoName], new Vector2(1300, 620), null, -170);
+        idle.AddComponent<elderLayout>().m_Reflow = e =>
+        {
+            var card = e.SceneObject.GetComponent<Sprite>();
+            e.resize(card, new Vector2(1400, 200));
+            e.resize(e.find<Widget>("goldLine"), new Vector2(1378, 178));
+            foreach (var (name, y) in new[] { ("caption", 40f), ("text", -45f) })
+            {
+                var l = e.find<Label>(name);
+                e.resize(l, new Vector2(1320, l?.Size.Y ?? 0));
+                e.move(l, new Vector2(0, y));
+            }
+        };
+    }
+
+    /// <summary>A notice's box larger, its texts as wide, its buttons side by side below.</summary>
+    private static void notice(elderLayout e, string[] buttons, Vector2 box, float? captionY, float buttonY)
+    {
+        var b = e.find<Sprite>("box");
+        e.resize(b, box);
+        foreach (var name in new[] { "caption", "content", "message" })
+        {
+            var l = b?.SceneObject.FindChild(name)?.GetComponent<Label>();
+            if (l is null) continue;
+            e.resize(l, new Vector2(box.X - 100, l.Size.Y));
+            if (name == "caption" && captionY is { } y) e.move(l, new Vector2(0, y));
+        }
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var button = b?.SceneObject.FindChild(buttons[i])?.GetComponent<Button>();
+            e.resizeButton(button, new Vector2(420, 150));
+            e.move(button, new Vector2((i - (buttons.Length - 1) / 2f) * 520, buttonY));
+        }
+    }
+
     /// <summary>The menu: five taller, slimmer tiles whose line wraps under the word; the small buttons spread out.</summary>
     private static void menu(elderLayout e)
     {

@@ -86,10 +86,12 @@ public sealed class ElderModeTests : IDisposable
     {
         // the show animations played out
         _w.Host.StepSeconds(0.5);
-        for (var i = 0; i < _w.Scene!.Panels.Count; i++)
+        // the panels and the notices over them (the leave question, the dialogs)
+        var notices = new[] { leaveConfirmPanel.instance?.SceneObject, _w.Scene!.Dialog.SceneObject, _w.Scene.Question.SceneObject };
+        var visitorPanels = _w.Scene.Panels.Where(p => p?.GetComponent<elderLayout>() is not null);
+        foreach (var panel in visitorPanels.Concat(notices))
         {
-            var panel = _w.Scene.Panels[i];
-            if (panel is null || !panel.ActiveInHierarchy || panel.GetComponent<elderLayout>() is null) continue;
+            if (panel is null || !panel.ActiveInHierarchy) continue;
             foreach (var label in panel.GetComponentsInChildren<Label>())
             {
                 var frame = label.ComputeFrame();
