@@ -18,6 +18,8 @@ public sealed class elderLayout : Component
 {
     /// <summary>The panel's own reflow in large text, after its buttons have grown.</summary>
     public Action<elderLayout>? m_Reflow;
+    /// <summary>A part of the panel whose buttons keep their size (pictures large enough to tap, as the deities).</summary>
+    public string? m_KeepName;
 
     private bool m_Large;
     private readonly Dictionary<Widget, Normal> m_Normal = new(ReferenceEqualityComparer.Instance);
@@ -42,9 +44,12 @@ public sealed class elderLayout : Component
         m_Large = ElderMode.on;
         if (!m_Large) return;
         foreach (var b in SceneObject.GetComponentsInChildren<Button>(true))
-            if (!inScrollList(b.SceneObject)) grow(b, ElderMode.c_TextScale);
+            if (!inScrollList(b.SceneObject) && !kept(b.SceneObject)) grow(b, ElderMode.c_TextScale);
         foreach (var t in SceneObject.GetComponentsInChildren<Toggle>(true))
-            if (!inScrollList(t.SceneObject)) grow(t, ElderMode.c_TextScale);
+            if (!inScrollList(t.SceneObject) && !kept(t.SceneObject)) grow(t, ElderMode.c_TextScale);
+        // the title and the hint line take the whole width, so that a longer line stays one line
+        foreach (var l in SceneObject.GetComponentsInChildren<Label>(true))
+            if (l.SceneObject.Name is "title" or "hint" or menuPanel.c_NoAdsPrefix + "Hint" && isPanelLine(l)) resize(l, new Vector2(TempleLook.ContentArea.Width, l.Size.Y));
         m_Reflow?.Invoke(this);
     }
 
@@ -60,6 +65,17 @@ public sealed class elderLayout : Component
         }
         m_Normal.Clear();
     }
+
+    private bool kept(SceneObject o)
+    {
+        for (var at = o; at is not null && !ReferenceEquals(at, SceneObject); at = at.Parent)
+            if (at.Name == m_KeepName) return true;
+        return false;
+    }
+
+    /// <summary>A line of the panel itself (or of its content layer), not of a box on it.</summary>
+    private bool isPanelLine(Label l) =>
+        ReferenceEquals(l.SceneObject.Parent, SceneObject) || l.SceneObject.Parent is { Name: "content" } c && ReferenceEquals(c.Parent, SceneObject);
 
     private bool inScrollList(SceneObject o)
     {
@@ -175,6 +191,7 @@ public static class ElderLook
     public static elderLayout attach(SceneObject panel, int index)
     {
         var layout = panel.AddComponent<elderLayout>();
+        if (index == KioskSceneConfig.WorshipPanel) layout.m_KeepName = "altar";
         layout.m_Reflow = index switch
         {
             KioskSceneConfig.MenuPanel => menu,
@@ -183,6 +200,17 @@ public static class ElderLook
             KioskSceneConfig.GaaicimPanel => gaaicim,
             KioskSceneConfig.DivinationPanel => stickResult,
             KioskSceneConfig.AnalysisPanel => analysis,
+            KioskSceneConfig.CategoryPanel => category,
+            KioskSceneConfig.WorshipPanel => worship,
+            KioskSceneConfig.PoePanel => e => corner(e, PoeSceneBuilder.LeaveButtonName),
+            KioskSceneConfig.KaucimPanel => e =>
+            {
+                corner(e, KaucimSceneBuilder.LeaveButtonName);
+                e.grow(e.find<Sprite>("words")!, ElderMode.c_TextScale);
+            }
+            ,
+            KioskSceneConfig.DailyPanel => daily,
+            KioskSceneConfig.SharePanel => share,
             _ => null,
         };
         return layout;
@@ -260,6 +288,80 @@ public static class ElderLook
     }
 
     public const float ElderSwitchWidth = 330;
+
+    /// <summary>The kind of question: the choice and its buttons a little larger, its picker taller.</summary>
+    private static void category(elderLayout e)
+    {
+        var choose = e.find<Button>("butCategory");
+        e.resizeButton(choose, new Vector2(900, 170));
+        e.move(choose, new Vector2(260, 170));
+        var confirm = e.find<Button>("butConfirm");
+        e.resizeButton(confirm, new Vector2(520, 160));
+        e.move(confirm, new Vector2(260, -170));
+        var back = e.find<Button>("butBack");
+        e.resizeButton(back, new Vector2(420, 150));
+        e.move(back, new Vector2(-520, -330));
+        e.resize(e.find<Label>("message"), new Vector2(900, 90));
+        var picker = e.find<Sprite>("box");
+        if (picker is null) return;
+        var box = picker.SceneObject;
+        e.resize(picker, new Vector2(900, 1040));
+        e.move(box.FindChild("caption")?.GetComponent<Widget>(), new Vector2(0, 450));
+        foreach (var name in new[] { "centreBand", "list" })
+        {
+            var w = box.FindChild(name)?.GetComponent<Widget>();
+            if (w is not null) e.move(w, new Vector2(w.Position.X, CategoryPanelBuilder.PickerListPosition.Y + 55));
+        }
+        e.move(box.FindChild("hint")?.GetComponent<Widget>(), new Vector2(0, -240));
+        var cancel = box.FindChild("butPickerCancel")?.GetComponent<Button>();
+        e.resizeButton(cancel, new Vector2(420, 150));
+        e.move(cancel, new Vector2(0, -410));
+    }
+
+    /// <summary>The worship: the deities as they are, the two buttons below them apart.</summary>
+    private static void worship(elderLayout e)
+    {
+        foreach (var (name, x) in new[] { ("butCancel", -250f), ("butWorship", 250f) })
+        {
+            var b = e.find<Button>(name);
+            e.resizeButton(b, new Vector2(460, 130));
+            e.move(b, new Vector2(x, -353));
+        }
+    }
+
+    /// <summary>The way out of a throw or a drawing, in its corner, on the screen.</summary>
+    private static void corner(elderLayout e, string name)
+    {
+        var b = e.find<Button>(name);
+        e.resizeButton(b, new Vector2(300, 140));
+        e.move(b, new Vector2(-760, -440));
+    }
+
+    /// <summary>The daily fortune: its text scrolling in its block, a larger seal, the QR button clear of the texts.</summary>
+    private static void daily(elderLayout e)
+    {
+        var text = e.find<Label>("divination");
+        if (text is not null) e.scroll(text, text.Size, text.Size.X);
+        var seal = e.find<Sprite>("luckSeal");
+        e.resize(seal, new Vector2(330, 330));
+        e.move(seal, new Vector2(530, 180));
+        e.resize(seal?.SceneObject.FindChild("luck")?.GetComponent<Label>(), new Vector2(300, 200));
+        e.move(e.find<Sprite>("luckRibbon"), new Vector2(530, -60));
+        var qr = e.find<Button>("qrcodeButton");
+        e.resizeButton(qr, new Vector2(310, 130));
+        e.move(qr, new Vector2(535, -300));
+    }
+
+    /// <summary>The sharing page: its two buttons above the hint.</summary>
+    private static void share(elderLayout e)
+    {
+        foreach (var (name, x) in new[] { ("backButton", -SharePanelBuilder.CardX), ("guideButton", SharePanelBuilder.CardX) })
+        {
+            var b = e.find<Button>(name);
+            e.resizeButton(b, new Vector2(520, 150));
+            e.move(b, new Vector2(x, -340));
+        }
+    }
 
     /// <summary>The calendar choice: the three calendars a little larger, the way back under them.</summary>
     private static void calendar(elderLayout e)

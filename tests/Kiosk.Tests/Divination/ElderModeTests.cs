@@ -107,7 +107,7 @@ public sealed class ElderModeTests : IDisposable
                     into.Faults.Add($"{where}: {frame.Rect} sticks out of {box.SceneObject.Name} {box.ComputeFrame().Rect}");
             }
             // at home the text is back to its size
-            if (!large || step == c_Home) continue;
+            if (!large || step == m_Home) continue;
             var buttons = panel.GetComponentsInChildren<Widget>()
                 .Where(b => b is Button or Toggle && b.ComputeFrame().Alpha > 0.01f && b.RaycastTarget && !InScrollView(b.SceneObject)).ToList();
             // a text outside the buttons (a title, a hint, a caption) is clear of them
@@ -132,40 +132,46 @@ public sealed class ElderModeTests : IDisposable
         }
     }
 
-    /// <summary>A stick-number visit by taps from the main menu back to it, measured at every step.</summary>
-    private Screen Visit(bool large)
+    /// <summary>A visit of the kind by taps from the main menu back to it, measured at every step.</summary>
+    private Screen Visit(string kind, bool large)
     {
         var screen = new Screen();
         var output = new StringWriter();
+        m_Home = kind + ": back to the main menu";
         var walk = new SelfTest(_w.Host, _w.Scene!, output) { rounds = 1, stepDone = step => Measure(step, screen, large) };
-        var failed = walk.run(["gaaicim"]);
+        var failed = walk.run([kind]);
         Assert.True(failed is null, output.ToString());
         return screen;
     }
 
-    private const string c_Home = "gaaicim: back to the main menu";
+    /// <summary>The last step of the visit walked: the main menu again.</summary>
+    private string m_Home = "";
 
     private void TapSwitch()
     {
         _w.Host.TapAndWait(MenuPanelBuilder.ElderName);
     }
 
-    [Fact]
-    public void A_visit_in_large_text_shows_every_text_half_again_as_tall_unclipped_and_the_next_visit_is_normal()
+    [Theory]
+    [InlineData("gaaicim")]
+    [InlineData("kaucim")]
+    [InlineData("poe")]
+    [InlineData("today")]
+    public void A_visit_in_large_text_shows_every_text_half_again_as_tall_unclipped_and_the_next_visit_is_normal(string kind)
     {
-        var normal = Visit(large: false);
+        var normal = Visit(kind, large: false);
         Assert.True(normal.Faults.Count == 0, "normal text:\n" + string.Join("\n", normal.Faults));
 
         TapSwitch();
         Assert.True(ElderMode.on);
         Assert.Equal(KioskText.get(menuPanel.c_ElderOffKey), UiTestExtensions.FindWidget(MenuPanelBuilder.ElderName).SceneObject.GetComponentInChildren<Label>()!.Text);
-        var large = Visit(large: true);
+        var large = Visit(kind, large: true);
         var small = new List<string>();
         foreach (var (where, size) in large.Drawn)
         {
             if (!normal.Drawn.TryGetValue(where, out var was)) continue;
             // the visit is over once the main menu shows again: there the text is back to its size
-            var home = where.StartsWith(c_Home, StringComparison.Ordinal);
+            var home = where.StartsWith(m_Home, StringComparison.Ordinal);
             if (home ? size != was : size < was * ElderMode.c_TextScale - 0.01f) small.Add($"{where}: {size} against {was}");
         }
         Assert.True(large.Drawn.Keys.Count(normal.Drawn.ContainsKey) > normal.Drawn.Count / 2, "the visits showed different texts");
@@ -175,9 +181,10 @@ public sealed class ElderModeTests : IDisposable
         // back home: normal again, and so is the next visit
         Assert.False(ElderMode.on);
         Assert.Equal(1f, Label.TextScale);
-        var again = Visit(large: false);
-        var changed = normal.Drawn.Where(d => !again.Drawn.TryGetValue(d.Key, out var now) || now != d.Value).Select(d => d.Key + ": " + d.Value)
-            .Concat(again.Drawn.Keys.Where(k => !normal.Drawn.ContainsKey(k))).ToList();
+        var again = Visit(kind, large: false);
+        // (a drawn stick differs from visit to visit: the texts both visits showed are compared)
+        var changed = normal.Drawn.Where(d => again.Drawn.TryGetValue(d.Key, out var now) && now != d.Value).Select(d => $"{d.Key}: {again.Drawn[d.Key]} against {d.Value}").ToList();
+        Assert.True(again.Drawn.Keys.Count(normal.Drawn.ContainsKey) > normal.Drawn.Count / 2, "the visits showed different texts");
         Assert.True(changed.Count == 0, "the next visit differs:\n" + string.Join("\n", changed));
         Assert.Empty(again.Faults);
     }
