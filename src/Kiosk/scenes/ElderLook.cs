@@ -345,6 +345,23 @@ public static class ElderLook
         var seal = e.find<Sprite>("luckSeal");
         e.resize(seal, new Vector2(330, 330));
         e.move(seal, new Vector2(530, 180));
+        if (seal is not null)
+        {
+            // still a round seal
+            var radius = seal.CornerRadius;
+            seal.CornerRadius = 165;
+            e.change(() => seal.CornerRadius = radius);
+        }
+        var plaque = e.find<Sprite>("dailyPlaque");
+        e.resize(plaque, new Vector2(140, 660));
+        e.move(plaque, new Vector2(770, 5));
+        e.resize(plaque?.SceneObject.FindChild("text")?.GetComponent<Label>(), new Vector2(120, 630));
+        foreach (var (name, width, left) in new[] { ("leaveButton", 330f, true), ("lightButton", 400f, false) })
+        {
+            var b = e.find<Button>(name);
+            e.resizeButton(b, new Vector2(width, 130));
+            e.move(b, TempleLook.TopCornerPosition(width, left));
+        }
         e.resize(seal?.SceneObject.FindChild("luck")?.GetComponent<Label>(), new Vector2(300, 200));
         e.move(e.find<Sprite>("luckRibbon"), new Vector2(530, -60));
         var qr = e.find<Button>("qrcodeButton");
