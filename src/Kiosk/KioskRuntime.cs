@@ -37,6 +37,7 @@ public sealed class KioskRuntime : IDisposable
         if (options.Language is not null) Log.Info("home language: " + options.Language);
         var profile = BoardProfile.FromName(options.Board, options.DataFolder);
         BoardProfile.Current = profile;
+        ElderMode.s_Default = options.Elder;
         profile.RestartRequested += () =>
         {
             rt.RestartRequested = true;

@@ -211,6 +211,9 @@ public sealed class SelfTest
     /// <summary>How many times in a row each kind is walked (<see cref="c_Rounds"/> for the installer; one for a benchmark of a single visit).</summary>
     public int rounds { get; init; } = c_Rounds;
 
+    /// <summary>Runs after each step that passed, with its line (a test looks at what the step left on the screen).</summary>
+    public Action<string>? stepDone { get; init; }
+
     /// <summary>Every visit of one kind, <see cref="rounds"/> times in a row; the later rounds' steps say so.</summary>
     private void visits(string kind)
     {
@@ -576,6 +579,7 @@ public sealed class SelfTest
         }
         m_Out.WriteLine($"step {m_Step}: {what} ... ok");
         stepPassed?.Invoke(what);
+        stepDone?.Invoke(what);
     }
 
     /// <summary>The network-error dialog's caption when it is open.</summary>

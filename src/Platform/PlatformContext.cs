@@ -39,6 +39,7 @@ public static class PlatformContext
         SceneWorld.Reset();
         Physics.PhysicsWorld.Reset();
         UiInput.Reset();
+        Label.TextScale = 1;
         ImmediateOverlay.Reset();
         InputState.Backend = new VirtualInput();
         Screen.Backend = null;

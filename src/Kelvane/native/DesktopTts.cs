@@ -20,35 +20,82 @@ public sealed class DesktopTts : IKVTtsBinding, IDisposable
     private readonly object m_Lock = new();
     private readonly Dictionary<int, Process> m_Running = new();
     private readonly HashSet<int> m_Stopped = new();
+    private readonly IReadOnlySet<string>? m_Voices;
+    private static readonly System.Text.RegularExpressions.Regex s_OtherLanguage = new(@"\(([^\s()]+) \d+\)");
 
     /// <param name="program">The program to run.</param>
     /// <param name="arguments">Its arguments for a language (the text comes on standard input).</param>
-    public DesktopTts(string program, Func<string, IReadOnlyList<string>> arguments)
+    /// <param name="voices">The voices the program has (espeak-ng's language names); null: one for every language.</param>
+    public DesktopTts(string program, Func<string, IReadOnlyList<string>> arguments, IEnumerable<string>? voices = null)
     {
         m_Program = program;
         m_Arguments = arguments;
+        m_Voices = voices?.ToHashSet(StringComparer.OrdinalIgnoreCase);
     }
 
-    /// <summary>espeak-ng from the search path, or null when it is not installed.</summary>
+    /// <summary>espeak-ng from the search path with the voices it lists, or null when it is not installed.</summary>
     public static DesktopTts? find()
     {
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";
         foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var candidate = Path.Combine(dir, c_Program);
-            if (System.IO.File.Exists(candidate)) return new DesktopTts(candidate, espeakArguments);
+            if (System.IO.File.Exists(candidate)) return new DesktopTts(candidate, espeakArguments, listVoices(candidate));
         }
         return null;
     }
 
-    /// <summary>espeak-ng's voice for a language: Mandarin for Chinese, else the language itself.</summary>
-    public static IReadOnlyList<string> espeakArguments(string language)
+    /// <summary>
+    /// The languages of the voices "espeak-ng --voices" lists (its second column and the other languages in
+    /// brackets); null when the list cannot be read (every language is then tried).
+    /// </summary>
+    public static List<string>? listVoices(string program)
     {
-        var voice = language.StartsWith("zh", StringComparison.OrdinalIgnoreCase) ? "cmn" : language.Length > 0 ? language : "en";
-        return ["-v", voice, "--stdin", "--stdout"];
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(program, "--voices") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
+            if (p is null) return null;
+            _ = p.StandardError.ReadToEndAsync();
+            var text = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000) || p.ExitCode != 0) return null;
+            return parseVoices(text);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
     }
 
+    /// <summary>The languages of a "--voices" listing.</summary>
+    public static List<string> parseVoices(string listing)
+    {
+        var voices = new List<string>();
+        foreach (var line in listing.Split('\n').Skip(1))
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length < 2) continue;
+            voices.Add(words[1]);
+            // after the file: other languages as "(zh-cmn 5)(zh 5)"
+            foreach (System.Text.RegularExpressions.Match m in s_OtherLanguage.Matches(string.Join(' ', words.Skip(5)))) voices.Add(m.Groups[1].Value);
+        }
+        return voices;
+    }
+
+    /// <summary>espeak-ng's voice for a language: Mandarin for Chinese (either script), else the language itself.</summary>
+    public static string espeakVoice(string language) =>
+        language.StartsWith("zh", StringComparison.OrdinalIgnoreCase) ? "cmn" : language.Length > 0 ? language : "en";
+
+    public static IReadOnlyList<string> espeakArguments(string language) => ["-v", espeakVoice(language), "--stdin", "--stdout"];
+
     public bool initialize() => true;
+
+    /// <summary>The program lists the language's voice, or a variant of it ("en" by "en-gb").</summary>
+    public bool hasVoice(string language)
+    {
+        if (m_Voices is null) return true;
+        var voice = espeakVoice(language);
+        return m_Voices.Contains(voice) || m_Voices.Any(v => v.StartsWith(voice + "-", StringComparison.OrdinalIgnoreCase));
+    }
 
     public bool speak(int id, string text, string language)
     {

@@ -81,6 +81,8 @@ public interface IKVTtsBinding
     bool initialize();
     bool speak(int id, string text, string language);
     bool stop();
+    /// <summary>The service has a voice for the language (a service that does not say: it has).</summary>
+    bool hasVoice(string language) => true;
 }
 
 /// <summary>Local notifications of the device; a shown or opened notification arrives as a "localnotify" message.</summary>
@@ -215,6 +217,7 @@ public static partial class KVNative
     public static bool kv_tts_initialize() => tts?.initialize() ?? false;
     public static bool kv_tts_speak(int id, string text, string language) => tts?.speak(id, text, language) ?? false;
     public static bool kv_tts_stop() => tts?.stop() ?? false;
+    public static bool kv_tts_hasVoice(string language) => tts?.hasVoice(language) ?? false;
 
     // ---- local notifications ----
     public static bool kv_localnotify_initialize() => localNotify?.initialize() ?? false;

@@ -39,6 +39,7 @@ public sealed class TtsManager : KVManagerBasic<TtsManager>
     private Dictionary<int, AudioSource> m_Voices = new();
     private int m_StoppedBelow;
     private bool m_Initialized, m_Available, m_ToldUnavailable;
+    private HashSet<string> m_ToldNoVoice = new(StringComparer.Ordinal);
 
     /// <summary>Code of a message carrying the utterance as a WAV sound after the id and code.</summary>
     public const int c_SoundCode = 3;
@@ -57,6 +58,7 @@ public sealed class TtsManager : KVManagerBasic<TtsManager>
         m_Count = 1;
         m_Speeches = new Dictionary<int, object?>();
         m_Voices = new Dictionary<int, AudioSource>();
+        m_ToldNoVoice = new HashSet<string>(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -81,6 +83,18 @@ public sealed class TtsManager : KVManagerBasic<TtsManager>
             }
             return m_Available;
         }
+    }
+
+    /// <summary>
+    /// True when speech output is <see cref="available"/> and the service has a voice for <paramref name="language"/>;
+    /// for a language without one, logs why once.
+    /// </summary>
+    public bool speaks(string language)
+    {
+        if (!available) return false;
+        if (KVNative.kv_tts_hasVoice(language)) return true;
+        if (m_ToldNoVoice.Add(language)) Log.Info("speech output: the speech program has no voice for " + language + "; reading aloud is unavailable in it");
+        return false;
     }
 
     /// <summary>Utterances asked for and not yet ended (synthesising or playing).</summary>

@@ -23,7 +23,7 @@ public sealed record KioskOptions
     public string? Printer { get; init; }
     /// <summary>The visit's language at home (a locale entry: "zht" ... "vi"; --lang takes its code); null = Traditional Chinese.</summary>
     public string? Language { get; init; }
-    /// <summary>Elder mode asked for on the command line (--elder).</summary>
+    /// <summary>Every visit starts in large text (<see cref="ElderMode"/>).</summary>
     public bool Elder { get; init; }
     /// <summary>"desktop" (default) or "board".</summary>
     public string Board { get; init; } = Environment.GetEnvironmentVariable("KIOSK_BOARD") ?? "desktop";

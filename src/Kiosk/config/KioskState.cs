@@ -72,5 +72,6 @@ public static class KioskState
         PoeSceneConfig.Throw = new();
         PoeSceneConfig.StartYaw = startYaw();
         KioskText.forget();
+        ElderMode.reset();
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Kelvane;
 using Kelvane.PerpetualCalendar;
+using Kiosk.config;
 using Platform.Scene;
 using Platform.Time;
 using Platform.UI;
@@ -176,7 +177,7 @@ public abstract class birthPicker : Component, IUIPanelTexts
         return any;
     }
 
-    private void restartTimer() => m_Timer = m_WaitingTime > 0 ? Clock.FrameTime + m_WaitingTime : -1;
+    private void restartTimer() => m_Timer = m_WaitingTime > 0 ? Clock.FrameTime + ElderMode.idleTime(m_WaitingTime) : -1;
 
     /// <summary>A finger that lands on the list while it still glides stops it there; that touch chooses nothing.</summary>
     private void onItemPressed(Button b, bool down)

@@ -194,7 +194,7 @@ public sealed class categoryPicker : Component, IUIPanelTexts
         }
         visitSteps.setAlpha(m_Alphas, 1);
         m_Animation?.Play(c_ShowClip);
-        m_Timer = m_WaitingTime > 0 ? Platform.Time.Clock.FrameTime + m_WaitingTime : -1;
+        m_Timer = m_WaitingTime > 0 ? Platform.Time.Clock.FrameTime + ElderMode.idleTime(m_WaitingTime) : -1;
         if (s_ResetPosition)
         {
             s_ResetPosition = false;

@@ -23,6 +23,8 @@ public sealed class menuPanel : Component
     public const string c_ShowClip = "show";
     public const string c_NoAdsPrefix = "no_ads";
     public const string c_TermsPath = "godinfo/";
+    public const string c_ElderOnKey = "elder.switchOn";
+    public const string c_ElderOffKey = "elder.switchOff";
 
     // the keys of the forget question's texts (strings file 00)
     public const string c_ForgetCaption = "menu.restore";
@@ -37,6 +39,8 @@ public sealed class menuPanel : Component
     // scene-configured
     public Widget? m_ButPrivacy;
     public Widget? m_ButRestore;
+    /// <summary>The large-text switch.</summary>
+    public Button? m_ButElder;
 
     private bool m_Initialized;
     private bool m_Forbidden;
@@ -86,6 +90,22 @@ public sealed class menuPanel : Component
         m_Forbidden = false;
         if (m_ButPrivacy is not null) m_ButPrivacy.Alpha = 1;
         if (m_ButRestore is not null) m_ButRestore.Alpha = 1;
+        // a visit in large text ends here
+        ElderMode.endVisit();
+        showElderWord();
+    }
+
+    /// <summary>The large-text switch: on for the rest of this visit, or off again.</summary>
+    public void pushButtonElder()
+    {
+        ElderMode.set(!ElderMode.on);
+        showElderWord();
+    }
+
+    /// <summary>The switch says what a tap does: large text, or back to the normal size.</summary>
+    private void showElderWord()
+    {
+        if (m_ButElder?.SceneObject.GetComponentInChildren<Label>(true) is { } label) KioskText.bind(label, ElderMode.on ? c_ElderOffKey : c_ElderOnKey);
     }
 
     protected override void Update()

@@ -374,7 +374,7 @@ public sealed class guidePanel : Component
             m_Scroll.StopMovement();
             m_Scroll.Offset = 0;
         }
-        m_Timer = m_WaitingTime > 0 ? Platform.Time.Clock.FrameTime + m_WaitingTime : -1;
+        m_Timer = m_WaitingTime > 0 ? Platform.Time.Clock.FrameTime + ElderMode.idleTime(m_WaitingTime) : -1;
     }
 
     protected override void Update()

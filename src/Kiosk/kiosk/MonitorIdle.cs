@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Platform.Input;
 using Platform.Time;
 
@@ -78,10 +79,13 @@ internal sealed class MonitorIdle
         else notice.hide();
     }
 
-    /// <summary>The seconds without a touch a panel keeps the visit: the screen saver's time on the home panel, else its waiting time; 0 = for good.</summary>
-    private float idleTime(int index) =>
+    /// <summary>
+    /// The seconds without a touch a panel keeps the visit: the screen saver's time on the home panel, else its waiting
+    /// time, longer in large text; 0 = for good.
+    /// </summary>
+    private float idleTime(int index) => ElderMode.idleTime(
         index == m_Owner.m_ForceUIIndex ? m_Owner.m_ScreenSaverTime
-        : index >= 0 && index < m_Owner.m_WaitingTimes.Length ? m_Owner.m_WaitingTimes[index] : 0;
+        : index >= 0 && index < m_Owner.m_WaitingTimes.Length ? m_Owner.m_WaitingTimes[index] : 0);
 
     /// <summary>Starts the idle time of panel <paramref name="index"/>; -1 = of the panel whose time ran last.</summary>
     public void start(int index)
@@ -93,7 +97,7 @@ internal sealed class MonitorIdle
         {
             // the main menu shows: the start of the version that runs is healthy
             VersionLaunch.reachedMenu();
-            if (m_Owner.m_ScreenSaverTime != 0) set(now + m_Owner.m_ScreenSaverTime, 3);
+            if (m_Owner.m_ScreenSaverTime != 0) set(now + idleTime(index), 3);
             else set(-1, 0);
             return;
         }

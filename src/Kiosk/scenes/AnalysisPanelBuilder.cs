@@ -69,7 +69,7 @@ public static class AnalysisPanelBuilder
         speech.m_What = "analysis";
         // the caption, then the text and its reminders as the column shows them
         speech.m_Text = () => string.Join("\n", new[] { caption.Text }.Concat(table.GetComponentsInChildren<Label>().Select(l => l.Text)));
-        speech.m_Button = TempleLook.Button(o, ReadAloudName, readAloud.c_Text, new Vector2(-420, -345), 240, _ => speech.onButReadAloud(), 100).SceneObject;
+        speech.m_Button = TempleLook.Button(o, ReadAloudName, KioskText.get(readAloud.c_ReadKey), new Vector2(-420, -345), 240, _ => speech.onButReadAloud(), 100).SceneObject;
         var slip = o.AddComponent<printSlip>();
         var print = TempleLook.Button(o, PrintName, KioskText.get("print.button"), new Vector2(420, -345), 240, _ => slip.onButPrint(), 100);
         slip.m_Button = print.SceneObject;

@@ -103,7 +103,7 @@ public static class DivinationPanelBuilder
         var speech = o.AddComponent<readAloud>();
         speech.m_What = "stick result";
         speech.m_Text = () => poem.Text + "\n" + explanation.Text;
-        speech.m_Button = TempleLook.Button(o, ReadAloudName, readAloud.c_Text, new Vector2(40, -300), 220, _ => speech.onButReadAloud()).SceneObject;
+        speech.m_Button = TempleLook.Button(o, ReadAloudName, KioskText.get(readAloud.c_ReadKey), new Vector2(40, -300), 220, _ => speech.onButReadAloud()).SceneObject;
         var slip = o.AddComponent<printSlip>();
         var print = TempleLook.Button(o, PrintName, KioskText.get("print.button"),
             TempleLook.TopCornerPosition(300, left: false) - new Vector2(330, 0), 300, _ => slip.onButPrint(), 100);

@@ -69,11 +69,12 @@ public static class KioskScene
             panels.Add(PanelNames[i] is { } name ? BuildPanel(ui.SceneObject, i, name) : null);
 
         var (dialog, question, dialogCanvas) = BuildDialogs();
-        PoeSceneBuilder.BuildLeaveQuestion(DialogSortOrder - 2);
+        var leave = PoeSceneBuilder.BuildLeaveQuestion(DialogSortOrder - 2);
 
         KioskSounds.BuildCatalogue();
         var screenSaver = BuildScreenSaver();
         var notice = BuildIdleNotice();
+        ElderLook.attachNotices(dialog.SceneObject, question.SceneObject, leave.SceneObject, notice.SceneObject);
         BuildBootScreenControls(panels[CoverPanel]!);
         BuildDeveloperOverlays();
         var devTests = DevTestScene.Build(DialogSortOrder - 2);
@@ -192,6 +193,7 @@ public static class KioskScene
                     onAnimationFinished: _ => ChangeWithFade(MenuPanel), fontSize: 48);
                 break;
         }
+        if (index is not (CoverPanel or LoginPanel or MaintenancePanel or IntermissionPanel)) ElderLook.attach(o, index);
         return o;
     }
 

@@ -18,6 +18,7 @@ public static class MenuPanelBuilder
     public const string TermsKey = "menu.terms";
     public const string PrivacyKey = "menu.privacy";
     public const string RestoreKey = "menu.restore";
+    public const string ElderName = "butElder";
 
     /// <summary>The tiles: object name, the key of the big word (its line's key adds "Line").</summary>
     public static readonly (string Name, string Key)[] Tiles =
@@ -81,6 +82,7 @@ public static class MenuPanelBuilder
         hint.Tag = visitSteps.c_AlphaTag;
         panel.m_ButPrivacy = privacy;
         panel.m_ButRestore = restore;
+        panel.m_ButElder = TempleLook.Button(content, ElderName, "", TempleLook.TopCornerPosition(300, left: true), 300, _ => panel.pushButtonElder(), 100);
         // last: its chooser lies above everything of the panel
         var chooser = LanguageChooserBuilder.Build(o, content);
         // the tile words of the languages that read across are made ready as they will lay out

@@ -53,6 +53,13 @@ public class Label : Widget
     private LabelOverflow _overflow = LabelOverflow.ResizeHeight;
     private TextLayout? _layout;
     private bool _wrap = true;
+    private float _layoutScale = 1;
+
+    /// <summary>
+    /// How much larger than their font sizes every label lays its text out (1: as given; large text for
+    /// visitors who need it). A label takes a new scale at its next layout; panels reflow under it.
+    /// </summary>
+    public static float TextScale { get; set; } = 1;
 
     public Label() => Size = new Vector2(400, 40);
 
@@ -67,10 +74,10 @@ public class Label : Widget
     /// <summary>Wrap to the width (otherwise lines break at line feeds only).</summary>
     public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Invalidate(); } } }
     public LabelOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; Invalidate(); } } }
-    /// <summary>The font size actually used (smaller than FontSize after shrinking).</summary>
+    /// <summary>The font size actually used: FontSize times the text scale, smaller after shrinking.</summary>
     public float DrawnFontSize => Layout.Style.FontSize;
 
-    public TextLayout Layout => _layout ??= BuildLayout();
+    public TextLayout Layout => _layout is not null && _layoutScale == TextScale ? _layout : _layout = BuildLayout();
     public int LineCount => Layout.LineCount;
 
     private bool _sizing;
@@ -111,15 +118,17 @@ public class Label : Widget
     /// </summary>
     public TextLayout LayoutFor(string text)
     {
-        var style = _style with { WrapWidth = _wrap && !_style.Vertical && _overflow != LabelOverflow.ResizeFreely ? Size.X : 0 };
+        var style = _style with { FontSize = _style.FontSize * TextScale, WrapWidth = _wrap && !_style.Vertical && _overflow != LabelOverflow.ResizeFreely ? Size.X : 0 };
         var layout = TextLayout.Create(text ?? "", style);
         if (_overflow == LabelOverflow.ShrinkContent)
         {
+            // steps and the smallest size scale with the text, so that a box grown as much shrinks its text alike
             var size = style.FontSize;
+            var smallest = 8 * TextScale;
             // smaller rather than cut, too wide, or with a word broken between its letters
-            while (size > 8 && (layout.Size.Y > Size.Y + 0.5f || layout.Size.X > Size.X + 0.5f && !style.Vertical && style.WrapWidth <= 0 || layout.BrokenWords > 0))
+            while (size > smallest && (layout.Size.Y > Size.Y + 0.5f || layout.Size.X > Size.X + 0.5f && !style.Vertical && style.WrapWidth <= 0 || layout.BrokenWords > 0))
             {
-                size = MathF.Max(8, size - 1);
+                size = MathF.Max(smallest, size - TextScale);
                 layout = TextLayout.Create(text ?? "", style with { FontSize = size });
             }
         }
@@ -129,6 +138,7 @@ public class Label : Widget
     private TextLayout BuildLayout()
     {
         var style = _style with { WrapWidth = _wrap && !_style.Vertical && _overflow != LabelOverflow.ResizeFreely ? Size.X : 0 };
+        _layoutScale = TextScale;
         var layout = LayoutFor(_text);
         _sizing = true;
         try

@@ -1,5 +1,6 @@
 using Kelvane.Native;
 using Kelvane.Tts;
+using Kiosk.config;
 using Kiosk.divination;
 using Kiosk.scenes;
 using Kiosk.service;
@@ -219,5 +220,116 @@ public class ReadAloudTests : IDisposable
         Assert.False(_w.Scene.Panels[AnalysisPanel]!.FindChild(AnalysisPanelBuilder.ReadAloudName)!.ActiveSelf);
         var why = Assert.Single(Lines("reading aloud is unavailable"));
         Assert.Contains("espeak-ng is not installed", why);
+    }
+
+    /// <summary>The read-aloud button's word now.</summary>
+    private string Word(int panel, string button) =>
+        _w.Scene!.Panels[panel]!.FindChild(button)!.GetComponentInChildren<Label>(true)!.Text;
+
+    [Fact]
+    public void In_large_text_a_result_reads_itself_when_it_shows_stops_when_left_and_a_tap_stops_it()
+    {
+        BindSpeaking(30);
+        _w.BootToMenu();
+        _w.Host.TapAndWait(MenuPanelBuilder.ElderName);
+        Assert.True(ElderMode.on);
+        var seen = new List<string>();
+        var output = new StringWriter();
+        var walk = new SelfTest(_w.Host, _w.Scene!, output)
+        {
+            rounds = 1,
+            stepDone = step =>
+            {
+                if (step.EndsWith("the stick result lists the kinds of question", StringComparison.Ordinal))
+                {
+                    // nobody tapped: it reads the poem and its explanation by itself
+                    Playing(DivinationPanel);
+                    var result = _w.Scene!.Panels[DivinationPanel]!.GetComponent<divinationPanel>()!;
+                    Assert.Equal(result.m_LabPoem!.Text + "\n" + result.m_LabExplanation!.Text, File.ReadAllText(Path.Combine(_dir, "text")));
+                    Assert.Equal(KioskText.get(readAloud.c_StopKey), Word(DivinationPanel, DivinationPanelBuilder.ReadAloudName));
+                    seen.Add("result");
+                }
+                else if (step.EndsWith("open the first kind of question", StringComparison.Ordinal))
+                {
+                    // the stick result's reading ended with it, and the analysis reads its own
+                    Assert.False(Speech(DivinationPanel).reading);
+                    Playing(AnalysisPanel);
+                    Assert.Single(Tts.playingVoices);
+                    _w.Host.TapWidget(AnalysisPanelBuilder.ReadAloudName);
+                    Silent(AnalysisPanel);
+                    Assert.Equal(KioskText.get(readAloud.c_ReadKey), Word(AnalysisPanel, AnalysisPanelBuilder.ReadAloudName));
+                    seen.Add("analysis");
+                }
+                else if (step.EndsWith("confirm leaving", StringComparison.Ordinal))
+                {
+                    Assert.Empty(Tts.playingVoices);
+                    Assert.False(Speech(DivinationPanel).reading);
+                    seen.Add("left");
+                }
+            },
+        };
+        Assert.True(walk.run(["gaaicim"]) is null, output.ToString());
+        Assert.Equal(["result", "analysis", "left"], seen);
+        Assert.Equal(3, Lines("read aloud: reading").Count);   // the result, the analysis, the result again after the rating
+    }
+
+    [Fact]
+    public void Out_of_large_text_a_result_waits_for_a_tap()
+    {
+        BindSpeaking(30);
+        ToStickResult();
+        _w.Host.StepSeconds(2);
+        Assert.False(Speech(DivinationPanel).reading);
+        Assert.Empty(Lines("read aloud: reading"));
+    }
+
+    [Fact]
+    public void Without_a_voice_for_the_visits_language_the_buttons_are_hidden_and_the_log_says_why_once()
+    {
+        var path = Path.Combine(_dir, "espeak-ng");
+        File.WriteAllText(path, "#!/bin/sh\nexit 0\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        KVNative.bind(new DesktopTts(path, DesktopTts.espeakArguments, ["en-gb", "ja", "vi"]));
+        ToStickResult();
+        Assert.False(_w.Scene!.Panels[DivinationPanel]!.FindChild(DivinationPanelBuilder.ReadAloudName)!.ActiveSelf);
+        _w.Host.TapWidget("000");
+        _w.Host.Until(() => _w.Settled(AnalysisPanel), "no analysis");
+        Assert.False(_w.Scene.Panels[AnalysisPanel]!.FindChild(AnalysisPanelBuilder.ReadAloudName)!.ActiveSelf);
+        var why = Assert.Single(Lines("reading aloud is unavailable"));
+        Assert.Contains("no voice for zh-TW", why);
+    }
+
+    [Theory]
+    [InlineData("zht", "cmn")]
+    [InlineData("zhs", "cmn")]
+    [InlineData("en", "en")]
+    [InlineData("ja", "ja")]
+    [InlineData("ko", "ko")]
+    [InlineData("vi", "vi")]
+    [InlineData(null, "cmn")]
+    public void The_voice_follows_the_visits_language(string? entry, string voice)
+    {
+        Assert.Equal(["-v", voice, "--stdin", "--stdout"], DesktopTts.espeakArguments(readAloud.speechLanguage(entry)));
+    }
+
+    [Theory]
+    [InlineData("zh-TW", true)]
+    [InlineData("zh-CN", true)]
+    [InlineData("en", true)]
+    [InlineData("ja", true)]
+    [InlineData("ko", false)]
+    [InlineData("vi", false)]
+    public void The_voices_come_from_the_speech_programs_own_list(string language, bool has)
+    {
+        const string listing = """
+            Pty Language       Age/Gender VoiceName          File                 Other Languages
+             5  af              --/M      Afrikaans          gmw/af
+             5  cmn             --/M      Chinese_(Mandarin,_latin_as_English) sit/cmn              (zh-cmn 5)(zh 5)
+             2  en-gb           --/M      English_(Great_Britain) gmw/en               (en 2)
+             5  ja              --/M      Japanese           jpx/ja
+            """;
+        var voices = DesktopTts.parseVoices(listing);
+        Assert.Contains("zh", voices);
+        Assert.Equal(has, new DesktopTts("espeak-ng", DesktopTts.espeakArguments, voices).hasVoice(language));
     }
 }
