@@ -50,6 +50,29 @@ public sealed class elderLayout : Component
         // the title and the hint line take the whole width, so that a longer line stays one line
         foreach (var l in SceneObject.GetComponentsInChildren<Label>(true))
             if (l.SceneObject.Name is "title" or "hint" or menuPanel.c_NoAdsPrefix + "Hint" && isPanelLine(l)) resize(l, new Vector2(TempleLook.ContentArea.Width, l.Size.Y));
+        // lines that shrink into their boxes get boxes half again as tall, so that their text keeps the larger size: the
+        // panel's title and hint, a date's units, a picker's caption; a picker's hint wraps instead; a seal's mark grows with it
+        var scale = ElderMode.c_TextScale;
+        foreach (var l in SceneObject.GetComponentsInChildren<Label>(true))
+        {
+            if (l.Overflow != LabelOverflow.ShrinkContent) continue;
+            var name = l.SceneObject.Name;
+            var parent = l.SceneObject.Parent;
+            if (name is "title" or "hint" or menuPanel.c_NoAdsPrefix + "Hint" && isPanelLine(l)) resize(l, new Vector2(l.Size.X, l.Size.Y * scale));
+            else if (name.EndsWith("Unit", StringComparison.Ordinal)) resize(l, l.Size * scale);
+            else if (parent?.Name == "box" && name == "caption") resize(l, new Vector2(l.Size.X, l.Size.Y * scale));
+            else if (parent?.Name == "box" && name == "hint") unshrink(l);
+            // words on banners, plaques, seals and cards grow with their text, as the panels' reflows expect
+            else if (parent?.Name == "banner" || name == "sign" || parent?.Name == "seal" && name == "text"
+                || parent?.Name.StartsWith("poeResult", StringComparison.Ordinal) == true && name == "title"
+                || parent?.Name.StartsWith("card", StringComparison.Ordinal) == true && name == "note")
+                unshrink(l);
+            else if (name == "mark" && parent?.GetComponent<Sprite>() is { } seal && seal is not Button)
+            {
+                resize(l, l.Size * scale);
+                resize(seal, seal.Size * scale);
+            }
+        }
         m_Reflow?.Invoke(this);
     }
 
@@ -284,10 +307,14 @@ public static class ElderLook
             e.move(b, new Vector2(x, MenuPanelBuilder.SmallButtonY - 5));
         }
         e.resizeButton(e.find<Button>(MenuPanelBuilder.ElderName), new Vector2(ElderSwitchWidth, 150));
-        e.move(e.find<Button>(MenuPanelBuilder.ElderName), TempleLook.TopCornerPosition(ElderSwitchWidth, left: false));
+        e.move(e.find<Button>(MenuPanelBuilder.ElderName), TempleLook.TopCornerPosition(ElderSwitchWidth, left: true));
+        // the language button in the other top corner, clear of the title
+        var language = e.find<Button>(LanguageChooserBuilder.ButtonName);
+        e.resizeButton(language, new Vector2(LanguageButtonWidth, 150));
+        e.move(language, TempleLook.TopCornerPosition(LanguageButtonWidth, left: false));
     }
 
-    public const float ElderSwitchWidth = 330;
+    public const float ElderSwitchWidth = 330, LanguageButtonWidth = 380, WorshipLanguageWidth = 460;
 
     /// <summary>The kind of question: the choice and its buttons a little larger, its picker taller.</summary>
     private static void category(elderLayout e)
@@ -327,6 +354,10 @@ public static class ElderLook
             e.resizeButton(b, new Vector2(460, 130));
             e.move(b, new Vector2(x, -353));
         }
+        // the language button in its corner, above the deities
+        var language = e.find<Button>(LanguageChooserBuilder.ButtonName);
+        e.resizeButton(language, new Vector2(WorshipLanguageWidth, 120));
+        e.move(language, TempleLook.TopCornerPosition(WorshipLanguageWidth, left: false) + new Vector2(0, 12));
     }
 
     /// <summary>The way out of a throw or a drawing, in its corner, on the screen.</summary>
