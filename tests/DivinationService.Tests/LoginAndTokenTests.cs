@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using DivinationService.Storage;
 using static DivinationService.Tests.ServiceFixture;
 
@@ -133,9 +134,9 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
     [InlineData(Database.TokensBeyondCapDelete, "tokens_by_account")] // every login: the account's tokens beyond its cap
     public void Tokens_are_deleted_through_an_index_not_a_scan(string statement, string index)
     {
-        using var c = f.Service.Host.Database.Open();
+        using var c = (SqliteConnection)f.Service.Host.Database.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "EXPLAIN QUERY PLAN " + statement;
+        cmd.CommandText = "EXPLAIN QUERY PLAN " + f.Service.Host.Database.Backend.Sql(statement);
         cmd.Parameters.AddWithValue("@t", 0L);
         cmd.Parameters.AddWithValue("@a", "temple001");
         cmd.Parameters.AddWithValue("@n", 32);

@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace DivinationService.Storage;
 
@@ -7,6 +7,8 @@ namespace DivinationService.Storage;
 /// The one writer of the database. Writes from all requests are queued and run on one connection,
 /// many to a transaction (group commit): a burst of divinations costs one commit per batch, writers
 /// never fight over SQLite's write lock, and each caller's task completes once its write is committed.
+/// On PostgreSQL each write of a batch runs under a savepoint of its own, so that one failing write does
+/// not take the others of its batch with it.
 /// </summary>
 public sealed class DbWriter : IAsyncDisposable
 {
@@ -19,12 +21,12 @@ public sealed class DbWriter : IAsyncDisposable
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    readonly Func<SqliteConnection> _open;
+    readonly StorageBackend _backend;
     readonly Task _loop;
 
-    public DbWriter(Func<SqliteConnection> open)
+    public DbWriter(StorageBackend backend)
     {
-        _open = open;
+        _backend = backend;
         _loop = Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
@@ -64,17 +66,30 @@ public sealed class DbWriter : IAsyncDisposable
                 while (batch.Count < BatchSize && reader.TryRead(out var op)) batch.Add(op);
                 try
                 {
-                    c ??= new WriteContext(OpenWriter());
+                    c ??= new WriteContext(OpenWriter(), _backend);
                     using (var tx = c.Connection.BeginTransaction())
                     {
                         c.Transaction = tx;
+                        bool savepoints = _backend.FailureAbortsTransaction && batch.Count > 1;
                         foreach (var op in batch)
                         {
-                            // A failing statement is undone by SQLite on its own; the rest of the batch goes on.
-                            try { op.Work(c); }
-                            catch (Exception e) { failed.Add((op, e)); }
+                            // A failing statement is undone by SQLite on its own (by its savepoint on PostgreSQL);
+                            // the rest of the batch goes on.
+                            if (savepoints) tx.Save("w");
+                            try
+                            {
+                                op.Work(c);
+                                if (savepoints) tx.Release("w");
+                            }
+                            catch (Exception e)
+                            {
+                                failed.Add((op, e));
+                                if (savepoints) tx.Rollback("w");
+                            }
                         }
-                        tx.Commit();
+                        // A lone write that failed on PostgreSQL has spoilt its transaction: nothing to keep.
+                        if (savepoints || failed.Count == 0 || !_backend.FailureAbortsTransaction) tx.Commit();
+                        else tx.Rollback();
                         c.Transaction = null;
                     }
                     foreach (var op in batch)
@@ -99,14 +114,10 @@ public sealed class DbWriter : IAsyncDisposable
         }
     }
 
-    SqliteConnection OpenWriter()
+    DbConnection OpenWriter()
     {
-        var c = _open();
-        using var cmd = c.CreateCommand();
-        // FULL: a commit is on the disk (the write-ahead log synced) before anyone is told it is done, so
-        // what was answered survives a crash or a power cut; with group commit that is one sync per batch.
-        cmd.CommandText = "PRAGMA synchronous=FULL;";
-        cmd.ExecuteNonQuery();
+        var c = _backend.Open();
+        _backend.PrepareWriter(c);
         return c;
     }
 
@@ -118,30 +129,36 @@ public sealed class DbWriter : IAsyncDisposable
 }
 
 /// <summary>The writer's connection inside a batch, with its statements prepared once and kept.</summary>
-public sealed class WriteContext(SqliteConnection connection) : IDisposable
+public sealed class WriteContext(DbConnection connection, StorageBackend backend) : IDisposable
 {
-    readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
 
-    public SqliteConnection Connection { get; } = connection;
-    internal SqliteTransaction? Transaction { get; set; }
+    public DbConnection Connection { get; } = connection;
+    internal DbTransaction? Transaction { get; set; }
 
     /// <summary>Runs a parameterised statement; the same SQL text reuses its prepared statement.</summary>
-    public void Exec(string sql, params (string Name, object? Value)[] ps)
+    /// <returns>The rows the statement changed.</returns>
+    public int Exec(string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = Command(sql, ps.Select(p => p.Name));
         // The same SQL text always comes with the same parameter names in the same order.
         for (int i = 0; i < ps.Length; i++) cmd.Parameters[i].Value = ps[i].Value ?? DBNull.Value;
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteNonQuery();
     }
 
     /// <summary>The prepared command of <paramref name="sql"/>, with its parameters (in order) made on first use.</summary>
-    public SqliteCommand Command(string sql, IEnumerable<string> parameterNames)
+    public DbCommand Command(string sql, IEnumerable<string> parameterNames)
     {
         if (!_commands.TryGetValue(sql, out var cmd))
         {
             cmd = Connection.CreateCommand();
-            cmd.CommandText = sql;
-            foreach (var n in parameterNames) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+            cmd.CommandText = backend.Sql(sql);
+            foreach (var n in parameterNames)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = n;
+                cmd.Parameters.Add(p);
+            }
             _commands[sql] = cmd;
         }
         cmd.Transaction = Transaction;
