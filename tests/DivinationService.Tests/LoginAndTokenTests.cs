@@ -129,7 +129,7 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
         }
     }
 
-    [Theory]
+    [SqliteTheory]
     [InlineData(Database.ExpiredTokensDelete, "tokens_by_expiry")] // the expiry sweep
     [InlineData(Database.TokensBeyondCapDelete, "tokens_by_account")] // every login: the account's tokens beyond its cap
     public void Tokens_are_deleted_through_an_index_not_a_scan(string statement, string index)
@@ -210,7 +210,11 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
                 Port = 0,
                 DataFolder = folder,
                 Time = options.Time,
-                Configure = s => s.PasswordIterations = 1500,
+                Configure = s =>
+                {
+                    s.PasswordIterations = 1500;
+                    s.Database = TestDatabases.ForFolder(folder);
+                },
             });
             var db = svc.Host.Database;
             Assert.Equal(1500, svc.Host.Api.UnknownAccountCost);

@@ -195,6 +195,7 @@ public sealed class ServiceHost : IAsyncDisposable
         await App.DisposeAsync().ConfigureAwait(false);
         Api.Dispose();
         await Database.DisposeAsync().ConfigureAwait(false);
+        Database.Backend.Dispose();
         await Log.DisposeAsync().ConfigureAwait(false);
         Signer.Dispose();
     }

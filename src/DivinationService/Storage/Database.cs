@@ -119,11 +119,8 @@ public sealed class Database : IAsyncDisposable
         _writer = new DbWriter(_backend);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        if (_writer is not null) await _writer.DisposeAsync().ConfigureAwait(false);
-        _backend.Dispose();
-    }
+    /// <summary>Stops the writer (what is queued is written first); reads go on until the backend is disposed.</summary>
+    public ValueTask DisposeAsync() => _writer?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public TempleRow? FindTemple(string account)
     {
