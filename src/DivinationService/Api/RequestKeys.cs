@@ -26,7 +26,7 @@ public sealed class RequestKeys(Database db, TimeProvider time)
     /// How long a first call that another instance took may go unanswered before a repeat stops waiting for it
     /// and is answered as new (that instance stopped, or died, before it answered).
     /// </summary>
-    public static readonly TimeSpan FirstCallLimit = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan FirstCallLimit = TimeSpan.FromSeconds(5);
     static readonly TimeSpan s_poll = TimeSpan.FromMilliseconds(20);
     const int MaxKeyLength = 64;
 
@@ -95,12 +95,10 @@ public sealed class RequestKeys(Database db, TimeProvider time)
         while (true)
         {
             long now = NowMs;
+            // a new key (the usual case) is taken at once; a key seen before is looked at
+            if (await db.TakeRequestKey(scoped, now, null).ConfigureAwait(false)) return null;
             var row = db.FindRequestKey(scoped);
-            if (row is null)
-            {
-                if (await db.TakeRequestKey(scoped, now, null).ConfigureAwait(false)) return null;
-                continue;
-            }
+            if (row is null) continue;
             bool expired = now - row.MadeMs > (long)Lifetime.TotalMilliseconds;
             if (row.Status is int status && !expired) return new Stored(status, row.ContentType, row.Body ?? [], row.Res);
             if (expired || now - row.MadeMs > (long)FirstCallLimit.TotalMilliseconds)

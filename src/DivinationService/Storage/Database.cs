@@ -32,8 +32,17 @@ public sealed class Database : IAsyncDisposable
     public const string FileName = "divination.db";
     readonly StorageBackend _backend;
     DbWriter? _writer;
+    DbWriter? _keysWriter;
 
     DbWriter Writer => _writer ?? throw new InvalidOperationException("not initialized");
+
+    /// <summary>
+    /// The writer of the request keys' rows. Another instance must see a key the moment it is committed, but a crash
+    /// of the database server may take one back without harm (the write it answers is filed by <see cref="Writer"/>,
+    /// durably, and a repeat without its key is only answered as new): on a server its commits do not wait for
+    /// the disk, and do not wait behind the filing of answers either. On SQLite it is the one writer.
+    /// </summary>
+    DbWriter KeysWriter => _keysWriter ?? throw new InvalidOperationException("not initialized");
 
     /// <summary>The SQLite file <see cref="FileName"/> in <paramref name="dataFolder"/>.</summary>
     public Database(string dataFolder) : this(StorageBackend.For(null, dataFolder)) { }
@@ -117,10 +126,15 @@ public sealed class Database : IAsyncDisposable
                 """, ("@a", t.Account), ("@n", t.Name), ("@d", t.Did), ("@l", t.ShowLuck), ("@b", t.ShowBaguaGanzhiXiu), ("@h", newHashes[t.Account]));
         tx.Commit();
         _writer = new DbWriter(_backend);
+        _keysWriter = _backend.ConcurrentWriters ? new DbWriter(_backend, durable: false) : _writer;
     }
 
     /// <summary>Stops the writer (what is queued is written first); reads go on until the backend is disposed.</summary>
-    public ValueTask DisposeAsync() => _writer?.DisposeAsync() ?? ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        if (_keysWriter is not null && _keysWriter != _writer) await _keysWriter.DisposeAsync().ConfigureAwait(false);
+        if (_writer is not null) await _writer.DisposeAsync().ConfigureAwait(false);
+    }
 
     public TempleRow? FindTemple(string account)
     {
@@ -157,6 +171,7 @@ public sealed class Database : IAsyncDisposable
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await Writer.Post(w =>
         {
+            dropped.Clear(); // a write may run twice
             w.Exec("INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs));
             w.Exec("INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs));
             var cmd = w.Command(TokensBeyondCapDelete, ["@a", "@n"]);
@@ -448,7 +463,7 @@ public sealed class Database : IAsyncDisposable
     public async Task<bool> TakeRequestKey(string key, long nowMs, long? staleMadeMs)
     {
         int changed = 0;
-        await Writer.Run(w => changed = staleMadeMs is { } stale
+        await KeysWriter.Run(w => changed = staleMadeMs is { } stale
             ? w.Exec("UPDATE request_keys SET made_ms = @t, status = NULL, content_type = NULL, body = NULL, res = NULL WHERE k = @k AND made_ms = @m",
                 ("@k", key), ("@t", nowMs), ("@m", stale))
             : w.Exec("INSERT INTO request_keys(k, made_ms) VALUES(@k, @t) ON CONFLICT(k) DO NOTHING", ("@k", key), ("@t", nowMs))).ConfigureAwait(false);
@@ -457,12 +472,12 @@ public sealed class Database : IAsyncDisposable
 
     /// <summary>Keeps the answer of a key's first call; completes once committed (before the answer is sent).</summary>
     public Task KeepRequestAnswer(string key, int status, string? contentType, byte[] body, int? res) =>
-        Writer.Run(w => w.Exec("UPDATE request_keys SET status = @s, content_type = @c, body = @b, res = @r WHERE k = @k",
+        KeysWriter.Run(w => w.Exec("UPDATE request_keys SET status = @s, content_type = @c, body = @b, res = @r WHERE k = @k",
             ("@k", key), ("@s", status), ("@c", contentType), ("@b", body), ("@r", res)));
 
     /// <summary>Lets a key go whose first call ended without an answer: the next call with it is answered as new.</summary>
     public Task DropRequestKey(string key) =>
-        Writer.Run(w => w.Exec("DELETE FROM request_keys WHERE k = @k AND status IS NULL", ("@k", key)));
+        KeysWriter.Run(w => w.Exec("DELETE FROM request_keys WHERE k = @k AND status IS NULL", ("@k", key)));
 
     /// <summary>
     /// The periodic clean-up of what instances share: failed-login counts last counted at or before

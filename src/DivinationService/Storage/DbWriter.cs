@@ -22,15 +22,24 @@ public sealed class DbWriter : IAsyncDisposable
         FullMode = BoundedChannelFullMode.Wait,
     });
     readonly StorageBackend _backend;
+    readonly bool _durable;
     readonly Task _loop;
 
-    public DbWriter(StorageBackend backend)
+    /// <param name="durable">
+    /// False: a commit is visible to every instance at once but may wait for the disk (PostgreSQL's asynchronous
+    /// commit), for what a crash of the database server may take back without harm.
+    /// </param>
+    public DbWriter(StorageBackend backend, bool durable = true)
     {
         _backend = backend;
+        _durable = durable;
         _loop = Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
-    /// <summary>Runs <paramref name="work"/> inside a write transaction; completes when it is committed.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> inside a write transaction; completes when it is committed. A write may run
+    /// twice (the first run undone, when another write of its batch failed on PostgreSQL): it begins from nothing.
+    /// </summary>
     public async Task Run(Action<WriteContext> work, CancellationToken ct = default)
     {
         var op = new Op(work, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), null);
@@ -67,14 +76,17 @@ public sealed class DbWriter : IAsyncDisposable
                 try
                 {
                     c ??= new WriteContext(OpenWriter(), _backend);
-                    using (var tx = c.Connection.BeginTransaction())
+                    for (bool savepoints = false; ; savepoints = true)
                     {
+                        failed.Clear();
+                        bool spoilt = false;
+                        using var tx = c.Connection.BeginTransaction();
                         c.Transaction = tx;
-                        bool savepoints = _backend.FailureAbortsTransaction && batch.Count > 1;
+                        _backend.BeginBatch(c.Connection, tx, _durable);
                         foreach (var op in batch)
                         {
-                            // A failing statement is undone by SQLite on its own (by its savepoint on PostgreSQL);
-                            // the rest of the batch goes on.
+                            // A failing statement is undone by SQLite on its own (by its savepoint on PostgreSQL's
+                            // second try); the rest of the batch goes on.
                             if (savepoints) tx.Save("w");
                             try
                             {
@@ -85,12 +97,23 @@ public sealed class DbWriter : IAsyncDisposable
                             {
                                 failed.Add((op, e));
                                 if (savepoints) tx.Rollback("w");
+                                else if (_backend.FailureAbortsTransaction)
+                                {
+                                    spoilt = true;
+                                    break;
+                                }
                             }
                         }
-                        // A lone write that failed on PostgreSQL has spoilt its transaction: nothing to keep.
-                        if (savepoints || failed.Count == 0 || !_backend.FailureAbortsTransaction) tx.Commit();
-                        else tx.Rollback();
                         c.Transaction = null;
+                        if (!spoilt)
+                        {
+                            tx.Commit();
+                            break;
+                        }
+                        // On PostgreSQL a failed statement spoils its transaction: the batch again, each write under a
+                        // savepoint of its own (two more round trips a write, so only then), and the others commit.
+                        tx.Rollback();
+                        if (batch.Count == 1) break;
                     }
                     foreach (var op in batch)
                     {

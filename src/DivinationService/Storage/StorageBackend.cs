@@ -51,6 +51,12 @@ public abstract class StorageBackend : IDisposable
     /// <summary>Once for the writer's connection.</summary>
     public virtual void PrepareWriter(DbConnection connection) { }
 
+    /// <summary>At the start of each of a writer's transactions; <paramref name="durable"/> false: its commit need not wait for the disk.</summary>
+    public virtual void BeginBatch(DbConnection connection, DbTransaction transaction, bool durable) { }
+
+    /// <summary>True when a second writer beside the first one runs at once (a server), false when they would take turns (one file).</summary>
+    public abstract bool ConcurrentWriters { get; }
+
     /// <summary>
     /// True when a failed statement spoils its whole transaction (PostgreSQL): each write of a batch then
     /// runs under a savepoint of its own, so that the others still commit.
@@ -114,6 +120,8 @@ public sealed class SqliteBackend : StorageBackend
     // what was answered survives a crash or a power cut; with group commit that is one sync per batch.
     public override void PrepareWriter(DbConnection connection) => Exec(connection, null, "PRAGMA synchronous=FULL;");
 
+    public override bool ConcurrentWriters => false;
+
     /// <summary>
     /// The file holds password hashes: readable and writable by the service's user only. SQLite gives
     /// its write-ahead log, shared-memory and journal files the database file's mode, so the file is
@@ -152,6 +160,8 @@ public sealed class PostgresBackend : StorageBackend
         // The same few statements over and over: prepared on the server once per connection.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         if (string.IsNullOrEmpty(b.ApplicationName)) b.ApplicationName = "DivinationService";
+        // Nothing here changes a connection's session for longer than a transaction: no reset needed between uses.
+        b.NoResetOnClose = true;
         Describe = $"PostgreSQL {b.Host}:{b.Port}/{b.Database ?? b.Username ?? Environment.UserName} as {b.Username ?? Environment.UserName}";
         _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
@@ -172,6 +182,16 @@ public sealed class PostgresBackend : StorageBackend
         .Replace("{without_rowid}", "", StringComparison.Ordinal);
 
     public override void Dispose() => _source.Dispose();
+
+    public override bool ConcurrentWriters => true;
+
+    // A commit is durable once PostgreSQL has flushed its write-ahead log (its default); an asynchronous one is
+    // visible at once and flushed a moment later.
+    // (for this transaction only: the connection goes back to the pool as it came)
+    public override void BeginBatch(DbConnection connection, DbTransaction transaction, bool durable)
+    {
+        if (!durable) Exec(connection, transaction, "SET LOCAL synchronous_commit TO off");
+    }
 
     public override void LockSchema(DbConnection connection, DbTransaction transaction) =>
         Exec(connection, transaction, $"SELECT pg_advisory_xact_lock({SchemaLock})");
