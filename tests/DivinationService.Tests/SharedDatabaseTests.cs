@@ -65,6 +65,39 @@ public sealed class SharedDatabaseTests(ServiceFixture f) : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task The_call_log_names_the_database_but_never_its_password()
+    {
+        const string password = "pw-never-logged-7Qx";
+        var lines = new List<string>();
+        var folder = Path.Combine(m_root, "logged");
+        var options = f.Options(folder);
+        // the test server trusts its local users: the password is not asked for, only carried
+        var setting = new Npgsql.NpgsqlConnectionStringBuilder(TestDatabases.PostgresFor(Path.Combine(m_root, "database"))) { Password = password }.ConnectionString;
+        await using (var svc = await EmbeddedDivinationService.StartAsync(new EmbeddedServiceOptions
+        {
+            Port = 0,
+            DataFolder = folder,
+            Time = options.Time,
+            Log = line => { lock (lines) lines.Add(line); },
+            Configure = s =>
+            {
+                options.Configure!(s);
+                s.Database = setting;
+            },
+        }))
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
+            await f.Login(http: http);
+        }
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains(" storage: PostgreSQL 127.0.0.1:", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains(password, StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(password, File.ReadAllText(Path.Combine(folder, Storage.CallLog.FileName)), StringComparison.Ordinal);
+    }
+
+    [PostgresFact]
     public async Task Two_instances_starting_at_once_on_a_new_database_make_one_schema_and_serve_alike()
     {
         // each start migrates and imports the content while the other's waits: neither sees the other's half-done work
