@@ -92,12 +92,14 @@ public sealed class RequestKeys(Database db, TimeProvider time)
     /// <summary>The kept answer of the key, or null once this call has taken the key (waiting while another instance answers its first call).</summary>
     async Task<Stored?> Take(string scoped, CancellationToken ct)
     {
+        bool tryNew = true;
         while (true)
         {
             long now = NowMs;
             // a new key (the usual case) is taken at once; a key seen before is looked at
-            if (await db.TakeRequestKey(scoped, now, null).ConfigureAwait(false)) return null;
+            if (tryNew && await db.TakeRequestKey(scoped, now, null).ConfigureAwait(false)) return null;
             var row = db.FindRequestKey(scoped);
+            tryNew = row is null;
             if (row is null) continue;
             bool expired = now - row.MadeMs > (long)Lifetime.TotalMilliseconds;
             if (row.Status is int status && !expired) return new Stored(status, row.ContentType, row.Body ?? [], row.Res);

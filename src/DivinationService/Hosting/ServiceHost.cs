@@ -67,7 +67,15 @@ public sealed class ServiceHost : IAsyncDisposable
         var packages = Path.GetFullPath(config.PackagesFolder ?? Path.Combine(data, "packages"));
         var catalogue = Catalogue.Load(Path.GetFullPath(config.ContentFolder ?? DefaultContentFolder));
         var db = new Database(StorageBackend.For(config.Settings.Database, data));
-        db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
+        try
+        {
+            db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
+        }
+        catch
+        {
+            db.Backend.Dispose();
+            throw;
+        }
         // The instances on one shared database answer alike and sign alike: their keys are the database's.
         var key = db.Shared ? db.SharedSecret(SecretKey.FileName, SecretKey.Create) : SecretKey.LoadOrCreate(data);
 
