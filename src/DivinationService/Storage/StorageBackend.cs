@@ -19,12 +19,12 @@ public abstract class StorageBackend : IDisposable
     public static StorageBackend For(string? connectionString, string dataFolder)
     {
         if (string.IsNullOrWhiteSpace(connectionString)) return new SqliteBackend(Path.Combine(dataFolder, Database.FileName));
-        var text = connectionString.TrimStart();
-        if (text.StartsWith("Host=", StringComparison.OrdinalIgnoreCase) || text.StartsWith("Server=", StringComparison.OrdinalIgnoreCase))
-            return new PostgresBackend(connectionString);
-        if (text.StartsWith("Data Source=", StringComparison.OrdinalIgnoreCase))
+        var keys = connectionString.Split(';').Select(part => part.Split('=')[0].Trim().ToLowerInvariant()).ToHashSet();
+        if (keys.Contains("host") || keys.Contains("server")) return new PostgresBackend(connectionString);
+        if (keys.Contains("data source") || keys.Contains("datasource") || keys.Contains("filename"))
         {
             var path = new SqliteConnectionStringBuilder(connectionString).DataSource;
+            // a relative file is the data folder's, as the default one is
             return new SqliteBackend(Path.IsPathRooted(path) ? path : Path.Combine(dataFolder, path));
         }
         throw new ArgumentException("the database setting is neither \"Data Source=FILE\" (SQLite) nor \"Host=...\" (PostgreSQL)");
