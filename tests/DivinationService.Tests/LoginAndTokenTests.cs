@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using DivinationService.Storage;
+using Microsoft.Data.Sqlite;
 using static DivinationService.Tests.ServiceFixture;
 
 namespace DivinationService.Tests;
