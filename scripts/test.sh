@@ -5,6 +5,8 @@
 # next free test case in turn (KIOSK_TEST_CLAIMS, see tests/Kiosk.TestSupport/ShardedTestFramework.cs).
 # Ends with one line "N passed, N failed"; exits non-zero when a test fails.
 # KIOSK_TEST_SHARDS=1 runs each project in one process (slower, simpler to read).
+# The divination service's tests run on SQLite and, side by side, on a throw-away PostgreSQL server
+# started here (scripts/pg-cluster.sh) and stopped at the end, also on Ctrl-C or a failure.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || exit 1
@@ -20,9 +22,14 @@ kelvane_shards=${KIOSK_TEST_SHARDS:-2}
 xservers=()
 pids=()
 # the test processes run in process groups of their own (job control below): an interrupted run stops them too
-cleanup() { for p in "${pids[@]}" "${xservers[@]}"; do kill -- "-$p" 2>/dev/null || kill "$p" 2>/dev/null; done; }
+cleanup() { for p in "${pids[@]}" "${xservers[@]}"; do kill -- "-$p" 2>/dev/null || kill "$p" 2>/dev/null; done; pg_cluster_stop; }
 trap cleanup EXIT
 trap 'exit 130' INT TERM
+
+# A throw-away PostgreSQL server for the service's tests on PostgreSQL (stopped and deleted by the clean-up).
+# When it cannot start, those tests run all the same and fail saying so (DIVINATION_TEST_REQUIRE_POSTGRES).
+. scripts/pg-cluster.sh
+pg_cluster_start 1 || echo "test: PostgreSQL could not start; the service's tests on PostgreSQL will fail" >&2
 
 # A virtual 1920x1080 screen of its own, started in this shell (so the clean-up knows it); sets $display
 # once it accepts clients.
@@ -62,7 +69,10 @@ done
 for k in $(seq 1 "$kelvane_shards"); do
   run "kelvane-$k" Kelvane.Tests KIOSK_TEST_CLAIMS="$results/claims-kelvane"
 done
-run service DivinationService.Tests
+# the service's suite twice at once: on SQLite, and on PostgreSQL (a database per data folder, in the server above)
+pg_env=(DIVINATION_TEST_POSTGRES="$PG_CLUSTER_URL" DIVINATION_TEST_REQUIRE_POSTGRES=1)
+run service DivinationService.Tests "${pg_env[@]}"
+run service-pg DivinationService.Tests "${pg_env[@]}" DIVINATION_TEST_BACKEND=postgres
 run platform Platform.Tests
 
 broken=0

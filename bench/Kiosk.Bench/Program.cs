@@ -8,6 +8,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0].StartsWith("kill-probe", StringComparison.Ordinal)) return KillProbe.Run(args);
         // the power cut at any moment: every durable store, killed mid-write a thousand times (see PowerLoss)
         if (args.Length > 0 && args[0].StartsWith("powerloss", StringComparison.Ordinal)) return PowerLoss.Run(args);
+        // a temple chain's load: one service on SQLite against two instances on one PostgreSQL, and a kill -9 under load (see ChainLoad)
+        if (args.Length > 0 && args[0] == "chain-load") return ChainLoad.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

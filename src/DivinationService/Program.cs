@@ -6,7 +6,7 @@ namespace DivinationService;
 
 /// <summary>
 /// The stand-in divination service, standalone:
-///   dotnet run --project src/DivinationService -- --urls http://127.0.0.1:48881 [--data FOLDER] [--packages FOLDER] [--content FOLDER]
+///   dotnet run --project src/DivinationService -- --urls http://127.0.0.1:48881 [--data FOLDER] [--packages FOLDER] [--content FOLDER] [--db CONNECTION]
 /// and the generator of the kiosk's built-in resources:
 ///   dotnet run --project src/DivinationService -- --write-builtin [TARGET] [--content FOLDER]
 /// (default: the checkout's data/ into data/builtin)

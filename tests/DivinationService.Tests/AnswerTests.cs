@@ -158,7 +158,8 @@ public sealed class AnswerTests(ServiceFixture f)
             var first = await AskFresh(a);
             Assert.Equal(first, await AskFresh(a));     // the key is kept across restarts
             Assert.NotEqual(first, await AskFresh(b));  // and is the machine's own
-            Assert.Equal(32, new FileInfo(Path.Combine(a, "answer.key")).Length);
+            // on PostgreSQL the key is the database's (every instance on it answers alike), not the folder's
+            if (!TestDatabases.OnPostgres) Assert.Equal(32, new FileInfo(Path.Combine(a, "answer.key")).Length);
         }
         finally
         {

@@ -27,7 +27,7 @@ public sealed class DataFolderTests(ServiceFixture f)
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     static string Mode(string path) => Convert.ToString((int)File.GetUnixFileMode(path), 8);
 
-    [Theory]
+    [SqliteTheory]
     [InlineData(false)]
     [InlineData(true)] // a folder of an earlier version, its files readable by all
     public async Task The_database_and_its_log_files_are_readable_by_the_owner_only(bool earlierFiles)

@@ -90,7 +90,11 @@ public sealed class LanguageFixture : IAsyncLifetime
             ContentFolder = content,
             Clock = () => new DateTime(2026, 6, 1, 10, 0, 0),
             Log = line => { lock (log) log.Add(line); },
-            Configure = s => s.PasswordIterations = 1000,
+            Configure = s =>
+            {
+                s.PasswordIterations = 1000;
+                s.Database = TestDatabases.ForFolder(Path.Combine(m_root, name));
+            },
         });
         m_services.Add(svc);
         var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };

@@ -1,4 +1,5 @@
 using DivinationService.Storage;
+using Microsoft.Data.Sqlite;
 using static DivinationService.Tests.ServiceFixture;
 
 namespace DivinationService.Tests;
@@ -128,14 +129,14 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
         }
     }
 
-    [Theory]
+    [SqliteTheory]
     [InlineData(Database.ExpiredTokensDelete, "tokens_by_expiry")] // the expiry sweep
     [InlineData(Database.TokensBeyondCapDelete, "tokens_by_account")] // every login: the account's tokens beyond its cap
     public void Tokens_are_deleted_through_an_index_not_a_scan(string statement, string index)
     {
-        using var c = f.Service.Host.Database.Open();
+        using var c = (SqliteConnection)f.Service.Host.Database.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "EXPLAIN QUERY PLAN " + statement;
+        cmd.CommandText = "EXPLAIN QUERY PLAN " + f.Service.Host.Database.Backend.Sql(statement);
         cmd.Parameters.AddWithValue("@t", 0L);
         cmd.Parameters.AddWithValue("@a", "temple001");
         cmd.Parameters.AddWithValue("@n", 32);
@@ -209,7 +210,11 @@ public sealed class LoginAndTokenTests(ServiceFixture f)
                 Port = 0,
                 DataFolder = folder,
                 Time = options.Time,
-                Configure = s => s.PasswordIterations = 1500,
+                Configure = s =>
+                {
+                    s.PasswordIterations = 1500;
+                    s.Database = TestDatabases.ForFolder(folder);
+                },
             });
             var db = svc.Host.Database;
             Assert.Equal(1500, svc.Host.Api.UnknownAccountCost);

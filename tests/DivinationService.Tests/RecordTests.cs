@@ -59,8 +59,8 @@ public sealed class RecordTests(ServiceFixture f)
             using var http = new HttpClient { BaseAddress = new Uri(svc.BaseUrl) };
             var tk = await f.Login(http: http);
             const string Poe = "api/divinatePoe.php?poe1=1&poe2=1&poe3=1&res=1&gnd=1&bld=0&brt=03/15/1980&tk=";
-            using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "divination.db")}");
-            other.Open();
+            // a connection of its own, beside the service's
+            using var other = svc.Host.Database.Open();
             void Sql(string sql)
             {
                 using var cmd = other.CreateCommand();
@@ -71,8 +71,11 @@ public sealed class RecordTests(ServiceFixture f)
             {
                 using var cmd = other.CreateCommand();
                 cmd.CommandText = "SELECT COUNT(*) FROM results WHERE drid = @d";
-                cmd.Parameters.AddWithValue("@d", drid);
-                return (long)cmd.ExecuteScalar()!;
+                var p = cmd.CreateParameter();
+                p.ParameterName = "@d";
+                p.Value = drid;
+                cmd.Parameters.Add(p);
+                return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
             }
 
             // The results cannot be written: the answer must not be given (a "drid" nobody has filed).

@@ -82,7 +82,7 @@ public sealed class ManualTime(DateTimeOffset start) : TimeProvider
     }
 }
 
-/// <summary>One real service on 127.0.0.1 (free port) with its own data folder, shared by the tests of the collection.</summary>
+/// <summary>One real service on 127.0.0.1 (free port) with its own data folder (and database, <see cref="TestDatabases"/>), shared by the tests of the collection.</summary>
 public sealed class ServiceFixture : IAsyncLifetime
 {
     public const string DefaultAccount = "temple001";
@@ -126,7 +126,11 @@ public sealed class ServiceFixture : IAsyncLifetime
         Time = time ?? Time,
         Log = line => { lock (LogLines) LogLines.Add(line); },
         // Fewer PBKDF2 rounds than in production keep the seeding of a fresh folder fast.
-        Configure = s => s.PasswordIterations = 1000,
+        Configure = s =>
+        {
+            s.PasswordIterations = 1000;
+            s.Database = TestDatabases.ForFolder(folder);
+        },
     };
 
     public async Task DisposeAsync()

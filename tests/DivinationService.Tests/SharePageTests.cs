@@ -143,6 +143,7 @@ public sealed class SharePageTests(ServiceFixture f)
                 Configure = s =>
                 {
                     s.PasswordIterations = 1000;
+                    s.Database = TestDatabases.ForFolder(Path.Combine(root, "data"));
                     s.PublicBaseUrl = "https://share.example.org/kiosk";
                 },
             });

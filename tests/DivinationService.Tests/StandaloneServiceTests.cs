@@ -28,6 +28,7 @@ public sealed class StandaloneServiceTests : IDisposable
         File.WriteAllBytes(Path.Combine(packagesFolder, "20190301"), package);
 
         string[] args = packages is null ? ["--data", data] : ["--data", data, "--packages", packages];
+        if (TestDatabases.OnPostgres) args = [.. args, "--db", TestDatabases.ForFolder(Path.Combine(work, data))];
         await using var service = await ServiceProcess.StartAsync(work, "022", args);
         using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
 

@@ -144,7 +144,8 @@ public sealed class PackagesInTheDataFolderTests(ServiceFixture f)
             Assert.Equal(["20190301"], (await http.GetStringAsync("ato/info")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[0]));
             foreach (var name in new[] { "answer.key", "divination.db", "divination.db-wal", "divination.db-shm", "divination.db-journal", "service.log", "service.log.1" })
             {
-                Assert.True(File.Exists(Path.Combine(folder, name)), name);
+                // on PostgreSQL the folder holds no database file and no answer key, only the log
+                if (!TestDatabases.OnPostgres || name.StartsWith("service.log", StringComparison.Ordinal)) Assert.True(File.Exists(Path.Combine(folder, name)), name);
                 foreach (var path in new[] { "ato/" + name, "ato/" + name + ".sig" })
                 {
                     using var resp = await http.GetAsync(path);

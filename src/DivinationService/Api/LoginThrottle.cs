@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using DivinationService.Contracts;
+using DivinationService.Storage;
 
 namespace DivinationService.Api;
 
@@ -14,29 +15,20 @@ namespace DivinationService.Api;
 /// without looking at the password. A correct login clears its account's few mistakes (not a hold), and
 /// is never held by the account's count when it comes from an address that has logged in to that
 /// account before (the temple's own kiosk keeps working while someone else guesses). Counts are forgotten after
-/// <see cref="ForgetAfter"/> without a failure. Times are the service's clock; nothing here waits.
+/// <see cref="ForgetAfter"/> without a failure. Times are the service's clock; nothing here waits but for the
+/// database. The counts and the known addresses are in the database, so that every service instance on it
+/// holds the same tries back and a restart forgets nothing.
 /// </summary>
-public sealed class LoginThrottle(TimeProvider time, Action<string> log)
+public sealed class LoginThrottle(Database db, TimeProvider time, Action<string> log)
 {
     public const int FreeFailuresPerAccount = 5;
     public const int FreeFailuresPerAddress = 10;
     public static readonly TimeSpan FirstHold = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestHold = TimeSpan.FromMinutes(15);
     public static readonly TimeSpan ForgetAfter = TimeSpan.FromHours(24);
-    const int MaxAddresses = 100_000;
-    const int MaxAccounts = 100_000;
     const int KnownAddressesPerAccount = 8;
-
-    sealed class Count
-    {
-        public int Failures;
-        public DateTimeOffset Last;
-    }
-
-    readonly Lock _lock = new();
-    readonly Dictionary<string, Count> _accounts = new(StringComparer.Ordinal);
-    readonly Dictionary<IPAddress, Count> _addresses = [];
-    readonly Dictionary<string, List<IPAddress>> _known = new(StringComparer.Ordinal);
+    const string AccountScope = "account";
+    const string AddressScope = "address";
 
     /// <summary>The address a client is counted by: IPv4 as it is (also when mapped into IPv6), IPv6 by its /64 network.</summary>
     public static IPAddress ClientOf(IPAddress? remote)
@@ -67,47 +59,34 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
     public bool MayTry(string account, IPAddress address)
     {
         var now = time.GetUtcNow();
-        lock (_lock)
-        {
-            if (Held(Find(_addresses, address, now), FreeFailuresPerAddress, now)) return false;
-            return !Held(Find(_accounts, account, now), FreeFailuresPerAccount, now) || IsKnown(account, address);
-        }
+        if (Held(db.FindLoginCount(AddressScope, address.ToString()), FreeFailuresPerAddress, now)) return false;
+        return !Held(db.FindLoginCount(AccountScope, account), FreeFailuresPerAccount, now) || db.IsKnownLoginAddress(account, address.ToString());
     }
 
     /// <summary>
     /// The password was right: an account's few mistakes are forgotten (a hold stays: its kiosk's login
     /// does not release a guesser), and the address is known to the account from now on.
     /// </summary>
-    public void Succeeded(string account, IPAddress address)
+    public async Task Succeeded(string account, IPAddress address)
     {
-        lock (_lock)
-        {
-            if (_accounts.TryGetValue(account, out var a) && a.Failures < FreeFailuresPerAccount) _accounts.Remove(account);
-            if (!_known.TryGetValue(account, out var known)) _known[account] = known = [];
-            if (!known.Contains(address))
-            {
-                if (known.Count == KnownAddressesPerAccount) known.RemoveAt(0);
-                known.Add(address);
-            }
-        }
+        var forget = db.ForgetLoginFailures(AccountScope, account, FreeFailuresPerAccount);
+        var known = db.RememberLoginAddress(account, address.ToString(), time.GetUtcNow().ToUnixTimeMilliseconds(), KnownAddressesPerAccount);
+        await Task.WhenAll(forget, known).ConfigureAwait(false);
     }
 
-    /// <summary>The password was wrong, or the name is no account: counts the failure, and tells the operator when a hold begins.</summary>
-    public void Failed(string account, IPAddress address)
+    /// <summary>The password was wrong, or the name is no account: counts the failure (completes once it is committed), and tells the operator when a hold begins.</summary>
+    public async Task Failed(string account, IPAddress address)
     {
         var now = time.GetUtcNow();
+        long nowMs = now.ToUnixTimeMilliseconds(), forgetMs = (now - ForgetAfter).ToUnixTimeMilliseconds();
+        var byAddress = db.CountLoginFailure(AddressScope, address.ToString(), nowMs, forgetMs);
+        var byAccount = db.CountLoginFailure(AccountScope, account, nowMs, forgetMs);
+        int b = await byAddress.ConfigureAwait(false), a = await byAccount.ConfigureAwait(false);
         string? line = null;
-        lock (_lock)
-        {
-            if (_addresses.Count >= MaxAddresses) Prune(_addresses, FreeFailuresPerAddress, now);
-            if (_accounts.Count >= MaxAccounts) Prune(_accounts, FreeFailuresPerAccount, now);
-            var b = Fail(_addresses, address, now);
-            var a = Fail(_accounts, account, now);
-            if (a.Failures >= FreeFailuresPerAccount)
-                line = Say("account " + account, a.Failures, Hold(a.Failures, FreeFailuresPerAccount), address);
-            if (b.Failures >= FreeFailuresPerAddress)
-                line = (line is null ? "" : line + "; ") + Say("address " + address, b.Failures, Hold(b.Failures, FreeFailuresPerAddress), null);
-        }
+        if (a >= FreeFailuresPerAccount)
+            line = Say("account " + account, a, Hold(a, FreeFailuresPerAccount), address);
+        if (b >= FreeFailuresPerAddress)
+            line = (line is null ? "" : line + "; ") + Say("address " + address, b, Hold(b, FreeFailuresPerAddress), null);
         if (line is not null) log(line);
     }
 
@@ -115,34 +94,11 @@ public sealed class LoginThrottle(TimeProvider time, Action<string> log)
         string.Create(CultureInfo.InvariantCulture,
             $"login: {who} held for {hold.TotalSeconds:0} s after {failures} failed logins{(from is null ? "" : $" (the last from {from})")}");
 
-    static Count? Find<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now) where TKey : notnull =>
-        Find(counts, key, now, out var c) ? c : null;
-
-    /// <summary>The count of a key, forgetting it when its last failure is <see cref="ForgetAfter"/> ago.</summary>
-    static bool Find<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now, out Count c) where TKey : notnull
+    /// <summary>Held now by a count (one whose last failure is <see cref="ForgetAfter"/> ago is forgotten).</summary>
+    static bool Held((int Failures, long LastMs)? c, int free, DateTimeOffset now)
     {
-        if (!counts.TryGetValue(key, out c!)) return false;
-        if (now - c.Last < ForgetAfter) return true;
-        counts.Remove(key);
-        return false;
-    }
-
-    static bool Held(Count? c, int free, DateTimeOffset now) => c is not null && now < c.Last + Hold(c.Failures, free);
-
-    static Count Fail<TKey>(Dictionary<TKey, Count> counts, TKey key, DateTimeOffset now) where TKey : notnull
-    {
-        if (!Find(counts, key, now, out var c)) counts[key] = c = new Count();
-        c.Failures++;
-        c.Last = now;
-        return c;
-    }
-
-    bool IsKnown(string account, IPAddress address) => _known.TryGetValue(account, out var known) && known.Contains(address);
-
-    /// <summary>Too many names or addresses remembered: forget those that hold nothing back now.</summary>
-    static void Prune<TKey>(Dictionary<TKey, Count> counts, int free, DateTimeOffset now) where TKey : notnull
-    {
-        foreach (var (key, c) in counts.ToList())
-            if (!Held(c, free, now)) counts.Remove(key);
+        if (c is not { } count) return false;
+        var last = DateTimeOffset.FromUnixTimeMilliseconds(count.LastMs);
+        return now - last < ForgetAfter && now < last + Hold(count.Failures, free);
     }
 }

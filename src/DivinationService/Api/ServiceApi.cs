@@ -38,11 +38,13 @@ public sealed class ServiceApi : IDisposable
     readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
     readonly LoginThrottle _throttle;
     readonly SharePages _shares;
+    readonly ITimer _sweep;
+    readonly Action<string> _log;
 
     public ServiceApi(Catalogue catalogue, Database db, TokenStore tokens, AnswerEngine engine,
         Func<DateTime> clock, TimeProvider time, ServiceSettings settings, Action<string> log)
     {
-        _throttle = new LoginThrottle(time, log);
+        _throttle = new LoginThrottle(db, time, log);
         _catalogue = catalogue;
         _db = db;
         _tokens = tokens;
@@ -55,6 +57,22 @@ public sealed class ServiceApi : IDisposable
         _sticks = catalogue.Sets.SelectMany(s => s.Sticks).ToDictionary(s => s.Dsid, StringComparer.Ordinal);
         _shares = new SharePages(catalogue);
         _dummyHash = PasswordHash.Create(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), settings.PasswordIterations);
+        _log = log;
+        _sweep = time.CreateTimer(_ => _ = ForgetOld(), null, TimeSpan.Zero, TokenStore.SweepPeriod);
+    }
+
+    /// <summary>Forgets the failed-login counts and the request keys past their time (in the database: every instance sweeps, any may).</summary>
+    async Task ForgetOld()
+    {
+        var now = _time.GetUtcNow();
+        try
+        {
+            await _db.ForgetOld((now - LoginThrottle.ForgetAfter).ToUnixTimeMilliseconds(), (now - RequestKeys.Lifetime).ToUnixTimeMilliseconds(), RequestKeys.MaxKeys).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log($"clean-up of login counts and request keys failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>What checking a password of an unknown account costs (PBKDF2 iterations).</summary>
@@ -127,8 +145,8 @@ public sealed class ServiceApi : IDisposable
             // One hash of the accounts' cost either way: an unknown name answers in a wrong PIN's time.
             good = PasswordHash.Verify(pass, temple?.PasswordHash ?? _dummyHash) && temple?.PasswordHash is not null;
             // Counted before the next try's turn, so that it sees the hold.
-            if (!good || temple is null) _throttle.Failed(acc, client);
-            else _throttle.Succeeded(temple.Account, client);
+            if (!good || temple is null) await _throttle.Failed(acc, client).ConfigureAwait(false);
+            else await _throttle.Succeeded(temple.Account, client).ConfigureAwait(false);
         }
         finally
         {
@@ -397,6 +415,7 @@ public sealed class ServiceApi : IDisposable
 
     public void Dispose()
     {
+        _sweep.Dispose();
         _hashing.Dispose();
         _engine.Dispose();
     }

@@ -20,7 +20,7 @@ namespace DivinationService.Hosting;
 /// <summary>Everything a running service needs to know, for the standalone program and the embedded service alike.</summary>
 public sealed class HostConfig
 {
-    /// <summary>Folder of the SQLite file, the answer key and the call log.</summary>
+    /// <summary>Folder of the SQLite file, the answer key and the call log (on PostgreSQL, of the call log and the public signing key only).</summary>
     public required string DataFolder { get; init; }
     /// <summary>Folder of the update packages; default: "packages" in the data folder.</summary>
     public string? PackagesFolder { get; init; }
@@ -66,11 +66,21 @@ public sealed class ServiceHost : IAsyncDisposable
         var dataShared = OwnerOnly.Folder(data);
         var packages = Path.GetFullPath(config.PackagesFolder ?? Path.Combine(data, "packages"));
         var catalogue = Catalogue.Load(Path.GetFullPath(config.ContentFolder ?? DefaultContentFolder));
-        var key = SecretKey.LoadOrCreate(data);
-        var db = new Database(data);
-        db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
+        var db = new Database(StorageBackend.For(config.Settings.Database, data));
+        try
+        {
+            db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
+        }
+        catch
+        {
+            db.Backend.Dispose();
+            throw;
+        }
+        // The instances on one shared database answer alike and sign alike: their keys are the database's.
+        var key = db.Shared ? db.SharedSecret(SecretKey.FileName, SecretKey.Create) : SecretKey.LoadOrCreate(data);
 
         var log = new CallLog(data, config.LogToConsole, config.LogSink);
+        log.Write($"storage: {db.Backend.Describe}, schema version {Migrations.Latest}");
         if (dataShared is not null)
             log.Write($"data folder {data} can be written to by others than its owner (mode {dataShared}) and is left so; give it to the service's user alone");
         foreach (var note in catalogue.TranslationNotes) log.Write(note);
@@ -84,7 +94,9 @@ public sealed class ServiceHost : IAsyncDisposable
         var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings, Operator);
         var updates = new PackageCatalog(packages, Operator);
         updates.KeepToOwner();
-        var signer = PackageSigner.LoadOrCreate(data);
+        var signer = db.Shared
+            ? PackageSigner.FromKey(data, db.SharedSecret(PackageSigner.KeyFileName, PackageSigner.NewKey))
+            : PackageSigner.LoadOrCreate(data);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -143,7 +155,7 @@ public sealed class ServiceHost : IAsyncDisposable
         });
 
         // A repeated write (its request key seen before) is answered from the keys, inside the guard too.
-        var keys = new RequestKeys(config.Time);
+        var keys = new RequestKeys(db, config.Time);
         app.Use(keys.Handle);
 
         // Routing runs inside the guard above, so that nothing in matching can produce a 500 either.
@@ -189,9 +201,10 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         Tokens.Dispose();
         await App.DisposeAsync().ConfigureAwait(false);
-        await Database.DisposeAsync().ConfigureAwait(false);
-        await Log.DisposeAsync().ConfigureAwait(false);
         Api.Dispose();
+        await Database.DisposeAsync().ConfigureAwait(false);
+        Database.Backend.Dispose();
+        await Log.DisposeAsync().ConfigureAwait(false);
         Signer.Dispose();
     }
 }

@@ -28,11 +28,21 @@ public sealed class ServiceSettings
     /// <summary>PBKDF2 iterations of the password hashes (a change rehashes the configured passwords at the next start).</summary>
     public int PasswordIterations { get; set; } = Storage.PasswordHash.DefaultIterations;
 
+    /// <summary>
+    /// The database: empty for the SQLite file in the data folder, "Data Source=FILE" for another SQLite file,
+    /// "Host=...;Database=...;Username=..." for PostgreSQL (which several instances may share). A PostgreSQL
+    /// password belongs in this settings file, in PGPASSWORD or in ~/.pgpass, not on a command line.
+    /// </summary>
+    public string Database { get; set; } = "";
+
     /// <summary>Base URL put into registration URLs (ending with "/"); empty: the address the request came to.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
     public static ServiceSettings Load(string[]? args)
     {
+        // --db CONNECTION is short for --DivinationService:Database=CONNECTION
+        if (args is not null && Array.IndexOf(args, "--db") is var at and >= 0 && at + 1 < args.Length)
+            args = [.. args[..at], $"--{Section}:{nameof(Database)}={args[at + 1]}", .. args[(at + 2)..]];
         var config = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true)
             .AddCommandLine(args ?? [])

@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Globalization;
 using DivinationService.Content;
 using DivinationService.Contracts;
-using Microsoft.Data.Sqlite;
 
 namespace DivinationService.Storage;
 
@@ -22,76 +22,61 @@ public sealed record RegistrationRow(string Rid, string Channel, string Account,
 public sealed record ShareRow(string Rid, string Channel, string Account, long CreatedUnixMs, string Drid, int Kind, int Res, string? Dsid, string Scores);
 
 /// <summary>
-/// The service's SQLite file. Every statement is parameterised; values from requests never become SQL text.
-/// Content tables are refreshed from the data folder at each start; accounts, tokens and filed records persist.
+/// The service's database: the SQLite file of the data folder, or a PostgreSQL database that several service
+/// instances share (<see cref="StorageBackend"/>). Every statement is written once, in SQL both understand,
+/// and parameterised; values from requests never become SQL text. Content tables are refreshed from the data
+/// folder at each start; accounts, tokens and filed records persist. The schema is <see cref="Migrations"/>.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
     public const string FileName = "divination.db";
-    readonly string _connectionString;
+    readonly StorageBackend _backend;
     DbWriter? _writer;
+    DbWriter? _keysWriter;
 
     DbWriter Writer => _writer ?? throw new InvalidOperationException("not initialized");
 
-    public Database(string dataFolder)
-    {
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataFolder, FileName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
+    /// <summary>
+    /// The writer of the request keys' rows. Another instance must see a key the moment it is committed, but a crash
+    /// of the database server may take one back without harm (the write it answers is filed by <see cref="Writer"/>,
+    /// durably, and a repeat without its key is only answered as new): on a server its commits do not wait for
+    /// the disk, and do not wait behind the filing of answers either. On SQLite it is the one writer.
+    /// </summary>
+    DbWriter KeysWriter => _keysWriter ?? throw new InvalidOperationException("not initialized");
 
-    public SqliteConnection Open()
-    {
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
-    }
+    /// <summary>The SQLite file <see cref="FileName"/> in <paramref name="dataFolder"/>.</summary>
+    public Database(string dataFolder) : this(StorageBackend.For(null, dataFolder)) { }
 
-    static SqliteCommand Cmd(SqliteConnection c, string sql, params (string, object?)[] ps)
+    public Database(StorageBackend backend) => _backend = backend;
+
+    public StorageBackend Backend => _backend;
+
+    /// <summary>True when other service instances may use this database at the same time (nothing of it may be kept in one process's memory).</summary>
+    public bool Shared => _backend.Shared;
+
+    public DbConnection Open() => _backend.Open();
+
+    DbCommand Cmd(DbConnection c, string sql, params (string, object?)[] ps)
     {
         var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in ps) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        cmd.CommandText = _backend.Sql(sql);
+        foreach (var (n, v) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = n;
+            p.Value = v ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
-    const string Schema = """
-        PRAGMA journal_mode=WAL;
-        CREATE TABLE IF NOT EXISTS stick_sets(did TEXT PRIMARY KEY, dname TEXT NOT NULL, size INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS sticks(dsid TEXT PRIMARY KEY, did TEXT NOT NULL, rnk INTEGER NOT NULL, bga INTEGER NOT NULL,
-            bgb INTEGER NOT NULL, lck INTEGER NOT NULL, poem TEXT NOT NULL, descr TEXT NOT NULL);
-        CREATE UNIQUE INDEX IF NOT EXISTS sticks_by_set ON sticks(did, rnk);
-        CREATE TABLE IF NOT EXISTS word_sorts(dwsid TEXT PRIMARY KEY, name TEXT NOT NULL, ord INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS word_categories(dwcid TEXT PRIMARY KEY, dwsid TEXT NOT NULL, name TEXT NOT NULL, ord INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS messages(mid TEXT PRIMARY KEY, type INTEGER NOT NULL, dwcid TEXT, score INTEGER NOT NULL, text TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS temples(acc TEXT PRIMARY KEY, tname TEXT NOT NULL, did TEXT NOT NULL, shlck INTEGER NOT NULL,
-            shbgx INTEGER NOT NULL, pwd_hash TEXT);
-        CREATE TABLE IF NOT EXISTS logins(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, long REAL NOT NULL, lat REAL NOT NULL, at_ms INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS tokens(token_hash TEXT PRIMARY KEY, acc TEXT NOT NULL, expires_ms INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens(expires_ms);
-        CREATE INDEX IF NOT EXISTS tokens_by_account ON tokens(acc, expires_ms);
-        CREATE TABLE IF NOT EXISTS results(drid TEXT PRIMARY KEY, acc TEXT NOT NULL, kind INTEGER NOT NULL, res INTEGER NOT NULL,
-            dsid TEXT, gnd INTEGER NOT NULL, bld INTEGER NOT NULL, brt TEXT NOT NULL, day TEXT NOT NULL, at_ms INTEGER NOT NULL, scores TEXT NOT NULL) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS enquetes(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, dtype INTEGER NOT NULL, drid TEXT NOT NULL,
-            dwsid TEXT NOT NULL, dwcid TEXT NOT NULL, sat INTEGER NOT NULL, at_ms INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS enquetes_by_result ON enquetes(drid);
-        CREATE TABLE IF NOT EXISTS registrations(rid TEXT PRIMARY KEY, channel TEXT NOT NULL, acc TEXT NOT NULL, dtype INTEGER NOT NULL,
-            drid TEXT NOT NULL, opened INTEGER NOT NULL DEFAULT 0, at_ms INTEGER NOT NULL, opened_ms INTEGER);
-        CREATE TABLE IF NOT EXISTS donations(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, gnd INTEGER NOT NULL, bld INTEGER NOT NULL,
-            brt TEXT NOT NULL, add_count INTEGER NOT NULL, at_ms INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY, acc TEXT NOT NULL, err INTEGER NOT NULL, at_ms INTEGER NOT NULL);
-        """;
-
-    /// <summary>Creates the schema, imports the content and seeds the temple accounts with the configured passwords.</summary>
+    /// <summary>Creates or upgrades the schema, imports the content and seeds the temple accounts with the configured passwords.</summary>
     public void Initialize(Catalogue catalogue, IReadOnlyDictionary<string, string> passwords, int iterations)
     {
-        KeepToOwner();
+        if (_backend is SqliteBackend file) file.KeepToOwner();
         using var c = Open();
-        using (var cmd = Cmd(c, Schema)) cmd.ExecuteNonQuery();
+        _backend.Prepare(c);
+        Migrations.Apply(_backend, c);
 
         // Hash outside the transaction: it is the slow part, and accounts are independent.
         var existing = new Dictionary<string, string?>();
@@ -110,6 +95,8 @@ public sealed class Database : IAsyncDisposable
         });
 
         using var tx = c.BeginTransaction();
+        // Another instance starting at the same moment imports after this one, not into the middle of it.
+        _backend.LockSchema(c, tx);
         foreach (var table in new[] { "sticks", "stick_sets", "word_sorts", "word_categories", "messages" })
             using (var cmd = Cmd(c, $"DELETE FROM {table}")) { cmd.Transaction = tx; cmd.ExecuteNonQuery(); }
 
@@ -138,32 +125,16 @@ public sealed class Database : IAsyncDisposable
                 ON CONFLICT(acc) DO UPDATE SET tname = excluded.tname, did = excluded.did, shlck = excluded.shlck, shbgx = excluded.shbgx, pwd_hash = excluded.pwd_hash
                 """, ("@a", t.Account), ("@n", t.Name), ("@d", t.Did), ("@l", t.ShowLuck), ("@b", t.ShowBaguaGanzhiXiu), ("@h", newHashes[t.Account]));
         tx.Commit();
-        _writer = new DbWriter(Open);
+        _writer = new DbWriter(_backend);
+        _keysWriter = _backend.ConcurrentWriters ? new DbWriter(_backend, durable: false) : _writer;
     }
 
-    /// <summary>
-    /// The file holds password hashes: readable and writable by the service's user only. SQLite gives
-    /// its write-ahead log, shared-memory and journal files the database file's mode, so the file is
-    /// made with that mode before SQLite first opens it, and files of earlier starts are put right.
-    /// </summary>
-    void KeepToOwner()
+    /// <summary>Stops the writer (what is queued is written first); reads go on until the backend is disposed.</summary>
+    public async ValueTask DisposeAsync()
     {
-        if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var path = new SqliteConnectionStringBuilder(_connectionString).DataSource;
-        if (!File.Exists(path))
-        {
-            try
-            {
-                using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
-            }
-            catch (IOException) when (File.Exists(path)) { /* made by another start at the same moment */ }
-        }
-        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
-            if (File.Exists(file) && File.GetUnixFileMode(file) != ownerOnly) File.SetUnixFileMode(file, ownerOnly);
+        if (_keysWriter is not null && _keysWriter != _writer) await _keysWriter.DisposeAsync().ConfigureAwait(false);
+        if (_writer is not null) await _writer.DisposeAsync().ConfigureAwait(false);
     }
-
-    public ValueTask DisposeAsync() => _writer?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public TempleRow? FindTemple(string account)
     {
@@ -182,8 +153,8 @@ public sealed class Database : IAsyncDisposable
     /// moment, the last issued), found through <c>tokens_by_account</c>.
     /// </summary>
     internal const string TokensBeyondCapDelete = """
-        DELETE FROM tokens WHERE acc = @a AND rowid NOT IN
-            (SELECT rowid FROM tokens WHERE acc = @a ORDER BY expires_ms DESC, rowid DESC LIMIT @n)
+        DELETE FROM tokens WHERE acc = @a AND {rowid} NOT IN
+            (SELECT {rowid} FROM tokens WHERE acc = @a ORDER BY expires_ms DESC, {rowid} DESC LIMIT @n)
         RETURNING token_hash
         """;
 
@@ -200,6 +171,7 @@ public sealed class Database : IAsyncDisposable
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await Writer.Post(w =>
         {
+            dropped.Clear(); // a write may run twice
             w.Exec("INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs));
             w.Exec("INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs));
             var cmd = w.Command(TokensBeyondCapDelete, ["@a", "@n"]);
@@ -344,7 +316,7 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    static void Bind(SqliteCommand cmd, int at, ResultRow row)
+    static void Bind(DbCommand cmd, int at, ResultRow row)
     {
         var p = cmd.Parameters;
         p[at].Value = row.Drid; p[at + 1].Value = row.Account; p[at + 2].Value = row.Kind; p[at + 3].Value = row.Res;
@@ -414,10 +386,128 @@ public sealed class Database : IAsyncDisposable
     public Task MarkRegistrationOpened(string rid, long nowMs) =>
         Writer.Run(w => w.Exec("UPDATE registrations SET opened = 1, opened_ms = COALESCE(opened_ms, @n) WHERE rid = @r", ("@r", rid), ("@n", nowMs)));
 
+    // Failed logins, counted per scope ("account" or "address") and name, where every instance sees them.
+
+    /// <summary>A count of failed logins: how many, and the time of the last (Unix ms).</summary>
+    public (int Failures, long LastMs)? FindLoginCount(string scope, string name)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT failures, last_ms FROM login_counts WHERE scope = @s AND name = @n", ("@s", scope), ("@n", name));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt32(0), r.GetInt64(1)) : null;
+    }
+
+    /// <summary>Counts a failed login; a count whose last failure is at or before <paramref name="forgetMs"/> starts again. Completes with the count, once committed.</summary>
+    public async Task<int> CountLoginFailure(string scope, string name, long nowMs, long forgetMs)
+    {
+        int failures = 0;
+        await Writer.Run(w =>
+        {
+            var cmd = w.Command("""
+                INSERT INTO login_counts(scope, name, failures, last_ms) VALUES(@s, @n, 1, @t)
+                ON CONFLICT(scope, name) DO UPDATE SET
+                    failures = CASE WHEN login_counts.last_ms <= @f THEN 1 ELSE login_counts.failures + 1 END, last_ms = excluded.last_ms
+                RETURNING failures
+                """, ["@s", "@n", "@t", "@f"]);
+            cmd.Parameters[0].Value = scope;
+            cmd.Parameters[1].Value = name;
+            cmd.Parameters[2].Value = nowMs;
+            cmd.Parameters[3].Value = forgetMs;
+            failures = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }).ConfigureAwait(false);
+        return failures;
+    }
+
+    /// <summary>Forgets a count of fewer than <paramref name="below"/> failures (a count that holds stays).</summary>
+    public Task ForgetLoginFailures(string scope, string name, int below) =>
+        Writer.Run(w => w.Exec("DELETE FROM login_counts WHERE scope = @s AND name = @n AND failures < @b", ("@s", scope), ("@n", name), ("@b", below)));
+
+    /// <summary>Remembers that <paramref name="address"/> logged in to <paramref name="account"/>; an account keeps its <paramref name="keep"/> first-seen newest.</summary>
+    public Task RememberLoginAddress(string account, string address, long nowMs, int keep) =>
+        Writer.Run(w =>
+        {
+            if (w.Exec("INSERT INTO login_addresses(acc, address, at_ms) VALUES(@a, @d, @t) ON CONFLICT(acc, address) DO NOTHING",
+                    ("@a", account), ("@d", address), ("@t", nowMs)) == 0) return;
+            w.Exec("""
+                DELETE FROM login_addresses WHERE acc = @a AND address NOT IN
+                    (SELECT address FROM login_addresses WHERE acc = @a ORDER BY at_ms DESC, address LIMIT @n)
+                """, ("@a", account), ("@n", keep));
+        });
+
+    public bool IsKnownLoginAddress(string account, string address)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT 1 FROM login_addresses WHERE acc = @a AND address = @d", ("@a", account), ("@d", address));
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    // The answers of keyed writes (a request key and its path), where every instance finds them.
+
+    /// <summary>A request key as stored: when it was taken, and the answer once there is one (<c>Status</c> null while the first call is answered).</summary>
+    public sealed record KeptAnswer(long MadeMs, int? Status, string? ContentType, byte[]? Body, int? Res);
+
+    public KeptAnswer? FindRequestKey(string key)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT made_ms, status, content_type, body, res FROM request_keys WHERE k = @k", ("@k", key));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new KeptAnswer(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2),
+            r.IsDBNull(3) ? null : (byte[])r.GetValue(3), r.IsDBNull(4) ? null : r.GetInt32(4));
+    }
+
+    /// <summary>
+    /// Takes a request key for this call: true when it was free, or when it was taken at exactly
+    /// <paramref name="staleMadeMs"/> (a first call that never finished, or a key past its lifetime) and is taken over.
+    /// </summary>
+    public async Task<bool> TakeRequestKey(string key, long nowMs, long? staleMadeMs)
+    {
+        int changed = 0;
+        await KeysWriter.Run(w => changed = staleMadeMs is { } stale
+            ? w.Exec("UPDATE request_keys SET made_ms = @t, status = NULL, content_type = NULL, body = NULL, res = NULL WHERE k = @k AND made_ms = @m",
+                ("@k", key), ("@t", nowMs), ("@m", stale))
+            : w.Exec("INSERT INTO request_keys(k, made_ms) VALUES(@k, @t) ON CONFLICT(k) DO NOTHING", ("@k", key), ("@t", nowMs))).ConfigureAwait(false);
+        return changed == 1;
+    }
+
+    /// <summary>Keeps the answer of a key's first call; completes once committed (before the answer is sent).</summary>
+    public Task KeepRequestAnswer(string key, int status, string? contentType, byte[] body, int? res) =>
+        KeysWriter.Run(w => w.Exec("UPDATE request_keys SET status = @s, content_type = @c, body = @b, res = @r WHERE k = @k",
+            ("@k", key), ("@s", status), ("@c", contentType), ("@b", body), ("@r", res)));
+
+    /// <summary>Lets a key go whose first call ended without an answer: the next call with it is answered as new.</summary>
+    public Task DropRequestKey(string key) =>
+        KeysWriter.Run(w => w.Exec("DELETE FROM request_keys WHERE k = @k AND status IS NULL", ("@k", key)));
+
+    /// <summary>
+    /// The periodic clean-up of what instances share: failed-login counts last counted at or before
+    /// <paramref name="loginsBeforeMs"/>, and request keys taken at or before <paramref name="keysBeforeMs"/> or beyond the newest <paramref name="maxKeys"/>.
+    /// </summary>
+    public Task ForgetOld(long loginsBeforeMs, long keysBeforeMs, int maxKeys) =>
+        Writer.Run(w =>
+        {
+            w.Exec("DELETE FROM login_counts WHERE last_ms <= @t", ("@t", loginsBeforeMs));
+            w.Exec("DELETE FROM request_keys WHERE made_ms <= @t", ("@t", keysBeforeMs));
+            w.Exec("DELETE FROM request_keys WHERE k NOT IN (SELECT k FROM request_keys ORDER BY made_ms DESC LIMIT @n)", ("@n", maxKeys));
+        });
+
+    /// <summary>
+    /// A secret that every instance on this database uses (the answers' key, the update signing key): made by
+    /// <paramref name="make"/> at the first start, the same for every start after it, whichever instance it is.
+    /// </summary>
+    public byte[] SharedSecret(string name, Func<byte[]> make)
+    {
+        using var c = Open();
+        using (var insert = Cmd(c, "INSERT INTO secrets(name, value) VALUES(@n, @v) ON CONFLICT(name) DO NOTHING", ("@n", name), ("@v", make())))
+            insert.ExecuteNonQuery();
+        using var cmd = Cmd(c, "SELECT value FROM secrets WHERE name = @n", ("@n", name));
+        return (byte[])cmd.ExecuteScalar()!;
+    }
+
     /// <summary>Count of rows in a table of filed records, for tests and diagnostics.</summary>
     internal long Count(string table)
     {
-        if (table is not ("results" or "enquetes" or "registrations" or "donations" or "reports" or "logins" or "tokens"))
+        if (table is not ("results" or "enquetes" or "registrations" or "donations" or "reports" or "logins" or "tokens" or "request_keys" or "login_counts"))
             throw new ArgumentException("unknown table", nameof(table));
         using var c = Open();
         using var cmd = Cmd(c, $"SELECT COUNT(*) FROM {table}");

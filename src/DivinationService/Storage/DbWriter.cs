@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace DivinationService.Storage;
 
@@ -7,6 +7,8 @@ namespace DivinationService.Storage;
 /// The one writer of the database. Writes from all requests are queued and run on one connection,
 /// many to a transaction (group commit): a burst of divinations costs one commit per batch, writers
 /// never fight over SQLite's write lock, and each caller's task completes once its write is committed.
+/// On PostgreSQL each write of a batch runs under a savepoint of its own, so that one failing write does
+/// not take the others of its batch with it.
 /// </summary>
 public sealed class DbWriter : IAsyncDisposable
 {
@@ -19,16 +21,25 @@ public sealed class DbWriter : IAsyncDisposable
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    readonly Func<SqliteConnection> _open;
+    readonly StorageBackend _backend;
+    readonly bool _durable;
     readonly Task _loop;
 
-    public DbWriter(Func<SqliteConnection> open)
+    /// <param name="durable">
+    /// False: a commit is visible to every instance at once but may wait for the disk (PostgreSQL's asynchronous
+    /// commit), for what a crash of the database server may take back without harm.
+    /// </param>
+    public DbWriter(StorageBackend backend, bool durable = true)
     {
-        _open = open;
+        _backend = backend;
+        _durable = durable;
         _loop = Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
-    /// <summary>Runs <paramref name="work"/> inside a write transaction; completes when it is committed.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> inside a write transaction; completes when it is committed. A write may run
+    /// twice (the first run undone, when another write of its batch failed on PostgreSQL): it begins from nothing.
+    /// </summary>
     public async Task Run(Action<WriteContext> work, CancellationToken ct = default)
     {
         var op = new Op(work, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), null);
@@ -64,18 +75,45 @@ public sealed class DbWriter : IAsyncDisposable
                 while (batch.Count < BatchSize && reader.TryRead(out var op)) batch.Add(op);
                 try
                 {
-                    c ??= new WriteContext(OpenWriter());
-                    using (var tx = c.Connection.BeginTransaction())
+                    c ??= new WriteContext(OpenWriter(), _backend);
+                    for (bool savepoints = false; ; savepoints = true)
                     {
+                        failed.Clear();
+                        bool spoilt = false;
+                        using var tx = c.Connection.BeginTransaction();
                         c.Transaction = tx;
+                        _backend.BeginBatch(c.Connection, tx, _durable);
                         foreach (var op in batch)
                         {
-                            // A failing statement is undone by SQLite on its own; the rest of the batch goes on.
-                            try { op.Work(c); }
-                            catch (Exception e) { failed.Add((op, e)); }
+                            // A failing statement is undone by SQLite on its own (by its savepoint on PostgreSQL's
+                            // second try); the rest of the batch goes on.
+                            if (savepoints) tx.Save("w");
+                            try
+                            {
+                                op.Work(c);
+                                if (savepoints) tx.Release("w");
+                            }
+                            catch (Exception e)
+                            {
+                                failed.Add((op, e));
+                                if (savepoints) tx.Rollback("w");
+                                else if (_backend.FailureAbortsTransaction)
+                                {
+                                    spoilt = true;
+                                    break;
+                                }
+                            }
                         }
-                        tx.Commit();
                         c.Transaction = null;
+                        if (!spoilt)
+                        {
+                            tx.Commit();
+                            break;
+                        }
+                        // On PostgreSQL a failed statement spoils its transaction: the batch again, each write under a
+                        // savepoint of its own (two more round trips a write, so only then), and the others commit.
+                        tx.Rollback();
+                        if (batch.Count == 1) break;
                     }
                     foreach (var op in batch)
                     {
@@ -99,14 +137,10 @@ public sealed class DbWriter : IAsyncDisposable
         }
     }
 
-    SqliteConnection OpenWriter()
+    DbConnection OpenWriter()
     {
-        var c = _open();
-        using var cmd = c.CreateCommand();
-        // FULL: a commit is on the disk (the write-ahead log synced) before anyone is told it is done, so
-        // what was answered survives a crash or a power cut; with group commit that is one sync per batch.
-        cmd.CommandText = "PRAGMA synchronous=FULL;";
-        cmd.ExecuteNonQuery();
+        var c = _backend.Open();
+        _backend.PrepareWriter(c);
         return c;
     }
 
@@ -118,30 +152,36 @@ public sealed class DbWriter : IAsyncDisposable
 }
 
 /// <summary>The writer's connection inside a batch, with its statements prepared once and kept.</summary>
-public sealed class WriteContext(SqliteConnection connection) : IDisposable
+public sealed class WriteContext(DbConnection connection, StorageBackend backend) : IDisposable
 {
-    readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
 
-    public SqliteConnection Connection { get; } = connection;
-    internal SqliteTransaction? Transaction { get; set; }
+    public DbConnection Connection { get; } = connection;
+    internal DbTransaction? Transaction { get; set; }
 
     /// <summary>Runs a parameterised statement; the same SQL text reuses its prepared statement.</summary>
-    public void Exec(string sql, params (string Name, object? Value)[] ps)
+    /// <returns>The rows the statement changed.</returns>
+    public int Exec(string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = Command(sql, ps.Select(p => p.Name));
         // The same SQL text always comes with the same parameter names in the same order.
         for (int i = 0; i < ps.Length; i++) cmd.Parameters[i].Value = ps[i].Value ?? DBNull.Value;
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteNonQuery();
     }
 
     /// <summary>The prepared command of <paramref name="sql"/>, with its parameters (in order) made on first use.</summary>
-    public SqliteCommand Command(string sql, IEnumerable<string> parameterNames)
+    public DbCommand Command(string sql, IEnumerable<string> parameterNames)
     {
         if (!_commands.TryGetValue(sql, out var cmd))
         {
             cmd = Connection.CreateCommand();
-            cmd.CommandText = sql;
-            foreach (var n in parameterNames) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+            cmd.CommandText = backend.Sql(sql);
+            foreach (var n in parameterNames)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = n;
+                cmd.Parameters.Add(p);
+            }
             _commands[sql] = cmd;
         }
         cmd.Transaction = Transaction;

@@ -12,6 +12,9 @@ public static class SecretKey
     public const string FileName = "answer.key";
     const int Length = 32;
 
+    /// <summary>A new key.</summary>
+    public static byte[] Create() => RandomNumberGenerator.GetBytes(Length);
+
     public static byte[] LoadOrCreate(string dataFolder)
     {
         var path = Path.Combine(dataFolder, FileName);
@@ -26,7 +29,7 @@ public static class SecretKey
             // A truncated or foreign file: answers would not be stable anyway, make a new key.
             File.Delete(path);
         }
-        var key = RandomNumberGenerator.GetBytes(Length);
+        var key = Create();
         try
         {
             using var fs = new FileStream(path, OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write));

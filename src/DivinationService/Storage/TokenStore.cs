@@ -11,7 +11,9 @@ namespace DivinationService.Storage;
 /// on the service's clock every <see cref="SweepPeriod"/> (and once at start), never by a request;
 /// a token is kept for <see cref="KeptExpired"/> after it expires, so that it is answered as expired
 /// (22) rather than unknown (21) in that time. An account holds at most <paramref name="maxPerAccount"/>
-/// tokens: a login past that drops its oldest, which is unknown (21) from then on.
+/// tokens: a login past that drops its oldest, which is unknown (21) from then on. On a database that other
+/// service instances share, tokens are not cached: another instance's login may drop one at any moment, and
+/// its token table is the only one that knows.
 /// </summary>
 public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime, int maxPerAccount) : IDisposable
 {
@@ -59,6 +61,7 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
         await db.RecordLogin(account, longitude, latitude, hash, now, expires, Math.Max(1, maxPerAccount), dropped =>
         {
             // After the commit, in the order of the logins: a token that a later login dropped never comes back.
+            if (db.Shared) return;
             lock (_drops)
             {
                 _cache[hash] = (account, expires);
@@ -81,8 +84,9 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
             var row = db.FindToken(hash);
             if (row is null) return ResCode.UnknownToken;
             entry = row.Value;
-            lock (_drops)
-                if (_dropCount == drops) _cache[hash] = entry;
+            if (!db.Shared)
+                lock (_drops)
+                    if (_dropCount == drops) _cache[hash] = entry;
         }
         if (time.GetUtcNow().ToUnixTimeMilliseconds() >= entry.ExpiresMs)
         {

@@ -45,7 +45,39 @@ public sealed class PackageSigner : IDisposable
             File.Move(temp, path, overwrite: true);
         }
         Storage.OwnerOnly.File(path);
-        var signer = new PackageSigner(key);
+        return WithPublicKeyFile(new PackageSigner(key), folder);
+    }
+
+    /// <summary>A new private key (PKCS#8).</summary>
+    public static byte[] NewKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return key.ExportPkcs8PrivateKey();
+    }
+
+    /// <summary>
+    /// The signer of a private key kept elsewhere (PKCS#8: in a database that several instances share, so that
+    /// they all sign alike); its public half is written into the data folder's "signing" as with a key of its own.
+    /// </summary>
+    public static PackageSigner FromKey(string dataFolder, byte[] pkcs8)
+    {
+        var folder = Path.Combine(dataFolder, FolderName);
+        Storage.OwnerOnly.Folder(folder);
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportPkcs8PrivateKey(pkcs8, out _);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+        return WithPublicKeyFile(new PackageSigner(key), folder);
+    }
+
+    static PackageSigner WithPublicKeyFile(PackageSigner signer, string folder)
+    {
         var publicKey = Path.Combine(folder, PublicKeyFileName);
         File.WriteAllText(publicKey, signer.PublicKeyPem);
         Storage.OwnerOnly.File(publicKey);
