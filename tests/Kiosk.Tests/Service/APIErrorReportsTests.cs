@@ -44,7 +44,7 @@ public class APIErrorReportsTests : IDisposable
         Assert.True(_host.StepUntilReal(() => !report.m_Working, TimeSpan.FromSeconds(30)), "the answer was not taken");
         _host.StepFrames(5);
         // a write: it carries its request key, made once for the call
-        Assert.Matches(@"^/api/report\.php\?tk=T&err=2&rk=[0-9a-f]+$", _server.Requests.Single());
+        Assert.Matches(@"^/api/report\.php\?tk=T&err=2&ver=20181110&holy=0&laugh=0&neg=0&rk=[0-9a-f]+$", _server.Requests.Single());
         Assert.Equal(0, reports);
         Assert.Equal(2, dc.apiErrorCount);
     }
