@@ -47,6 +47,7 @@ public sealed class ServiceHost : IAsyncDisposable
 {
     public required WebApplication App { get; init; }
     public required ServiceApi Api { get; init; }
+    public required OperatorSite Operators { get; init; }
     public required Catalogue Catalogue { get; init; }
     public required Database Database { get; init; }
     public required CallLog Log { get; init; }
@@ -69,6 +70,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var key = SecretKey.LoadOrCreate(data);
         var db = new Database(data);
         db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
+        db.SeedOperators(catalogue.Temples.Select(t => t.Account), config.Settings.OperatorPasswords, config.Settings.PasswordIterations);
 
         var log = new CallLog(data, config.LogToConsole, config.LogSink);
         if (dataShared is not null)
@@ -82,6 +84,7 @@ public sealed class ServiceHost : IAsyncDisposable
         }
         tokens.StartSweeping(Operator);
         var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings, Operator);
+        var site = new OperatorSite(catalogue, db, config.Time, config.Settings.PasswordIterations, Operator);
         var updates = new PackageCatalog(packages, Operator);
         updates.KeepToOwner();
         var signer = PackageSigner.LoadOrCreate(data);
@@ -170,8 +173,9 @@ public sealed class ServiceHost : IAsyncDisposable
                 lastModified: file.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
         });
         api.Map(app);
+        site.Map(app);
 
-        return new ServiceHost { App = app, Api = api, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages, Tokens = tokens };
+        return new ServiceHost { App = app, Api = api, Operators = site, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages, Tokens = tokens };
     }
 
     /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
@@ -192,6 +196,7 @@ public sealed class ServiceHost : IAsyncDisposable
         await Database.DisposeAsync().ConfigureAwait(false);
         await Log.DisposeAsync().ConfigureAwait(false);
         Api.Dispose();
+        Operators.Dispose();
         Signer.Dispose();
     }
 }
