@@ -94,7 +94,7 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
         var answer = await OperatorBrowserFixture.LogIn(page, OperatorSeed.Temple, OperatorBrowserFixture.Password);
         Assert.Equal(303, answer!.Status);
         await page.WaitForURLAsync("**/admin/temple001/");
-        await Assertions.Expect(page.Locator("h1")).ToHaveTextAsync("福德宮 機台狀況");
+        await Assertions.Expect(page).ToHaveTitleAsync("福德宮 機台狀況");
 
         // the session cookie: HttpOnly, SameSite=Strict, not Secure on plain http
         var cookie = Assert.Single(await context.CookiesAsync(), c => c.Name == OperatorSite.SessionCookie);
@@ -138,6 +138,10 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
         await Assertions.Expect(c.Locator("h2")).ToContainTextAsync(OperatorSeed.KioskC);
         await Assertions.Expect(c.Locator(".version")).ToHaveTextAsync(OperatorPages.NotReported);
         await Assertions.Expect(c.Locator(".legend b")).ToHaveTextAsync(["0", "0", "0", "0"]);
+        await Assertions.Expect(c.Locator(".visits svg")).ToHaveCountAsync(0);
+        // the overview: one line per kiosk, with its visits of the fourteen days
+        await Assertions.Expect(page.Locator(".overview td.visit-total")).ToHaveTextAsync(
+            [Count(OperatorSeed.ATodayVisits.Sum() + OperatorSeed.AYesterdayVisits.Sum()), "2", "0"]);
 
         // no script at all, and the sharing pages' policy
         Assert.Equal(0, await page.Locator("script").CountAsync());
@@ -222,7 +226,8 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
         Assert.True(await page.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"),
             "the page is wider than the screen");
         var chart = await page.Locator(".visits svg").First.BoundingBoxAsync();
-        Assert.True(chart!.Width <= width && chart.Width > width / 2.0, $"the bars are {chart.Width} wide on a {width} screen");
+        // the bars fill a phone's width, and stay a readable size on a desk
+        Assert.True(chart!.Width <= width && chart.Width >= Math.Min(width * 0.8, 560), $"the bars are {chart.Width} wide on a {width} screen");
         // kept for a look: OPERATOR_SCREENSHOTS names the folder (scripts/operator-screenshots.sh)
         var folder = Environment.GetEnvironmentVariable("OPERATOR_SCREENSHOTS") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "operator-screenshots");
         Directory.CreateDirectory(folder);

@@ -25,12 +25,13 @@ public static class OperatorPages
 
     public static readonly string[] KindNames = ["擲筊問事", "抽籤", "輸入籤號", "每日運勢"];
     static readonly string[] s_kindColours = ["#8c1c13", "#c8892b", "#4d7c5a", "#4a6a9a"];
+    static readonly string[] s_throwColours = ["#8c1c13", "#c8892b", "#5b4636"];
 
     static string H(string? s) => WebUtility.HtmlEncode(s ?? "");
     static string N(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
     static string F(double d, string format = "0.0") => d.ToString(format, CultureInfo.InvariantCulture);
 
-    public static string Login(string csrf, string? account, string? message) => Html(LoginTitle, null, $"""
+    public static string Login(string csrf, string? account, string? message) => Html(LoginTitle, LoginTitle, null, $"""
         <section class="card login">
         {(message is null ? "" : "<p class=\"alert\" role=\"alert\">" + H(message) + "</p>\n")}<form method="post" action="/admin/login">
         <input type="hidden" name="csrf" value="{H(csrf)}">
@@ -44,7 +45,7 @@ public static class OperatorPages
 
         """);
 
-    public static string Forbidden() => Html(ForbiddenTitle, null,
+    public static string Forbidden() => Html(ForbiddenTitle, ForbiddenTitle, null,
         "<section class=\"card\"><p>" + H(ForbiddenText) + "</p><p><a href=\"/admin/\">回到管理首頁</a></p></section>\n");
 
     /// <summary>The temple's page: each kiosk with its figures of the days <paramref name="from"/> to <paramref name="to"/>.</summary>
@@ -57,9 +58,29 @@ public static class OperatorPages
         body.Append("<p class=\"period\">統計期間：").Append(H(Date(from))).Append(" 至 ").Append(H(Date(to)))
             .Append("（共 ").Append((to.DayNumber - from.DayNumber + 1).ToString(CultureInfo.InvariantCulture)).Append(" 日）</p>\n");
         if (kiosks.Count == 0) body.Append("<section class=\"card\"><p class=\"note\">").Append(H(NoKiosks)).Append("</p></section>\n");
+        else Overview(body, kiosks, offsetMs);
         int n = 0;
         foreach (var k in kiosks) Kiosk(body, k, ++n, from, to, nowMs, offsetMs);
-        return Html(templeName + " 機台狀況", templeName, body.ToString());
+        return Html(templeName + " 機台狀況", "機台狀況", templeName, body.ToString());
+    }
+
+    /// <summary>One line per kiosk, linking to its section: what an operator looks at first.</summary>
+    static void Overview(StringBuilder b, IReadOnlyList<KioskFigures> kiosks, long offsetMs)
+    {
+        b.Append("<section class=\"card overview\"><h2>總覽</h2><div class=\"scroll\"><table><thead><tr><th>機台</th><th>最後上線</th><th class=\"ver\">版本</th>")
+            .Append("<th>使用</th><th>評分</th><th>錯誤</th></tr></thead><tbody>");
+        int n = 0;
+        foreach (var k in kiosks)
+        {
+            var id = "kiosk-" + (++n).ToString(CultureInfo.InvariantCulture);
+            var errors = k.Errors.Count == 0 ? 0 : k.Errors.Max(e => e.HighestCount);
+            b.Append("<tr><th><a href=\"#").Append(id).Append("\">機台 ").Append(n.ToString(CultureInfo.InvariantCulture)).Append("</a></th><td>")
+                .Append(k.LastSeenMs is long seen ? H(Moment(seen, offsetMs)[5..]) : H(NeverSeen)).Append("</td><td class=\"ver\">").Append(H(k.Version ?? NotReported))
+                .Append("</td><td class=\"visit-total\">").Append(N(k.Visits.Values.Sum(v => v.Sum()))).Append("</td><td>")
+                .Append(k.MeanRating is double mean ? F(mean, "0.00") : "—").Append("</td><td")
+                .Append(errors > 0 ? " class=\"err\">E" + N(errors) : ">—").Append("</td></tr>");
+        }
+        b.Append("</tbody></table></div></section>\n");
     }
 
     static string Date(DateOnly d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -93,7 +114,8 @@ public static class OperatorPages
 
         // Visits
         b.Append("<div class=\"panel visits\"><h3>每日使用次數</h3>\n");
-        VisitBars(b, k, from, to);
+        if (k.Visits.Count == 0) b.Append("<p class=\"note\">期間內沒有使用紀錄。</p>\n");
+        else VisitBars(b, k, from, to);
         b.Append("<ul class=\"legend\">");
         for (int i = 0; i < KindNames.Length; i++)
             b.Append("<li><span class=\"swatch\" style=\"background:").Append(s_kindColours[i]).Append("\"></span>").Append(H(KindNames[i]))
@@ -121,9 +143,9 @@ public static class OperatorPages
         {
             ThrowBar(b, k);
             b.Append("<table class=\"shares\"><tbody>");
-            ThrowRow(b, "聖筊", "holy", k.Holy, k.Throws, 50);
-            ThrowRow(b, "笑筊", "laugh", k.Laugh, k.Throws, 25);
-            ThrowRow(b, "陰筊", "negative", k.Negative, k.Throws, 25);
+            ThrowRow(b, "聖筊", "holy", s_throwColours[0], k.Holy, k.Throws, 50);
+            ThrowRow(b, "笑筊", "laugh", s_throwColours[1], k.Laugh, k.Throws, 25);
+            ThrowRow(b, "陰筊", "negative", s_throwColours[2], k.Negative, k.Throws, 25);
             b.Append("</tbody></table>\n<p class=\"note fairness\">").Append(H(Fairness(k))).Append("</p>\n");
         }
         b.Append("</div>\n");
@@ -154,8 +176,8 @@ public static class OperatorPages
         b.Append("</div>\n</div>\n</section>\n");
     }
 
-    static void ThrowRow(StringBuilder b, string name, string cls, long count, long total, int expected) =>
-        b.Append("<tr class=\"").Append(cls).Append("\"><th>").Append(H(name)).Append("</th><td class=\"count\">").Append(N(count))
+    static void ThrowRow(StringBuilder b, string name, string cls, string colour, long count, long total, int expected) =>
+        b.Append("<tr class=\"").Append(cls).Append("\"><th><span class=\"swatch\" style=\"background:").Append(colour).Append("\"></span>").Append(H(name)).Append("</th><td class=\"count\">").Append(N(count))
             .Append("</td><td class=\"share\">").Append(F(100.0 * count / total)).Append("%</td><td class=\"expected\">預期 ")
             .Append(expected.ToString(CultureInfo.InvariantCulture)).Append("%</td></tr>");
 
@@ -179,13 +201,13 @@ public static class OperatorPages
     static void VisitBars(StringBuilder b, KioskFigures k, DateOnly from, DateOnly to)
     {
         int days = to.DayNumber - from.DayNumber + 1;
-        const int w = 640, h = 220, left = 34, bottom = 26, top = 12;
+        const int w = 360, h = 200, left = 30, bottom = 26, top = 10;
         long max = 1;
         for (var d = from; d <= to; d = d.AddDays(1))
             if (k.Visits.TryGetValue(d, out var c)) max = Math.Max(max, c.Sum());
         long step = NiceStep(max);
         long ceiling = (max + step - 1) / step * step;
-        double slot = (w - left - 4) / (double)days, bar = Math.Max(2, slot * 0.7);
+        double slot = (w - left - 4) / (double)days, bar = Math.Max(2, slot * 0.72);
         double Y(double v) => top + (h - top - bottom) * (1 - v / ceiling);
         b.Append("<svg class=\"chart\" viewBox=\"0 0 ").Append(w).Append(' ').Append(h).Append("\" role=\"img\" aria-label=\"每日使用次數長條圖\">");
         for (long v = 0; v <= ceiling; v += step)
@@ -244,7 +266,7 @@ public static class OperatorPages
         const int w = 320, h = 34;
         double total = k.Throws, x = 0;
         b.Append("<svg class=\"chart bar\" viewBox=\"0 0 ").Append(w).Append(' ').Append(h).Append("\" role=\"img\" aria-label=\"擲筊結果比例\">");
-        foreach (var (count, colour, name) in new[] { (k.Holy, "#8c1c13", "聖筊"), (k.Laugh, "#c8892b", "笑筊"), (k.Negative, "#5b4636", "陰筊") })
+        foreach (var (count, colour, name) in new[] { (k.Holy, s_throwColours[0], "聖筊"), (k.Laugh, s_throwColours[1], "笑筊"), (k.Negative, s_throwColours[2], "陰筊") })
         {
             double part = w * count / total;
             if (part > 0)
@@ -267,7 +289,7 @@ public static class OperatorPages
     }
 
     /// <summary>A page of the operator's site; <paramref name="bodyHtml"/> is already escaped.</summary>
-    static string Html(string title, string? temple, string bodyHtml) => $$"""
+    static string Html(string title, string heading, string? temple, string bodyHtml) => $$"""
         <!DOCTYPE html>
         <html lang="zh-Hant-TW">
         <head>
@@ -293,10 +315,16 @@ public static class OperatorPages
         .facts dt { color: #6b5545; font-size: 0.85em; }
         .facts dd { margin: 0; font-size: 1.1em; }
         .facts small, .note { color: #6b5545; font-size: 0.88em; }
-        .chart { width: 100%; height: auto; display: block; }
+        .chart { width: 100%; height: auto; display: block; max-width: 40em; }
+        .scroll { overflow-x: auto; }
+        .overview table { width: 100%; }
+        .overview th, .overview td { white-space: nowrap; padding: 0.25em 0.4em; }
+        @media (max-width: 480px) { .overview .ver { display: none; } }
+        .overview a { color: #8c1c13; }
+        h2 + .scroll { margin-top: 0.2em; }
         .chart.small { max-width: 24em; }
         .chart.bar { max-width: 24em; }
-        .chart text { font-size: 12px; fill: #3a2418; }
+        .chart text { font-size: 13px; fill: #3a2418; }
         .chart text.value { font-size: 13px; font-weight: bold; }
         .chart .rule { stroke: #eadbb8; stroke-width: 1; }
         .chart .base { stroke: #8a7560; stroke-width: 1; }
@@ -326,7 +354,7 @@ public static class OperatorPages
         </head>
         <body>
         <main>
-        <header>{{(temple is null ? "" : "<p class=\"temple\">" + H(temple) + "</p>")}}<h1>{{H(title)}}</h1></header>
+        <header>{{(temple is null ? "" : "<p class=\"temple\">" + H(temple) + "</p>")}}<h1>{{H(heading)}}</h1></header>
         {{bodyHtml}}</main>
         </body>
         </html>
