@@ -111,9 +111,14 @@ public sealed class OperatorSite : IDisposable
         return s is null ? LoginForm(ctx, null, null, 200) : SeeOther(ctx, "/admin/" + Uri.EscapeDataString(s.Account) + "/");
     }
 
+    /// <summary>A form of these pages: a few short fields, with its length announced.</summary>
+    static bool IsSmallForm(HttpRequest request) => request.HasFormContentType && request.ContentLength is > 0 and <= MaxFormBytes;
+
+    const int MaxFormBytes = 4096;
+
     async Task<IResult> Login(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType) return LoginForm(ctx, null, OperatorPages.LoginExpired, 400);
+        if (!IsSmallForm(ctx.Request)) return LoginForm(ctx, null, OperatorPages.LoginExpired, 400);
         var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
         var account = form["acc"].Count == 1 ? form["acc"][0] ?? "" : "";
         var password = form["pass"].Count == 1 ? form["pass"][0] ?? "" : "";
@@ -157,7 +162,7 @@ public sealed class OperatorSite : IDisposable
     {
         var s = Current(ctx);
         if (s is null) return SeeOther(ctx, "/admin/");
-        var csrf = ctx.Request.HasFormContentType ? (await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false))["csrf"] : default;
+        var csrf = IsSmallForm(ctx.Request) ? (await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false))["csrf"] : default;
         if (!Same(csrf.Count == 1 ? csrf[0] : null, s.Csrf)) return Page(ctx, OperatorPages.Forbidden(), 403);
         if (ctx.Request.Cookies.TryGetValue(SessionCookie, out var token) && token is not null) _sessions.TryRemove(Hash(token), out _);
         ctx.Response.Cookies.Delete(SessionCookie, Cookie(ctx, null));
