@@ -150,7 +150,7 @@ public sealed class OperatorSite : IDisposable
         if (_sessions.Count >= MaxSessions)
             foreach (var (key, old) in _sessions)
                 if (old.Expires <= now) _sessions.TryRemove(key, out _);
-        if (_sessions.Count >= MaxSessions && _sessions.MinBy(p => p.Value.Expires) is var oldest) _sessions.TryRemove(oldest.Key, out _);
+        if (_sessions.Count >= MaxSessions && _sessions.MinBy(p => p.Value.Expires) is { Key: { } oldest }) _sessions.TryRemove(oldest, out _);
         var token = NewToken();
         _sessions[Hash(token)] = new Session(account, NewToken(), now + SessionLifetime);
         ctx.Response.Cookies.Delete(LoginCookie, Cookie(ctx, null));
