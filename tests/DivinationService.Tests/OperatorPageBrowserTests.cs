@@ -128,7 +128,7 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
         await Assertions.Expect(a.Locator(".rating-count")).ToHaveTextAsync("5");
         for (int s = 1; s <= 5; s++)
             await Assertions.Expect(a.Locator($".ratings text[data-score=\"{s}\"]")).ToHaveTextAsync(Count(OperatorSeed.ARatings[s - 1]));
-        await Assertions.Expect(a.Locator(".errors td.err")).ToHaveTextAsync(["E3"]);
+        await Assertions.Expect(a.Locator(".errors td.err")).ToHaveTextAsync(["3"]);
 
         var b = kiosks.Nth(1);
         await Assertions.Expect(b.Locator("h2")).ToContainTextAsync(OperatorSeed.KioskB);
@@ -140,6 +140,7 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
         await Assertions.Expect(c.Locator(".legend b")).ToHaveTextAsync(["0", "0", "0", "0"]);
         await Assertions.Expect(c.Locator(".visits svg")).ToHaveCountAsync(0);
         // the overview: one line per kiosk, with its visits of the fourteen days
+        await Assertions.Expect(page.Locator(".overview td.err")).ToHaveTextAsync(["3"]);
         await Assertions.Expect(page.Locator(".overview td.visit-total")).ToHaveTextAsync(
             [Count(OperatorSeed.ATodayVisits.Sum() + OperatorSeed.AYesterdayVisits.Sum()), "2", "0"]);
 
@@ -227,7 +228,7 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
             "the page is wider than the screen");
         var chart = await page.Locator(".visits svg").First.BoundingBoxAsync();
         // the bars fill a phone's width, and stay a readable size on a desk
-        Assert.True(chart!.Width <= width && chart.Width >= Math.Min(width * 0.8, 560), $"the bars are {chart.Width} wide on a {width} screen");
+        Assert.True(chart!.Width <= width && chart.Width >= Math.Min(width * 0.8, 400), $"the bars are {chart.Width} wide on a {width} screen");
         // kept for a look: OPERATOR_SCREENSHOTS names the folder (scripts/operator-screenshots.sh)
         var folder = Environment.GetEnvironmentVariable("OPERATOR_SCREENSHOTS") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "operator-screenshots");
         Directory.CreateDirectory(folder);

@@ -78,7 +78,7 @@ public static class OperatorPages
                 .Append(k.LastSeenMs is long seen ? H(Moment(seen, offsetMs)[5..]) : H(NeverSeen)).Append("</td><td class=\"ver\">").Append(H(k.Version ?? NotReported))
                 .Append("</td><td class=\"visit-total\">").Append(N(k.Visits.Values.Sum(v => v.Sum()))).Append("</td><td>")
                 .Append(k.MeanRating is double mean ? F(mean, "0.00") : "—").Append("</td><td")
-                .Append(errors > 0 ? " class=\"err\">E" + N(errors) : ">—").Append("</td></tr>");
+                .Append(errors > 0 ? " class=\"err\">" + N(errors) : ">—").Append("</td></tr>");
         }
         b.Append("</tbody></table></div></section>\n");
     }
@@ -169,7 +169,7 @@ public static class OperatorPages
         {
             b.Append("<table class=\"error-days\"><thead><tr><th>日期</th><th>錯誤次數</th><th>回報次數</th></tr></thead><tbody>");
             foreach (var e in Enumerable.Reverse(bad))
-                b.Append("<tr><th>").Append(H(Date(e.Day))).Append("</th><td class=\"err\">E").Append(N(e.HighestCount)).Append("</td><td>")
+                b.Append("<tr><th>").Append(H(Date(e.Day))).Append("</th><td class=\"err\">").Append(N(e.HighestCount)).Append("</td><td>")
                     .Append(N(e.Reports)).Append("</td></tr>");
             b.Append("</tbody></table>\n<p class=\"note\">錯誤次數為機台當日回報的最高累計值（自機台啟動起失敗的服務呼叫）。</p>\n");
         }
@@ -310,22 +310,22 @@ public static class OperatorPages
         .card { background: #fffaf0; border: 1px solid #dcc291; border-radius: 0.6em; padding: 0.9em 1em; margin: 0 0 1em; box-shadow: 0 1px 2px rgba(58,36,24,0.08); }
         .panel { border-top: 1px solid #eadbb8; padding-top: 0.7em; min-width: 0; }
         .grid { display: grid; grid-template-columns: 1fr; gap: 0.9em 1.4em; }
-        @media (min-width: 760px) { .grid { grid-template-columns: 1fr 1fr; } .visits { grid-column: 1 / -1; } }
+        @media (min-width: 760px) { .grid { grid-template-columns: 1fr 1fr; } }
         .facts { display: flex; flex-wrap: wrap; gap: 0.3em 2em; margin: 0 0 0.6em; }
         .facts dt { color: #6b5545; font-size: 0.85em; }
         .facts dd { margin: 0; font-size: 1.1em; }
         .facts small, .note { color: #6b5545; font-size: 0.88em; }
-        .chart { width: 100%; height: auto; display: block; max-width: 40em; }
+        .chart { width: 100%; height: auto; display: block; max-width: 30em; }
         .scroll { overflow-x: auto; }
-        .overview table { width: 100%; }
+        .overview table { width: 100%; max-width: 44em; }
         .overview th, .overview td { white-space: nowrap; padding: 0.25em 0.4em; }
         @media (max-width: 480px) { .overview .ver { display: none; } }
         .overview a { color: #8c1c13; }
         h2 + .scroll { margin-top: 0.2em; }
         .chart.small { max-width: 24em; }
         .chart.bar { max-width: 24em; }
-        .chart text { font-size: 13px; fill: #3a2418; }
-        .chart text.value { font-size: 13px; font-weight: bold; }
+        .chart text { font-size: 14px; fill: #3a2418; }
+        .chart text.value { font-size: 14px; font-weight: bold; }
         .chart .rule { stroke: #eadbb8; stroke-width: 1; }
         .chart .base { stroke: #8a7560; stroke-width: 1; }
         .chart .mark { stroke: #fffaf0; stroke-width: 2; stroke-dasharray: 3 3; }
@@ -335,6 +335,7 @@ public static class OperatorPages
         th, td { padding: 0.2em 0.6em; text-align: right; border-bottom: 1px solid #eadbb8; }
         th { text-align: left; font-weight: normal; color: #6b5545; }
         thead th { color: #3a2418; font-weight: bold; }
+        thead th + th { text-align: right; }
         details { margin-top: 0.4em; overflow-x: auto; }
         summary { cursor: pointer; color: #8c1c13; }
         .mean b { font-size: 1.3em; color: #8c1c13; }
