@@ -103,7 +103,7 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
         Assert.False(cookie.Secure);
 
         var kiosks = page.Locator("section.kiosk");
-        await Assertions.Expect(kiosks).ToHaveCountAsync(3); // A, B, C; nothing of the other temple
+        await Assertions.Expect(kiosks).ToHaveCountAsync(4); // A, B, C, D; nothing of the other temple
         var a = kiosks.Nth(0);
         await Assertions.Expect(a.Locator("h2")).ToContainTextAsync(OperatorSeed.KioskA);
         await Assertions.Expect(a.Locator(".version")).ToHaveTextAsync(OperatorSeed.AVersion);
@@ -142,7 +142,8 @@ public sealed class OperatorPageBrowserTests(OperatorBrowserFixture fx) : IClass
         // the overview: one line per kiosk, with its visits of the fourteen days
         await Assertions.Expect(page.Locator(".overview td.err")).ToHaveTextAsync(["3"]);
         await Assertions.Expect(page.Locator(".overview td.visit-total")).ToHaveTextAsync(
-            [Count(OperatorSeed.ATodayVisits.Sum() + OperatorSeed.AYesterdayVisits.Sum()), "2", "0"]);
+            [Count(OperatorSeed.ATodayVisits.Sum() + OperatorSeed.AYesterdayVisits.Sum()), "2", "0", "0"]);
+        await Assertions.Expect(kiosks.Nth(3).Locator("h2")).ToContainTextAsync(OperatorSeed.KioskD);
 
         // no script at all, and the sharing pages' policy
         Assert.Equal(0, await page.Locator("script").CountAsync());

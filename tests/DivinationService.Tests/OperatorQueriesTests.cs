@@ -37,7 +37,7 @@ public sealed class OperatorQueriesTests : IAsyncLifetime
         var kiosks = Kiosks(OperatorSeed.Temple, offsetMs);
 
         // most recently seen first; the other temple's rows from kiosk A's address change nothing
-        Assert.Equal([OperatorSeed.KioskA, OperatorSeed.KioskB, OperatorSeed.KioskC], kiosks.Select(k => k.Address));
+        Assert.Equal([OperatorSeed.KioskA, OperatorSeed.KioskB, OperatorSeed.KioskC, OperatorSeed.KioskD], kiosks.Select(k => k.Address));
         var a = kiosks[0];
         Assert.Equal(seed.At(0, 16), a.LastSeenMs);
         Assert.Equal(OperatorSeed.AVersion, a.Version);
@@ -62,6 +62,29 @@ public sealed class OperatorQueriesTests : IAsyncLifetime
         Assert.Null(c.Version);
         Assert.Empty(c.Visits);
         Assert.Equal(0, c.RatingCount);
+
+        // a kiosk not seen in the fourteen days is still listed, with when it was seen last
+        var d = kiosks[3];
+        Assert.Equal(seed.At(30, 9), d.LastSeenMs);
+        Assert.Equal("20180101", d.Version);
+        Assert.Empty(d.Visits);
+    }
+
+    [Fact]
+    public void A_kiosk_known_only_by_a_rating_is_shown_as_never_seen()
+    {
+        // a rating whose answer is not filed (not one of this service's): no address, no time it was seen
+        using (var c = m_db.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = $"INSERT INTO enquetes(acc, dtype, drid, dwsid, dwcid, sat, at_ms) VALUES('temple001', 0, 'gone', 'S1', 'C1', 4, {OperatorQueries.StartOf(s_today, 0) + 60_000})";
+            cmd.ExecuteNonQuery();
+        }
+        var k = Assert.Single(Kiosks(OperatorSeed.Temple, 0));
+        Assert.Null(k.LastSeenMs);
+        Assert.Equal([0L, 0, 0, 1, 0], k.Ratings);
+        var html = OperatorPages.Temple("temple001", "福德宮", "x", [k], s_today.AddDays(-13), s_today, 0, 0);
+        Assert.Contains(OperatorPages.NeverSeen, html);
     }
 
     [Fact]

@@ -4,8 +4,8 @@ namespace DivinationService.Tests;
 
 /// <summary>
 /// Filed rows of a temple's kiosks, as the service files them, for the operator page's figures: temple001 has
-/// three kiosks (A busy and reporting, B with a few stick numbers and its version told at login, C only ever
-/// logged in), and temple101 has visits from A's address too, which temple001 must never see.
+/// four kiosks (A busy and reporting, B with a few stick numbers and its version told at login, C only ever
+/// logged in, D silent for the last thirty days), and temple101 has visits from A's address too, which temple001 must never see.
 /// </summary>
 public sealed class OperatorSeed
 {
@@ -14,6 +14,7 @@ public sealed class OperatorSeed
     public const string KioskA = "192.0.2.10";
     public const string KioskB = "192.0.2.11";
     public const string KioskC = "192.0.2.12";
+    public const string KioskD = "2001:db8::d";
 
     public DateOnly Today { get; }
     public long OffsetMs { get; }
@@ -95,6 +96,10 @@ public sealed class OperatorSeed
 
         // Kiosk C: logged in three days ago, nothing else
         Login(Temple, KioskC, null, At(3, 8));
+
+        // Kiosk D: nothing in the last thirty days
+        Login(Temple, KioskD, "20180101", At(30, 8));
+        Result(Temple, KioskD, 1, 1, At(30, 9));
 
         // The other temple, from kiosk A's address: never on temple001's page
         Login(OtherTemple, KioskA, "99999999", At(0, 17));
