@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Installs what the kiosk and its tests need on a Debian machine, then restores NuGet packages.
+# Installs what the kiosk and its tests need on a Debian machine (chromium: the browser the operator
+# pages are tested in), then restores NuGet packages.
 # Safe to run again: it installs only what is missing.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 have_pkg() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
-for p in xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 fonts-cns11643-kai fonts-dejavu-core fonts-noto-cjk fontconfig imagemagick espeak-ng postgresql; do
+for p in xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 fonts-cns11643-kai fonts-dejavu-core fonts-noto-cjk fontconfig imagemagick espeak-ng postgresql chromium; do
   have_pkg "$p" || need+=("$p")
 done
 if [ ${#need[@]} -gt 0 ]; then

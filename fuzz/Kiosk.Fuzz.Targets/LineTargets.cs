@@ -36,5 +36,7 @@ internal static class LineTargets
         _ = q.Int("err", 0, 999_999_999, out _);
         _ = q.BirthDate("brt", out _);
         _ = q.Visitor(out _);
+        _ = q.Version();
+        _ = q.OptionalCount("holy");
     }
 }

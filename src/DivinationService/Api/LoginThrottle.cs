@@ -19,7 +19,8 @@ namespace DivinationService.Api;
 /// database. The counts and the known addresses are in the database, so that every service instance on it
 /// holds the same tries back and a restart forgets nothing.
 /// </summary>
-public sealed class LoginThrottle(Database db, TimeProvider time, Action<string> log)
+/// <remarks><paramref name="prefix"/> keeps the counts of another login (the operator's page) apart from the kiosks'.</remarks>
+public sealed class LoginThrottle(Database db, TimeProvider time, Action<string> log, string prefix = "")
 {
     public const int FreeFailuresPerAccount = 5;
     public const int FreeFailuresPerAddress = 10;
@@ -27,8 +28,8 @@ public sealed class LoginThrottle(Database db, TimeProvider time, Action<string>
     public static readonly TimeSpan LongestHold = TimeSpan.FromMinutes(15);
     public static readonly TimeSpan ForgetAfter = TimeSpan.FromHours(24);
     const int KnownAddressesPerAccount = 8;
-    const string AccountScope = "account";
-    const string AddressScope = "address";
+    readonly string AccountScope = prefix + "account";
+    readonly string AddressScope = prefix + "address";
 
     /// <summary>The address a client is counted by: IPv4 as it is (also when mapped into IPv6), IPv6 by its /64 network.</summary>
     public static IPAddress ClientOf(IPAddress? remote)
@@ -60,7 +61,7 @@ public sealed class LoginThrottle(Database db, TimeProvider time, Action<string>
     {
         var now = time.GetUtcNow();
         if (Held(db.FindLoginCount(AddressScope, address.ToString()), FreeFailuresPerAddress, now)) return false;
-        return !Held(db.FindLoginCount(AccountScope, account), FreeFailuresPerAccount, now) || db.IsKnownLoginAddress(account, address.ToString());
+        return !Held(db.FindLoginCount(AccountScope, account), FreeFailuresPerAccount, now) || db.IsKnownLoginAddress(prefix + account, address.ToString());
     }
 
     /// <summary>
@@ -70,7 +71,7 @@ public sealed class LoginThrottle(Database db, TimeProvider time, Action<string>
     public async Task Succeeded(string account, IPAddress address)
     {
         var forget = db.ForgetLoginFailures(AccountScope, account, FreeFailuresPerAccount);
-        var known = db.RememberLoginAddress(account, address.ToString(), time.GetUtcNow().ToUnixTimeMilliseconds(), KnownAddressesPerAccount);
+        var known = db.RememberLoginAddress(prefix + account, address.ToString(), time.GetUtcNow().ToUnixTimeMilliseconds(), KnownAddressesPerAccount);
         await Task.WhenAll(forget, known).ConfigureAwait(false);
     }
 

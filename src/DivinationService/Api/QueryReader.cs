@@ -90,6 +90,27 @@ public readonly struct QueryReader(IQueryCollection query)
         return values.Count == 1 ? Languages.Find(values[0]) ?? Languages.Default : Languages.Default;
     }
 
+    /// <summary>
+    /// The optional "ver", the version a kiosk runs: letters, digits, ".", "-" and "_", at most 32 characters.
+    /// A call is never refused for it: absent, repeated or of another shape, it is null.
+    /// </summary>
+    public string? Version()
+    {
+        if (!query.TryGetValue("ver", out var values) || values.Count != 1) return null;
+        var v = values[0];
+        if (string.IsNullOrEmpty(v) || v.Length > 32) return null;
+        foreach (var ch in v)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('.' or '-' or '_')) return null;
+        return v;
+    }
+
+    /// <summary>An optional count (0 to 100000) that a call is never refused for: null unless given once and good.</summary>
+    public int? OptionalCount(string name)
+    {
+        if (!query.TryGetValue(name, out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0])) return null;
+        return Int(name, 0, 100_000, out var value) == 0 ? value : null;
+    }
+
     /// <summary>"gnd", "bld" and "brt".</summary>
     public int Visitor(out Visitor visitor)
     {

@@ -153,7 +153,7 @@ public sealed class ServiceApi : IDisposable
             _hashing.Release();
         }
         if (!good || temple is null) return Error(ctx, ResCode.LoginFailed);
-        var token = await _tokens.Issue(temple.Account, lon, lat).ConfigureAwait(false);
+        var token = await _tokens.Issue(temple.Account, lon, lat, KioskAddress(ctx), q.Version()).ConfigureAwait(false);
         return Answer(ctx, new LoginAnswer
         {
             tk = token,
@@ -298,7 +298,7 @@ public sealed class ServiceApi : IDisposable
     {
         var answer = new DivinationAnswer { drid = NewId(), data = data };
         await _db.InsertResult(new ResultRow(answer.drid, account, kind, res, dsid, v.Gender, v.Blood,
-            v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, string.Join(",", data.Select(d => d.scra))), CancellationToken.None).ConfigureAwait(false);
+            v.Birth.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture), day, NowMs, string.Join(",", data.Select(d => d.scra)), KioskAddress(ctx)), CancellationToken.None).ConfigureAwait(false);
         ctx.Items[ResItem] = ResCode.Ok;
         return new AnswerWriter(answer);
     }
@@ -367,6 +367,14 @@ public sealed class ServiceApi : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"{ctx.Request.Scheme}://{host}:{ctx.Connection.LocalPort}/");
     }
 
+    /// <summary>The client address a kiosk's calls come from: what tells a temple's kiosks apart on its operator's page.</summary>
+    internal static string? KioskAddress(HttpContext ctx)
+    {
+        var ip = ctx.Connection.RemoteIpAddress;
+        if (ip is null) return null;
+        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+    }
+
     IResult Query(HttpContext ctx, string channel, string parameter)
     {
         var q = new QueryReader(ctx.Request.Query);
@@ -395,7 +403,8 @@ public sealed class ServiceApi : IDisposable
         int e;
         if ((e = Authorize(q, out var account)) != 0) return Error(ctx, e);
         if ((e = q.Int("err", 0, 999_999_999, out var err)) != 0) return Error(ctx, e);
-        await _db.InsertReport(account, err, NowMs).ConfigureAwait(false);
+        await _db.InsertReport(new ReportRow(account, err, NowMs, KioskAddress(ctx), q.Version(),
+            q.OptionalCount("holy"), q.OptionalCount("laugh"), q.OptionalCount("neg"))).ConfigureAwait(false);
         return Done(ctx);
     }
 

@@ -47,6 +47,7 @@ public sealed class ServiceHost : IAsyncDisposable
 {
     public required WebApplication App { get; init; }
     public required ServiceApi Api { get; init; }
+    public required OperatorSite Operators { get; init; }
     public required Catalogue Catalogue { get; init; }
     public required Database Database { get; init; }
     public required CallLog Log { get; init; }
@@ -70,6 +71,7 @@ public sealed class ServiceHost : IAsyncDisposable
         try
         {
             db.Initialize(catalogue, config.Settings.Passwords, config.Settings.PasswordIterations);
+            db.SeedOperators(catalogue.Temples.Select(t => t.Account), config.Settings.OperatorPasswords, config.Settings.PasswordIterations);
         }
         catch
         {
@@ -92,6 +94,7 @@ public sealed class ServiceHost : IAsyncDisposable
         }
         tokens.StartSweeping(Operator);
         var api = new ServiceApi(catalogue, db, tokens, new AnswerEngine(key, catalogue), config.Clock, config.Time, config.Settings, Operator);
+        var site = new OperatorSite(catalogue, db, config.Time, config.Settings.PasswordIterations, Operator);
         var updates = new PackageCatalog(packages, Operator);
         updates.KeepToOwner();
         var signer = db.Shared
@@ -182,8 +185,9 @@ public sealed class ServiceHost : IAsyncDisposable
                 lastModified: file.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
         });
         api.Map(app);
+        site.Map(app);
 
-        return new ServiceHost { App = app, Api = api, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages, Tokens = tokens };
+        return new ServiceHost { App = app, Api = api, Operators = site, Catalogue = catalogue, Database = db, Log = log, Signer = signer, PackagesFolder = packages, Tokens = tokens };
     }
 
     /// <summary>The address the service listens on, "http://127.0.0.1:PORT/" (after start).</summary>
@@ -202,6 +206,7 @@ public sealed class ServiceHost : IAsyncDisposable
         Tokens.Dispose();
         await App.DisposeAsync().ConfigureAwait(false);
         Api.Dispose();
+        Operators.Dispose();
         await Database.DisposeAsync().ConfigureAwait(false);
         Database.Backend.Dispose();
         await Log.DisposeAsync().ConfigureAwait(false);

@@ -16,6 +16,12 @@ public sealed class ServiceSettings
     /// <summary>Password per temple account.</summary>
     public Dictionary<string, string> Passwords { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Operator password per temple account, for the temple's page under "admin/" (stored hashed at start; the
+    /// command "admin-password ACCOUNT" stores one too). A temple with none set cannot log in there.
+    /// </summary>
+    public Dictionary<string, string> OperatorPasswords { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>How long a login token stays good.</summary>
     public double TokenLifetimeHours { get; set; } = 24;
 

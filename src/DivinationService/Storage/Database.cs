@@ -14,7 +14,12 @@ public sealed record MessageRow(string Mid, int Type, string? Dwcid, int Score, 
 /// 2 interpreted stick), what was asked, and the scores per category (the answer itself follows from these
 /// and the machine's key, so it is not stored twice).
 /// </summary>
-public sealed record ResultRow(string Drid, string Account, int Kind, int Res, string? Dsid, int Gender, int Blood, string Birth, string Day, long CreatedUnixMs, string Scores);
+public sealed record ResultRow(string Drid, string Account, int Kind, int Res, string? Dsid, int Gender, int Blood, string Birth, string Day, long CreatedUnixMs, string Scores,
+    string? Address = null);
+
+/// <summary>A kiosk's report: its error count, the version it runs and its moon-block throws since the last report (each optional).</summary>
+public sealed record ReportRow(string Account, int Errors, long CreatedUnixMs, string? Address = null, string? Version = null,
+    int? Holy = null, int? Laugh = null, int? Negative = null);
 
 public sealed record RegistrationRow(string Rid, string Channel, string Account, int DType, string Drid, bool Opened);
 
@@ -165,14 +170,15 @@ public sealed class Database : IAsyncDisposable
     /// completes after that.
     /// </summary>
     public async Task RecordLogin(string account, double longitude, double latitude, string tokenHash, long nowMs, long expiresMs,
-        int keep, Action<IReadOnlyList<string>> committed)
+        int keep, Action<IReadOnlyList<string>> committed, string? address = null, string? version = null)
     {
         var dropped = new List<string>();
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await Writer.Post(w =>
         {
             dropped.Clear(); // a write may run twice
-            w.Exec("INSERT INTO logins(acc, long, lat, at_ms) VALUES(@a, @lo, @la, @t)", ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs));
+            w.Exec("INSERT INTO logins(acc, long, lat, at_ms, addr, ver) VALUES(@a, @lo, @la, @t, @ad, @v)",
+                ("@a", account), ("@lo", longitude), ("@la", latitude), ("@t", nowMs), ("@ad", address), ("@v", version));
             w.Exec("INSERT INTO tokens(token_hash, acc, expires_ms) VALUES(@h, @a, @e)", ("@h", tokenHash), ("@a", account), ("@e", expiresMs));
             var cmd = w.Command(TokensBeyondCapDelete, ["@a", "@n"]);
             cmd.Parameters[0].Value = account;
@@ -260,7 +266,7 @@ public sealed class Database : IAsyncDisposable
     readonly System.Collections.Concurrent.ConcurrentQueue<(ResultRow Row, TaskCompletionSource Filed)> _resultQueue = new();
     int _resultFlushQueued;
     const int RowsPerStatement = 4;
-    static readonly string[] ResultColumns = ["drid", "acc", "kind", "res", "dsid", "gnd", "bld", "brt", "day", "at_ms", "scores"];
+    static readonly string[] ResultColumns = ["drid", "acc", "kind", "res", "dsid", "gnd", "bld", "brt", "day", "at_ms", "scores", "addr"];
 
     static string ResultInsert(int rows) =>
         $"INSERT INTO results({string.Join(", ", ResultColumns)}) VALUES " +
@@ -322,6 +328,7 @@ public sealed class Database : IAsyncDisposable
         p[at].Value = row.Drid; p[at + 1].Value = row.Account; p[at + 2].Value = row.Kind; p[at + 3].Value = row.Res;
         p[at + 4].Value = (object?)row.Dsid ?? DBNull.Value; p[at + 5].Value = row.Gender; p[at + 6].Value = row.Blood;
         p[at + 7].Value = row.Birth; p[at + 8].Value = row.Day; p[at + 9].Value = row.CreatedUnixMs; p[at + 10].Value = row.Scores;
+        p[at + 11].Value = (object?)row.Address ?? DBNull.Value;
     }
 
     public (string Account, int Kind)? FindResult(string drid)
@@ -343,8 +350,41 @@ public sealed class Database : IAsyncDisposable
         Writer.Run(w => w.Exec("INSERT INTO donations(acc, gnd, bld, brt, add_count, at_ms) VALUES(@a, @g, @b, @br, @n, @t)",
             ("@a", account), ("@g", gender), ("@b", blood), ("@br", birth), ("@n", add), ("@t", nowMs)));
 
-    public Task InsertReport(string account, int err, long nowMs) =>
-        Writer.Run(w => w.Exec("INSERT INTO reports(acc, err, at_ms) VALUES(@a, @e, @t)", ("@a", account), ("@e", err), ("@t", nowMs)));
+    public Task InsertReport(ReportRow row) =>
+        Writer.Run(w => w.Exec("INSERT INTO reports(acc, err, at_ms, addr, ver, holy, laugh, neg) VALUES(@a, @e, @t, @ad, @v, @h, @l, @n)",
+            ("@a", row.Account), ("@e", row.Errors), ("@t", row.CreatedUnixMs), ("@ad", row.Address), ("@v", row.Version),
+            ("@h", row.Holy), ("@l", row.Laugh), ("@n", row.Negative)));
+
+    /// <summary>The stored hash of a temple's operator password (its page at "admin/"), or null when none is set.</summary>
+    public string? OperatorHash(string account)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "SELECT pwd_hash FROM operators WHERE acc = @a", ("@a", account));
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>
+    /// Stores the configured operator passwords of known temples as hashes, hashing anew only a password or a
+    /// cost that changed; an account without a setting keeps what is stored (a password set by the command).
+    /// </summary>
+    public void SeedOperators(IEnumerable<string> temples, IReadOnlyDictionary<string, string> passwords, int iterations)
+    {
+        foreach (var account in temples)
+        {
+            if (!passwords.TryGetValue(account, out var pwd) || string.IsNullOrEmpty(pwd)) continue;
+            var stored = OperatorHash(account);
+            if (PasswordHash.Cost(stored) != iterations || !PasswordHash.Verify(pwd, stored)) SetOperatorHash(account, PasswordHash.Create(pwd, iterations));
+        }
+    }
+
+    /// <summary>Stores a temple's operator password hash (replacing an earlier one).</summary>
+    public void SetOperatorHash(string account, string hash)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, "INSERT INTO operators(acc, pwd_hash) VALUES(@a, @h) ON CONFLICT(acc) DO UPDATE SET pwd_hash = excluded.pwd_hash",
+            ("@a", account), ("@h", hash));
+        cmd.ExecuteNonQuery();
+    }
 
     public Task InsertRegistration(string rid, string channel, string account, int dtype, string drid, long nowMs) =>
         Writer.Run(w => w.Exec("INSERT INTO registrations(rid, channel, acc, dtype, drid, at_ms) VALUES(@r, @c, @a, @t, @d, @n)",

@@ -51,6 +51,20 @@ public static class Migrations
             CREATE INDEX request_keys_by_age ON request_keys(made_ms);
             CREATE TABLE secrets(name TEXT PRIMARY KEY, value {blob} NOT NULL);
             """),
+        new(3, "the operator's page: where calls come from, the version a kiosk runs, its throws, the temples' operators", """
+            ALTER TABLE logins ADD COLUMN addr TEXT;
+            ALTER TABLE logins ADD COLUMN ver TEXT;
+            ALTER TABLE results ADD COLUMN addr TEXT;
+            ALTER TABLE reports ADD COLUMN addr TEXT;
+            ALTER TABLE reports ADD COLUMN ver TEXT;
+            ALTER TABLE reports ADD COLUMN holy INTEGER;
+            ALTER TABLE reports ADD COLUMN laugh INTEGER;
+            ALTER TABLE reports ADD COLUMN neg INTEGER;
+            CREATE TABLE operators(acc TEXT PRIMARY KEY, pwd_hash TEXT NOT NULL);
+            CREATE INDEX results_by_account ON results(acc, at_ms);
+            CREATE INDEX reports_by_account ON reports(acc, at_ms);
+            CREATE INDEX logins_by_account ON logins(acc, at_ms);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

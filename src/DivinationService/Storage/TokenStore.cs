@@ -52,7 +52,7 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
 
     public void Dispose() => _sweep?.Dispose();
 
-    public async Task<string> Issue(string account, double longitude, double latitude)
+    public async Task<string> Issue(string account, double longitude, double latitude, string? address = null, string? version = null)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -69,7 +69,7 @@ public sealed class TokenStore(Database db, TimeProvider time, TimeSpan lifetime
                 _dropCount++;
                 foreach (var d in dropped) _cache.TryRemove(d, out _);
             }
-        }).ConfigureAwait(false);
+        }, address, version).ConfigureAwait(false);
         return token;
     }
 

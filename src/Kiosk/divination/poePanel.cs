@@ -215,6 +215,7 @@ public class poePanel : Component, IUIPanelScene
             case c_Negative: m_PoeResultNegative?.SetActive(true); break;
         }
         m_PoeResult[m_PoeMarkIndex] = poe;
+        APIDataCenter.defaultManager.countThrow(poe);
         if (m_OneTimeMode)
         {
             if (poe != c_NoResult)

@@ -95,7 +95,7 @@ public class booting : Component
         var dc = APIDataCenter.defaultManager;
         if (!m_ListeningApi) dc.apiEvent += apiDataCBF;
         m_ListeningApi = true;
-        dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude);
+        dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude, "ver", debugPanel.runningVersion);
         m_Id = dc.retrieveAPIData("login", null, -1, -1);
         Log.Info($"boot: logging in as {account}");
         if (m_Id <= 0)

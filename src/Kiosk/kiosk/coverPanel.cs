@@ -97,7 +97,7 @@ public class coverPanel : Component
             dc.apiEvent += apiDataCBF;
             m_Listening = true;
         }
-        dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude);
+        dc.addDynamicAPIUrlParameter("login", "acc", account, "pass", password, "long", s_Longitude, "lat", s_Latitude, "ver", debugPanel.runningVersion);
         m_ReloginId = dc.retrieveAPIData("login", null, -1, -1);
         Log.Info($"re-login attempt {m_ReloginCounter} as {account}");
         if (m_ReloginId <= 0)

@@ -306,6 +306,9 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
 
     public void addAPIErrorCount() => m_Reports.add();
 
+    /// <summary>One moon-block throw's result, counted for the next report.</summary>
+    public void countThrow(int poe) => m_Reports.countThrow(poe);
+
     public void sendReport()
     {
         var e = m_APIEntries["report"];

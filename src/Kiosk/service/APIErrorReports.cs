@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kiosk.config;
 using Platform.Log;
 
 namespace Kiosk.service;
@@ -11,14 +12,32 @@ namespace Kiosk.service;
 internal sealed class APIErrorReports
 {
     private int m_Count;
+    // moon-block throws since the last report, by result: negative, holy, laughing
+    private readonly int[] m_Throws = new int[3];
 
     public int count => m_Count;
 
     public void add() => m_Count++;
 
-    /// <summary>Puts the count on the report endpoint's next call.</summary>
-    public void fill(APIDataCenter.apiEntry report) =>
+    /// <summary>Counts one throw's result (0 negative, 1 holy, 2 laughing; a throw without a result is not counted).</summary>
+    public void countThrow(int poe)
+    {
+        if (poe >= 0 && poe < m_Throws.Length) m_Throws[poe]++;
+    }
+
+    /// <summary>
+    /// Puts the count, the version this kiosk runs and the throws since the last report on the report
+    /// endpoint's next call (the temple's operator page shows them); the throws start again from 0.
+    /// </summary>
+    public void fill(APIDataCenter.apiEntry report)
+    {
         report.addDynamicUrlParameter("err", m_Count.ToString(CultureInfo.InvariantCulture));
+        report.addDynamicUrlParameter("ver", KioskState.runningVersion() ?? KioskState.c_Version);
+        report.addDynamicUrlParameter("holy", m_Throws[1].ToString(CultureInfo.InvariantCulture));
+        report.addDynamicUrlParameter("laugh", m_Throws[2].ToString(CultureInfo.InvariantCulture));
+        report.addDynamicUrlParameter("neg", m_Throws[0].ToString(CultureInfo.InvariantCulture));
+        Array.Clear(m_Throws);
+    }
 
     public static void notJson(string endpoint, int id, Exception ex) =>
         Log.Warn($"{endpoint}: answer #{id} is not JSON ({LogText.Outside(ex.Message)})");

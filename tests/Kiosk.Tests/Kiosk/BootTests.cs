@@ -118,7 +118,20 @@ public class BootTests : IDisposable
         var paths = _server!.Requests.Select(r => r.Split('?')[0]).ToList();
         Assert.Equal(["/", "/api/login.php", "/", "/api/login.php"], paths);
         foreach (var login in _server.Requests.Where(r => r.StartsWith("/api/login.php", StringComparison.Ordinal)))
-            Assert.Equal(4, login.Split('?')[1].Split('&').Length);     // one set of acc, pass, long, lat each time
+            Assert.Equal(5, login.Split('?')[1].Split('&').Length);     // one set of acc, pass, long, lat, ver each time
+    }
+
+    [Fact]
+    public void A_kiosk_started_as_an_installed_version_tells_that_version_at_login()
+    {
+        World(() =>
+        {
+            UseServer((req, _) => req.Path == "/" ? (200, "ok") : (200, """{"res":1,"tk":"T","did":"D60"}"""));
+            VersionLaunch.s_RunningVersion = "20270315";
+        });
+        _w!.BootToMenu();
+        var login = _server!.Requests.Single(r => r.StartsWith("/api/login.php", StringComparison.Ordinal));
+        Assert.EndsWith("&ver=20270315", login);
     }
 
     [Fact]
@@ -134,7 +147,8 @@ public class BootTests : IDisposable
         });
         _w!.BootToMenu();
         var login = _server!.Requests.Single(r => r.StartsWith("/api/login.php", StringComparison.Ordinal));
-        Assert.Equal("/api/login.php?acc=temple101&pass=1011&long=121.5641&lat=25.03349", login);
+        // the version it runs travels with the login, for the temple operator's page
+        Assert.Equal("/api/login.php?acc=temple101&pass=1011&long=121.5641&lat=25.03349&ver=20181110", login);
         Assert.Equal("temple101", SettingsStore.Default.GetString("acc"));
         Assert.Equal("1011", SettingsStore.Default.GetProtectedString("pwd"));
         Assert.Equal("20261201", SettingsStore.Default.GetString("ota"));
