@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvane.Printer;
 using Kiosk.config;
 using Kiosk.kiosk;
@@ -27,6 +28,13 @@ public sealed class printSlip : Component
     public Func<(string? Caption, string? Text)>? m_Reading;
     /// <summary>Opens the sharing page's codes (the QR offered instead of a slip).</summary>
     public Action? m_OfferQR;
+    /// <summary>A button that shares the top right corner with this one: beside it while both show.</summary>
+    public Widget? m_Corner;
+    /// <summary>The panel's title, kept clear of the two buttons while both show.</summary>
+    public Label? m_Title;
+
+    private Vector2? m_CornerAt, m_TitleSize;
+    private LabelOverflow m_TitleOverflow;
 
     private int m_ShareId = -1;
     private apiDataCBF? m_OnApi;
@@ -39,6 +47,33 @@ public sealed class printSlip : Component
     {
         m_Button?.SetActive(SlipPrinter.available);
         showWord();
+        arrange();
+    }
+
+    /// <summary>The corner: this button alone, or the other one beside it and the title narrowed between them.</summary>
+    public void arrange()
+    {
+        if (m_Corner is null || m_Button?.GetComponent<Widget>() is not { } mine) return;
+        m_CornerAt ??= m_Corner.Position;
+        if (m_Title is not null && m_TitleSize is null)
+        {
+            m_TitleSize = m_Title.Size;
+            m_TitleOverflow = m_Title.Overflow;
+        }
+        var both = mine.SceneObject.ActiveSelf && m_Corner.SceneObject.ActiveSelf;
+        m_Corner.Position = both ? new Vector2(mine.Position.X - mine.Size.X / 2 - 24 - m_Corner.Size.X / 2, mine.Position.Y) : m_CornerAt.Value;
+        if (m_Title is null || m_TitleSize is not { } size) return;
+        if (both)
+        {
+            var room = 2 * (m_Corner.Position.X - m_Corner.Size.X / 2 - 24);
+            m_Title.Size = new Vector2(MathF.Min(size.X, room), size.Y);
+            m_Title.Overflow = LabelOverflow.ShrinkContent;
+        }
+        else
+        {
+            m_Title.Size = size;
+            m_Title.Overflow = m_TitleOverflow;
+        }
     }
 
     protected override void OnDisable()

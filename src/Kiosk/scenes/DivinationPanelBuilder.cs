@@ -32,7 +32,7 @@ public static class DivinationPanelBuilder
     public static void Build(SceneObject o)
     {
         o.SetActive(false);
-        VisitTexts.Bind(TempleLook.Title(o, ""), Title);
+        var title = VisitTexts.Bind(TempleLook.Title(o, ""), Title);
 
         var (_, rank) = ResultPanelParts.Plaque(o, "rankPlaque", new Vector2(-755, 20), new Vector2(150, 680), 62);
         var (luckPlate, luck) = ResultPanelParts.Plaque(o, "luckPlaque", new Vector2(-585, 170), new Vector2(120, 340), 56, gold: true);
@@ -106,9 +106,12 @@ public static class DivinationPanelBuilder
         speech.m_Button = TempleLook.Button(o, ReadAloudName, KioskText.get(readAloud.c_ReadKey), new Vector2(40, -300), 220, _ => speech.onButReadAloud()).SceneObject;
         var slip = o.AddComponent<printSlip>();
         var print = TempleLook.Button(o, PrintName, KioskText.get("print.button"),
-            TempleLook.TopCornerPosition(300, left: false) - new Vector2(330, 0), 300, _ => slip.onButPrint(), 100);
+            TempleLook.TopCornerPosition(300, left: false), 300, _ => slip.onButPrint(), 100);
         slip.m_Button = print.SceneObject;
         slip.m_ButtonText = VisitPanelLook.LabelOf(print);
         slip.m_OfferQR = panel.onButQRCode;
+        // the print button takes the top right corner; the sharing button, when it shows too, stands beside it
+        slip.m_Corner = panel.m_ButQRCode.GetComponent<Widget>();
+        slip.m_Title = title;
     }
 }

@@ -582,6 +582,15 @@ public static class ElderLook
             e.resizeButton(b, new Vector2(width, 130));
             e.move(b, TempleLook.TopCornerPosition(width, left));
         }
+        // with a printer, its button takes the corner and the sharing button stands beside it
+        var print = e.find<Button>(DivinationPanelBuilder.PrintName);
+        if (print is not null && print.SceneObject.ActiveSelf)
+        {
+            e.resizeButton(print, new Vector2(330, 130));
+            e.move(print, TempleLook.TopCornerPosition(330, left: false));
+            var qr = e.find<Button>("qrcodeButton");
+            if (qr is not null && qr.SceneObject.ActiveSelf) e.move(qr, TempleLook.TopCornerPosition(330, left: false) - new Vector2(330 / 2f + 24 + 420 / 2f, 0));
+        }
 
         var view = e.find<ScrollView>("categoryList");
         if (view is not null && view.Content.GetComponent<Grid>() is { } grid)
