@@ -118,6 +118,20 @@ public static class KioskCommandLine
         },
         };
 
+        public readonly Option<string> m_Lang = new("--lang")
+        {
+            Description = "the visit language: zh-Hant (default), zh-Hans, en, ja, ko or vi",
+            HelpName = "CODE",
+            CustomParser = r =>
+            {
+                if (r.Tokens[0].Value is "zh-Hant" or "zh-Hans" or "en" or "ja" or "ko" or "vi") return r.Tokens[0].Value;
+                r.AddError("--lang is zh-Hant, zh-Hans, en, ja, ko or vi");
+                return null;
+            },
+        };
+
+        public readonly Option<bool> m_Elder = new("--elder") { Description = "elder mode" };
+
         public readonly Option<bool> m_Gallery = new("--gallery") { Description = "the widget gallery (--size, --fullscreen, --frames, --screenshot)" };
 
         // ---- the commands' own ----
@@ -127,6 +141,15 @@ public static class KioskCommandLine
             Description = "run the visits N times in one process and print the process's figures at the first and last round",
             HelpName = "N",
             CustomParser = r => number(r, $"--repeat needs a number of rounds (1 to {c_MaxRepeat})", 1, c_MaxRepeat),
+        };
+
+        public readonly Option<bool> m_Window = new("--window") { Description = "walk the visits in a real window, drawn as they go, instead of headless" };
+
+        public readonly Option<string> m_Shots = new("--shots")
+        {
+            Description = "with --window: save a PNG of every panel the visits pass through into DIR (001-menuPanel.png, ...)",
+            HelpName = "DIR",
+            CustomParser = r => fullPath(r, "--shots"),
         };
 
         public readonly Option<string> m_Account = new("--account") { Description = "the service account to sweep with", HelpName = "NAME" };
@@ -192,10 +215,10 @@ public static class KioskCommandLine
         /// <summary>The command tree; <paramref name="run"/> runs what a command line names.</summary>
         public Tree(Runner run)
         {
-            m_RootOptions = [m_Headless, m_Frames, m_UntilMenu, m_Fullscreen, m_Size, m_Data, m_Screenshot, m_Service, m_Board, m_Gallery];
+            m_RootOptions = [m_Headless, m_Frames, m_UntilMenu, m_Fullscreen, m_Size, m_Data, m_Screenshot, m_Service, m_Board, m_Gallery, m_Lang, m_Elder];
             m_Takes = new(StringComparer.Ordinal)
             {
-                ["selftest"] = [m_Data, m_Service, m_Board],
+                ["selftest"] = [m_Data, m_Service, m_Board, m_Size, m_Lang, m_Elder],
                 ["sweep"] = [m_Data, m_Service],
                 ["versions"] = [m_Data],
                 ["sound"] = [],
@@ -211,7 +234,7 @@ public static class KioskCommandLine
             var selftest = new Command("selftest",
                 "for the installer of a new kiosk: walk two visits of each kind in a row headless through the panels against the " +
                 "service, by taps, a drawn stick and swiped throws; one line per step, " +
-                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Repeat };
+                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Repeat, m_Window, m_Shots, m_Size, m_Lang, m_Elder };
             selftest.SetAction(r => run.selftest(optionsOf(r)));
 
             var sweep = new Command("sweep", "drive the divination service through every birth date and report deviations")
@@ -269,6 +292,10 @@ public static class KioskCommandLine
             if (r.GetValue(m_Service) is { } url) o = o with { ServiceUrl = url };
             if (r.GetValue(m_Board) is { } board) o = o with { Board = board };
             if (r.GetResult(m_Repeat) is not null) o = o with { Repeat = r.GetValue(m_Repeat) };
+            if (r.GetValue(m_Window)) o = o with { Window = true };
+            if (r.GetValue(m_Shots) is { } shots) o = o with { Shots = shots };
+            if (r.GetValue(m_Lang) is { } lang) o = o with { Lang = lang };
+            if (r.GetValue(m_Elder)) o = o with { Elder = true };
             return o;
         }
     }
@@ -317,6 +344,7 @@ public static class KioskCommandLine
                 if (!takes.Contains(o) && result.GetResult(o) is { Implicit: false })
                     errors.Add($"{o.Name} is not an option of \"kiosk {name}\"");
         }
+        if (result.GetResult(tree.m_Shots) is { Implicit: false } && !result.GetValue(tree.m_Window)) errors.Add("--shots needs --window");
         return new Parsed(result, name, errors, errors.Count == 0 ? tree.optionsOf(result) : null);
     }
 
