@@ -147,7 +147,7 @@ public static class KioskCommandLine
 
         public readonly Option<string> m_Shots = new("--shots")
         {
-            Description = "with --window: save a PNG of every panel the visits pass through into DIR (001-menuPanel.png, ...)",
+            Description = "with --window: save a PNG of every panel the visits pass through into DIR (000-coverPanel.png, 001-menuPanel.png, ...)",
             HelpName = "DIR",
             CustomParser = r => fullPath(r, "--shots"),
         };

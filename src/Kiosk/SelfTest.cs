@@ -64,9 +64,9 @@ public sealed class SelfTest
         {
             runtime = KioskRuntime.Start(options);
             Console.WriteLine("selftest: service " + runtime.ServiceUrl);
+            if (options.Window) return runInWindow(options);
             // a visit by day: at night the kiosk's own off window would lock the main menu (and the installer
             // running this at night would see a failure that is the schedule, not the kiosk)
-            if (options.Window) return runInWindow(options);
             using var host = new HeadlessHost(DateTime.Today.AddHours(10), width: options.Width, height: options.Height);
             return runOn(host, options);
         }
@@ -110,6 +110,7 @@ public sealed class SelfTest
             TargetFps = 0,
             VSync = false,
         });
+        // by day, as headless; frames a 60th of a second apart, so the swiped throws are those of the headless run
         using var host = new SteppedWindow(window, new Platform.Time.VirtualClocks(DateTime.Today.AddHours(10)));
         PanelShots? shots = null;
         try
