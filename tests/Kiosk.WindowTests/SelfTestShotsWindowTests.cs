@@ -24,7 +24,8 @@ public sealed class SelfTestShotsWindowTests : KioskWindowTest
         PanelShots? shots = null;
         var failed = _window.Run(host =>
         {
-            using var stepped = new SteppedWindow(host, _clocks);
+            // 50 ms frames, as the other window tests move: these visits throw no blocks
+            using var stepped = new SteppedWindow(host, _clocks, 50);
             var scene = KioskScene.Build(stepped.Loop);
             shots = PanelShots.attach(folder, host.RequestScreenshot);
             return new SelfTest(stepped, scene, output) { rounds = 1 }.run(["gaaicim", "light"]);
