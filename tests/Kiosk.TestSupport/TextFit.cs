@@ -60,26 +60,56 @@ public static class TextFit
         return n;
     }
 
-    /// <summary>The labels of <paramref name="panel"/> that show text now: active, with some text and not faded out, not scrolled out of sight.</summary>
+    /// <summary>
+    /// The labels of <paramref name="panel"/> that show text now: active, with some text, not faded out, not scrolled out
+    /// of sight and not covered by an opaque widget drawn after them (a mark laid over a number).
+    /// </summary>
     public static List<(Label Label, WidgetFrame Frame)> VisibleLabels(SceneObject panel)
     {
         var found = new List<(Label, WidgetFrame)>();
         if (!panel.ActiveInHierarchy) return found;
-        foreach (var label in panel.GetComponentsInChildren<Label>())
+        // in the order they are drawn
+        var widgets = panel.GetComponentsInChildren<Widget>().Where(w => w.Enabled).ToList();
+        for (var i = 0; i < widgets.Count; i++)
         {
-            if (!label.Enabled || label.Text.Trim().Length == 0) continue;
+            if (widgets[i] is not Label label || label.Text.Trim().Length == 0) continue;
             var frame = label.ComputeFrame();
             if (frame.Alpha < 0.05f || frame.Rect.Width <= 0 || frame.Clip is { } clip && !clip.Overlaps(frame.Rect)) continue;
+            var box = Measure(label, frame).Box;
+            if (widgets.Skip(i + 1).Any(w => w is not Label && Covers(w, box))) continue;
             found.Add((label, frame));
         }
         return found;
+    }
+
+    /// <summary>An opaque widget whose box holds all of <paramref name="box"/>.</summary>
+    private static bool Covers(Widget w, RectF box)
+    {
+        var f = w.ComputeFrame();
+        if (f.Alpha * w.Color.A < 0.95f) return false;
+        var r = f.Rect;
+        return r.X <= box.X + Slack && r.Right >= box.Right - Slack && r.Y <= box.Y + Slack && r.Top >= box.Top - Slack;
+    }
+
+    /// <summary>
+    /// The layer a label is drawn in: its nearest holder that covers the whole canvas and takes its taps (a panel's
+    /// ground, or a picker, dialog or question drawn over the panel with its own), else <paramref name="panel"/>. Texts
+    /// of different layers lie over each other by design: an open picker covers the panel beneath it.
+    /// </summary>
+    private static SceneObject LayerOf(Label label, SceneObject panel)
+    {
+        for (var o = label.SceneObject.Parent; o is not null && !ReferenceEquals(o, panel); o = o.Parent)
+            if (o.GetComponent<Platform.UI.Panel>() is { Enabled: true, RaycastTarget: true } p
+                && p.Size.X >= Letterbox.CanvasWidth && p.Size.Y >= Letterbox.CanvasHeight)
+                return o;
+        return panel;
     }
 
     /// <summary>Every label of <paramref name="panel"/> whose text is cut off, and every pair whose texts overlap.</summary>
     public static List<Fault> Check(SceneObject panel, string panelName)
     {
         var faults = new List<Fault>();
-        var seen = new List<(Label Label, RectF Box)>();
+        var seen = new List<(Label Label, RectF Box, SceneObject Layer)>();
         foreach (var (label, frame) in VisibleLabels(panel))
         {
             var m = Measure(label, frame);
@@ -97,14 +127,16 @@ public static class TextFit
 
             // what shows of it: a list's viewport cuts the rest away
             var shown = frame.Clip is { } clip ? m.Box.Intersect(clip) : m.Box;
-            foreach (var (other, box) in seen)
+            var layer = LayerOf(label, panel);
+            foreach (var (other, box, otherLayer) in seen)
             {
+                if (!ReferenceEquals(layer, otherLayer)) continue;
                 var both = shown.Intersect(box);
                 if (both.Width > Slack && both.Height > Slack)
                     faults.Add(new Fault(panelName, label.SceneObject.Name, label.Text,
                         $"overlaps {other.SceneObject.Name} \"{other.Text}\" ({both.Width:0}x{both.Height:0})"));
             }
-            seen.Add((label, shown));
+            seen.Add((label, shown, layer));
         }
         return faults;
     }

@@ -58,13 +58,21 @@ public sealed class TextFitTests : IDisposable
     }
 
     [Fact]
-    public void A_hidden_or_empty_label_is_not_measured()
+    public void A_hidden_empty_or_covered_label_is_not_measured()
     {
         var hidden = Ui.Label(_panel, "hidden", "Tomorrow's fortune", new Vector2(0, 0), 100, 40);
         hidden.Wrap = false;
         hidden.SceneObject.SetActive(false);
         Ui.Label(_panel, "faded", "Tomorrow's fortune", new Vector2(0, 0), 100, 40).Alpha = 0;
         Ui.Label(_panel, "empty", "", new Vector2(0, 0), 100, 40);
+        // a number with an opaque mark laid over it, the mark's own sign on it
+        var number = Ui.Label(_panel, "number", "Tomorrow's fortune", new Vector2(400, 0), 100, 40);
+        number.Wrap = false;
+        var mark = Ui.Panel(_panel, "mark", new Vector2(400, 0), new Vector2(400, 120), new Platform.Rendering.Color4(0.5f, 0.1f, 0.1f, 1));
+        Ui.Label(mark.SceneObject, "sign", "Holy", Vector2.Zero, 200, 40);
         Assert.Empty(Check());
+        // a see-through one leaves it in sight
+        mark.Color = mark.Color with { A = 0.5f };
+        Assert.Equal(["number", "sign"], Check().Select(f => f.Label));
     }
 }

@@ -50,6 +50,31 @@ public sealed class TextFitWindowTests : KioskWindowTest
         Kelvane.Locale.LocaleManager.defaultManager.load();
     }
 
+    /// <summary>
+    /// Measures the texts of everything in sight whenever the screen is still (no change, fade or show animation under
+    /// way): each surface of each canvas on its own (the panel, a dialog, a picker or the rating open over it).
+    /// </summary>
+    private sealed class StillScreens : Platform.Scene.Component
+    {
+        public List<TextFit.Fault> m_Faults = [];
+
+        protected override void LateUpdate()
+        {
+            var c = UIController.instance;
+            if (c is null || c.state != 0 || c.currentUI is null || !Settle.Done()) return;
+            foreach (var root in Platform.Scene.SceneWorld.Roots)
+            {
+                if (!root.ActiveInHierarchy || root.GetComponent<Platform.UI.Canvas>() is null) continue;
+                foreach (var surface in root.Children)
+                {
+                    if (!surface.ActiveSelf) continue;
+                    foreach (var f in TextFit.Check(surface, surface.Name))
+                        if (!m_Faults.Contains(f)) m_Faults.Add(f);
+                }
+            }
+        }
+    }
+
     [WindowTheory]
     [InlineData("zh-Hant")]
     [InlineData("zh-Hans")]
@@ -72,20 +97,19 @@ public sealed class TextFitWindowTests : KioskWindowTest
             using var stepped = new SteppedWindow(host, _clocks, 50);
             var scene = KioskScene.Build(stepped.Loop);
             ChooseLanguage(lang);
-            // each panel is measured as it is shot: in sight, its change and show animations over
+            // a shot of each panel to look at; every still screen measured, with what is open on the panel
             PanelShots.attach(folder, path =>
             {
                 host.RequestScreenshot(path);
                 var c = UIController.instance!;
-                var name = KioskScene.PanelNames[c.uiIndex] ?? c.uiIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                panels.Add(name);
-                faults.AddRange(TextFit.Check(c.currentUI!, name));
+                panels.Add(KioskScene.PanelNames[c.uiIndex] ?? c.uiIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
             });
+            new Platform.Scene.SceneObject("textFit").AddComponent<StillScreens>().m_Faults = faults;
             return new SelfTest(stepped, scene, output) { rounds = 1 }.run(["gaaicim", "today", "poe", "kaucim"]);
         });
         Assert.True(failed is null, output.ToString());
         foreach (var p in new[] { "menuPanel", "calendarPanel", "userInfoPanel", "gaaicimPanel", "sendingPanel", "divinationPanel", "analysisPanel", "finPanel", "categoryPanel", "dailyPanel", "godPanel", "poePanel", "qrcodePanel", "kaucimPanel" })
             Assert.Contains(p, panels);
-        Assert.True(faults.Count == 0, lang + ": " + string.Join("\n", faults.Distinct()));
+        Assert.True(faults.Count == 0, lang + ": " + string.Join("\n", faults));
     }
 }
