@@ -144,6 +144,15 @@ public static class KioskCommandLine
             CustomParser = r => number(r, $"--repeat needs a number of rounds (1 to {c_MaxRepeat})", 1, c_MaxRepeat),
         };
 
+        public readonly Option<bool> m_Window = new("--window") { Description = "walk the visits in a real window, drawn as they go, instead of headless" };
+
+        public readonly Option<string> m_Shots = new("--shots")
+        {
+            Description = "with --window: save a PNG of every panel the visits pass through into DIR (000-coverPanel.png, 001-menuPanel.png, ...)",
+            HelpName = "DIR",
+            CustomParser = r => fullPath(r, "--shots"),
+        };
+
         public readonly Option<string> m_Account = new("--account") { Description = "the service account to sweep with", HelpName = "NAME" };
         public readonly Option<string> m_Password = new("--password") { Description = "its password", HelpName = "PASS" };
 
@@ -233,7 +242,7 @@ public static class KioskCommandLine
             m_RootOptions = [m_Headless, m_Frames, m_UntilMenu, m_Fullscreen, m_Size, m_Data, m_Screenshot, m_Service, m_Board, m_Lang, m_Elder, m_Gallery, m_Printer];
             m_Takes = new(StringComparer.Ordinal)
             {
-                ["selftest"] = [m_Data, m_Service, m_Board, m_Lang, m_Elder, m_Printer],
+                ["selftest"] = [m_Data, m_Service, m_Board, m_Size, m_Lang, m_Elder, m_Printer],
                 ["sweep"] = [m_Data, m_Service],
                 ["versions"] = [m_Data],
                 ["sound"] = [],
@@ -250,7 +259,7 @@ public static class KioskCommandLine
             var selftest = new Command("selftest",
                 "for the installer of a new kiosk: walk two visits of each kind in a row headless through the panels against the " +
                 "service, by taps, a drawn stick and swiped throws; one line per step, " +
-                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Lang, m_Elder, m_Repeat, m_Printer };
+                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Lang, m_Elder, m_Repeat, m_Printer, m_Window, m_Shots, m_Size };
             selftest.SetAction(r => run.selftest(optionsOf(r)));
 
             var sweep = new Command("sweep", "drive the divination service through every birth date and report deviations")
@@ -314,6 +323,8 @@ public static class KioskCommandLine
             if (r.GetValue(m_Elder)) o = o with { Elder = true };
             if (r.GetResult(m_Repeat) is not null) o = o with { Repeat = r.GetValue(m_Repeat) };
             if (r.GetValue(m_Printer) is { } printer) o = o with { Printer = printer };
+            if (r.GetValue(m_Window)) o = o with { Window = true };
+            if (r.GetValue(m_Shots) is { } shots) o = o with { Shots = shots };
             return o;
         }
     }
@@ -364,6 +375,7 @@ public static class KioskCommandLine
                 if (!takes.Contains(o) && result.GetResult(o) is { Implicit: false })
                     errors.Add($"{o.Name} is not an option of \"kiosk {name}\"");
         }
+        if (result.GetResult(tree.m_Shots) is { Implicit: false } && !result.GetValue(tree.m_Window)) errors.Add("--shots needs --window");
         return new Parsed(result, name, errors, errors.Count == 0 ? tree.optionsOf(result) : null);
     }
 

@@ -38,13 +38,13 @@ public sealed class SelfTest
     /// <summary>Seconds let pass before and after each tap: the show and click animations.</summary>
     private const double c_Settle = 0.4;
 
-    private readonly HeadlessHost m_Host;
+    private readonly ISteppedHost m_Host;
     private readonly KioskScene.Built m_Scene;
     private readonly TextWriter m_Out;
     private int m_Step;
     private readonly List<(string name, bool status, object? obj)> m_Answers = [];
 
-    public SelfTest(HeadlessHost host, KioskScene.Built scene, TextWriter output)
+    public SelfTest(ISteppedHost host, KioskScene.Built scene, TextWriter output)
     {
         m_Host = host;
         m_Scene = scene;
@@ -64,14 +64,11 @@ public sealed class SelfTest
         {
             runtime = KioskRuntime.Start(options);
             Console.WriteLine("selftest: service " + runtime.ServiceUrl);
+            if (options.Window) return runInWindow(options);
             // a visit by day: at night the kiosk's own off window would lock the main menu (and the installer
             // running this at night would see a failure that is the schedule, not the kiosk)
             using var host = new HeadlessHost(DateTime.Today.AddHours(10), width: options.Width, height: options.Height);
-            var scene = KioskScene.Build(host.Loop);
-            if (options.Repeat > 1)
-                return new SelfTest(host, scene, TextWriter.Null).repeat(c_Visits, options.Repeat, Console.Out, options.DataFolder) ? 0 : 1;
-            var failed = new SelfTest(host, scene, Console.Out).run(c_Visits);
-            return failed is null ? 0 : 1;
+            return runOn(host, options);
         }
         catch (Exception ex)
         {
@@ -85,6 +82,52 @@ public sealed class SelfTest
             KVFramework.resetAll();
             SettingsStore.ResetDefault();
             Log.CloseFile();
+        }
+    }
+
+    private static int runOn(ISteppedHost host, KioskOptions options, Action? built = null)
+    {
+        var scene = KioskScene.Build(host.Loop);
+        built?.Invoke();
+        if (options.Repeat > 1)
+            return new SelfTest(host, scene, TextWriter.Null).repeat(c_Visits, options.Repeat, Console.Out, options.DataFolder) ? 0 : 1;
+        var failed = new SelfTest(host, scene, Console.Out).run(c_Visits);
+        return failed is null ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The visits in a real window on the same virtual clocks and scripted pointer as headless, every frame drawn; with
+    /// --shots, a PNG of every panel they pass through (<see cref="PanelShots"/>).
+    /// </summary>
+    private static int runInWindow(KioskOptions options)
+    {
+        using var window = new WindowHost(new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Title = "自助求籤",
+            // the frames follow the virtual clocks: none waits for the screen
+            TargetFps = 0,
+            VSync = false,
+        });
+        // by day, as headless; frames a 60th of a second apart, so the swiped throws are those of the headless run
+        using var host = new SteppedWindow(window, new Platform.Time.VirtualClocks(DateTime.Today.AddHours(10)));
+        PanelShots? shots = null;
+        try
+        {
+            return runOn(host, options, () =>
+            {
+                if (options.Shots is { } folder) shots = PanelShots.attach(folder, window.RequestScreenshot);
+            });
+        }
+        finally
+        {
+            WindowHost.WaitForScreenshots();
+            if (shots is not null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"selftest: {shots.files.Count} panels saved in {options.Shots}"));
+                foreach (var m in shots.missed) Console.WriteLine("selftest: no shot of " + m + " (left before its change was over)");
+            }
         }
     }
 
@@ -133,12 +176,12 @@ public sealed class SelfTest
         try
         {
             step("boot: the main menu shows", () => { }, () => shown(MenuPanel), s_StepTimeout + TimeSpan.FromSeconds(30));
-            var morning = m_Host.Wall.Now;
+            var morning = m_Host.Clocks.Wall.Now;
             for (round = 1; round <= rounds; round++)
             {
                 // every round is a visit of the same morning: a hundred rounds take more than a kiosk's day, and the
                 // evening's off window would lock the menu between them
-                m_Host.Wall.Set(morning);
+                m_Host.Clocks.Wall.Set(morning);
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var v in visits) this.visits(v);
                 // the answers are counted within a visit only: a long run keeps none of an earlier round

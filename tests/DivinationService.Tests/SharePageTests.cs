@@ -166,6 +166,104 @@ public sealed class SharePageTests(ServiceFixture f)
         }
     }
 
+    /// <summary>A rated stick's share address (the career interpretation read and rated), with the interpretation's message id.</summary>
+    async Task<(string Url, string Mid)> RatedStickShare()
+    {
+        var (tk, drid) = await Draw();
+        var answer = await f.GetJson($"api/divinateKaucim.php?tk={tk}&dsid=D60-005&{Visitor}");
+        var career = answer.GetProperty("data").EnumerateArray().Single(e => e.GetProperty("dwcid").GetString() == "C01");
+        Assert.Equal(1, Res(await f.GetJson($"api/enquete.php?tk={tk}&dtype=1&drid={drid}&dwsid=S01&dwcid=C01&sat=5")));
+        var url = (await f.GetJson($"api/registerFB.php?tk={tk}&dtype=1&drid={drid}")).GetProperty("url").GetString()!;
+        return (url, career.GetProperty("mida").GetString()!);
+    }
+
+    static string HtmlLang(string html) => System.Text.RegularExpressions.Regex.Match(html, "<html lang=\"([^\"]*)\">").Groups[1].Value;
+
+    /// <summary>The links of the page's language list: their address and the language each names.</summary>
+    static List<(string Href, string Lang)> LanguageLinks(string html) =>
+        [.. System.Text.RegularExpressions.Regex.Matches(html, "<a href=\"([^\"]*)\" hreflang=\"([^\"]*)\"").Select(m => (WebUtility.HtmlDecode(m.Groups[1].Value), m.Groups[2].Value))];
+
+    [Fact]
+    public async Task A_page_asked_in_english_is_in_english_with_the_verse_kept_and_links_to_the_other_languages()
+    {
+        var (url, mid) = await RatedStickShare();
+        using var resp = await f.Http.GetAsync(url + "?lang=en");
+        var html = await resp.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+        Assert.Equal("en", HtmlLang(html));
+        var en = f.Service.Host.Catalogue.Translation("en")!;
+        Assert.Contains("<h1>Stick No. 5</h1>", html);
+        Assert.Contains("Great fortune", html);
+        Assert.Contains("龍躍深淵上九天<br>風雲際會正當年", html);                  // the temple's verse stays
+        Assert.Contains(WebUtility.HtmlEncode(en.ForStick(5)!.Poem[0]), html);      // with its lines in English beneath
+        Assert.Contains(WebUtility.HtmlEncode(en.ForStick(5)!.Description), html);
+        Assert.DoesNotContain("飛龍升天，風雲相助", html);                           // the Chinese explanation gives way
+        Assert.Contains("<h3>" + WebUtility.HtmlEncode(en.CategoryNames["C01"]) + "</h3>", html);
+        Assert.Contains(WebUtility.HtmlEncode(en.Messages[mid]), html);
+        Assert.Contains(WebUtility.HtmlEncode(SharePageTexts.English.ReadHeading), html);
+        Assert.Contains(WebUtility.HtmlEncode(SharePageTexts.English.Thanks), html);
+        foreach (var chinese in new[] { SharePages.ReadHeading, SharePages.Thanks, "第五籤", "解曰", "此頁面保留至" })
+            Assert.DoesNotContain(chinese, html);
+        // the headers stay those of every share page
+        Assert.Equal("default-src 'none'; style-src 'unsafe-inline'", resp.Headers.GetValues("Content-Security-Policy").Single());
+
+        // every other language is offered once, and each link opens the page in its language
+        var links = LanguageLinks(html);
+        Assert.Equal(["zh-Hant-TW", "zh-Hans", "ja", "ko", "vi"], links.Select(l => l.Lang));
+        foreach (var (href, lang) in links)
+        {
+            var (status, page) = await Open(new Uri(new Uri(url + "?lang=en"), href).ToString());
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(lang, HtmlLang(page));
+            Assert.DoesNotContain(LanguageLinks(page), l => l.Lang == lang);
+            Assert.Contains(LanguageLinks(page), l => l.Lang == "en");
+        }
+    }
+
+    [Theory]
+    [InlineData("zh-Hans", "第五签", "签诗")]
+    [InlineData("ja", "第5番", "おみくじの詩")]
+    [InlineData("ko", "제5번 점괘", "점괘 시")]
+    [InlineData("vi", "Quẻ số 5", "Thơ xăm")]
+    public async Task Each_language_has_the_page_in_its_own_words(string lang, string title, string poemHeading)
+    {
+        var (url, mid) = await RatedStickShare();
+        var (status, html) = await Open(url + "?lang=" + lang);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("<h1>" + WebUtility.HtmlEncode(title) + "</h1>", html);
+        Assert.Contains("<h2>" + WebUtility.HtmlEncode(poemHeading) + "</h2>", html);
+        Assert.Contains(WebUtility.HtmlEncode(f.Service.Host.Catalogue.Translation(lang)!.Messages[mid]), html);
+        Assert.DoesNotContain(SharePages.Thanks, html);
+    }
+
+    [Theory]
+    [InlineData("?lang=xx")]
+    [InlineData("?lang=EN")]
+    [InlineData("?lang=")]
+    [InlineData("?lang=en&lang=ja")]
+    [InlineData("?lang=%3Cscript%3Ealert(1)%3C%2Fscript%3E")]
+    public async Task An_unknown_language_gives_the_temples_own_page(string query)
+    {
+        var (url, _) = await RatedStickShare();
+        var (status, html) = await Open(url + query);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("zh-Hant-TW", HtmlLang(html));
+        Assert.Contains("第五籤", html);
+        Assert.Contains("飛龍升天，風雲相助", html);
+        Assert.DoesNotContain("<script", html);
+        Assert.Equal(["zh-Hans", "en", "ja", "ko", "vi"], LanguageLinks(html).Select(l => l.Lang));
+    }
+
+    [Fact]
+    public async Task An_unknown_address_says_so_in_the_language_asked_for()
+    {
+        var (status, html) = await Open("share/fb/0123456789abcdef0123456789abcdef?lang=vi");
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.Equal("vi", HtmlLang(html));
+        Assert.Contains(WebUtility.HtmlEncode(SharePageTexts.Vietnamese.NotFoundText), html);
+        Assert.DoesNotContain(SharePages.NotFoundText, html);
+    }
+
     static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -416,10 +416,12 @@ public sealed class ServiceApi : IDisposable
     {
         var share = channel is "fb" or "line" && IdText.IsValid(rid) ? _db.FindShare(rid) : null;
         SharePages.SetHeaders(ctx.Response);
+        // the kiosk adds the visit's language to the address; the page's links to the others do the same
+        var lang = new QueryReader(ctx.Request.Query).Language();
         if (share is null || share.Channel != channel || !SharePages.IsValid(share.CreatedUnixMs, NowMs))
-            return Results.Content(SharePages.NotFound(), "text/html; charset=utf-8", statusCode: 404);
+            return Results.Content(SharePages.NotFound(lang), "text/html; charset=utf-8", statusCode: 404);
         await _db.MarkRegistrationOpened(rid, NowMs).ConfigureAwait(false);
-        return Results.Content(_shares.Page(share, _db.RatedCategories(share.Drid)), "text/html; charset=utf-8");
+        return Results.Content(_shares.Page(share, _db.RatedCategories(share.Drid), lang), "text/html; charset=utf-8");
     }
 
     public void Dispose()

@@ -27,7 +27,7 @@ public sealed class SharePages
     public const string Thanks = "感謝您的分享，願神明的祝福與您同在。";
 
     static readonly string[] s_digits = ["", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
-    static readonly string[] s_luck = ["", "下中", "中", "中吉", "上吉", "大吉", "大大吉"];
+    internal static readonly string[] LuckTexts = ["下中", "中", "中吉", "上吉", "大吉", "大大吉"];
 
     readonly Catalogue _catalogue;
     readonly Dictionary<string, Message> _messages;
@@ -51,11 +51,12 @@ public sealed class SharePages
     /// <summary>A registration id: 16 bytes from the cryptographic random source, in hex. Nobody can guess another's page.</summary>
     public static string NewId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
-    /// <summary>"第十二籤"; the highest stick of a 29, 33, 61 or 101 set is "籤王".</summary>
-    public static string RankText(int rank, int setSize)
+    /// <summary>"第十二籤"; the highest stick of a 29, 33, 61 or 101 set is "籤王" (in <paramref name="texts"/>' language when given).</summary>
+    public static string RankText(int rank, int setSize, SharePageTexts? texts = null)
     {
-        if (rank == setSize && setSize is 29 or 33 or 61 or 101) return "籤王";
-        return "第" + Number(rank) + "籤";
+        texts ??= SharePageTexts.TraditionalChinese;
+        if (rank == setSize && setSize is 29 or 33 or 61 or 101) return texts.KingStick;
+        return texts.Rank(rank);
     }
 
     /// <summary>A number from 1 to 199 in Chinese numerals.</summary>
@@ -79,34 +80,46 @@ public sealed class SharePages
         return sb.ToString();
     }
 
-    public static string? LuckText(int luck) => luck >= 1 && luck < s_luck.Length ? s_luck[luck] : null;
+    public static string? LuckText(int luck, SharePageTexts? texts = null) =>
+        luck >= 1 && luck <= LuckTexts.Length ? (texts ?? SharePageTexts.TraditionalChinese).Luck[luck - 1] : null;
 
     static string H(string? s) => WebUtility.HtmlEncode(s ?? "");
 
     /// <summary>Escaped text with its line breaks kept.</summary>
     static string Lines(string? s) => string.Join("<br>", (s ?? "").Replace("\r\n", "\n").Split('\n').Select(H));
 
-    /// <summary>The page of a share; <paramref name="rated"/> are the categories the visitor rated, in order.</summary>
-    public string Page(ShareRow share, IReadOnlyList<string> rated)
+    /// <summary>
+    /// The page of a share in the language <paramref name="lang"/> (one of <see cref="Languages.Codes"/>; anything else
+    /// is the temple's own); <paramref name="rated"/> are the categories the visitor rated, in order. A text the
+    /// language lacks is the temple's own. The verse of a stick stays the temple's, with its lines in the language
+    /// beneath it (for Simplified Chinese the converted verse instead).
+    /// </summary>
+    public string Page(ShareRow share, IReadOnlyList<string> rated, string? lang = null)
     {
+        var texts = SharePageTexts.For(lang);
+        var tr = texts.Code == Languages.Default ? null : _catalogue.Translation(texts.Code);
         _temples.TryGetValue(share.Account, out var temple);
         var body = new StringBuilder();
         string title;
         if (share.Dsid is not null && _sticks.TryGetValue(share.Dsid, out var stick))
         {
             var size = _catalogue.FindSet(stick.Did)?.Sticks.Count ?? 0;
-            title = RankText(stick.Rank, size);
-            var luck = temple?.ShowLuck == 1 ? LuckText(stick.Luck) : null;
+            title = RankText(stick.Rank, size, texts);
+            var luck = temple?.ShowLuck == 1 ? LuckText(stick.Luck, texts) : null;
             if (luck is not null) body.Append("<p class=\"luck\">").Append(H(luck)).Append("</p>\n");
-            body.Append("<section class=\"poem\"><h2>籤詩</h2><p>").Append(Lines(stick.Poem)).Append("</p></section>\n");
-            body.Append("<section><h2>解曰</h2><p>").Append(Lines(stick.Description)).Append("</p></section>\n");
+            var text = tr?.ForStick(stick.Rank);
+            body.Append("<section class=\"poem\"><h2>").Append(H(texts.PoemHeading)).Append("</h2>");
+            if (text is null || texts.Code != "zh-Hans") body.Append("<p>").Append(Lines(stick.Poem)).Append("</p>");
+            if (text is not null) body.Append(texts.Code == "zh-Hans" ? "<p>" : "<p class=\"poemTr\">").Append(string.Join("<br>", text.Poem.Select(H))).Append("</p>");
+            body.Append("</section>\n");
+            body.Append("<section><h2>").Append(H(texts.MeaningHeading)).Append("</h2><p>").Append(Lines(text?.Description ?? stick.Description)).Append("</p></section>\n");
         }
         else
         {
-            title = share.Res switch { 0 => "今日運勢", 2 => "明日運勢", 3 => "本月運勢", _ => "擲筊問事" };
+            title = share.Res switch { 0 => texts.Today, 2 => texts.Tomorrow, 3 => texts.Month, _ => texts.MoonBlocks };
         }
 
-        body.Append("<section><h2>").Append(H(ReadHeading)).Append("</h2>\n");
+        body.Append("<section><h2>").Append(H(texts.ReadHeading)).Append("</h2>\n");
         var scores = share.Scores.Split(',');
         var shown = 0;
         foreach (var dwcid in rated)
@@ -118,17 +131,20 @@ public sealed class SharePages
                 : share.Res == 1 ? Catalogue.PoeMainId(category, score)
                 : Catalogue.DailyMainId(category, score);
             if (!_messages.TryGetValue(mid, out var message)) continue;
-            body.Append("<h3>").Append(H(category.Name)).Append("</h3><p>").Append(Lines(message.Text)).Append("</p>\n");
+            string? name = null, said = null;
+            tr?.CategoryNames.TryGetValue(category.Dwcid, out name);
+            tr?.Messages.TryGetValue(mid, out said);
+            body.Append("<h3>").Append(H(name ?? category.Name)).Append("</h3><p>").Append(Lines(said ?? message.Text)).Append("</p>\n");
             shown++;
         }
-        if (shown == 0) body.Append("<p class=\"note\">").Append(H(NothingReadYet)).Append("</p>\n");
+        if (shown == 0) body.Append("<p class=\"note\">").Append(H(texts.NothingReadYet)).Append("</p>\n");
         body.Append("</section>\n");
 
         var until = DateTimeOffset.FromUnixTimeMilliseconds(share.CreatedUnixMs).Add(Lifetime).ToOffset(TimeSpan.FromHours(8));
-        body.Append("<footer><p>").Append(H(Thanks)).Append("</p><p>")
-            .Append(H(string.Create(CultureInfo.InvariantCulture, $"此頁面保留至 {until.Year} 年 {until.Month} 月 {until.Day} 日。")))
+        body.Append("<footer><p>").Append(H(texts.Thanks)).Append("</p><p>")
+            .Append(H(texts.KeptUntil(until.Year, until.Month, until.Day)))
             .Append("</p></footer>\n");
-        return Html(title, temple?.Name, body.ToString());
+        return Html(texts, title, temple?.Name, body.ToString());
     }
 
     int IndexOf(WordCategory category)
@@ -138,12 +154,33 @@ public sealed class SharePages
         return -1;
     }
 
-    public static string NotFound() => Html(NotFoundTitle, null, "<p>" + H(NotFoundText) + "</p>\n");
+    /// <summary>The page of an unknown or expired address, in the language <paramref name="lang"/> (the temple's own for anything else).</summary>
+    public static string NotFound(string? lang = null)
+    {
+        var texts = SharePageTexts.For(lang);
+        return Html(texts, texts.NotFoundTitle, null, "<p>" + H(texts.NotFoundText) + "</p>\n");
+    }
+
+    /// <summary>Links to the page in every other language: the same address with "?lang=CODE", each named in its own language.</summary>
+    static string LanguageLinks(SharePageTexts texts)
+    {
+        var nav = new StringBuilder("<nav class=\"langs\" aria-label=\"").Append(H(texts.OtherLanguages)).Append("\"><p>");
+        var first = true;
+        foreach (var other in SharePageTexts.All)
+        {
+            if (other.Code == texts.Code) continue;
+            if (!first) nav.Append(" · ");
+            first = false;
+            nav.Append("<a href=\"?lang=").Append(H(Uri.EscapeDataString(other.Code))).Append("\" hreflang=\"").Append(H(other.HtmlLang))
+                .Append("\" lang=\"").Append(H(other.HtmlLang)).Append("\">").Append(H(other.Name)).Append("</a>");
+        }
+        return nav.Append("</p></nav>\n").ToString();
+    }
 
     /// <summary>A page made for a phone screen; <paramref name="bodyHtml"/> is already escaped.</summary>
-    static string Html(string title, string? temple, string bodyHtml) => $"""
+    static string Html(SharePageTexts texts, string title, string? temple, string bodyHtml) => $"""
         <!DOCTYPE html>
-        <html lang="zh-Hant-TW">
+        <html lang="{H(texts.HtmlLang)}">
         <head>
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
@@ -159,14 +196,16 @@ public sealed class SharePages
         h3 {"{"} font-size: 1.05em; margin: 1em 0 0.2em; {"}"}
         .luck {"{"} display: inline-block; background: #8c1c13; color: #f2c76e; padding: 0.1em 0.8em; border-radius: 0.4em; font-size: 1.2em; margin: 0; {"}"}
         .poem p {"{"} font-size: 1.35em; letter-spacing: 0.15em; {"}"}
-        .note, footer {"{"} color: #6b5545; font-size: 0.9em; {"}"}
+        .poemTr {"{"} font-size: 1em; letter-spacing: normal; {"}"}
+        .note, footer, .langs {"{"} color: #6b5545; font-size: 0.9em; {"}"}
+        .langs a {"{"} color: #8c1c13; {"}"}
         footer {"{"} margin-top: 2em; border-top: 1px solid #b8862b; {"}"}
         </style>
         </head>
         <body>
         <main>
         <header>{(temple is null ? "" : "<p class=\"temple\">" + H(temple) + "</p>")}<h1>{H(title)}</h1></header>
-        {bodyHtml}</main>
+        {bodyHtml}{LanguageLinks(texts)}</main>
         </body>
         </html>
         """;

@@ -28,6 +28,11 @@ public sealed record KioskOptions
     /// <summary>"desktop" (default) or "board".</summary>
     public string Board { get; init; } = Environment.GetEnvironmentVariable("KIOSK_BOARD") ?? "desktop";
 
+    /// <summary>The self-test in a real window, drawn as it goes, instead of headless.</summary>
+    public bool Window { get; init; }
+    /// <summary>The self-test in a window: the folder that receives a PNG of every panel it passes through.</summary>
+    public string? Shots { get; init; }
+
     /// <summary>Environment variable naming the data folder when no --data is given.</summary>
     public const string c_DataVariable = "KIOSK_DATA";
 

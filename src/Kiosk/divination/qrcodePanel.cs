@@ -180,6 +180,16 @@ public sealed class qrcodePanel : Component, IUIPanelTexts
     /// <summary>The daily fortunes (today, tomorrow, this month).</summary>
     internal static bool isDaily(string? verb) => verb is "today" or "tomorrow" or "month";
 
+    /// <summary>The service's code of the visit's language ("zh-Hant", "zh-Hans", "en", "ja", "ko", "vi").</summary>
+    internal static string visitLanguage() => KioskLanguage.currentCode;
+
+    /// <summary>The temple's own language: its sharing page needs no word of it.</summary>
+    public const string c_TempleLanguage = "zh-Hant";
+
+    /// <summary>The sharing address a code carries: the service's, asking for the visit's language unless it is the temple's own.</summary>
+    internal static string shareAddress(string url, string lang) =>
+        lang == c_TempleLanguage ? url : url + (url.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "lang=" + Uri.EscapeDataString(lang);
+
     /// <summary>The kind of divination as the service numbers it: 0 moon blocks (and daily), 1 drawn stick, 2 interpreted stick.</summary>
     internal static int divinationType(string? verb) => verb switch
     {
@@ -247,6 +257,7 @@ public sealed class qrcodePanel : Component, IUIPanelTexts
         }
         else
         {
+            url = shareAddress(url, visitLanguage());
             var api = APIDataCenter.defaultManager;
             if (fb) api.apiFBUrl = url;
             else api.apiLineUrl = url;

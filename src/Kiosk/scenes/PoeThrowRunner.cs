@@ -109,7 +109,7 @@ public sealed class PoeThrowRunner : IDisposable
     /// swipe's start offset from it), moved over the swipe's frames, held, released (the frame of the release
     /// included). Whether the blocks are picked up is the scene's business, as it is for a visitor's finger.
     /// </summary>
-    public static void Swipe(HeadlessHost host, Camera camera, IReadOnlyList<poeItem> blocks, PoeSwipe swipe)
+    public static void Swipe(ISteppedHost host, Camera camera, IReadOnlyList<poeItem> blocks, PoeSwipe swipe)
     {
         var a = blocks[0].Transform.Position;
         var b = blocks[1].Transform.Position;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Input;
 using Platform.Rendering;
 using Platform.Time;
@@ -14,7 +13,7 @@ namespace Platform.Loop;
 /// length of real time, so a time-out on virtual time cannot overtake a real transfer however loaded the
 /// machine is. With nothing busy, frames follow each other at once.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : ISteppedHost, IDisposable
 {
     public HeadlessHost(DateTime? wallStart = null, double frameMilliseconds = 1000.0 / 60, int width = 1280, int height = 720)
     {
@@ -42,61 +41,26 @@ public sealed class HeadlessHost : IDisposable
     /// One frame, <paramref name="milliseconds"/> (default: the frame interval) after the last; while a worker
     /// job is busy, the frame waits for it up to that much real time first.
     /// </summary>
-    public void StepFrame(double? milliseconds = null)
-    {
-        var step = milliseconds ?? FrameMilliseconds;
-        if (step > 0) WorkerJobs.WaitWhileBusy(step);
-        Advance(step);
-        Loop.RunFrame();
-    }
+    public void StepFrame(double? milliseconds = null) => SteppedHosts.RunStep(Clocks, Loop, milliseconds ?? FrameMilliseconds);
 
-    public void StepFrames(int count)
-    {
-        for (var i = 0; i < count; i++) StepFrame();
-    }
+    public void StepFrames(int count) => SteppedHosts.StepFrames(this, count);
 
     /// <summary>Frames at the frame interval until that much virtual time has passed.</summary>
-    public void StepSeconds(double seconds)
-    {
-        var frames = (int)Math.Ceiling(seconds * 1000 / FrameMilliseconds - 1e-9);
-        StepFrames(Math.Max(frames, 1));
-    }
+    public void StepSeconds(double seconds) => SteppedHosts.StepSeconds(this, seconds);
 
     /// <summary>Steps until the condition holds (checked after each frame); false if it never did.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            StepFrame();
-            if (condition()) return true;
-        }
-        return false;
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000) => SteppedHosts.StepUntil(this, condition, maxFrames);
 
     /// <summary>
     /// Steps until the condition holds or <paramref name="timeout"/> of real time passed, for conditions that
     /// real work brings about (real servers, files, commands); false if it never held.
     /// </summary>
-    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
-    {
-        var started = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(started) < timeout)
-        {
-            StepFrame();
-            if (condition()) return true;
-        }
-        return false;
-    }
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout) => SteppedHosts.StepUntilReal(this, condition, timeout);
 
     /// <summary>A tap at a point of the window: press in one frame, release in the next.</summary>
-    public void Tap(System.Numerics.Vector2 windowPixels)
-    {
-        Input.MovePointer(windowPixels);
-        Input.SetPointerDown(true);
-        StepFrame();
-        Input.SetPointerDown(false);
-        StepFrame();
-    }
+    public void Tap(System.Numerics.Vector2 windowPixels) => SteppedHosts.Tap(this, windowPixels);
+
+    IRenderBackend ISteppedHost.Renderer => Renderer;
 
     public void Dispose()
     {

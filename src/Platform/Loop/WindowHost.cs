@@ -41,6 +41,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Asks the loop to end after the current frame (any thread).</summary>
     public void RequestClose() => Volatile.Write(ref _closeRequested, true);
 
+    /// <summary>The window is to close: <see cref="RequestClose"/>, the process's quit, or the window closed by its user.</summary>
+    public bool CloseRequested => Volatile.Read(ref _closeRequested) || AppLifetime.IsQuitRequested || Raylib.WindowShouldClose();
+
     /// <summary>Runs frames until the window is closed, <see cref="RequestClose"/> is called or maxFrames ran.</summary>
     public void Run(int maxFrames = -1)
     {

@@ -113,6 +113,45 @@ public sealed class SharePageTests : IDisposable
         }
     }
 
+    private sealed class DeviceLanguage(string culture) : Kelvane.Native.IKVLocaleBinding
+    {
+        public string queryPreferredLang() => culture;
+        public string queryLocale() => "";
+    }
+
+    [Theory]
+    [InlineData("en-US", "en")]
+    [InlineData("vi-VN", "vi")]
+    [InlineData("zh-CN", "zh-Hans")]
+    public async Task A_visit_in_another_language_shares_an_address_that_opens_the_page_in_it(string culture, string code)
+    {
+        Kelvane.Native.KVNative.bind(new DeviceLanguage(culture));
+        Platform.Os.SystemLanguage.Override = new System.Globalization.CultureInfo(culture);
+        Kelvane.Locale.LocaleManager.defaultManager.load();
+        DrawStick();
+        OpenForNewResult();
+        Assert.True(_w.Host.StepUntilReal(BothShown, TimeSpan.FromSeconds(20)), "the codes never showed");
+
+        using var http = new HttpClient();
+        foreach (var url in new[] { Scan(Page.textureFB!), Scan(Page.textureLine!) })
+        {
+            Assert.StartsWith(StandInService.Shared.BaseUrl + "share/", url);
+            Assert.EndsWith("?lang=" + code, url);
+            var html = await http.GetStringAsync(url);
+            Assert.Contains($"<html lang=\"{code}\">", html);
+        }
+    }
+
+    [Fact]
+    public void A_visit_in_the_temples_own_language_shares_the_plain_address()
+    {
+        DrawStick();
+        OpenForNewResult();
+        Assert.True(_w.Host.StepUntilReal(BothShown, TimeSpan.FromSeconds(20)), "the codes never showed");
+        Assert.Matches("/share/fb/[0-9a-f]{32}$", Scan(Page.textureFB!));
+        Assert.Matches("/share/line/[0-9a-f]{32}$", Scan(Page.textureLine!));
+    }
+
     [Fact]
     public void Leaving_to_the_stick_result_keeps_its_entries_and_the_codes_and_coming_back_makes_none_anew()
     {

@@ -88,6 +88,9 @@ public sealed class CommandLineTests
     [InlineData("--lang", "--lang")]
     [InlineData("--lang en versions", "--lang is not an option of \"kiosk versions\"")]
     [InlineData("--elder sweep", "--elder is not an option of \"kiosk sweep\"")]
+    [InlineData("selftest --shots /tmp/shots", "--shots needs --window")]
+    [InlineData("selftest --window --shots", "--shots")]
+    [InlineData("--window", "'--window'")]
     public void A_command_line_that_makes_no_sense_says_why_and_exits_2_running_nothing(string commandLine, string said)
     {
         var (code, output, error, ran) = run(commandLine);
@@ -118,6 +121,10 @@ public sealed class CommandLineTests
     [InlineData("selftest --service http://127.0.0.1:9/ --data d", "selftest", "ServiceUrl=http://127.0.0.1:9/ DataFolder=d")]
     [InlineData("--data d --board desktop selftest", "selftest", "DataFolder=d Board=desktop")]
     [InlineData("selftest --repeat 1000 --data d", "selftest", "Repeat=1000 DataFolder=d")]
+    [InlineData("selftest --window --shots s --size 1920x1080", "selftest", "Window Shots=s Width=1920 Height=1080")]
+    [InlineData("--lang en --elder selftest --window", "selftest", "Lang=en Elder Window")]
+    [InlineData("selftest --window --shots s --lang ja --elder", "selftest", "Window Shots=s Lang=ja Elder")]
+    [InlineData("--lang vi", "kiosk", "Lang=vi")]
     [InlineData("--data d sweep --service http://127.0.0.1:9 --account acc --password pw", "sweep", "DataFolder=d ServiceUrl=http://127.0.0.1:9/")]
     [InlineData("--data d versions", "versions", "DataFolder=d")]
     [InlineData("versions clear 20190201 --data d", "versions", "DataFolder=d")]
@@ -157,6 +164,8 @@ public sealed class CommandLineTests
                 "Repeat" => want with { Repeat = int.Parse(value) },
                 "Printer" => want with { Printer = value },
                 "Language" => want with { Language = value },
+                "Window" => want with { Window = true },
+                "Shots" => want with { Shots = full(value) },
                 "Elder" => want with { Elder = true },
                 _ => throw new ArgumentException(name),
             };
