@@ -14,6 +14,13 @@ namespace Kiosk.TestSupport;
 /// </summary>
 public static class TextFit
 {
+    /// <summary>
+    /// A size (canvas units, 1080 high) that reads well at a kiosk's distance whatever the label was made for: a label
+    /// shrunk below <see cref="Floor"/> of its size is a fault only when it is also smaller than this (a poem set
+    /// large for four Chinese lines shrinks to body size when its translation joins it).
+    /// </summary>
+    public const float Legible = 28f;
+
     /// <summary>The smallest share of its font size a label may be shrunk to.</summary>
     public const float Floor = 0.6f;
 
@@ -119,9 +126,10 @@ public static class TextFit
                 why = $"{m.Box.Width:0} wide in a box {r.Width:0} wide";
             else if (m.Box.Height > r.Height + Slack)
                 why = $"{m.Box.Height:0} high in a box {r.Height:0} high";
-            else if (m.Characters < Expected(label.Text))
-                why = $"{m.Characters} of {Expected(label.Text)} characters laid out";
-            else if (m.DrawnSize < m.FontSize * Floor)
+            // (glyphs are not counted against characters: shaping joins letters into ligatures such as "fi")
+            else if (label.Fit().MissingGlyphs is > 0 and var missing)
+                why = $"{missing} of {Expected(label.Text)} characters have no glyph";
+            else if (m.DrawnSize < m.FontSize * Floor && m.DrawnSize < Legible)
                 why = $"shrunk to {m.DrawnSize:0} from {m.FontSize:0}";
             if (why is not null) faults.Add(new Fault(panelName, label.SceneObject.Name, label.Text, why));
 

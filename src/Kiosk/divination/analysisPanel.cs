@@ -18,6 +18,9 @@ public class analysisPanel : Component, IUIPanelTexts
     /// <summary>Gap between the items of the text list, canvas units.</summary>
     public const float c_ItemGap = 28f;
 
+    /// <summary>Least room between a reminder's title and its text, canvas units.</summary>
+    public const float c_TitleGap = 8f;
+
     // scene-configured
     public Label? m_Caption;
     public SceneObject? m_ButClose;
@@ -152,7 +155,18 @@ public class analysisPanel : Component, IUIPanelTexts
             item.Name = (i + 1).ToString("000", CultureInfo.InvariantCulture);
             // the first item's label is its second child, the others' their first
             var at = i == 0 ? 1 : 0;
-            if (item.Children.Count > at && item.Children[at].GetComponent<Label>() is { } label) label.Text = texts[i];
+            if (item.Children.Count > at && item.Children[at].GetComponent<Label>() is { } label)
+            {
+                label.Text = texts[i];
+                // a text of more lines than the item was made for grows downwards, clear of the title above it
+                if (at == 1 && item.Children[0].GetComponent<Widget>() is { } title)
+                {
+                    var titleBottom = item.Children[0].Transform.LocalPosition.Y - title.Size.Y / 2;
+                    var p = label.SceneObject.Transform.LocalPosition;
+                    var top = p.Y + label.Size.Y / 2;
+                    if (top > titleBottom - c_TitleGap) label.SceneObject.Transform.LocalPosition = p with { Y = titleBottom - c_TitleGap - label.Size.Y / 2 };
+                }
+            }
             fitItem(item);
         }
     }

@@ -231,9 +231,14 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
 
     public string[] retrieveAllCategories() => m_Cache.categories();
 
-    public string? retrieveCategoryName(string id) => m_Cache.categoryName(id);
+    /// <summary>A kind of question's name: the temple's own, or in a visit in another language its name in it (strings "category.ID").</summary>
+    public string? retrieveCategoryName(string id) => visitName("category." + id) ?? m_Cache.categoryName(id);
 
-    public string? retrieveSortName(string id) => m_Cache.sortName(id);
+    /// <summary>A sort of question's name, as <see cref="retrieveCategoryName"/>.</summary>
+    public string? retrieveSortName(string id) => visitName("sort." + id) ?? m_Cache.sortName(id);
+
+    private static string? visitName(string key) =>
+        KioskLanguage.foreign ? Kelvane.Locale.LocaleManager.defaultManager.getLocalizedString(key, null) : null;
 
     public int retrieveDivinationStickAmount() => m_Cache.stickCount;
 

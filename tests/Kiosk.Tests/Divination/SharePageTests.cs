@@ -113,21 +113,14 @@ public sealed class SharePageTests : IDisposable
         }
     }
 
-    private sealed class DeviceLanguage(string culture) : Kelvane.Native.IKVLocaleBinding
-    {
-        public string queryPreferredLang() => culture;
-        public string queryLocale() => "";
-    }
-
     [Theory]
-    [InlineData("en-US", "en")]
-    [InlineData("vi-VN", "vi")]
-    [InlineData("zh-CN", "zh-Hans")]
-    public async Task A_visit_in_another_language_shares_an_address_that_opens_the_page_in_it(string culture, string code)
+    [InlineData("en")]
+    [InlineData("vi")]
+    [InlineData("zh-Hans")]
+    public async Task A_visit_in_another_language_shares_an_address_that_opens_the_page_in_it(string code)
     {
-        Kelvane.Native.KVNative.bind(new DeviceLanguage(culture));
-        Platform.Os.SystemLanguage.Override = new System.Globalization.CultureInfo(culture);
-        Kelvane.Locale.LocaleManager.defaultManager.load();
+        // the visit's language, as the menu's chooser switches it
+        Assert.True(global::Kiosk.config.KioskLanguage.use(global::Kiosk.config.KioskLanguage.entryOf(code)!));
         DrawStick();
         OpenForNewResult();
         Assert.True(_w.Host.StepUntilReal(BothShown, TimeSpan.FromSeconds(20)), "the codes never showed");
