@@ -1,4 +1,5 @@
 using Kelvane;
+using Kiosk.config;
 using Kiosk.kiosk;
 using Kiosk.service;
 using Platform.Scene;
@@ -79,6 +80,7 @@ public class divinationPanel : Component, IUIPanelTexts
         showExplanation(false);
         // the hint line shows whenever the panel does, also on the way back from a category
         m_Hint?.SetActive(true);
+        offlineHint();
         if (s_HideQRCodeBut)
         {
             s_HideQRCodeBut = false;
@@ -87,6 +89,24 @@ public class divinationPanel : Component, IUIPanelTexts
         else
         {
             m_ButQRCode?.SetActive(true);
+        }
+    }
+
+    private string? m_OnlineHint;
+
+    /// <summary>A result from the kept stick texts says in its hint line that the personal reading needs the network.</summary>
+    private void offlineHint()
+    {
+        if (m_Hint?.GetComponent<Label>() is not { } hint) return;
+        if (offlineVisit.stickShown)
+        {
+            m_OnlineHint ??= hint.Text;
+            hint.Text = KioskText.get("offline.personalReading");
+        }
+        else if (m_OnlineHint is not null)
+        {
+            hint.Text = m_OnlineHint;
+            m_OnlineHint = null;
         }
     }
 
@@ -225,6 +245,7 @@ public class divinationPanel : Component, IUIPanelTexts
 
     public void onButQRCode()
     {
+        if (offlineVisit.stickShown) return;   // the sharing page needs the service
         m_SkipReset = true;
         // the sharing page makes its codes once per result
         if (m_GenerateQRCode)

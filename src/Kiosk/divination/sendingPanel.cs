@@ -113,6 +113,7 @@ public class sendingPanel : Component
         m_Time = -1;
         m_Id = -1;
         m_Waitings.Clear();
+        offlineVisit.online();
         var dc = APIDataCenter.defaultManager;
         listen(true);
         m_Verb = verbOf(dc.apiVerb);
@@ -176,7 +177,8 @@ public class sendingPanel : Component
         m_Id = -1;
         if (!status)
         {
-            failed(1, name);
+            if (offlineVisit.take(name, m_Verb, m_DivinationIndex, m_MenuIndex)) stop();
+            else failed(1, name);
             return;
         }
         if (m_State == 0) mainAnswer(name, obj);
@@ -384,6 +386,13 @@ public class sendingPanel : Component
             if (stickKind) divinationPanel.hideQRCodeBut = true;
             UIController.instance?.changeUI(resultIndex);
         }
+    }
+
+    private void stop()
+    {
+        listen(false);
+        m_State = 0;
+        m_Id = -1;
     }
 
     private void failed(int code, string endpoint)

@@ -134,13 +134,14 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
         var id = e.issueAPI(index, length);
         if (id == 0) return 0;
         if (id < 0) return -2;
-        var action = new apiAction { id = m_APICount++, entry = e, userData = userData };
+        var action = new apiAction { id = m_APICount++, entry = e, userData = userData, sentUrl = c_SentLater.Contains(e.m_Name) ? e.fullUrl : null };
         m_APIActions[id] = action;
         return action.id;
     }
 
     private void apiQueried(httpAccessState state, int id, string url, int httpCode, httpRequestType requestType, httpDataType dataType, byte[]? response, object? userData)
     {
+        if (outboxAnswer(state, id, httpCode, response)) return;
         if (!m_APIActions.Remove(id, out var action)) return;
         var e = action.entry;
         int r;
@@ -188,7 +189,10 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
             case -100:
                 {
                     if (e.getResponsedObject() is APIDivinationStickData[] sticks)
-                        foreach (var s in sticks) m_Cache.addStick(s);
+                    {
+                        if (action.userData == s_StickRefresh) stickListCame(action, sticks);
+                        else foreach (var s in sticks) m_Cache.addStick(s);
+                    }
                     e.clearResponsedObject();
                     action.state = true;
                     break;
@@ -211,7 +215,13 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
     private void managerTimetick()
     {
         ServiceRetry.step(m_APIActions, m_DoneAPIActions);
+        m_Outbox?.step();
         if (m_DoneAPIActions.Count == 0) return;
+        foreach (var a in m_DoneAPIActions)
+        {
+            serviceAnswered(a.state);
+            if (!a.state) callFailed(a);
+        }
         var subscribers = m_ApiDataCBFs;
         var batch = m_DoneAPIActions;
         m_DoneAPIActions = [];
@@ -251,8 +261,12 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
     public static string messageKey(int type, string? dwsid, string? dwcid, int score, string? mid) =>
         APIDataCache.messageKey(type, dwsid, dwcid, score, mid);
 
-    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message) =>
-        m_Cache.addMessage(type, dwsid, dwcid, score, mid, message);
+    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message)
+    {
+        if (!m_Cache.addMessage(type, dwsid, dwcid, score, mid, message)) return false;
+        keepText(messageKey(type, dwsid, dwcid, score, mid), message);
+        return true;
+    }
 
     public string? retrieveMessage(int type, string? dwsid, string? dwcid, int score, string? mid) =>
         m_Cache.message(type, dwsid, dwcid, score, mid);
