@@ -8,6 +8,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0].StartsWith("kill-probe", StringComparison.Ordinal)) return KillProbe.Run(args);
         // the power cut at any moment: every durable store, killed mid-write a thousand times (see PowerLoss)
         if (args.Length > 0 && args[0].StartsWith("powerloss", StringComparison.Ordinal)) return PowerLoss.Run(args);
+        // the outbox through a dead service and SIGKILLs of the kiosk while it sends (see OutboxLoss)
+        if (args.Length > 0 && args[0] == "outbox") return OutboxLoss.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }
