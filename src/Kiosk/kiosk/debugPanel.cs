@@ -175,6 +175,7 @@ public class debugPanel : Component
         {
             true => "up since " + dc.serviceSince.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture),
             false => "DOWN since " + dc.serviceSince.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture),
+            null when APIDataCenter.lastServiceState is { Length: > 0 } last => "not asked yet (last run: " + last + ")",
             null => "not asked yet",
         };
         return "Service: " + state + "  Outbox: " + dc.outbox.count.ToString(CultureInfo.InvariantCulture);

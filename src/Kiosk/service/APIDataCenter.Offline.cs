@@ -21,6 +21,9 @@ public sealed partial class APIDataCenter
     /// <summary>The endpoints whose failed calls wait in the outbox to be sent later.</summary>
     public static readonly HashSet<string> c_SentLater = new(StringComparer.Ordinal) { "enquete" };
 
+    /// <summary>The settings key that keeps whether the service answered and since when, for the operator after a restart.</summary>
+    public const string c_KeyServiceState = "serviceState";
+
     private static readonly object s_StickRefresh = new();
 
     private ServiceOutbox? m_Outbox;
@@ -50,7 +53,11 @@ public sealed partial class APIDataCenter
         m_ServiceSince = Clock.Now;
         if (was is not null) Log.Info(up ? "service: answers again" : "service: does not answer");
         if (up) m_Outbox?.serviceBack();
+        SettingsStore.Default.SetStringSoon(c_KeyServiceState, (up ? "up " : "down ") + m_ServiceSince.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture));
     }
+
+    /// <summary>What an earlier run last saw of the service ("up" or "down" and since when), for the operator; empty before any.</summary>
+    public static string lastServiceState => SettingsStore.Default.GetString(c_KeyServiceState, "");
 
     /// <summary>
     /// Takes the stick texts kept from an earlier login over those of the built-in set; the number of sticks taken.
