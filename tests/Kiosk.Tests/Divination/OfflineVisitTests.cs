@@ -179,6 +179,21 @@ public sealed class OfflineVisitTests : IDisposable
         Assert.Equal("kaucim", APIDataCenter.defaultManager.apiVerb);
     }
 
+    [Fact]
+    public void The_self_test_against_a_service_that_answers_only_the_login_passes_with_every_visit_as_it_should_be()
+    {
+        Boot(_ => Fault.None);
+        Assert.True(_w!.Host.StepUntilReal(() => File.Exists(KeptFile), TimeSpan.FromSeconds(30)), "the stick texts were not kept");
+        _proxy!.Override = LoginOnly;
+        var (failed, walk, output) = Visit(SelfTest.c_Visits);
+        Assert.True(failed is null, output);
+        // the stick kinds from the kept texts, the moon blocks and the three fortunes refused plainly, twice each; the lamp needs nothing
+        Assert.Equal(2 * 6, walk.offline.Count);
+        Assert.Equal(4, walk.offline.Count(l => l.Contains("kept stick texts", StringComparison.Ordinal)));
+        Assert.Equal(8, walk.offline.Count(l => l.Contains("needs the network, said so", StringComparison.Ordinal)));
+        Assert.EndsWith(SelfTest.c_Passed, output.TrimEnd());
+    }
+
     [Theory]
     [InlineData(10, 4)]
     [InlineData(2, 2)]
