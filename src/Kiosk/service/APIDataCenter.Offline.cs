@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kelvane.HttpAccess;
+using Platform.Json;
 using Platform.Log;
 using Platform.Storage;
 using Platform.Time;
@@ -76,7 +77,7 @@ public sealed partial class APIDataCenter
             {
                 if (p?.GetValue<string>() is not { } page) continue;
                 m_KeptPages.Add(page);
-                if (!APIAnswerDecoder.tryDecode<APIDivinationStick>(page, out var sticks)) continue;
+                if (!JsonMapper.TryFromJson<APIDivinationStick>(page, out var sticks)) continue;
                 n += m_Cache.takeStickTexts(sticks.data ?? []);
             }
             if (root["texts"] is JsonObject texts)

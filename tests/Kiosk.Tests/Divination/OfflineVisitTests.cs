@@ -68,7 +68,7 @@ public sealed class OfflineVisitTests : IDisposable
     private void Boot(Func<FaultRequest, Fault> choose, string? dataFolder = null)
     {
         _proxy ??= FaultProxy.Start("http://127.0.0.1:" + _port + "/", choose);
-        _proxy.Override = null;
+        _proxy.Override = choose;
         _proxy.EditAnswer = MarkPoems;
         _w?.Dispose();
         _w = new KioskWorld(build: false, dataFolder: dataFolder);
@@ -138,10 +138,11 @@ public sealed class OfflineVisitTests : IDisposable
             Directory.CreateDirectory(Path.Combine(data, "offline"));
             File.Copy(KeptFile, Path.Combine(data, APIDataCenter.c_StickTextFile));
             // started again, the service's stick list out of reach from the first login on
-            _proxy!.Override = LoginOnly;
+            var seen = _proxy!.Seen.Count;
             Boot(LoginOnly, data);
-            _proxy.Override = LoginOnly;
             var (failed, walk, output) = Visit("kaucim");
+            Assert.Contains(_proxy.Seen.Skip(seen), x => x.Request.Path == Sticks && x.Fault == Fault.Refuse);
+            Assert.DoesNotContain(_proxy.Seen.Skip(seen), x => x.Request.Path == Sticks && x.Fault == Fault.None);
             Assert.True(failed is null, output);
             Assert.Equal(2, walk.offline.Count);
             Assert.StartsWith(Marker, divinationPanel.instance!.m_LabPoem!.Text);
