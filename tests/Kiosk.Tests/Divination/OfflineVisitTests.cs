@@ -127,6 +127,33 @@ public sealed class OfflineVisitTests : IDisposable
     }
 
     [Fact]
+    public void A_stick_from_the_kept_texts_prints_its_slip_without_a_QR_code()
+    {
+        Boot(_ => Fault.None);
+        Assert.True(_w!.Host.StepUntilReal(() => File.Exists(KeptFile), TimeSpan.FromSeconds(30)), "the stick texts were not kept");
+        SlipPrinter.configure(SlipPrinter.c_StandIn, _w.DataFolder);
+        try
+        {
+            _proxy!.Override = LoginOnly;
+            var (failed, walk, output) = Visit("gaaicim");
+            Assert.True(failed is null, output);
+            Assert.Equal(2, walk.offline.Count);
+            Assert.Contains("print the slip ... ok", output);
+            var printed = File.ReadAllBytes(Path.Combine(SlipPrinter.standIn!.folder, Kelvane.Printer.DesktopPrinter.c_PrintedFile));
+            var slips = Kelvane.Printer.EscPosDecoder.decode(printed, 384);
+            Assert.Equal(2, slips.Count);
+            foreach (var slip in slips)
+                Assert.Null(new ZXing.BarcodeReaderGeneric { Options = { TryHarder = true, PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } }
+                    .Decode(slip.toRgba(), slip.width, slip.height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32));
+            Assert.DoesNotContain(_proxy.Seen, x => x.Request.Path.Contains("register", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SlipPrinter.shutdown();
+        }
+    }
+
+    [Fact]
     public void A_kiosk_started_again_shows_the_texts_kept_at_an_earlier_login()
     {
         Boot(_ => Fault.None);
