@@ -10,6 +10,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0].StartsWith("powerloss", StringComparison.Ordinal)) return PowerLoss.Run(args);
         // a temple chain's load: one service on SQLite against two instances on one PostgreSQL, and a kill -9 under load (see ChainLoad)
         if (args.Length > 0 && args[0] == "chain-load") return ChainLoad.Run(args);
+        // the outbox through a dead service and SIGKILLs of the kiosk while it sends (see OutboxLoss)
+        if (args.Length > 0 && args[0] == "outbox") return OutboxLoss.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

@@ -87,6 +87,7 @@ public static class KioskReset
         qrcodePanel.s_GenerateQRCode = false;
         qrcodePanel.s_Instance = null;
         divinationPanel.s_HideQRCodeBut = false;
+        offlineVisit.s_StickShown = false;
         divinationPanel.s_Instance = null;
         sendingPanel.s_Donate = false;
         sendingPanel.s_Instance = null;

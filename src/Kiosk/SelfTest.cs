@@ -140,6 +140,8 @@ public sealed class SelfTest
         {
             step("boot: the main menu shows", () => { }, () => shown(MenuPanel), s_StepTimeout + TimeSpan.FromSeconds(30));
             foreach (var v in visits) this.visits(v);
+            if (m_Offline.Count > 0)
+                m_Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the service did not answer: {m_Offline.Count} visits went on from the kept stick texts or were refused as needing the network"));
             m_Out.WriteLine(c_Passed);
             return null;
         }
@@ -286,7 +288,12 @@ public sealed class SelfTest
         category(label, "butConfirm", WorshipPanel);
         worship(label, PoePanel);
         throwUntilThreeHoly(label);
-        step(label + ": the interpretation shows", () => { }, () => settled(AnalysisPanel));
+        step(label + ": the interpretation shows", () => { }, () => settled(AnalysisPanel) || refused());
+        if (refused())
+        {
+            needsNetwork(label);
+            return;
+        }
         rate(label, 5, moonBlocks: true);
     }
 
@@ -324,9 +331,15 @@ public sealed class SelfTest
         step(label + ": ask for the fortune", () => tap(EnquirerPanel, button),
             () => settled(CategoryPanel) && APIDataCenter.defaultManager.apiVerb == kind);
         var filed = count("enquete");
+        var keptBefore = APIDataCenter.defaultManager.outbox.kept;
         category(label, "butConfirm", SubmitPanel);
         step(label + ": the fortune shows and files its rating", () => { },
-            () => settled(DailyPanel) && count("enquete") > filed);
+            () => settled(DailyPanel) && (count("enquete") > filed || APIDataCenter.defaultManager.outbox.kept > keptBefore) || refused());
+        if (refused())
+        {
+            needsNetwork(label);
+            return;
+        }
         step(label + ": leave", () => tap(DailyPanel, "leaveButton"), () => leaveConfirmPanel.instance?.isOpen == true);
         step(label + ": confirm leaving", () => tapIn(leaveConfirmPanel.instance?.SceneObject, PoeSceneBuilder.LeaveYesName), () => shown(ClosingPanel));
         step(label + ": back to the main menu", () => { }, () => settled(MenuPanel));
@@ -505,11 +518,63 @@ public sealed class SelfTest
 
     private void stickResult(string kind)
     {
-        step(kind + ": the stick result lists the kinds of question", () => { },
-            () => settled(DivinationPanel) && divinationPanel.instance?.entries.Count > 0);
+        step(kind + ": the stick result shows", () => { },
+            () => settled(DivinationPanel) && (divinationPanel.instance?.entries.Count > 0 || offlineVisit.stickShown));
+        if (offlineVisit.stickShown)
+        {
+            stickFromKeptTexts(kind);
+            return;
+        }
+        step(kind + ": the stick result lists the kinds of question", () => { }, () => divinationPanel.instance?.entries.Count > 0);
         if (SlipPrinter.available) printSlip(kind);
         step(kind + ": open the first kind of question", () => tap(DivinationPanel, "000"), () => settled(AnalysisPanel));
         rate(kind, 4, moonBlocks: false);
+    }
+
+    /// <summary>The visits that met a service out of reach and were carried on or refused as they should be, by their step line.</summary>
+    public IReadOnlyList<string> offline => m_Offline;
+
+    private readonly List<string> m_Offline = [];
+
+    /// <summary>The question dialog says that the visit needs the network and offers a stick visit instead.</summary>
+    private static bool refused() =>
+        dialogPanel2.instance?.SceneObject.ActiveInHierarchy == true && dialogPanel2.s_Caption == KioskText.get("offline.caption");
+
+    /// <summary>A visit refused as needing the service takes the stick visit offered (to the calendar choice) instead of declining it.</summary>
+    public bool takeStickOffer { get; init; }
+
+    /// <summary>A visit that needs the service, refused plainly: the offer of a stick visit declined (back at the main menu) or taken.</summary>
+    private void needsNetwork(string label)
+    {
+        var what = label + ": needs the network, said so; a stick visit offered";
+        m_Offline.Add(what);
+        step(what, () => { }, () => dialogPanel2.s_Content.Length > 0);
+        if (takeStickOffer)
+        {
+            step(label + ": take the stick visit", () => tapIn(dialogPanel2.instance?.SceneObject, "okButton"),
+                () => !refused() && settled(CalendarPanel) && APIDataCenter.defaultManager.apiVerb == "kaucim");
+            return;
+        }
+        step(label + ": decline the stick visit", () => tapIn(dialogPanel2.instance?.SceneObject, "cancelButton"),
+            () => !refused() && settled(MenuPanel));
+    }
+
+    /// <summary>
+    /// The stick result from the kept stick texts: the poem and its general reading, the line that the personal reading
+    /// needs the network, no sharing page's button; the slip printed when a printer is set; then home.
+    /// </summary>
+    private void stickFromKeptTexts(string kind)
+    {
+        var panel = divinationPanel.instance!;
+        var what = kind + ": the poem and the general reading from the kept stick texts; the personal reading needs the network";
+        m_Offline.Add(what);
+        step(what, () => { }, () =>
+            panel.m_LabPoem?.Text.Length > 0 && panel.m_LabExplanation?.Text.Length > 0 && panel.m_ButQRCode?.ActiveSelf != true &&
+            panel.m_Hint?.GetComponent<Label>()?.Text == KioskText.get("offline.personalReading"));
+        if (SlipPrinter.available) printSlip(kind);
+        step(kind + ": leave", () => tap(DivinationPanel, "leaveButton"), () => leaveConfirmPanel.instance?.isOpen == true);
+        step(kind + ": confirm leaving", () => tapIn(leaveConfirmPanel.instance?.SceneObject, Kiosk.scenes.PoeSceneBuilder.LeaveYesName), () => shown(ClosingPanel));
+        step(kind + ": back to the main menu", () => { }, () => settled(MenuPanel));
     }
 
     /// <summary>The poem slip printed from the stick result, its notice read and closed.</summary>
@@ -530,8 +595,11 @@ public sealed class SelfTest
         var before = count("enquete");
         // a rated moon-block answer goes on to its sharing page, a rated stick category back to the stick result
         var next = moonBlocks ? SharePanel : DivinationPanel;
-        step(kind + ": rate " + sat.ToString(CultureInfo.InvariantCulture), () => tap(AnalysisPanel, "enquete" + sat.ToString(CultureInfo.InvariantCulture)),
-            () => settled(next) && count("enquete") > before);
+        var kept = APIDataCenter.defaultManager.outbox.kept;
+        // a rating the service did not take waits in the outbox, to be sent when it answers again
+        step(() => kind + ": rate " + sat.ToString(CultureInfo.InvariantCulture) + (APIDataCenter.defaultManager.outbox.kept > kept ? " (kept to be sent later)" : ""),
+            () => tap(AnalysisPanel, "enquete" + sat.ToString(CultureInfo.InvariantCulture)),
+            () => settled(next) && (count("enquete") > before || APIDataCenter.defaultManager.outbox.kept > kept));
         if (moonBlocks)
         {
             step(kind + ": leave the sharing page", () => tap(SharePanel, "backButton"), () => shown(ClosingPanel));

@@ -15,7 +15,7 @@ namespace Kiosk.Tests;
 /// </summary>
 public sealed class KioskWorld : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("kioskworld").FullName;
+    private readonly string _folder;
 
     /// <summary>The temples' deity packs, written once per test run, as the build installs them beside the kiosk.</summary>
     private static readonly Lazy<string> s_StreamingAssets = new(() =>
@@ -25,8 +25,10 @@ public sealed class KioskWorld : IDisposable
         return dir;
     });
 
-    public KioskWorld(DateTime? wall = null, bool build = true)
+    /// <param name="dataFolder">The settings folder, when not a fresh one (it is deleted with the world all the same).</param>
+    public KioskWorld(DateTime? wall = null, bool build = true, string? dataFolder = null)
     {
+        _folder = dataFolder ?? Directory.CreateTempSubdirectory("kioskworld").FullName;
         KVFramework.resetAll();
         SettingsStore.UseDefaultFolder(_folder);
         Platform.Resources.ResourceFetch.StreamingAssetsPath = s_StreamingAssets.Value;

@@ -81,6 +81,7 @@ public class divinationPanel : Component, IUIPanelTexts
         showExplanation(false);
         // the hint line shows whenever the panel does, also on the way back from a category
         m_Hint?.SetActive(true);
+        offlineHint();
         if (s_HideQRCodeBut)
         {
             s_HideQRCodeBut = false;
@@ -89,6 +90,24 @@ public class divinationPanel : Component, IUIPanelTexts
         else
         {
             m_ButQRCode?.SetActive(true);
+        }
+    }
+
+    private string? m_OnlineHint;
+
+    /// <summary>A result from the kept stick texts says in its hint line that the personal reading needs the network.</summary>
+    private void offlineHint()
+    {
+        if (m_Hint?.GetComponent<Label>() is not { } hint) return;
+        if (offlineVisit.stickShown)
+        {
+            m_OnlineHint ??= hint.Text;
+            hint.Text = KioskText.get("offline.personalReading");
+        }
+        else if (m_OnlineHint is not null)
+        {
+            hint.Text = m_OnlineHint;
+            m_OnlineHint = null;
         }
     }
 
@@ -227,6 +246,7 @@ public class divinationPanel : Component, IUIPanelTexts
 
     public void onButQRCode()
     {
+        if (offlineVisit.stickShown) return;   // the sharing page needs the service
         m_SkipReset = true;
         // the sharing page makes its codes once per result
         if (m_GenerateQRCode)

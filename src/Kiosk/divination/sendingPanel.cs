@@ -118,6 +118,7 @@ public class sendingPanel : Component
         m_Time = -1;
         m_Id = -1;
         m_Waitings.Clear();
+        offlineVisit.online();
         var dc = APIDataCenter.defaultManager;
         listen(true);
         m_Verb = verbOf(dc.apiVerb);
@@ -189,7 +190,8 @@ public class sendingPanel : Component
         }
         if (!status)
         {
-            failed(1, name);
+            if (offlineVisit.take(name, m_Verb, m_DivinationIndex, m_MenuIndex)) stop();
+            else failed(1, name);
             return;
         }
         if (m_State == 0) mainAnswer(name, obj);
@@ -412,6 +414,13 @@ public class sendingPanel : Component
             if (stickKind) divinationPanel.hideQRCodeBut = true;
             UIController.instance?.changeUI(resultIndex);
         }
+    }
+
+    private void stop()
+    {
+        listen(false);
+        m_State = 0;
+        m_Id = -1;
     }
 
     private void failed(int code, string endpoint)

@@ -120,6 +120,8 @@ public class booting : Component
             dc.templeName = login.tname;
             dc.showDivinationBaguaGanzhiXiu = login.showBaguaGanzhiXiu;
             dc.assignData(c_StickResource, c_SortResource, c_CategoryResource);
+            dc.loadStickTexts();
+            dc.refreshStickTexts();
             Monitor.instance?.startReportTiming();
             Log.Info($"boot: logged in to {LogText.Outside(login.tname, 40)}, stick set {LogText.Outside(login.did, 40)} ({dc.retrieveDivinationStickAmount()} sticks)");
             m_State = 2;

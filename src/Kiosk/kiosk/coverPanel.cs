@@ -119,6 +119,7 @@ public class coverPanel : Component
             {
                 APIDataCenter.defaultManager.token = login.tk ?? "";
                 Monitor.instance?.startReportTiming();
+                APIDataCenter.defaultManager.refreshStickTexts();
             }
             UIController.instance?.addWaitCount(1);
             return;

@@ -4,6 +4,7 @@ using Kelvane;
 using Kelvane.FilePolling;
 using Kelvane.Reachable;
 using Kiosk.config;
+using Kiosk.service;
 using Platform.Log;
 using Platform.Loop;
 using Platform.Rendering;
@@ -64,7 +65,7 @@ public class debugPanel : Component
     internal static debugPanel? s_Instance;
 
     // scene-configured
-    public Label? m_Message, m_OTA, m_Pos, m_IR, m_Datetime, m_Net, m_Printer;
+    public Label? m_Message, m_OTA, m_Pos, m_IR, m_Datetime, m_Net, m_Service, m_Printer;
 
     private bool m_Initialized;
     private UiAnimator? m_Animation;
@@ -162,6 +163,22 @@ public class debugPanel : Component
         }
         if (m_OTA is not null) m_OTA.Text = maintenanceLinks.currentOTAStatus();
         if (m_Printer is not null) m_Printer.Text = SlipPrinter.operatorStatus;
+        if (m_Service is not null) m_Service.Text = serviceStatus();
+    }
+
+    /// <summary>The operator's line of the service: whether it answers and since when, and the calls waiting to be sent.</summary>
+    public static string serviceStatus()
+    {
+        if (!APIDataCenter.hasManager) return "Service: -";
+        var dc = APIDataCenter.defaultManager;
+        var state = dc.serviceUp switch
+        {
+            true => "up since " + dc.serviceSince.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture),
+            false => "DOWN since " + dc.serviceSince.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture),
+            null when APIDataCenter.lastServiceState is { Length: > 0 } last => "not asked yet (last run: " + last + ")",
+            null => "not asked yet",
+        };
+        return "Service: " + state + "  Outbox: " + dc.outbox.count.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- the operator's controls ----

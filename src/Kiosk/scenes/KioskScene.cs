@@ -285,7 +285,8 @@ public static class KioskScene
             m_Pos = Line("positionLine", 30, 80),
             m_IR = Line("irLine", -60, 80),
             m_Datetime = Line("datetimeLine", -150, 80),
-            m_Net = Line("networkLine", -240, 80),
+            m_Net = Line("networkLine", -220, 40),
+            m_Service = Line("serviceLine", -260, 36),
             m_Printer = Line("printerLine", -305, 50),
         };
         var note = Ui.Label(o, "rebootNote", MaintenanceNote, new Vector2(-330, -360), 1160, 36, TextAlign.Left, Crimson, LabelOverflow.ShrinkContent);

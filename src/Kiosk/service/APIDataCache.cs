@@ -27,6 +27,26 @@ internal sealed class APIDataCache
         return true;
     }
 
+    /// <summary>
+    /// The texts of the temple's stick list as the service sent them take the place of those held, stick by stick
+    /// (same id and rank); a stick that is not held is left out (the set the panels were built with stays). The number taken.
+    /// </summary>
+    public int takeStickTexts(IEnumerable<APIDivinationStickData> sticks)
+    {
+        var n = 0;
+        foreach (var s in sticks)
+        {
+            if (s.dsid is null || !m_DivinationSticks.TryGetValue(s.dsid, out var held) || held.rnk != s.rnk) continue;
+            m_DivinationSticks[s.dsid] = s;
+            m_DivinationStickMappings[s.rnk] = s;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>A reading text kept from an earlier run, under its key (one already held stays).</summary>
+    public void addKeptMessage(string key, string message) => m_Messages.TryAdd(key, message);
+
     public bool addSort(string? id, string? name) => id is not null && m_SortNames.TryAdd(id, name ?? "");
 
     public bool addCategory(string? id, string? name)

@@ -14,6 +14,8 @@ public sealed partial class APIDataCenter
         public object? userData;
         /// <summary>The answer object, taken when the action finished (a later call on the entry may clear the entry's own).</summary>
         public object? obj;
+        /// <summary>The call's URL as its first attempt went out (a write kept for later is sent again from it).</summary>
+        public string? sentUrl;
     }
 
     /// <summary>
@@ -39,6 +41,10 @@ public sealed partial class APIDataCenter
         public int m_HAId = -1;
         public int m_IssueIndex = -1;
         public int m_IssueLength = -1;
+        /// <summary>The answers of a list's pages as they came, in order (the stick texts are kept from them).</summary>
+        public List<string> m_Bodies = [];
+        /// <summary>The last attempt had no answer from the service (refused, reset, cut short, timed out).</summary>
+        public bool m_Unreached;
 
         public string name => m_Name;
 
@@ -107,6 +113,7 @@ public sealed partial class APIDataCenter
                 return 0;
             }
             m_Retry = s_Retry;
+            m_Bodies.Clear();
             ServiceRetry.begin(this);
             return send();
         }
@@ -126,6 +133,8 @@ public sealed partial class APIDataCenter
         {
             if (!m_Working || id != m_HAId) return -1;
             m_Working = false;
+            // no answer at all (refused, reset, cut, timed out) is a service out of reach; an answer of another status is not
+            m_Unreached = state != httpAccessState.OK;
             if (state != httpAccessState.OK || httpCode != 200)
                 return ServiceRetry.failed(this, state.ToString());
             if (m_RespondsedType is null)
@@ -137,6 +146,7 @@ public sealed partial class APIDataCenter
             // not JSON of its record (the decoder logged why): a garbled answer is a network's fault like a cut one
             if (record is null) return ServiceRetry.failed(this, "not JSON");
             ServiceRetry.answered(this, response);
+            if (m_Paging && response is not null) m_Bodies.Add(Encoding.UTF8.GetString(response));
             if (m_Paging) return extractData(record);
             m_RespondsedObject = record;
             return 0;

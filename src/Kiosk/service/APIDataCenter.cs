@@ -136,13 +136,14 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
         var id = e.issueAPI(index, length);
         if (id == 0) return 0;
         if (id < 0) return -2;
-        var action = new apiAction { id = m_APICount++, entry = e, userData = userData };
+        var action = new apiAction { id = m_APICount++, entry = e, userData = userData, sentUrl = c_SentLater.Contains(e.m_Name) ? e.fullUrl : null };
         m_APIActions[id] = action;
         return action.id;
     }
 
     private void apiQueried(httpAccessState state, int id, string url, int httpCode, httpRequestType requestType, httpDataType dataType, byte[]? response, object? userData)
     {
+        if (outboxAnswer(state, id, httpCode, response)) return;
         if (!m_APIActions.Remove(id, out var action)) return;
         var e = action.entry;
         int r;
@@ -191,11 +192,12 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
                 {
                     var lang = e.dynamicParameter("lang");
                     if (e.getResponsedObject() is APIDivinationStickData[] sticks)
-                        foreach (var s in sticks)
-                        {
-                            if (lang is null) m_Cache.addStick(s);
-                            else m_Cache.addStickText(lang, s);
-                        }
+                    {
+                        // a list in another language is that language's texts; the temple's own list at a login is kept for a dead network
+                        if (lang is not null) foreach (var s in sticks) m_Cache.addStickText(lang, s);
+                        else if (action.userData == s_StickRefresh) stickListCame(action, sticks);
+                        else foreach (var s in sticks) m_Cache.addStick(s);
+                    }
                     e.clearResponsedObject();
                     action.state = true;
                     break;
@@ -218,7 +220,13 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
     private void managerTimetick()
     {
         ServiceRetry.step(m_APIActions, m_DoneAPIActions);
+        m_Outbox?.step();
         if (m_DoneAPIActions.Count == 0) return;
+        foreach (var a in m_DoneAPIActions)
+        {
+            serviceAnswered(a.state);
+            if (!a.state) callFailed(a);
+        }
         var subscribers = m_ApiDataCBFs;
         var batch = m_DoneAPIActions;
         m_DoneAPIActions = [];
@@ -302,9 +310,14 @@ public sealed partial class APIDataCenter : KVManagerBasic<APIDataCenter>
     public static string messageKey(int type, string? dwsid, string? dwcid, int score, string? mid) =>
         APIDataCache.messageKey(type, dwsid, dwcid, score, mid);
 
-    /// <summary>An interpretation, kept for the visit's language (a text asked in another language is another text).</summary>
-    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message) =>
-        m_Cache.addMessage(type, dwsid, dwcid, score, mid, message, visitLanguage);
+    /// <summary>An interpretation, kept for the visit's language (a text asked in another language is another text); the temple's own are kept for a dead network too.</summary>
+    public bool addMessage(int type, string? dwsid, string? dwcid, int score, string? mid, string message)
+    {
+        var lang = visitLanguage;
+        if (!m_Cache.addMessage(type, dwsid, dwcid, score, mid, message, lang)) return false;
+        if (lang is null) keepText(messageKey(type, dwsid, dwcid, score, mid), message);
+        return true;
+    }
 
     public string? retrieveMessage(int type, string? dwsid, string? dwcid, int score, string? mid) =>
         m_Cache.message(type, dwsid, dwcid, score, mid, visitLanguage);

@@ -277,6 +277,7 @@ public static class ServiceRetry
             Log.Warn(string.Create(CultureInfo.InvariantCulture,
                 $"service {e.m_Name}: attempt {c.attempts} had no answer in {s_AttemptLimit.TotalSeconds:0} s; its answer is no longer waited for"));
             e.m_Working = false;
+            e.m_Unreached = true;
             var r = failed(e, "no answer");
             if (r > 0)
             {

@@ -90,14 +90,17 @@ public sealed class FaultyNetworkTests : IDisposable
             // one fault on the divination, a write: tried again with its key, stored once
             foreach (var f in new[] { Fault.Cut, Fault.Reset, Fault.Garbage, Fault.Timeout })
                 data.Add(f, kind, "divination", 1, "result");
-            // a fault that outlasts the retries: the dialog, the way home, and the visit again
-            data.Add(Fault.ServerError, kind, "detail", 0, "網路錯誤！(E 1)");
-            data.Add(Fault.Reset, kind, "divination", 0, "網路錯誤！(E 1)");
+            // a fault that outlasts the retries: a service out of reach (a stick from the kept texts, or the plain
+            // word that the visit needs the network), and the visit again once it answers
+            data.Add(Fault.ServerError, kind, "detail", 0, "offline");
+            data.Add(Fault.Reset, kind, "divination", 0, "offline");
+            // an answer that is not one, past the retries: the dialog, the way home, and the visit again
+            data.Add(Fault.Garbage, kind, "divination", 0, "網路錯誤！(E 1)");
         }
         data.Add(Fault.Refuse, "poe", "divination", 1, "result");
         // the service out of reach (its port closed) from the visit's first call until the dialog
         foreach (var kind in kinds)
-            data.Add(Fault.Refuse, kind, "port", 0, "網路錯誤！(E 1)");
+            data.Add(Fault.Refuse, kind, "port", 0, "offline");
         data.Add(Fault.ServerError, "kaucim", "divination", 1, "result");
         data.Add(Fault.Drip, "gaaicim", "divination", 1, "result");
         data.Add(Fault.Cut, "today", "enquete", 1, "result");
@@ -107,7 +110,7 @@ public sealed class FaultyNetworkTests : IDisposable
         data.Add(Fault.Timeout, "poe", "detail", 2, "result");
         data.Add(Fault.Drip, "kaucim", "detail", 2, "result");
         // every attempt held: the dialog once the call has had its attempts
-        data.Add(Fault.Timeout, "poe", "detail", 0, "網路錯誤！(E 1)");
+        data.Add(Fault.Timeout, "poe", "detail", 0, "offline");
         return data;
     }
 
@@ -155,6 +158,22 @@ public sealed class FaultyNetworkTests : IDisposable
             }
             return;
         }
+        if (seen == "offline")
+        {
+            // both rounds carried on or refused plainly, never the error dialog
+            Assert.True(failed is null, output);
+            Assert.Equal(2, walk.offline.Count);
+            Assert.DoesNotContain("網路錯誤", output);
+            Assert.Equal(port ? 0 : 2 * (1 + APIDataCenter.apiEntry.s_Retry), Requests(path));
+            // a divination the service took is filed once per visit, however often it was sent; one never sent, not at all
+            Assert.Equal(results + (port ? 0 : 2), Rows("SELECT drid FROM results").Count);
+            _proxy!.Refusing = false;
+            _proxy.Override = _ => Fault.None;
+            var back = Visit(kind);
+            Assert.True(back.Failed is null, back.Output);
+            Assert.Empty(back.Walk.offline);
+            return;
+        }
         Assert.NotNull(failed);
         Assert.Contains(seen, failed);
         if (port)
@@ -185,11 +204,12 @@ public sealed class FaultyNetworkTests : IDisposable
         Boot(FaultProxy.OnPath(path, Fault.Cut), (p, body) => p.EndsWith("/login.php", StringComparison.Ordinal) ? body.Replace(",\"rk\":1", "", StringComparison.Ordinal) : body);
         var results = Rows("SELECT drid FROM results").Count;
         var (failed, walk, output) = Visit("poe");
-        Assert.NotNull(failed);
-        Assert.Contains("網路錯誤！(E 1)", failed);
-        Assert.Equal(1, Requests(path));
-        // stored once, never shown: the answer was lost on the way, and nothing was filed twice
-        Assert.Equal(results + 1, Rows("SELECT drid FROM results").Count);
-        Assert.False(Assert.Single(walk.answers, a => a.name == entry).status);
+        // the first visit's answer lost on the way, not sent again: the visitor reads that it needs the network
+        Assert.True(failed is null, output);
+        Assert.Single(walk.offline);
+        Assert.Equal(2, Requests(path));
+        // stored once each, the first never shown: nothing was filed twice
+        Assert.Equal(results + 2, Rows("SELECT drid FROM results").Count);
+        Assert.False(walk.answers.First(a => a.name == entry).status);
     }
 }

@@ -118,11 +118,37 @@ public class SubmissionFailureTests : IDisposable
         if (_server is not null) Assert.Equal(logins + 1, Logins);
     }
 
+    /// <summary>
+    /// Submits the visit of a kind that needs the service and follows it to the plain notice that it needs the
+    /// network, back at the main menu, with no re-login behind the cover (the network, not the login, is at fault).
+    /// </summary>
+    private void SubmitAndExpectNeedsNetwork(string verb, string subject)
+    {
+        var w = _w!;
+        var logins = Logins;
+        SelfTest.prepareVisit(verb, subject);
+        Assert.True(w.Scene!.Controller.changeUI(SubmitPanel));
+        var q = w.Scene.Question;
+        Assert.True(w.Host.StepUntilReal(() => q.SceneObject.ActiveInHierarchy && w.Settled(MenuPanel), TimeSpan.FromSeconds(30)), "no notice at the menu");
+        Assert.Equal(global::Kiosk.config.KioskText.get("offline.caption"), q.m_Caption!.Text);
+        Assert.Equal(global::Kiosk.config.KioskText.get(verb == "poe" ? "offline.poeNeedsNetwork" : "offline.dailyNeedsNetwork"), q.m_Content!.Text);
+        Assert.False(w.Scene.Dialog.isOpen);
+        if (_server is not null) Assert.Equal(logins, Logins);
+    }
+
+    [Theory]
+    [InlineData("poe")]
+    [InlineData("today")]
+    public void A_service_answering_500_is_a_service_out_of_reach(string verb)
+    {
+        StartLoopback(_ => Answer("500"));
+        SubmitAndExpectNeedsNetwork(verb, "C01");
+    }
+
     public static TheoryData<string, string, string, string, int> LoopbackCases => new()
     {
         // verb, the main answer (or a fault), the text answer, subject, code
         { "poe", "garbage", "-", "C01", 1 },
-        { "poe", "500", "-", "C01", 1 },
         { "poe", """{"res":21}""", "-", "C01", 2 },
         { "poe", """{"res":1,"drid":"R1","data":[]}""", "-", "C01", 2 },
         { "poe", Poe, """{"res":33}""", "C01", 5 },
@@ -151,7 +177,7 @@ public class SubmissionFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_service_that_refuses_the_connection_is_error_1()
+    public void A_service_that_refuses_the_connection_is_out_of_reach()
     {
         StartLoopback(_ => (200, Poe));
         // the divination endpoint on a port where nobody listens
@@ -160,15 +186,15 @@ public class SubmissionFailureTests : IDisposable
         var port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
         APIDataCenter.defaultManager.retrieveEntry("poe")!.m_Url = $"http://127.0.0.1:{port}/api/divinatePoe.php";
-        SubmitAndExpectFailure("poe", "C01", 1);
+        SubmitAndExpectNeedsNetwork("poe", "C01");
     }
 
     [Fact]
-    public void A_service_that_never_answers_times_out_into_error_1()
+    public void A_service_that_never_answers_times_out_into_out_of_reach()
     {
         StartLoopbackOnRequests(HoldUntilReleased);
         HttpAccessManager.s_PhaseTimeout = 5000;         // after the kiosk's start, which sets the default
-        SubmitAndExpectFailure("poe", "C01", 1);
+        SubmitAndExpectNeedsNetwork("poe", "C01");
     }
 
     [Theory]

@@ -115,8 +115,10 @@ public class BootTests : IDisposable
         Assert.Equal("Login Failed!(2)", SettingsStore.Default.GetString("debugInfo"));
         _w!.Host.TapCanvas(new System.Numerics.Vector2(0, 100));        // a tap closes it at once
         _w.BootToMenu();
+        // after the login that went through, the temple's stick texts are asked for, to be kept
+        Assert.True(_w.Host.StepUntilReal(() => _server!.Requests.Count >= 5, TimeSpan.FromSeconds(30)), "the stick texts were not asked for");
         var paths = _server!.Requests.Select(r => r.Split('?')[0]).ToList();
-        Assert.Equal(["/", "/api/login.php", "/", "/api/login.php"], paths);
+        Assert.Equal(["/", "/api/login.php", "/", "/api/login.php", "/api/getDivinationStick.php"], paths);
         foreach (var login in _server.Requests.Where(r => r.StartsWith("/api/login.php", StringComparison.Ordinal)))
             Assert.Equal(5, login.Split('?')[1].Split('&').Length);     // one set of acc, pass, long, lat, ver each time
     }

@@ -279,3 +279,32 @@ public class MaintenancePanelTests : IDisposable
         Assert.True(late.W.Shown(MenuPanel));
     }
 }
+
+[Collection(PlatformState.Collection)]
+public class MaintenanceServiceLineTests : IDisposable
+{
+    private readonly MaintenanceWorld _m = new();
+
+    public void Dispose() => _m.Dispose();
+
+    [Fact]
+    public void The_service_line_shows_what_the_last_run_saw_and_the_outbox_clear_of_the_other_lines()
+    {
+        // what the last run left: the service down since a moment, two ratings waiting
+        Directory.CreateDirectory(Path.Combine(_m.W.DataFolder, "offline"));
+        File.WriteAllText(Path.Combine(_m.W.DataFolder, global::Kiosk.service.ServiceOutbox.c_File),
+            """[{"seq":1,"name":"enquete","call":"api/enquete.php?sat=1&rk=01"},{"seq":2,"name":"enquete","call":"api/enquete.php?sat=2&rk=02"}]""");
+        SettingsStore.Default.SetString(global::Kiosk.service.APIDataCenter.c_KeyServiceState, "down 2026/12/23 21:40:00");
+        _m.EnterDebugMode();
+        Assert.True(_m.Host.StepUntil(() => _m.Panel.m_Service!.Text.Length > 0, 120));
+        Assert.Equal("Service: not asked yet (last run: down 2026/12/23 21:40:00)  Outbox: 2", _m.Panel.m_Service!.Text);
+        // the display lines, top to bottom, each clear of the next
+        Label[] lines = [_m.Panel.m_Message!, _m.Panel.m_OTA!, _m.Panel.m_Pos!, _m.Panel.m_IR!, _m.Panel.m_Datetime!, _m.Panel.m_Net!, _m.Panel.m_Service!, _m.Panel.m_Printer!];
+        for (var i = 0; i + 1 < lines.Length; i++)
+        {
+            var upper = lines[i].ComputeFrame().Rect;
+            var lower = lines[i + 1].ComputeFrame().Rect;
+            Assert.False(upper.Overlaps(lower), $"{lines[i].SceneObject.Name} overlaps {lines[i + 1].SceneObject.Name}");
+        }
+    }
+}
