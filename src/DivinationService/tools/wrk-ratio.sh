@@ -12,6 +12,9 @@
 # terminal or the log); the service's own output stays in the run's folder and is printed only
 # when it fails to start.
 #
+# With DIVINATION_DB set ("Host=..."), the service files into that PostgreSQL database instead of
+# the data folder's SQLite file (the call log stays in the folder).
+#
 # Needs wrk, curl, bc and the .NET SDK. Usage: sh src/DivinationService/tools/wrk-ratio.sh [PORT] [CONNECTIONS]
 set -eu
 
@@ -34,7 +37,7 @@ trap 'exit 130' INT TERM
 
 dotnet build -c Release -v q -nologo "$HERE/DivinationService.csproj" >"$RUN/build.log" 2>&1 || { cat "$RUN/build.log"; exit 1; }
 DLL=$(find "$HERE/bin/Release" -name DivinationService.dll -path '*/net*/*' | head -n 1)
-dotnet "$DLL" --urls "$B" --data "$RUN/data" >"$RUN/service.log" 2>&1 &
+dotnet "$DLL" --urls "$B" --data "$RUN/data" ${DIVINATION_DB:+--db "$DIVINATION_DB"} >"$RUN/service.log" 2>&1 &
 SERVICE=$!
 
 i=0
