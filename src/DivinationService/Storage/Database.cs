@@ -262,7 +262,8 @@ public sealed class Database : IAsyncDisposable
 
     // Answers gather in a queue that the writer empties in one go, many rows to a statement and many
     // statements to a commit, so that bursts of divinations cost little; each caller still waits
-    // until its own row is committed, so that no answer is given that a crash could take back.
+    // until its own row is committed, so that no answer is given that a crash could take back. A row
+    // that cannot be written fails its own answer only: its statement is tried again row by row.
     readonly System.Collections.Concurrent.ConcurrentQueue<(ResultRow Row, TaskCompletionSource Filed)> _resultQueue = new();
     int _resultFlushQueued;
     const int RowsPerStatement = 4;
@@ -275,6 +276,12 @@ public sealed class Database : IAsyncDisposable
     static readonly string s_insertMany = ResultInsert(RowsPerStatement);
     static readonly string s_insertOne = ResultInsert(1);
 
+    /// <summary>The writer the divination answers are filed by (for tests: its commits, and a commit that fails).</summary>
+    internal DbWriter ResultWriter => Writer;
+
+    /// <summary>The divination answers waiting for the writer to take them into a commit.</summary>
+    internal int QueuedResults => _resultQueue.Count;
+
     /// <summary>Files a divination answer; completes once its row is committed (and fails when it could not be).</summary>
     public async Task InsertResult(ResultRow row, CancellationToken ct)
     {
@@ -283,13 +290,18 @@ public sealed class Database : IAsyncDisposable
         if (Interlocked.Exchange(ref _resultFlushQueued, 1) == 0)
         {
             var drained = new List<(ResultRow Row, TaskCompletionSource Filed)>();
+            var refused = new Dictionary<int, Exception>();
             try
             {
-                await Writer.Post(w => WriteResults(w, drained), ok =>
+                await Writer.Post(w => WriteResults(w, drained, refused), ok =>
                 {
-                    foreach (var (_, f) in drained)
-                        if (ok) f.TrySetResult();
-                        else f.TrySetException(new IOException("the divination result was not stored"));
+                    for (int i = 0; i < drained.Count; i++)
+                    {
+                        var f = drained[i].Filed;
+                        Exception? cause = null;
+                        if (ok && !refused.TryGetValue(i, out cause)) f.TrySetResult();
+                        else f.TrySetException(new IOException("the divination result was not stored", cause));
+                    }
                 }, ct).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -303,23 +315,36 @@ public sealed class Database : IAsyncDisposable
         await filed.Task.ConfigureAwait(false);
     }
 
-    void WriteResults(WriteContext w, List<(ResultRow Row, TaskCompletionSource Filed)> drained)
+    void WriteResults(WriteContext w, List<(ResultRow Row, TaskCompletionSource Filed)> drained, Dictionary<int, Exception> refused)
     {
         Volatile.Write(ref _resultFlushQueued, 0);
         while (_resultQueue.TryDequeue(out var queued)) drained.Add(queued);
+        refused.Clear(); // a write may run twice
         int n = ResultColumns.Length, i = 0;
+        void One(int at)
+        {
+            var e = w.Attempt(() =>
+            {
+                var cmd = w.Command(s_insertOne, Enumerable.Range(0, n).Select(k => $"@p{k}"));
+                Bind(cmd, 0, drained[at].Row);
+                cmd.ExecuteNonQuery();
+            });
+            if (e is not null) refused[at] = e;
+        }
         for (; i + RowsPerStatement <= drained.Count; i += RowsPerStatement)
         {
-            var cmd = w.Command(s_insertMany, Enumerable.Range(0, RowsPerStatement * n).Select(k => $"@p{k}"));
-            for (int r = 0; r < RowsPerStatement; r++) Bind(cmd, r * n, drained[i + r].Row);
-            cmd.ExecuteNonQuery();
+            int first = i;
+            var failed = w.Attempt(() =>
+            {
+                var cmd = w.Command(s_insertMany, Enumerable.Range(0, RowsPerStatement * n).Select(k => $"@p{k}"));
+                for (int r = 0; r < RowsPerStatement; r++) Bind(cmd, r * n, drained[first + r].Row);
+                cmd.ExecuteNonQuery();
+            });
+            // a row of these could not be written (the statement undid them all): the others one by one
+            if (failed is not null)
+                for (int r = first; r < first + RowsPerStatement; r++) One(r);
         }
-        for (; i < drained.Count; i++)
-        {
-            var cmd = w.Command(s_insertOne, Enumerable.Range(0, n).Select(k => $"@p{k}"));
-            Bind(cmd, 0, drained[i].Row);
-            cmd.ExecuteNonQuery();
-        }
+        for (; i < drained.Count; i++) One(i);
     }
 
     static void Bind(DbCommand cmd, int at, ResultRow row)

@@ -24,6 +24,13 @@ public sealed class DbWriter : IAsyncDisposable
     readonly StorageBackend _backend;
     readonly bool _durable;
     readonly Task _loop;
+    long _commits;
+
+    /// <summary>The commits made so far (each one sync to the disk, for all the writes of its batch).</summary>
+    internal long Commits => Interlocked.Read(ref _commits);
+
+    /// <summary>For tests: runs on the writer's thread just before each commit; a throw fails the commit, as a failing disk would.</summary>
+    internal Action? BeforeCommit { get; set; }
 
     /// <param name="durable">
     /// False: a commit is visible to every instance at once but may wait for the disk (PostgreSQL's asynchronous
@@ -82,6 +89,7 @@ public sealed class DbWriter : IAsyncDisposable
                         bool spoilt = false;
                         using var tx = c.Connection.BeginTransaction();
                         c.Transaction = tx;
+                        c.Savepoints = savepoints;
                         _backend.BeginBatch(c.Connection, tx, _durable);
                         foreach (var op in batch)
                         {
@@ -107,13 +115,15 @@ public sealed class DbWriter : IAsyncDisposable
                         c.Transaction = null;
                         if (!spoilt)
                         {
+                            BeforeCommit?.Invoke();
                             tx.Commit();
+                            Interlocked.Increment(ref _commits);
                             break;
                         }
                         // On PostgreSQL a failed statement spoils its transaction: the batch again, each write under a
-                        // savepoint of its own (two more round trips a write, so only then), and the others commit.
+                        // savepoint of its own (two more round trips a write, so only then), and the others commit. A batch
+                        // of one write runs again too: the write may hold many rows, each under a savepoint (WriteContext.Attempt).
                         tx.Rollback();
-                        if (batch.Count == 1) break;
                     }
                     foreach (var op in batch)
                     {
@@ -158,6 +168,36 @@ public sealed class WriteContext(DbConnection connection, StorageBackend backend
 
     public DbConnection Connection { get; } = connection;
     internal DbTransaction? Transaction { get; set; }
+    /// <summary>True on the second run of a batch on PostgreSQL, where each write runs under a savepoint of its own.</summary>
+    internal bool Savepoints { get; set; }
+
+    /// <summary>
+    /// Runs one statement of a write so that its failure undoes only itself and the write goes on: returns the failure,
+    /// or null. On SQLite a failing statement is undone on its own; on PostgreSQL, where it spoils the transaction, the
+    /// statement runs under a savepoint of its own once the batch is run again with savepoints (on the first run the
+    /// failure is thrown, and the batch is run again).
+    /// </summary>
+    public Exception? Attempt(Action statement)
+    {
+        if (!backend.FailureAbortsTransaction || Savepoints)
+        {
+            var tx = backend.FailureAbortsTransaction ? Transaction : null;
+            tx?.Save("s");
+            try
+            {
+                statement();
+                tx?.Release("s");
+                return null;
+            }
+            catch (DbException e)
+            {
+                tx?.Rollback("s");
+                return e;
+            }
+        }
+        statement();
+        return null;
+    }
 
     /// <summary>Runs a parameterised statement; the same SQL text reuses its prepared statement.</summary>
     /// <returns>The rows the statement changed.</returns>

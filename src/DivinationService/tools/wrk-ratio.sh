@@ -1,6 +1,6 @@
 #!/bin/sh
 # Throughput of the moon-block divination against the root page of the stand-in service, the two
-# loaded at the same time (two wrk runs side by side, 2 threads and 32 connections each, 10 s),
+# loaded at the same time (two wrk runs side by side, 2 threads and CONNECTIONS each, 32 unless told; 10 s),
 # with both latency distributions; the ratio is the divination's requests per second over the
 # root page's under the same load. What it includes: HTTP on loopback, the service's routing,
 # for the divination the token check, the answer and the call log written to SQLite.
@@ -12,10 +12,14 @@
 # terminal or the log); the service's own output stays in the run's folder and is printed only
 # when it fails to start.
 #
-# Needs wrk, curl, bc and the .NET SDK. Usage: sh src/DivinationService/tools/wrk-ratio.sh [PORT]
+# With DIVINATION_DB set ("Host=..."), the service files into that PostgreSQL database instead of
+# the data folder's SQLite file (the call log stays in the folder).
+#
+# Needs wrk, curl, bc and the .NET SDK. Usage: sh src/DivinationService/tools/wrk-ratio.sh [PORT] [CONNECTIONS]
 set -eu
 
 PORT=${1:-48891}
+CONNS=${2:-32}
 B="http://127.0.0.1:$PORT"
 HERE=$(cd "$(dirname "$0")/.." && pwd)
 RUN=$(mktemp -d "${TMPDIR:-/tmp}/wrk-ratio.XXXXXX")
@@ -33,7 +37,7 @@ trap 'exit 130' INT TERM
 
 dotnet build -c Release -v q -nologo "$HERE/DivinationService.csproj" >"$RUN/build.log" 2>&1 || { cat "$RUN/build.log"; exit 1; }
 DLL=$(find "$HERE/bin/Release" -name DivinationService.dll -path '*/net*/*' | head -n 1)
-dotnet "$DLL" --urls "$B" --data "$RUN/data" >"$RUN/service.log" 2>&1 &
+dotnet "$DLL" --urls "$B" --data "$RUN/data" ${DIVINATION_DB:+--db "$DIVINATION_DB"} >"$RUN/service.log" 2>&1 &
 SERVICE=$!
 
 i=0
@@ -57,9 +61,9 @@ esac
 
 # side by side: both targets under the same load at the same moment, first a warm-up
 side_by_side() { # how long
-    wrk -t2 -c32 -d"$1" --latency "$B/" >"$RUN/root.txt" &
+    wrk -t2 -c"$CONNS" -d"$1" --latency "$B/" >"$RUN/root.txt" &
     a=$!
-    wrk -t2 -c32 -d"$1" --latency "$P" >"$RUN/poe.txt" &
+    wrk -t2 -c"$CONNS" -d"$1" --latency "$P" >"$RUN/poe.txt" &
     b=$!
     wait "$a"
     wait "$b"
