@@ -16,7 +16,7 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
         Renderer = new RaylibRenderBackend(Options);
         _input = new RaylibInput();
-        Loop = new FrameLoop(Renderer, _input);
+        Loop = new FrameLoop(Renderer, _input) { SkipStillFrames = Options.SkipStillFrames };
     }
 
     public WindowOptions Options { get; }
@@ -52,9 +52,26 @@ public sealed class WindowHost : IDisposable
             if (clocks is not null) AdvanceVirtualTime(clocks);
             Loop.RunFrame();
             frames++;
-            if (maxFrames >= 0 && frames >= maxFrames) break;
-            IdleWait(started);
+            var last = maxFrames >= 0 && frames >= maxFrames;
+            if (!last) IdleWait(started);
+            if (!Loop.LastFrameDrawn) SkippedFrameEnd(started);
+            if (last) break;
         }
+    }
+
+    /// <summary>
+    /// A frame that was not drawn did not present either, and the present is where Raylib waits for the frame cap and
+    /// reads the window's events: the frame waits out the rest of its frame time here (waking at once on input) and
+    /// reads them itself.
+    /// </summary>
+    private void SkippedFrameEnd(long frameStarted)
+    {
+        if (Options.TargetFps > 0)
+        {
+            var rest = 1000 / Options.TargetFps - (Environment.TickCount64 - frameStarted);
+            if (rest > 0 && _input.WaitForActivity(TimeSpan.FromMilliseconds(rest))) Time.FrameActivity.KeepFor(1.0);
+        }
+        Raylib.PollInputEvents();
     }
 
     private long _lastAdvance;
