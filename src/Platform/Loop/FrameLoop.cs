@@ -291,6 +291,9 @@ public sealed class FrameLoop
     /// <summary>Whether the last frame was handed to the backend (false: it showed what was on screen already).</summary>
     public bool LastFrameDrawn { get; private set; } = true;
 
+    /// <summary>The picture on screen may be lost (the window shown again, resized): the next frame is drawn whatever it shows.</summary>
+    public void Redraw() => _recorder.Forget();
+
     /// <summary>Frames not drawn because they showed what was on screen already.</summary>
     public long FramesSkipped { get; private set; }
 

@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
             var started = Environment.TickCount64;
             var clocks = VirtualTime;
             if (clocks is not null) AdvanceVirtualTime(clocks);
+            WatchWindow();
             Loop.RunFrame();
             frames++;
             var last = maxFrames >= 0 && frames >= maxFrames;
@@ -57,6 +58,18 @@ public sealed class WindowHost : IDisposable
             if (!Loop.LastFrameDrawn) SkippedFrameEnd(started);
             if (last) break;
         }
+    }
+
+    private bool _focused, _minimized;
+
+    /// <summary>A window that was resized, minimised and shown again, or given or taken focus may have lost its picture: it is drawn again.</summary>
+    private void WatchWindow()
+    {
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        if (focused != _focused || minimized != _minimized || Raylib.IsWindowResized()) Loop.Redraw();
+        _focused = focused;
+        _minimized = minimized;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Platform.Rendering;
 /// (<see cref="MatchesLast"/>) from one that changes anything, and hand the frame to the real backend
 /// (<see cref="Replay"/>) only when it must. Whatever reaches the screen goes through these calls, so a change
 /// anywhere (a text, a colour, an alpha, a tween, a fade, a moved object or camera, a new camera image) shows
-/// as a difference; a value that does not equal itself (NaN) counts as a change too. Sizes, the preparation of
+/// as a difference. Sizes, the preparation of
 /// texts and textures ahead and the window's own requests go straight to the real backend. Steady frames
 /// allocate nothing. Main thread only.
 /// </summary>
