@@ -74,6 +74,7 @@ public class DrawingFrameBench
     public void SetupWindow()
     {
         _window = new WindowHost(new WindowOptions { Width = 1920, Height = 1080, TargetFps = 0, VSync = false, Resizable = false, Title = "bench" });
+        _window.Loop.SkipStillFrames = false; // every frame drawn, as the figure is of drawing one
         SceneWorld.LoadScene("bench", () => DrawingPanel.Build());
         _window.Run(5); // glyphs cached
     }
@@ -124,6 +125,7 @@ public class DrawingSubmitBench
     public void Setup()
     {
         _window = new WindowHost(new WindowOptions { Width = 1920, Height = 1080, TargetFps = 0, VSync = false, Resizable = false, Title = "bench" });
+        _window.Loop.SkipStillFrames = false; // every frame drawn, as the figure is of drawing one
         SceneWorld.LoadScene("bench", () => DrawingPanel.Build());
         _window.Run(5);
     }
@@ -172,6 +174,7 @@ public class DrawingNewGlyphsBench
     public void Setup()
     {
         _window = new WindowHost(new WindowOptions { Width = 1920, Height = 1080, TargetFps = 0, VSync = false, Resizable = false, Title = "bench" });
+        _window.Loop.SkipStillFrames = false; // every frame drawn, as the figure is of drawing one
         SceneWorld.LoadScene("bench", () =>
         {
             var canvas = Canvas.Create("benchCanvas");

@@ -34,6 +34,7 @@ public readonly record struct FramePhases(TimeSpan Input, TimeSpan Physics, Time
 /// dispatched right after input is read (an input step of the UI's module).
 /// Components created during a frame start stepping in the next one.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "its frame recorder holds nothing to release")]
 public sealed class FrameLoop
 {
     private static readonly List<IFrameLoopModule> s_modules = [];
@@ -157,7 +158,7 @@ public sealed class FrameLoop
         }
         finally
         {
-            var present = Renderer.LastPresentWait;
+            var present = PresentWait;
             var total = System.Diagnostics.Stopwatch.GetElapsedTime(started);
             LastFrameWork = present < total ? total - present : TimeSpan.Zero;
             LastPresentWait = present;
@@ -241,31 +242,72 @@ public sealed class FrameLoop
         }
 
         var mark3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Renderer.BeginFrame();
-        DrawPasses(_scenePasses);
-        DrawPasses(_canvasPasses);
-        Renderer.BeginOverlay();
+        // a still frame is recorded first and drawn only when it differs from the picture on screen
+        var record = SkipStillFrames && FrameActivity.IsIdle && !Renderer.HasWorkAhead;
+        var target = record ? _recorder.Begin(Renderer) : Renderer;
+        target.BeginFrame();
+        DrawPasses(_scenePasses, target);
+        DrawPasses(_canvasPasses, target);
+        target.BeginOverlay();
         foreach (var c in SceneWorld.StepOrder())
         {
             if (!c.IsActiveAndEnabled) continue;
             try { c.OnOverlay(); }
             catch (Exception ex) { Report(c, "OnOverlay", ex); }
         }
-        DrawPasses(_overlayPasses);
-        Renderer.EndFrame();
+        DrawPasses(_overlayPasses, target);
+        target.EndFrame();
+        var drawn = true;
+        if (record)
+        {
+            drawn = !_recorder.MatchesLast || (StillRedrawSeconds > 0 && Clock.FrameTime - _lastDrawnAt >= StillRedrawSeconds);
+            if (drawn) _recorder.Replay(Renderer);
+            _recorder.KeepAsLast();
+        }
+        else
+        {
+            _recorder.Forget();
+        }
+        LastFrameDrawn = drawn;
+        if (drawn) _lastDrawnAt = Clock.FrameTime;
+        else FramesSkipped++;
         var mark4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _phases = new FramePhases(Ticks(mark0, mark1), Ticks(mark1, mark2), Ticks(mark2, mark3), Ticks(mark3, mark4) - Renderer.LastPresentWait);
+        _phases = new FramePhases(Ticks(mark0, mark1), Ticks(mark1, mark2), Ticks(mark2, mark3), Ticks(mark3, mark4) - PresentWait);
     }
+
+    private readonly FrameRecorder _recorder = new();
+    private float _lastDrawnAt;
+
+    /// <summary>
+    /// When set, a frame in which nothing moves (<see cref="FrameActivity.IsIdle"/>) is first recorded and handed to
+    /// the backend only when it differs from the last picture drawn (<see cref="FrameRecorder"/>): a still screen is
+    /// not drawn again, while input, updates and timers run as before. The window sets it; headless, off unless set.
+    /// </summary>
+    public bool SkipStillFrames { get; set; }
+
+    /// <summary>A still screen is drawn again after this many seconds of the frame clock all the same; 0: never.</summary>
+    public double StillRedrawSeconds { get; set; } = 5;
+
+    /// <summary>Whether the last frame was handed to the backend (false: it showed what was on screen already).</summary>
+    public bool LastFrameDrawn { get; private set; } = true;
+
+    /// <summary>The picture on screen may be lost (the window shown again, resized): the next frame is drawn whatever it shows.</summary>
+    public void Redraw() => _recorder.Forget();
+
+    /// <summary>Frames not drawn because they showed what was on screen already.</summary>
+    public long FramesSkipped { get; private set; }
+
+    private TimeSpan PresentWait => LastFrameDrawn ? Renderer.LastPresentWait : TimeSpan.Zero;
 
     private static TimeSpan Ticks(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to);
 
     /// <summary>Each pass in order; one that fails is logged and the others still draw.</summary>
-    private void DrawPasses(List<IRenderPass> passes)
+    private static void DrawPasses(List<IRenderPass> passes, IRenderBackend target)
     {
         for (var i = 0; i < passes.Count; i++)
         {
             var p = passes[i];
-            try { p.Draw(Renderer); }
+            try { p.Draw(target); }
             catch (Exception ex) { Platform.Log.Log.Error($"{p.GetType().Name} failed", ex); }
         }
     }

@@ -16,7 +16,7 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
         Renderer = new RaylibRenderBackend(Options);
         _input = new RaylibInput();
-        Loop = new FrameLoop(Renderer, _input);
+        Loop = new FrameLoop(Renderer, _input) { SkipStillFrames = Options.SkipStillFrames };
     }
 
     public WindowOptions Options { get; }
@@ -53,11 +53,41 @@ public sealed class WindowHost : IDisposable
             var started = Environment.TickCount64;
             var clocks = VirtualTime;
             if (clocks is not null) AdvanceVirtualTime(clocks);
+            WatchWindow();
             Loop.RunFrame();
             frames++;
-            if (maxFrames >= 0 && frames >= maxFrames) break;
-            IdleWait(started);
+            var last = maxFrames >= 0 && frames >= maxFrames;
+            if (!last) IdleWait(started);
+            if (!Loop.LastFrameDrawn) SkippedFrameEnd(started);
+            if (last) break;
         }
+    }
+
+    private bool _focused, _minimized;
+
+    /// <summary>A window that was resized, minimised and shown again, or given or taken focus may have lost its picture: it is drawn again.</summary>
+    private void WatchWindow()
+    {
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        if (focused != _focused || minimized != _minimized || Raylib.IsWindowResized()) Loop.Redraw();
+        _focused = focused;
+        _minimized = minimized;
+    }
+
+    /// <summary>
+    /// A frame that was not drawn did not present either, and the present is where Raylib waits for the frame cap and
+    /// reads the window's events: the frame waits out the rest of its frame time here (waking at once on input) and
+    /// reads them itself.
+    /// </summary>
+    private void SkippedFrameEnd(long frameStarted)
+    {
+        if (Options.TargetFps > 0)
+        {
+            var rest = 1000 / Options.TargetFps - (Environment.TickCount64 - frameStarted);
+            if (rest > 0 && _input.WaitForActivity(TimeSpan.FromMilliseconds(rest))) Time.FrameActivity.KeepFor(1.0);
+        }
+        Raylib.PollInputEvents();
     }
 
     private long _lastAdvance;

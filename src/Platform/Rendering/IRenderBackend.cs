@@ -25,6 +25,12 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     TimeSpan LastPresentWait => TimeSpan.Zero;
 
+    /// <summary>
+    /// True while the backend has work that only a drawn frame does (texts and textures asked for ahead, a
+    /// screenshot requested): the frame loop then draws even a frame that shows nothing new.
+    /// </summary>
+    bool HasWorkAhead => false;
+
     /// <summary>One camera's view of the renderers, in the canvas area.</summary>
     void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light) { }
 

@@ -153,6 +153,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>What was asked for ahead and is not uploaded yet (text textures still rasterised on a worker included).</summary>
     public int PendingUploadCount => _ahead.Count + _rendering.Count;
 
+    public bool HasWorkAhead
+    {
+        get
+        {
+            if (PendingGlyphCount > 0 || PendingUploadCount > 0) return true;
+            lock (_screenshots) return _screenshots.Count > 0;
+        }
+    }
+
     private readonly record struct ShaderPass(ShaderProgram Program, int Pass);
 
     private readonly record struct TextPixels(Texture Texture, int Version, Task<byte[]> Pixels);

@@ -12,5 +12,7 @@ public sealed record WindowOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Frames per second while nothing on screen moves (see FrameActivity); 0: always the full rate.</summary>
     public int IdleFps { get; init; } = 3;
+    /// <summary>A frame that shows what is on screen already is not drawn again (see FrameLoop.SkipStillFrames).</summary>
+    public bool SkipStillFrames { get; init; } = true;
     public bool VSync { get; init; } = true;
 }
