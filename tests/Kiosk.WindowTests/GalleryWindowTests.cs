@@ -220,7 +220,15 @@ public sealed class GalleryWindowTests(WindowFixture window) : IDisposable
                 Ui.Label(c.SceneObject, "l", "今日運勢明日運勢本月運勢", Vector2.Zero, 1200, 48);
             });
             host.Run(2);
+            // the count is the process's: text work of an earlier test still finishing on a worker is let run out first
             var after = RaylibRenderBackend.GlyphsRasterized;
+            for (var still = 0; still < 10;)
+            {
+                host.Run(1);
+                var now = RaylibRenderBackend.GlyphsRasterized;
+                still = now == after ? still + 1 : 0;
+                after = now;
+            }
             host.Run(30);
             return (after, RaylibRenderBackend.GlyphsRasterized);
         });
