@@ -10,6 +10,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0].StartsWith("powerloss", StringComparison.Ordinal)) return PowerLoss.Run(args);
         // a temple chain's load: one service on SQLite against two instances on one PostgreSQL, and a kill -9 under load (see ChainLoad)
         if (args.Length > 0 && args[0] == "chain-load") return ChainLoad.Run(args);
+        // the 3D scenes frame by frame in a window, renderer by renderer and batched, against an empty frame (see SceneDrawBench)
+        if (args.Length > 0 && args[0] == "scene-draw") return SceneDrawBench.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

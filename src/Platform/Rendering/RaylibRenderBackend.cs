@@ -34,6 +34,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         """;
 
+    /// <summary>The lit vertex shader for many renderers of one mesh and material in one call: each one's model matrix is an attribute.</summary>
+    private const string LitInstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
+            fragNormal = normalize(normalMatrix * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string LitFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -67,9 +89,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private GlyphAtlas? _atlas;
     private QuadBatch? _quads;
     private RenderTexture2D _canvas;
-    private Shader _lit;
+    private Shader _lit, _litInstanced;
     private Raylib_cs.Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locLit;
+    private int _locILightDir, _locILightColor, _locIAmbient, _locILit;
+    private readonly SceneBatches _batches = new();
+    // the model matrices of one instanced call, grown to the largest batch and kept
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private int _sceneCalls, _otherCalls;
+    private long _quadCallsAtFrameStart;
     private bool _open, _inCanvas, _inFrame;
 
     public RaylibRenderBackend(WindowOptions options)
@@ -96,9 +124,30 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _litInstanced = Raylib.LoadShaderFromMemory(LitInstancedVertexShader, LitFragmentShader);
+        unsafe
+        {
+            _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        }
+        _locILightDir = Raylib.GetShaderLocation(_litInstanced, "lightDir");
+        _locILightColor = Raylib.GetShaderLocation(_litInstanced, "lightColor");
+        _locIAmbient = Raylib.GetShaderLocation(_litInstanced, "ambient");
+        _locILit = Raylib.GetShaderLocation(_litInstanced, "lit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
     }
+
+    /// <inheritdoc/>
+    public int SceneDrawCalls { get; private set; }
+
+    /// <inheritdoc/>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Draws the renderers that share their mesh and material in one instanced call (the default); false draws
+    /// every renderer with a call of its own, as before batching (benchmarks and tests compare the two).
+    /// </summary>
+    public bool Batching { get; set; } = true;
 
     public bool IsHeadless => false;
     public int Width => Raylib.GetRenderWidth();
@@ -273,6 +322,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         LastPresentWait = TimeSpan.Zero;
         SceneDrawTime = TimeSpan.Zero;
+        SceneDrawAllocatedBytes = 0;
+        _sceneCalls = _otherCalls = 0;
+        _quadCallsAtFrameStart = _quads?.DrawCalls ?? 0;
         _atlas?.FillPending(GlyphFillBudget);
         UploadAhead(UploadBudget);
         // what was asked for ahead is made at the full frame rate, not at a still screen's idle rate
@@ -308,6 +360,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+        _otherCalls++;
     }
 
     public void EndFrame()
@@ -327,6 +380,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
             LastScreenshotSize = (img.Width, img.Height);
             SaveInBackground(img, shot);
         }
+        SceneDrawCalls = _sceneCalls;
+        DrawCalls = _sceneCalls + _otherCalls + (int)((_quads?.DrawCalls ?? 0) - _quadCallsAtFrameStart);
         var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing(); // swap (waits for the driver to finish the frame), input events, the frame cap's wait
         LastPresentWait = System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
@@ -342,9 +397,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>Time the frame being drawn has spent so far in <see cref="DrawScene"/> (benchmarks, diagnostics).</summary>
     public TimeSpan SceneDrawTime { get; private set; }
 
+    /// <summary>Bytes the frame being drawn has allocated so far in <see cref="DrawScene"/> (benchmarks, diagnostics).</summary>
+    public long SceneDrawAllocatedBytes { get; private set; }
+
     public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             DrawSceneNow(camera, renderers, light);
@@ -352,6 +411,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         finally
         {
             SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            SceneDrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
     }
 
@@ -378,26 +438,82 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, lc, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
-        foreach (var pass in new[] { false, true })
+        Raylib.SetShaderValue(_litInstanced, _locILightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_litInstanced, _locILightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_litInstanced, _locIAmbient, amb, ShaderUniformDataType.Vec3);
+        if (!Batching)
         {
-            foreach (var r in renderers)
+            DrawEach(renderers, false);
+            DrawEach(renderers, true);
+        }
+        else
+        {
+            // opaque first, the renderers of one mesh and material in one call; then transparent back to front
+            _batches.Plan(renderers);
+            var ordered = _batches.Renderers;
+            var batches = _batches.Batches;
+            for (var b = 0; b < batches.Count; b++)
             {
-                if (r.Mesh is null || r.Material.Transparent != pass) continue;
-                var mesh = GpuMesh(r.Mesh);
-                var m = r.Material;
-                Raylib.SetShaderValue(_lit, _locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? DefaultTexture() : GpuTexture(m.Texture);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-                if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-                var own = m.Shader is null ? (Shader?)null : MaterialShader(m);
-                if (own is { } sh) _material.Shader = sh;
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
-                _material.Shader = _lit;
-                if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+                var batch = batches[b];
+                if (batch.Count == 1) DrawOne(ordered[batch.Start]);
+                else DrawInstanced(ordered, batch.Start, batch.Count);
             }
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
+    }
+
+    private void DrawEach(IReadOnlyList<MeshRenderer> renderers, bool transparent)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not null && r.Material.Transparent == transparent) DrawOne(r);
+        }
+    }
+
+    /// <summary>The material's texture and colour on the Raylib material, and its faces (undone by <see cref="EndMaterial"/>).</summary>
+    private unsafe void BeginMaterial(Material m)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? DefaultTexture() : GpuTexture(m.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+    }
+
+    private static void EndMaterial(Material m)
+    {
+        if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private void DrawOne(MeshRenderer r)
+    {
+        var mesh = GpuMesh(r.Mesh!);
+        var m = r.Material;
+        Raylib.SetShaderValue(_lit, _locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        BeginMaterial(m);
+        var own = m.Shader is null ? (Shader?)null : MaterialShader(m);
+        if (own is { } sh) _material.Shader = sh;
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        _material.Shader = _lit;
+        _sceneCalls++;
+        EndMaterial(m);
+    }
+
+    /// <summary>Renderers of one mesh and one material (with the lit shader) in one call, each at its own transform.</summary>
+    private unsafe void DrawInstanced(IReadOnlyList<MeshRenderer> ordered, int start, int count)
+    {
+        var first = ordered[start];
+        var mesh = GpuMesh(first.Mesh!);
+        var m = first.Material;
+        if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+        for (var i = 0; i < count; i++) _instances[i] = Matrix4x4.Transpose(ordered[start + i].Transform.WorldMatrix);
+        Raylib.SetShaderValue(_litInstanced, _locILit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        BeginMaterial(m);
+        _material.Shader = _litInstanced;
+        fixed (Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(mesh, _material, transforms, count);
+        _material.Shader = _lit;
+        _sceneCalls++;
+        EndMaterial(m);
     }
 
     private readonly Dictionary<(ShaderProgram, int), Shader> _shaders = new();
@@ -548,6 +664,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (color.A <= 0) return;
         _quads?.Flush();
+        _otherCalls++;
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (cornerRadius > 0)
         {
@@ -745,6 +862,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (var sh in _shaders.Values) Raylib.UnloadShader(sh);
         _shaders.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litInstanced);
         Raylib.CloseWindow();
     }
 }
