@@ -19,8 +19,9 @@ namespace Kiosk.Bench;
 /// The two 3D scenes in a 1920x1080 Raylib window (run under xvfb-run; drawn by Mesa), frame by frame:
 /// an empty frame first, then the stick cylinder of 101 sticks turning under the finger and the moon blocks
 /// flying after a release, each drawn renderer by renderer (as before batching) and batched, in turns. For each:
-/// draw calls a frame, the own work and the whole frame (median, 99th percentile, worst, from
-/// <see cref="FrameTimesRecorder"/>), and what the main thread and the scene drawing allocated a frame.
+/// draw calls a frame (all, and the 3D scene's), the own work and the whole frame (median, 99th percentile, worst,
+/// from <see cref="FrameTimesRecorder"/>), the median whole frame over the empty frame's, and what the main thread
+/// allocated a frame and, of it, the 3D drawing (the scene pass and the backend's part).
 /// <c>dotnet Kiosk.Bench.dll scene-draw [--frames N] [--rounds R] [--csv DIR]</c>.
 /// </summary>
 public static class SceneDrawBench
@@ -33,6 +34,8 @@ public static class SceneDrawBench
         public List<int> SceneCalls { get; } = [];
         public List<long> Bytes { get; } = [];
         public List<long> SceneBytes { get; } = [];
+        /// <summary>What the scene pass and the backend's 3D drawing allocate in a steady frame (a pass drawn a second time).</summary>
+        public long DrawPathBytes { get; set; } = -1;
     }
 
     public static int Run(string[] args)
@@ -144,6 +147,13 @@ public static class SceneDrawBench
             c.Bytes.Add(loop.LastFrameAllocatedBytes);
             c.SceneBytes.Add(backend.SceneDrawAllocatedBytes);
         }
+        var pass = new SceneRenderPass();
+        backend.BeginFrame();
+        pass.Draw(backend);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        pass.Draw(backend);
+        c.DrawPathBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        backend.EndFrame();
     }
 
     private static kaucimScene OpenSticks(KioskScene.Built built, WindowHost window, VirtualInput input)
@@ -203,7 +213,7 @@ public static class SceneDrawBench
         var empty = cases[0].Times.Summarise()[0];
         Console.WriteLine("// scene drawing in a 1920x1080 window; times in ms (median / p99 / worst); × = median whole frame over the empty frame's");
         Console.WriteLine(string.Format(inv, "{0,-40} {1,11} {2,6} {3,24} {4,24} {5,7} {6,10} {7,10}",
-            "case", "calls/frame", "scene", "own work", "whole frame", "×empty", "B/frame", "scene B/f"));
+            "case", "calls/frame", "scene", "own work", "whole frame", "×empty", "B/frame", "draw B/f"));
         foreach (var c in cases)
         {
             var s = c.Times.Summarise()[0];
@@ -211,7 +221,7 @@ public static class SceneDrawBench
                 c.Name, c.Calls.Max(), c.SceneCalls.Max(),
                 string.Format(inv, "{0:0.00} / {1:0.00} / {2:0.00}", s.WorkMedian, s.WorkP99, s.WorkWorst),
                 string.Format(inv, "{0:0.00} / {1:0.00} / {2:0.00}", s.WholeMedian, s.WholeP99, s.WholeWorst),
-                s.WholeMedian / empty.WholeMedian, Median(c.Bytes), Median(c.SceneBytes)));
+                s.WholeMedian / empty.WholeMedian, Median(c.Bytes), Math.Max(c.DrawPathBytes, (long)Median(c.SceneBytes))));
             if (csv is not null)
                 c.Times.WriteCsv(Path.Combine(csv, new string([.. c.Name.Select(ch => char.IsLetterOrDigit(ch) ? ch : '-')]) + ".csv"));
         }
