@@ -39,7 +39,7 @@ public sealed class SceneBatchingWindowTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
-    public void The_cylinder_of_101_sticks_draws_the_same_pixels_batched_with_its_sticks_in_one_call()
+    public void The_cylinder_of_101_sticks_draws_the_same_pixels_batched_in_a_handful_of_calls()
     {
         var before = Path.Combine(WindowFixture.ShotDirectory, "kaucim-each.png");
         var after = Path.Combine(WindowFixture.ShotDirectory, "kaucim-batched.png");
@@ -72,9 +72,9 @@ public sealed class SceneBatchingWindowTests(WindowFixture window) : IDisposable
             host.Run(1);
             return (each, batched);
         });
-        // every stick had a call of its own; now the 101 share one
-        Assert.True(callsBefore > 101, $"{callsBefore} calls renderer by renderer");
-        Assert.Equal(callsBefore - 100, callsAfter);
+        // every stick and each of its two labels had a call of its own; now the sticks share one, the labels one or two
+        Assert.True(callsBefore > 3 * 101, $"{callsBefore} calls renderer by renderer");
+        Assert.InRange(callsAfter, 1, 12);
         var (share, worst) = Differ(ScreenCheck.ReadPng(before), ScreenCheck.ReadPng(after), 24);
         Assert.True(share < 0.002, $"{share:P3} of the pixels differ (worst {worst})");
     }

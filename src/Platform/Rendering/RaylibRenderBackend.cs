@@ -22,12 +22,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec4 texRect;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = texRect.xy + vertexTexCoord * texRect.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -48,11 +49,18 @@ public sealed class RaylibRenderBackend : IRenderBackend
         out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            // the renderer's part of the texture rides in the model matrix's last row, which is (0, 0, 0, 1)
+            vec4 texRect = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            fragTexCoord = texRect.xy + vertexTexCoord * texRect.zw;
             fragColor = vertexColor;
-            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
             fragNormal = normalize(normalMatrix * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -91,7 +99,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private RenderTexture2D _canvas;
     private Shader _lit, _litInstanced;
     private Raylib_cs.Material _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locLit;
+    private int _locLightDir, _locLightColor, _locAmbient, _locLit, _locTexRect;
     private int _locILightDir, _locILightColor, _locIAmbient, _locILit;
     private readonly SceneBatches _batches = new();
     // the model matrices of one instanced call, grown to the largest batch and kept
@@ -124,6 +132,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _locTexRect = Raylib.GetShaderLocation(_lit, "texRect");
         _litInstanced = Raylib.LoadShaderFromMemory(LitInstancedVertexShader, LitFragmentShader);
         unsafe
         {
@@ -217,16 +226,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void PrepareTexture(Texture texture)
     {
         if (!_open || texture.Released || IsUploaded(texture)) return;
-        if (texture.Text is { } layout && texture.PixelArray is null)
+        if (texture.TextPending)
         {
             foreach (var r in _rendering)
                 if (ReferenceEquals(r.Texture, texture) && r.Version == texture.Version) return;
             // the characters are rasterised and blended off the frame thread; only the upload is the frame's
-            int w = texture.Width, h = texture.Height, pad = texture.TextPadding;
-            Color4 color = texture.TextColor, background = texture.TextBackground;
+            var rasterize = texture.TextRasterizer();
             // one worker, one text after the other: a panel's many labels do not take every core from the frame
             // thread and the GL driver's own threads while they are made
-            var pixels = _textWorker.ContinueWith(_ => GlyphRasterizer.RenderToPixels(layout, w, h, pad, color, background),
+            var pixels = _textWorker.ContinueWith(_ => rasterize(),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _textWorker = pixels;
             _rendering.Add(new TextPixels(texture, texture.Version, pixels));
@@ -294,7 +302,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                         break;
                     case Texture t when t.Released || IsUploaded(t):
                         break;
-                    case Texture t when t.Text is not null && t.PixelArray is null:
+                    case Texture t when t.TextPending:
                         PrepareTexture(t); // its text changed since: rasterised anew on a worker
                         break;
                     case Texture t:
@@ -490,6 +498,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var mesh = GpuMesh(r.Mesh!);
         var m = r.Material;
         Raylib.SetShaderValue(_lit, _locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locTexRect, r.TextureRect, ShaderUniformDataType.Vec4);
         BeginMaterial(m);
         var own = m.Shader is null ? (Shader?)null : MaterialShader(m);
         if (own is { } sh) _material.Shader = sh;
@@ -506,7 +515,18 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var mesh = GpuMesh(first.Mesh!);
         var m = first.Material;
         if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
-        for (var i = 0; i < count; i++) _instances[i] = Matrix4x4.Transpose(ordered[start + i].Transform.WorldMatrix);
+        for (var i = 0; i < count; i++)
+        {
+            var r = ordered[start + i];
+            var w = r.Transform.WorldMatrix;
+            var rect = r.TextureRect;
+            // the last column of an affine matrix is (0, 0, 0, 1): it carries the texture part to the shader
+            w.M14 = rect.X;
+            w.M24 = rect.Y;
+            w.M34 = rect.Z;
+            w.M44 = rect.W;
+            _instances[i] = Matrix4x4.Transpose(w);
+        }
         Raylib.SetShaderValue(_litInstanced, _locILit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
         BeginMaterial(m);
         _material.Shader = _litInstanced;
@@ -578,8 +598,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private unsafe Texture2D GpuTexture(Texture t)
     {
         if (_textures.TryGetValue(t, out var have) && have.Version == t.Version) return have.Gpu;
-        if (t.Text is not null && t.PixelArray is null)
-            t.SetRasterizedText(GlyphRasterizer.RenderToPixels(t.Text, t.Width, t.Height, t.TextPadding, t.TextColor, t.TextBackground));
+        if (t.TextPending) t.SetRasterizedText(t.TextRasterizer()());
         var pixels = t.PixelArray;
         if (have.Gpu.Id != 0 && pixels is not null && have.Gpu.Width == t.Width && have.Gpu.Height == t.Height)
         {

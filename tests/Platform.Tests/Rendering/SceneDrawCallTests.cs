@@ -102,3 +102,35 @@ public class SceneDrawCallTests : UiFixture
         Assert.Equal([new SceneBatches.Batch(0, 2, false), new SceneBatches.Batch(2, 1, false), new SceneBatches.Batch(3, 1, true)], plan.Batches);
     }
 }
+
+public class TextAtlasTests
+{
+    [Fact]
+    public void Each_text_gets_its_own_box_sized_as_its_texture_alone_and_repeats_share_one()
+    {
+        var style = new Platform.Rendering.Text.TextStyle { FontSize = 32 };
+        var red = Color4.FromHex("#7a0f0a");
+        var texts = Enumerable.Range(1, 60).Select(i => ("第" + i + "籤", style, red)).Append(("第1籤", style, red)).Append(("", style, red)).ToList();
+        var atlas = TextAtlas.Build(texts, maxWidth: 512);
+        Assert.Equal(60, atlas.Count);
+        var boxes = new List<(float X0, float Y0, float X1, float Y1)>();
+        for (var i = 1; i <= 60; i++)
+        {
+            Assert.True(atlas.TryGet("第" + i + "籤", style, red, out var e));
+            var alone = Texture.FromText("第" + i + "籤", style, red, Color4.Clear);
+            Assert.Equal((alone.Width, alone.Height), (e.Width, e.Height));
+            Assert.Equal(e.Width, e.Rect.Z * atlas.Texture.Width, 3);
+            Assert.Equal(e.Height, e.Rect.W * atlas.Texture.Height, 3);
+            Assert.InRange(e.Rect.X + e.Rect.Z, 0, 1.0001f);
+            Assert.InRange(e.Rect.Y + e.Rect.W, 0, 1.0001f);
+            boxes.Add((e.Rect.X, e.Rect.Y, e.Rect.X + e.Rect.Z, e.Rect.Y + e.Rect.W));
+        }
+        Assert.True(atlas.Texture.Width <= 512);
+        for (var a = 0; a < boxes.Count; a++)
+            for (var b = a + 1; b < boxes.Count; b++)
+                Assert.False(boxes[a].X0 < boxes[b].X1 && boxes[b].X0 < boxes[a].X1 && boxes[a].Y0 < boxes[b].Y1 && boxes[b].Y0 < boxes[a].Y1, $"boxes {a} and {b} overlap");
+        // another colour or style is another text
+        Assert.False(atlas.TryGet("第1籤", style, Color4.Black, out _));
+        Assert.False(atlas.TryGet("第1籤", style with { FontSize = 64 }, red, out _));
+    }
+}
