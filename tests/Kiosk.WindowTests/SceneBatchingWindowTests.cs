@@ -1,4 +1,5 @@
 using Kiosk.Tests;
+using Platform.Rendering;
 using Platform.Resources;
 using Platform.Time;
 
@@ -60,6 +61,58 @@ public sealed class SceneBatchingWindowTests(WindowFixture window) : IDisposable
             var scene = built.Sticks.Scene;
             Assert.True(host.RunUntil(() => scene.state == 1 && !scene.m_CameraA!.IsPlaying, TimeSpan.FromSeconds(20)), "the draw never became possible");
             host.RunUntilSettled();
+            // as it was drawn before: every renderer alone, every label with a texture of its own
+            var labels = scene.lots!.sticks.SelectMany(stick => stick.Children[0].Children).Select(o => o.GetComponent<kaucimText>()).OfType<kaucimText>().ToList();
+            Assert.Equal(2 * 101, labels.Count);
+            var atlas = (labels[0].m_Atlas, labels[0].m_AtlasMaterial);
+            Assert.NotNull(atlas.m_Atlas);
+            void Labels((TextAtlas?, Material?) shared)
+            {
+                foreach (var l in labels)
+                {
+                    (l.m_Atlas, l.m_AtlasMaterial) = shared;
+                    l.setText(l.text);
+                }
+            }
+            Labels((null, null));
+            host.Renderer.Batching = false;
+            host.Run(2);
+            var each = host.Renderer.SceneDrawCalls;
+            host.RequestScreenshot(before);
+            host.Run(1);
+            Labels(atlas);
+            host.Renderer.Batching = true;
+            host.Run(2);
+            var batched = host.Renderer.SceneDrawCalls;
+            host.RequestScreenshot(after);
+            host.Run(1);
+            return (each, batched);
+        });
+        // every stick and each of its two labels had a call of its own; now the sticks share one, the labels one or two
+        Assert.True(callsBefore > 3 * 101, $"{callsBefore} calls renderer by renderer");
+        Assert.InRange(callsAfter, 1, 12);
+        var (share, worst) = Differ(ScreenCheck.ReadPng(before), ScreenCheck.ReadPng(after), 24);
+        Assert.True(share < 0.002, $"{share:P3} of the pixels differ (worst {worst})");
+    }
+
+    [WindowFact]
+    public void The_moon_blocks_draw_the_same_pixels_batched_with_fewer_calls()
+    {
+        var before = Path.Combine(WindowFixture.ShotDirectory, "poe-each.png");
+        var after = Path.Combine(WindowFixture.ShotDirectory, "poe-batched.png");
+        var (callsBefore, callsAfter) = window.Run(host =>
+        {
+            KVFramework.resetAll();
+            KioskWindowTest.RunOnVirtualTime(host, new VirtualClocks(DateTime.Now));
+            SettingsStore.UseDefaultFolder(_dir);
+            KioskWindowTest.KeepOffWindowAway();
+            var built = KioskScene.Build(host.Loop);
+            host.Run(2);
+            APIDataCenter.defaultManager.apiVerb = "poe";
+            Assert.True(built.Controller.forceChangeUI(KioskSceneConfig.PoePanel));
+            var blocks = built.Throw.Blocks;
+            Assert.True(host.RunUntil(() => blocks.All(b => b.state == poeItem.c_Idle && b.SceneObject.ActiveInHierarchy), TimeSpan.FromSeconds(20)), "the blocks never came to hand");
+            host.RunUntilSettled();
             host.Renderer.Batching = false;
             host.Run(2);
             var each = host.Renderer.SceneDrawCalls;
@@ -72,9 +125,8 @@ public sealed class SceneBatchingWindowTests(WindowFixture window) : IDisposable
             host.Run(1);
             return (each, batched);
         });
-        // every stick and each of its two labels had a call of its own; now the sticks share one, the labels one or two
-        Assert.True(callsBefore > 3 * 101, $"{callsBefore} calls renderer by renderer");
-        Assert.InRange(callsAfter, 1, 12);
+        // the two blocks' backs share a call, and their faces another
+        Assert.Equal(callsBefore - 2, callsAfter);
         var (share, worst) = Differ(ScreenCheck.ReadPng(before), ScreenCheck.ReadPng(after), 24);
         Assert.True(share < 0.002, $"{share:P3} of the pixels differ (worst {worst})");
     }
