@@ -184,6 +184,8 @@ public class kaucimScene : Component, IUIPanelScene
         }
     }
 
+    private static readonly Dictionary<string, TextAtlas> s_Atlases = new(StringComparer.Ordinal);
+
     /// <summary>The rank and trigram labels of every stick (the first text above, the second below), where there are two.</summary>
     private IEnumerable<(kaucimText Rank, kaucimText Bagua)> labels()
     {
@@ -208,7 +210,18 @@ public class kaucimScene : Component, IUIPanelScene
         var atlas = rank.m_Atlas;
         if (atlas is not null && briefs.All(b => (string.IsNullOrEmpty(b.rank) || atlas.TryGet(b.rank, rank.style, rank.m_Color, out _))
             && (string.IsNullOrEmpty(b.bagua) || atlas.TryGet(b.bagua, bagua.style, bagua.m_Color, out _)))) return;
-        atlas = TextAtlas.Build(briefs.SelectMany(b => new[] { (b.rank ?? "", rank.style, rank.m_Color), (b.bagua ?? "", bagua.style, bagua.m_Color) }));
+        var texts = briefs.SelectMany(b => new[] { (b.rank ?? "", rank.style, rank.m_Color), (b.bagua ?? "", bagua.style, bagua.m_Color) }).ToList();
+        // kept per set of texts, as each label's texture is: a scene built again shows the texture already made
+        var key = string.Join('\u0001', texts.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t.Item1}\u0002{t.Item2}\u0002{t.Item3}")));
+        lock (s_Atlases)
+        {
+            if (!s_Atlases.TryGetValue(key, out atlas))
+            {
+                if (s_Atlases.Count >= 8) s_Atlases.Clear();
+                atlas = TextAtlas.Build(texts);
+                s_Atlases[key] = atlas;
+            }
+        }
         var material = new Material { Texture = atlas.Texture, Lit = false, Transparent = true };
         foreach (var (r, g) in labels())
         {
