@@ -12,6 +12,8 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "chain-load") return ChainLoad.Run(args);
         // the outbox through a dead service and SIGKILLs of the kiosk while it sends (see OutboxLoss)
         if (args.Length > 0 && args[0] == "outbox") return OutboxLoss.Run(args);
+        // the 3D scenes frame by frame in a window, renderer by renderer and batched, against an empty frame (see SceneDrawBench)
+        if (args.Length > 0 && args[0] == "scene-draw") return SceneDrawBench.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

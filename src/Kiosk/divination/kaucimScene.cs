@@ -133,6 +133,7 @@ public class kaucimScene : Component, IUIPanelScene
             var g = SceneWorld.Instantiate(group, m_LotT);
             m_Lots = g.GetComponent<kaucimLots>();
             m_Box = SceneWorld.Instantiate(box, m_LotT);
+            labelsFor(APIDataCenter.defaultManager.retrieveAllDivinationStickBriefs());
             Log.Info($"stick cylinder: {m_Count} sticks, group {m_Group}, cylinder {m_Cylinder}");
         }
         else
@@ -172,6 +173,7 @@ public class kaucimScene : Component, IUIPanelScene
         Screen.PrepareScene(SceneObject);
         var physical = m_Lots?.sticks ?? [];
         var briefs = APIDataCenter.defaultManager.retrieveAllDivinationStickBriefs();
+        labelsFor(briefs);
         // the labels of one kind share their style, so whichever stick a text is dealt to shows this texture
         for (var i = 0; i < physical.Length && i < briefs.Length; i++)
         {
@@ -182,6 +184,52 @@ public class kaucimScene : Component, IUIPanelScene
         }
     }
 
+    private static readonly Dictionary<string, TextAtlas> s_Atlases = new(StringComparer.Ordinal);
+
+    /// <summary>The rank and trigram labels of every stick (the first text above, the second below), where there are two.</summary>
+    private IEnumerable<(kaucimText Rank, kaucimText Bagua)> labels()
+    {
+        foreach (var stick in m_Lots?.sticks ?? [])
+        {
+            if (stick is null || stick.Children.Count == 0) continue;
+            var holder = stick.Children[0];
+            if (holder.Children.Count < 2) continue;
+            if (holder.Children[0].GetComponent<kaucimText>() is { } rank && holder.Children[1].GetComponent<kaucimText>() is { } bagua)
+                yield return (rank, bagua);
+        }
+    }
+
+    /// <summary>
+    /// Puts every label text the sticks may be dealt into one texture shared by all the labels, so that they are
+    /// drawn in one call, not one per label; again only when the texts change (a stick set of another language).
+    /// </summary>
+    private void labelsFor(divinationStickBrief[] briefs)
+    {
+        var (rank, bagua) = labels().FirstOrDefault();
+        if (rank is null || bagua is null) return;
+        var atlas = rank.m_Atlas;
+        if (atlas is not null && briefs.All(b => (string.IsNullOrEmpty(b.rank) || atlas.TryGet(b.rank, rank.style, rank.m_Color, out _))
+            && (string.IsNullOrEmpty(b.bagua) || atlas.TryGet(b.bagua, bagua.style, bagua.m_Color, out _)))) return;
+        var texts = briefs.SelectMany(b => new[] { (b.rank ?? "", rank.style, rank.m_Color), (b.bagua ?? "", bagua.style, bagua.m_Color) }).ToList();
+        // kept per set of texts, as each label's texture is: a scene built again shows the texture already made
+        var key = string.Join('\u0001', texts.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t.Item1}\u0002{t.Item2}\u0002{t.Item3}")));
+        lock (s_Atlases)
+        {
+            if (!s_Atlases.TryGetValue(key, out atlas))
+            {
+                if (s_Atlases.Count >= 8) s_Atlases.Clear();
+                atlas = TextAtlas.Build(texts);
+                s_Atlases[key] = atlas;
+            }
+        }
+        var material = new Material { Texture = atlas.Texture, Lit = false, Transparent = true };
+        foreach (var (r, g) in labels())
+        {
+            (r.m_Atlas, r.m_AtlasMaterial) = (atlas, material);
+            (g.m_Atlas, g.m_AtlasMaterial) = (atlas, material);
+        }
+    }
+
     public void reset()
     {
         m_Started = false;
@@ -189,6 +237,7 @@ public class kaucimScene : Component, IUIPanelScene
         for (var i = 0; i < m_Count; i++) m_Sticks[i] = i < physical.Length ? physical[i] : null;
         shuffle();
         var briefs = APIDataCenter.defaultManager.retrieveAllDivinationStickBriefs();
+        labelsFor(briefs);
         for (var i = 0; i < m_Count && i < briefs.Length; i++)
         {
             if (m_Sticks[i] is not { } stick || stick.Children.Count == 0) continue;
@@ -497,6 +546,10 @@ public sealed class kaucimText : Component
     private static readonly Dictionary<(string, float, Color4), Texture> s_Cache = [];
 
     public MeshRenderer? m_Renderer;
+    /// <summary>The labels' shared texture and material (one draw call for all of them); a text it lacks gets a texture of its own.</summary>
+    public TextAtlas? m_Atlas;
+    public Material? m_AtlasMaterial;
+    private Material? m_Own;
     /// <summary>The text above this one on the same stick: this one starts <see cref="m_Gap"/> below its end.</summary>
     public kaucimText? m_Follows;
     public float m_Gap;
@@ -516,15 +569,19 @@ public sealed class kaucimText : Component
     public void prepareText(string? text)
     {
         if (string.IsNullOrEmpty(text) || m_Renderer is null) return;
-        Screen.PrepareTexture(textureFor(text));
+        if (m_Atlas is not null && m_Atlas.TryGet(text, style, m_Color, out _)) Screen.PrepareTexture(m_Atlas.Texture);
+        else Screen.PrepareTexture(textureFor(text));
     }
+
+    /// <summary>How the label's text is set.</summary>
+    public Platform.Rendering.Text.TextStyle style => new() { FontSize = m_FontSize, LineSpacing = 1.02f, Align = Platform.Rendering.Text.TextAlign.Center };
 
     private Texture textureFor(string text)
     {
         var key = (text, m_FontSize, m_Color);
         if (!s_Cache.TryGetValue(key, out var tex))
         {
-            tex = Texture.FromText(text, new Platform.Rendering.Text.TextStyle { FontSize = m_FontSize, LineSpacing = 1.02f, Align = Platform.Rendering.Text.TextAlign.Center }, m_Color, Color4.Clear);
+            tex = Texture.FromText(text, style, m_Color, Color4.Clear);
             s_Cache[key] = tex;
         }
         return tex;
@@ -546,10 +603,24 @@ public sealed class kaucimText : Component
             m_Renderer.Enabled = false;
             return;
         }
-        var tex = textureFor(text);
-        m_Renderer.Material.Texture = tex;
+        m_Own ??= m_Renderer.Material;
+        int tw, th;
+        if (m_Atlas is not null && m_AtlasMaterial is not null && m_Atlas.TryGet(text, style, m_Color, out var e))
+        {
+            m_Renderer.Material = m_AtlasMaterial;
+            m_Renderer.TextureRect = e.Rect;
+            (tw, th) = (e.Width, e.Height);
+        }
+        else
+        {
+            var tex = textureFor(text);
+            m_Renderer.Material = m_Own;
+            m_Renderer.TextureRect = new Vector4(0, 0, 1, 1);
+            m_Own.Texture = tex;
+            (tw, th) = (tex.Width, tex.Height);
+        }
         m_Renderer.Enabled = true;
-        var h = m_Width * tex.Height / Math.Max(1, tex.Width);
+        var h = m_Width * th / Math.Max(1, tw);
         m_Height = h;
         m_Renderer.Transform.LocalScale = new Vector3(m_Width, h, 1);
         m_Renderer.Transform.LocalPosition = new Vector3(0, -h / 2, 0);

@@ -226,20 +226,23 @@ public static class PoeSceneBuilder
         ar.Material = new Material { Texture = PoeArt.ApronTexture() };
 
         // a low lacquered rim on three sides keeps the blocks on the altar, as a tray's edge does
-        var rimMaterial = new Material { Color = PoeArt.LacquerDark };
+        // the three sides never move: one mesh, one draw call
+        var rims = new List<(MeshData, Matrix4x4)>();
         void Rim(string name, Vector3 centre, Vector3 size)
         {
             var o = new SceneObject(name, root);
             o.Transform.LocalPosition = centre;
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = MeshData.Box(size);
-            r.Material = rimMaterial;
+            rims.Add((MeshData.Box(size), Matrix4x4.CreateTranslation(centre)));
             o.AddComponent(new BoxCollider { Size = size + new Vector3(0, RimColliderExtra, 0), Center = new Vector3(0, RimColliderExtra / 2, 0), Friction = s.TableFriction, Restitution = s.TableRestitution });
         }
         var zBack = TableCentre.Z - TableSize.Z / 2;
         Rim("altarRimBack", new Vector3(0, top + RimHeight / 2, zBack + 0.1f), new Vector3(TableSize.X, RimHeight, 0.2f));
         Rim("altarRimLeft", new Vector3(-TableSize.X / 2 + 0.1f, top + RimHeight / 2, TableCentre.Z), new Vector3(0.2f, RimHeight, TableSize.Z));
         Rim("altarRimRight", new Vector3(TableSize.X / 2 - 0.1f, top + RimHeight / 2, TableCentre.Z), new Vector3(0.2f, RimHeight, TableSize.Z));
+        var rim = new SceneObject("altarRims", root);
+        var rr = rim.AddComponent<MeshRenderer>();
+        rr.Mesh = MeshData.Merge(rims);
+        rr.Material = new Material { Color = PoeArt.LacquerDark };
 
         var wall = new SceneObject("altarWall", root);
         wall.Transform.LocalPosition = new Vector3(0, 3.5f, zBack);

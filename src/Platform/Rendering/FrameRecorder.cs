@@ -141,6 +141,9 @@ public sealed class FrameRecorder : IRenderBackend
     public int Height => Target.Height;
     public bool HasWorkAhead => Target.HasWorkAhead;
     public TimeSpan LastPresentWait => TimeSpan.Zero;
+    /// <summary>The draw calls of the last frame the target drew (a frame not drawn again made none of its own).</summary>
+    public int SceneDrawCalls => Target.SceneDrawCalls;
+    public int DrawCalls => Target.DrawCalls;
 
     public void BeginFrame() { }
     public void EndFrame() { }

@@ -73,9 +73,32 @@ internal static class GlyphRasterizer
     /// <summary>Draws a layout into an RGBA buffer (text textures for 3D objects).</summary>
     public static byte[] RenderToPixels(TextLayout layout, int width, int height, int padding, Color4 color, Color4 background)
     {
+        var rgba = Filled(width, height, background);
+        RenderInto(rgba, width, height, layout, 0, 0, width, height, padding, color);
+        return rgba;
+    }
+
+    /// <summary>Draws many layouts into one RGBA buffer, each into its own box, as each would be drawn alone.</summary>
+    public static byte[] RenderPartsToPixels(IReadOnlyList<Texture.TextPart> parts, int width, int height, Color4 background)
+    {
+        var rgba = Filled(width, height, background);
+        foreach (var p in parts) RenderInto(rgba, width, height, p.Layout, p.X, p.Y, p.Width, p.Height, p.Padding, p.Color);
+        return rgba;
+    }
+
+    private static byte[] Filled(int width, int height, Color4 background)
+    {
         var rgba = new byte[width * height * 4];
         byte br = Color4.ToByte(background.R), bg = Color4.ToByte(background.G), bb = Color4.ToByte(background.B), ba = Color4.ToByte(background.A);
         for (var i = 0; i < rgba.Length; i += 4) { rgba[i] = br; rgba[i + 1] = bg; rgba[i + 2] = bb; rgba[i + 3] = ba; }
+        return rgba;
+    }
+
+    /// <summary>A layout drawn into the box (left, top, boxWidth, boxHeight) of an RGBA buffer, clipped to the box.</summary>
+    private static void RenderInto(byte[] rgba, int stride, int rows, TextLayout layout, int left, int top, int boxWidth, int boxHeight, int padding, Color4 color)
+    {
+        var width = Math.Min(boxWidth, stride - left);
+        var height = Math.Min(boxHeight, rows - top);
         var px = Math.Max(1, (int)MathF.Round(layout.Style.FontSize));
         var primary = FontLibrary.Primary;
         var baseline = primary is null ? px * 0.8f : primary.AscentPixels(px);
@@ -99,7 +122,7 @@ internal static class GlyphRasterizer
                     if (tx < 0 || tx >= width) continue;
                     var a = b.Coverage[y * b.Width + x] / 255f * ca;
                     if (a <= 0) continue;
-                    var i = (ty * width + tx) * 4;
+                    var i = ((top + ty) * stride + left + tx) * 4;
                     var da = rgba[i + 3] / 255f;
                     var oa = a + da * (1 - a);
                     rgba[i] = Mix(cr, rgba[i], a, da, oa);
@@ -109,7 +132,6 @@ internal static class GlyphRasterizer
                 }
             }
         }
-        return rgba;
     }
 
     private static byte Mix(float src, byte dst, float a, float da, float oa) =>

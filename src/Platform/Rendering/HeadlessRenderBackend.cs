@@ -11,7 +11,8 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : IRenderBackend
 {
-    private int _rects, _textures, _texts, _glyphs, _scenes, _clipDepth, _unprepared;
+    private int _rects, _textures, _texts, _glyphs, _scenes, _clipDepth, _unprepared, _sceneCalls, _outlines;
+    private readonly SceneBatches _batches = new();
     private readonly HashSet<(int Font, int Cp, int Px)> _ready = [];
     private readonly List<(int Font, int Cp, int Px)> _readyAtFrameEnd = [];
 
@@ -27,6 +28,12 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
     public int GlyphsDrawn { get; private set; }
     public int ScenesDrawn { get; private set; }
 
+    /// <inheritdoc/>
+    public int SceneDrawCalls { get; private set; }
+
+    /// <inheritdoc/>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Characters the last frame drew that no earlier frame drew or asked for ahead (a window would have rasterised them in it).</summary>
     public int UnpreparedGlyphsDrawn { get; private set; }
 
@@ -40,7 +47,7 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
 
     public void BeginFrame()
     {
-        _rects = _textures = _texts = _glyphs = _scenes = _unprepared = _unpreparedUploads = 0;
+        _rects = _textures = _texts = _glyphs = _scenes = _unprepared = _unpreparedUploads = _sceneCalls = _outlines = 0;
         _clipDepth = 0;
     }
 
@@ -51,6 +58,8 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
         TextsDrawn = _texts;
         GlyphsDrawn = _glyphs;
         ScenesDrawn = _scenes;
+        SceneDrawCalls = _sceneCalls;
+        DrawCalls = _sceneCalls + _outlines + (_rects - _outlines + _textures + _texts > 0 ? 1 : 0);
         UnpreparedGlyphsDrawn = _unprepared;
         (_unpreparedTextsDone, _unpreparedTexts) = (_unpreparedTexts, _unpreparedTextsDone);
         _unpreparedTexts.Clear();
@@ -67,6 +76,8 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
     public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
     {
         _scenes++;
+        _batches.Plan(renderers);
+        _sceneCalls += _batches.Batches.Count;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -110,7 +121,11 @@ public sealed class HeadlessRenderBackend(int width = 1280, int height = 720) : 
     }
 
     public void FillRect(RectF pixels, Color4 color, float cornerRadius = 0) => _rects++;
-    public void DrawRectOutline(RectF pixels, Color4 color, float thickness, float cornerRadius = 0) => _rects++;
+    public void DrawRectOutline(RectF pixels, Color4 color, float thickness, float cornerRadius = 0)
+    {
+        _rects++;
+        _outlines++;
+    }
     public void DrawTexture(Texture texture, RectF pixels, RectF uv, Color4 tint) => _textures++;
     public void DrawText(TextLayout layout, Vector2 topLeft, float scale, Color4 color)
     {

@@ -31,6 +31,19 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     bool HasWorkAhead => false;
 
+    /// <summary>
+    /// Draw calls the last completed frame's 3D scenes made: one per batch of renderers drawn together
+    /// (<see cref="SceneBatches"/>), one per renderer drawn alone. The headless backend counts what the window's would make.
+    /// </summary>
+    int SceneDrawCalls => 0;
+
+    /// <summary>
+    /// Draw calls the last completed frame made in all: the 3D scenes' (<see cref="SceneDrawCalls"/>) and the canvas's
+    /// (the window's: each run of quads of one texture, each outline, the copy of the canvas into the window). The
+    /// headless backend, which places no glyphs and batches no quads, counts the canvas's quads as one call.
+    /// </summary>
+    int DrawCalls => SceneDrawCalls;
+
     /// <summary>One camera's view of the renderers, in the canvas area.</summary>
     void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light) { }
 

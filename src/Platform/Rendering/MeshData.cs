@@ -31,6 +31,29 @@ public sealed class MeshData
     public int Version { get; private set; }
     public void Changed() => Version++;
 
+    /// <summary>
+    /// One mesh of several, each placed by its matrix (what does not move, baked so that one material's parts
+    /// are one draw call); normals are carried by the inverse transpose.
+    /// </summary>
+    public static MeshData Merge(IReadOnlyList<(MeshData Mesh, Matrix4x4 Placement)> parts)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<ushort>();
+        foreach (var (mesh, m) in parts)
+        {
+            if (p.Count + mesh.Positions.Length > ushort.MaxValue + 1) throw new ArgumentException("the merged mesh has more vertices than 16-bit indices reach");
+            var normal = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            var b = p.Count;
+            foreach (var v in mesh.Positions) p.Add(Vector3.Transform(v, m));
+            foreach (var v in mesh.Normals) n.Add(Vector3.Normalize(Vector3.TransformNormal(v, normal)));
+            uv.AddRange(mesh.UVs);
+            foreach (var i in mesh.Indices) idx.Add((ushort)(b + i));
+        }
+        return new MeshData(p.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray());
+    }
+
     /// <summary>An axis-aligned box centred on the origin.</summary>
     public static MeshData Box(Vector3 size)
     {

@@ -14,6 +14,13 @@ public sealed class MeshRenderer : Component
     /// <summary>0..31; a camera draws it when bit Layer of its culling mask is set.</summary>
     public int Layer { get; set; }
 
+    /// <summary>
+    /// The part of the material's texture this renderer shows (offset x, offset y, scale x, scale y; texture
+    /// coordinates, top-left origin): renderers that show different parts of one texture (a <see cref="TextAtlas"/>)
+    /// share their material and so one draw call. The whole texture by default.
+    /// </summary>
+    public Vector4 TextureRect { get; set; } = new(0, 0, 1, 1);
+
     /// <summary>Nearest hit of the ray with this renderer's bounds (world space), or null.</summary>
     public float? Raycast(Ray worldRay)
     {

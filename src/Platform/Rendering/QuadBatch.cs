@@ -49,6 +49,9 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     public int Pending => _count;
 
+    /// <summary>Draw calls made so far (one per flush with quads).</summary>
+    public long DrawCalls { get; private set; }
+
     /// <summary>Drops the pending quads undrawn (benchmarks of the submission alone).</summary>
     public void Discard() => _count = 0;
 
@@ -99,6 +102,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.UpdateVertexBuffer(_vboUv, (void*)_hUv.AddrOfPinnedObject(), _count * 8 * 4, 0);
         Rlgl.UpdateVertexBuffer(_vboCol, (void*)_hCol.AddrOfPinnedObject(), _count * 16, 0);
         Rlgl.DrawVertexArrayElements(0, _count * 6, null);
+        DrawCalls++;
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();

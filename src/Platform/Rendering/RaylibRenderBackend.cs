@@ -22,15 +22,45 @@ public sealed class RaylibRenderBackend : IRenderBackend
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec4 texRect;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = texRect.xy + vertexTexCoord * texRect.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit vertex shader for many renderers of one mesh and material in one call: each one's model matrix is an attribute.</summary>
+    private const string LitInstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            // the renderer's part of the texture rides in the model matrix's last row, which is (0, 0, 0, 1)
+            vec4 texRect = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            fragTexCoord = texRect.xy + vertexTexCoord * texRect.zw;
+            fragColor = vertexColor;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            fragNormal = normalize(normalMatrix * vertexNormal);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -67,9 +97,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private GlyphAtlas? _atlas;
     private QuadBatch? _quads;
     private RenderTexture2D _canvas;
-    private Shader _lit;
+    private Shader _lit, _litInstanced;
     private Raylib_cs.Material _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locLit;
+    private int _locLightDir, _locLightColor, _locAmbient, _locLit, _locTexRect;
+    private int _locILightDir, _locILightColor, _locIAmbient, _locILit;
+    private readonly SceneBatches _batches = new();
+    // the model matrices of one instanced call, grown to the largest batch and kept
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private int _sceneCalls, _otherCalls;
+    private long _quadCallsAtFrameStart;
     private bool _open, _inCanvas, _inFrame;
 
     public RaylibRenderBackend(WindowOptions options)
@@ -96,9 +132,31 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _locTexRect = Raylib.GetShaderLocation(_lit, "texRect");
+        _litInstanced = Raylib.LoadShaderFromMemory(LitInstancedVertexShader, LitFragmentShader);
+        unsafe
+        {
+            _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        }
+        _locILightDir = Raylib.GetShaderLocation(_litInstanced, "lightDir");
+        _locILightColor = Raylib.GetShaderLocation(_litInstanced, "lightColor");
+        _locIAmbient = Raylib.GetShaderLocation(_litInstanced, "ambient");
+        _locILit = Raylib.GetShaderLocation(_litInstanced, "lit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
     }
+
+    /// <inheritdoc/>
+    public int SceneDrawCalls { get; private set; }
+
+    /// <inheritdoc/>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Draws the renderers that share their mesh and material in one instanced call (the default); false draws
+    /// every renderer with a call of its own, as before batching (benchmarks and tests compare the two).
+    /// </summary>
+    public bool Batching { get; set; } = true;
 
     public bool IsHeadless => false;
     public int Width => Raylib.GetRenderWidth();
@@ -177,16 +235,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void PrepareTexture(Texture texture)
     {
         if (!_open || texture.Released || IsUploaded(texture)) return;
-        if (texture.Text is { } layout && texture.PixelArray is null)
+        if (texture.TextPending)
         {
             foreach (var r in _rendering)
                 if (ReferenceEquals(r.Texture, texture) && r.Version == texture.Version) return;
             // the characters are rasterised and blended off the frame thread; only the upload is the frame's
-            int w = texture.Width, h = texture.Height, pad = texture.TextPadding;
-            Color4 color = texture.TextColor, background = texture.TextBackground;
+            var rasterize = texture.TextRasterizer();
             // one worker, one text after the other: a panel's many labels do not take every core from the frame
             // thread and the GL driver's own threads while they are made
-            var pixels = _textWorker.ContinueWith(_ => GlyphRasterizer.RenderToPixels(layout, w, h, pad, color, background),
+            var pixels = _textWorker.ContinueWith(_ => rasterize(),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _textWorker = pixels;
             _rendering.Add(new TextPixels(texture, texture.Version, pixels));
@@ -254,7 +311,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                         break;
                     case Texture t when t.Released || IsUploaded(t):
                         break;
-                    case Texture t when t.Text is not null && t.PixelArray is null:
+                    case Texture t when t.TextPending:
                         PrepareTexture(t); // its text changed since: rasterised anew on a worker
                         break;
                     case Texture t:
@@ -282,6 +339,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         LastPresentWait = TimeSpan.Zero;
         SceneDrawTime = TimeSpan.Zero;
+        SceneDrawAllocatedBytes = 0;
+        _sceneCalls = _otherCalls = 0;
+        _quadCallsAtFrameStart = _quads?.DrawCalls ?? 0;
         _atlas?.FillPending(GlyphFillBudget);
         UploadAhead(UploadBudget);
         // what was asked for ahead is made at the full frame rate, not at a still screen's idle rate
@@ -317,6 +377,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+        _otherCalls++;
     }
 
     public void EndFrame()
@@ -336,6 +397,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
             LastScreenshotSize = (img.Width, img.Height);
             SaveInBackground(img, shot);
         }
+        SceneDrawCalls = _sceneCalls;
+        DrawCalls = _sceneCalls + _otherCalls + (int)((_quads?.DrawCalls ?? 0) - _quadCallsAtFrameStart);
         var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing(); // swap (waits for the driver to finish the frame), input events, the frame cap's wait
         LastPresentWait = System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
@@ -351,9 +414,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>Time the frame being drawn has spent so far in <see cref="DrawScene"/> (benchmarks, diagnostics).</summary>
     public TimeSpan SceneDrawTime { get; private set; }
 
+    /// <summary>Bytes the frame being drawn has allocated so far in <see cref="DrawScene"/> (benchmarks, diagnostics).</summary>
+    public long SceneDrawAllocatedBytes { get; private set; }
+
     public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, DirectionalLight? light)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             DrawSceneNow(camera, renderers, light);
@@ -361,6 +428,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         finally
         {
             SceneDrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            SceneDrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
     }
 
@@ -387,26 +455,94 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, lc, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
-        foreach (var pass in new[] { false, true })
+        Raylib.SetShaderValue(_litInstanced, _locILightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_litInstanced, _locILightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_litInstanced, _locIAmbient, amb, ShaderUniformDataType.Vec3);
+        if (!Batching)
         {
-            foreach (var r in renderers)
+            DrawEach(renderers, false);
+            DrawEach(renderers, true);
+        }
+        else
+        {
+            // opaque first, the renderers of one mesh and material in one call; then transparent back to front
+            _batches.Plan(renderers);
+            var ordered = _batches.Renderers;
+            var batches = _batches.Batches;
+            for (var b = 0; b < batches.Count; b++)
             {
-                if (r.Mesh is null || r.Material.Transparent != pass) continue;
-                var mesh = GpuMesh(r.Mesh);
-                var m = r.Material;
-                Raylib.SetShaderValue(_lit, _locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? DefaultTexture() : GpuTexture(m.Texture);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-                if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-                var own = m.Shader is null ? (Shader?)null : MaterialShader(m);
-                if (own is { } sh) _material.Shader = sh;
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
-                _material.Shader = _lit;
-                if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+                var batch = batches[b];
+                if (batch.Count == 1) DrawOne(ordered[batch.Start]);
+                else DrawInstanced(ordered, batch.Start, batch.Count);
             }
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
+    }
+
+    private void DrawEach(IReadOnlyList<MeshRenderer> renderers, bool transparent)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not null && r.Material.Transparent == transparent) DrawOne(r);
+        }
+    }
+
+    /// <summary>The material's texture and colour on the Raylib material, and its faces (undone by <see cref="EndMaterial"/>).</summary>
+    private unsafe void BeginMaterial(Material m)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is null ? DefaultTexture() : GpuTexture(m.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+    }
+
+    private static void EndMaterial(Material m)
+    {
+        if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private void DrawOne(MeshRenderer r)
+    {
+        var mesh = GpuMesh(r.Mesh!);
+        var m = r.Material;
+        Raylib.SetShaderValue(_lit, _locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locTexRect, r.TextureRect, ShaderUniformDataType.Vec4);
+        BeginMaterial(m);
+        var own = m.Shader is null ? (Shader?)null : MaterialShader(m);
+        if (own is { } sh) _material.Shader = sh;
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        _material.Shader = _lit;
+        _sceneCalls++;
+        EndMaterial(m);
+    }
+
+    /// <summary>Renderers of one mesh and one material (with the lit shader) in one call, each at its own transform.</summary>
+    private unsafe void DrawInstanced(IReadOnlyList<MeshRenderer> ordered, int start, int count)
+    {
+        var first = ordered[start];
+        var mesh = GpuMesh(first.Mesh!);
+        var m = first.Material;
+        if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+        for (var i = 0; i < count; i++)
+        {
+            var r = ordered[start + i];
+            var w = r.Transform.WorldMatrix;
+            var rect = r.TextureRect;
+            // the last column of an affine matrix is (0, 0, 0, 1): it carries the texture part to the shader
+            w.M14 = rect.X;
+            w.M24 = rect.Y;
+            w.M34 = rect.Z;
+            w.M44 = rect.W;
+            _instances[i] = Matrix4x4.Transpose(w);
+        }
+        Raylib.SetShaderValue(_litInstanced, _locILit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        BeginMaterial(m);
+        _material.Shader = _litInstanced;
+        fixed (Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(mesh, _material, transforms, count);
+        _material.Shader = _lit;
+        _sceneCalls++;
+        EndMaterial(m);
     }
 
     private readonly Dictionary<(ShaderProgram, int), Shader> _shaders = new();
@@ -471,8 +607,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private unsafe Texture2D GpuTexture(Texture t)
     {
         if (_textures.TryGetValue(t, out var have) && have.Version == t.Version) return have.Gpu;
-        if (t.Text is not null && t.PixelArray is null)
-            t.SetRasterizedText(GlyphRasterizer.RenderToPixels(t.Text, t.Width, t.Height, t.TextPadding, t.TextColor, t.TextBackground));
+        if (t.TextPending) t.SetRasterizedText(t.TextRasterizer()());
         var pixels = t.PixelArray;
         if (have.Gpu.Id != 0 && pixels is not null && have.Gpu.Width == t.Width && have.Gpu.Height == t.Height)
         {
@@ -557,6 +692,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (color.A <= 0) return;
         _quads?.Flush();
+        _otherCalls++;
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (cornerRadius > 0)
         {
@@ -754,6 +890,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (var sh in _shaders.Values) Raylib.UnloadShader(sh);
         _shaders.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litInstanced);
         Raylib.CloseWindow();
     }
 }

@@ -42,11 +42,14 @@ public sealed class SceneRenderPass : IRenderPass
                 if (r.Material.Transparent) _transparent.Add((-Vector3.DistanceSquared(eye, r.Transform.Position), i, r));
                 else _visible.Add(r);
             }
-            if (_transparent.Count > 1) _transparent.Sort(BackToFront.Instance);
+            if (_transparent.Count > 1) _transparent.Sort(s_backToFront);
             foreach (var t in _transparent) _visible.Add(t.Renderer);
             backend.DrawScene(cam, _visible, light);
         }
     }
+
+    // a comparison kept as a delegate: sorting with the comparer itself makes a delegate of it every frame
+    private static readonly Comparison<(float Key, int Index, MeshRenderer Renderer)> s_backToFront = BackToFront.Instance.Compare;
 
     /// <summary>Farthest first; equal distances in registry order.</summary>
     private sealed class BackToFront : IComparer<(float Key, int Index, MeshRenderer Renderer)>

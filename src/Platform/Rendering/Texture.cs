@@ -76,6 +76,32 @@ public sealed class Texture
 
     public int TextPadding { get; private init; }
 
+    /// <summary>One text of a texture of many (<see cref="FromTexts"/>): its layout, where its box lies in the texture (pixels, top-left), its ink.</summary>
+    public readonly record struct TextPart(TextLayout Layout, int X, int Y, int Width, int Height, int Padding, Color4 Color);
+
+    /// <summary>The texts of a texture of many, for <see cref="FromTexts"/> textures; null otherwise.</summary>
+    public IReadOnlyList<TextPart>? TextParts { get; private init; }
+
+    /// <summary>True for a text texture (one text or many) whose pixels are not made yet: the backend rasterises them.</summary>
+    internal bool TextPending => (Text is not null || TextParts is not null) && _pixels is null;
+
+    /// <summary>
+    /// A texture of many texts over a background (labels that share one material, see <see cref="TextAtlas"/>): rasterised,
+    /// like a text texture, by the window's backend when first needed or asked for ahead; headless nothing is rasterised.
+    /// </summary>
+    public static Texture FromTexts(int width, int height, IReadOnlyList<TextPart> parts, Color4 background) =>
+        new(width, height) { TextParts = [.. parts], TextBackground = background };
+
+    /// <summary>What makes the pixels of a text texture, taken now (its text may change meanwhile), to run on any thread.</summary>
+    internal Func<byte[]> TextRasterizer()
+    {
+        int w = Width, h = Height, pad = TextPadding;
+        Color4 color = TextColor, background = TextBackground;
+        if (TextParts is { } parts) return () => GlyphRasterizer.RenderPartsToPixels(parts, w, h, background);
+        var layout = Text ?? throw new InvalidOperationException("not a text texture");
+        return () => GlyphRasterizer.RenderToPixels(layout, w, h, pad, color, background);
+    }
+
     /// <summary>Replaces the text of a text texture (resized to fit).</summary>
     public void SetText(string text)
     {
