@@ -17,6 +17,14 @@ internal static class GlyphRasterizer
 
     public static List<GlyphBitmap> Rasterize(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
     {
+        var result = RasterizeAll(fontIndex, codepoints, pixelSize);
+        // the outlines read are not needed again once rasterised: the mapped face's pages go back to the page cache
+        if (FontLibrary.FontAt(fontIndex) is { } font) FontBytes.ReleaseResident(font.Data);
+        return result;
+    }
+
+    private static List<GlyphBitmap> RasterizeAll(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
+    {
         if (codepoints.Count < ParallelFrom) return RasterizeChunk(fontIndex, codepoints.ToArray(), pixelSize);
         // each call has its own font state, so chunks can be rasterised side by side
         var chunks = Math.Clamp(Environment.ProcessorCount, 1, 8);
@@ -43,7 +51,8 @@ internal static class GlyphRasterizer
         var rasterPx = font.RasterSize(pixelSize);
         var ascentPx = (int)(font.Ascender * (rasterPx / (float)(font.Ascender - font.Descender)));
         var bytes = font.RasterData;
-        fixed (byte* data = bytes)
+        using var pin = bytes.Pin();
+        var data = (byte*)pin.Pointer;
         fixed (int* cpPtr = cps)
         {
             var glyphs = Raylib.LoadFontData(data, bytes.Length, rasterPx, cpPtr, cps.Length, FontType.Default);
