@@ -108,6 +108,7 @@ public static class FontLibrary
     /// <summary>Back to the font file of the process's environment; the discovery is forgotten only when that changes it.</summary>
     public static void ResetConfigured()
     {
+        CacheFolder = DefaultCacheFolder();
         var configured = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
         if (ConfiguredFile == configured) return;
         ConfiguredFile = configured;
