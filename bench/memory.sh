@@ -23,9 +23,9 @@ newdata() {
   echo "$d"
 }
 
-# "rss anon file" in MB of a process
+# resident memory of a process in MB: all, and its anonymous, file-backed and shared-memory parts
 rss() {
-  awk '/^Rss:/{r=$2} /^Anonymous:/{a=$2} /^RssFile:/{f=$2} /^RssShmem:/{s=$2} END{printf "rss %.0f MB (anon %.0f, file %.0f, shmem %.0f)", r/1024, a/1024, f/1024, s/1024}' "/proc/$1/smaps_rollup"
+  awk '/^VmRSS:/{r=$2} /^RssAnon:/{a=$2} /^RssFile:/{f=$2} /^RssShmem:/{s=$2} END{printf "rss %.0f MB (anon %.0f, file %.0f, shmem %.0f)", r/1024, a/1024, f/1024, s/1024}' "/proc/$1/status"
 }
 
 display=:$(( 90 + RANDOM % 100 ))
@@ -41,10 +41,11 @@ window() {
   local pid=$!
   pids+=($pid)
   for _ in $(seq 1 120); do
-    grep -q "main menu shows\|panel menuPanel\|idle: main menu" "$d/logs/kiosk.log" 2>/dev/null && break
+    # the boot's last line, logged as the main menu comes
+    grep -q "configShutdownTime" "$d/logs/kiosk.log" 2>/dev/null && break
     sleep 1
   done
-  sleep "${SETTLE:-20}"
+  sleep "${SETTLE:-15}"
   echo "window, main menu, $label: $(rss $pid)"
   kill $pid; wait $pid 2>/dev/null || true
 }
@@ -61,7 +62,8 @@ window embedded
 window separate --service "http://127.0.0.1:$port/"
 echo "stand-in service alone, after the window kiosk's boot: $(rss $spid)"
 
-# headless visits: resident memory at the end of one round and of 100 rounds (the kiosk's own figures too)
+# headless visits: the highest resident memory of one round and of 100 rounds, and the kiosk's own figures
+# (resident MB, managed heap MB, handles, threads, settings KB, log KB) at rounds 1, 10 and the last
 selftest() {
   local label=$1 rounds=$2; shift 2
   local d; d=$(newdata "st-$label-$rounds")
@@ -74,8 +76,8 @@ selftest() {
     sleep 0.5
   done
   wait $pid || true
-  echo "selftest $rounds rounds, $label: peak rss $((peak / 1024)) MB; $(tail -n 1 "$work/st.out")"
-  grep -E "^(first|round 1:|tenth|round 10:|last|round $rounds:)|figures" "$work/st.out" || true
+  echo "selftest $rounds rounds, $label: peak rss $((peak / 1024)) MB; $(grep -v poe-throw "$work/st.out" | grep -E "^selftest (passed|failed)|grew" | tail -n 1)"
+  grep -v poe-throw "$work/st.out" | grep -E "^round [0-9]+: [0-9]" | sed 's/^/  /' || true
 }
 selftest embedded 1
 selftest separate 1 --service "http://127.0.0.1:$port/"
