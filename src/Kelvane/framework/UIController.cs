@@ -132,6 +132,8 @@ public class UIController : Component
         m_ShownAt = Clock.FrameTime;
         m_UIIndex = idx;
         m_UIs[idx]!.SetActive(true);
+        // what the panel that went freed in the C heap (its textures' pixels, the driver's buffers) goes back
+        Platform.Os.NativeHeap.TrimSoon();
     }
 
     private void hideUI()

@@ -22,6 +22,7 @@ internal sealed class MonitorIdle
     private int m_Index = -1;
     private float m_Timer = -1;
     private int m_State;
+    private bool m_Compacted;
 
     /// <param name="owner">The supervisor whose panels, times, screen saver and notice are used.</param>
     /// <param name="holdBackOver">The hold-back's time is up.</param>
@@ -97,6 +98,13 @@ internal sealed class MonitorIdle
         {
             // the main menu shows: the start of the version that runs is healthy
             VersionLaunch.reachedMenu();
+            if (!m_Compacted)
+            {
+                // what the boot left (the service's start, the fonts' discovery, the first layouts) is given back once
+                m_Compacted = true;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                Platform.Os.NativeHeap.TrimSoon();
+            }
             if (m_Owner.m_ScreenSaverTime != 0) set(now + idleTime(index), 3);
             else set(-1, 0);
             return;

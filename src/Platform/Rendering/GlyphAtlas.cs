@@ -17,6 +17,14 @@ internal static class GlyphRasterizer
 
     public static List<GlyphBitmap> Rasterize(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
     {
+        var result = RasterizeAll(fontIndex, codepoints, pixelSize);
+        // the outlines read are not needed again once rasterised: the mapped face's pages go back to the page cache
+        if (FontLibrary.FontAt(fontIndex) is { } font) FontBytes.ReleaseResident(font.Data);
+        return result;
+    }
+
+    private static List<GlyphBitmap> RasterizeAll(int fontIndex, IReadOnlyList<int> codepoints, int pixelSize)
+    {
         if (codepoints.Count < ParallelFrom) return RasterizeChunk(fontIndex, codepoints.ToArray(), pixelSize);
         // each call has its own font state, so chunks can be rasterised side by side
         var chunks = Math.Clamp(Environment.ProcessorCount, 1, 8);
@@ -43,7 +51,8 @@ internal static class GlyphRasterizer
         var rasterPx = font.RasterSize(pixelSize);
         var ascentPx = (int)(font.Ascender * (rasterPx / (float)(font.Ascender - font.Descender)));
         var bytes = font.RasterData;
-        fixed (byte* data = bytes)
+        using var pin = bytes.Pin();
+        var data = (byte*)pin.Pointer;
         fixed (int* cpPtr = cps)
         {
             var glyphs = Raylib.LoadFontData(data, bytes.Length, rasterPx, cpPtr, cps.Length, FontType.Default);
@@ -140,12 +149,14 @@ internal static class GlyphRasterizer
 
 /// <summary>
 /// The on-demand glyph cache of the window: characters are rasterised the first time they are
-/// drawn at a pixel size and packed into atlas pages (2048², grey + alpha) that grow page by page.
-/// Nothing is rasterised again while it stays cached. Main (GL) thread only.
+/// drawn at a pixel size and packed into atlas pages (1024², grey + alpha: 2 MB each in the GL driver)
+/// that are added one by one as characters come. Each character is uploaded into its place on its own;
+/// no copy of a page's texels is kept on this side. Nothing is rasterised again while it stays cached.
+/// Main (GL) thread only.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    public const int PageSize = 1024;
     private const int Gap = 1;
 
     public readonly record struct Entry(int Page, Rectangle Source, int OffsetX, int BaselineOffsetY);
@@ -153,8 +164,6 @@ internal sealed class GlyphAtlas : IDisposable
     private sealed class Page
     {
         public Texture2D Texture;
-        /// <summary>The page's texels (grey, alpha) as uploaded: new glyphs go here, then one upload of the rows touched.</summary>
-        public byte[] Pixels = [];
         public int ShelfX = 4 + Gap, ShelfY = 0, ShelfHeight = 4 + Gap;
     }
 
@@ -194,10 +203,7 @@ internal sealed class GlyphAtlas : IDisposable
                 ga[(py * n + px) * 2] = 255;
                 ga[(py * n + px) * 2 + 1] = (byte)MathF.Round(cov * 255);
             }
-        var texels = _pages[page].Pixels;
-        for (var row = 0; row < n; row++)
-            Array.Copy(ga, row * n * 2, texels, ((y + row) * PageSize + x) * 2, n * 2);
-        UploadRows(page, y, y + n);
+        Upload(page, x, y, n, n, ga);
         e = new Entry(page, new Rectangle(x, y, r, r), 0, 0);
         _corners[r] = e;
         return e;
@@ -220,28 +226,23 @@ internal sealed class GlyphAtlas : IDisposable
         }
         if (missing.Count == 0) return;
         Rlgl.DrawRenderBatchActive(); // quads already queued sample the pages as they are now
-        var dirty = new Dictionary<int, (int Min, int Max)>();
+        byte[] ga = [];
         foreach (var b in GlyphRasterizer.Rasterize(font, missing, px))
         {
             var (page, x, y) = Allocate(b.Width, b.Height);
             if (b.Width > 0 && b.Height > 0)
             {
-                var pixels = _pages[page].Pixels;
-                for (var row = 0; row < b.Height; row++)
+                var n = b.Width * b.Height;
+                if (ga.Length < n * 2) ga = new byte[n * 2];
+                for (var i = 0; i < n; i++)
                 {
-                    var at = ((y + row) * PageSize + x) * 2;
-                    for (var col = 0; col < b.Width; col++)
-                    {
-                        pixels[at + col * 2] = 255;
-                        pixels[at + col * 2 + 1] = b.Coverage[row * b.Width + col];
-                    }
+                    ga[i * 2] = 255;
+                    ga[i * 2 + 1] = b.Coverage[i];
                 }
-                var d = dirty.TryGetValue(page, out var have) ? have : (int.MaxValue, 0);
-                dirty[page] = (Math.Min(d.Item1, y), Math.Max(d.Item2, y + b.Height));
+                Upload(page, x, y, b.Width, b.Height, ga);
             }
             _entries[(font, b.Codepoint, px)] = new Entry(page, new Rectangle(x, y, b.Width, b.Height), b.OffsetX, b.BaselineOffsetY);
         }
-        foreach (var (page, rows) in dirty) UploadRows(page, rows.Min, rows.Max);
     }
 
     private readonly Queue<(int Font, int Cp, int Px)> _wanted = new();
@@ -295,12 +296,11 @@ internal sealed class GlyphAtlas : IDisposable
         return done;
     }
 
-    /// <summary>One upload of whole rows of a page from its texel copy.</summary>
-    private unsafe void UploadRows(int page, int minY, int maxY)
+    /// <summary>Uploads a rectangle of texels (grey, alpha; rows of <paramref name="w"/>) into its place on a page.</summary>
+    private unsafe void Upload(int page, int x, int y, int w, int h, byte[] ga)
     {
-        var p = _pages[page];
-        fixed (byte* b = p.Pixels)
-            Raylib.UpdateTextureRec(p.Texture, new Rectangle(0, minY, PageSize, maxY - minY), b + (long)minY * PageSize * 2);
+        fixed (byte* b = ga)
+            Raylib.UpdateTextureRec(_pages[page].Texture, new Rectangle(x, y, w, h), b);
     }
 
     private (int Page, int X, int Y) Allocate(int w, int h)
@@ -329,17 +329,23 @@ internal sealed class GlyphAtlas : IDisposable
 
     private unsafe Page AddPage()
     {
-        var bytes = new byte[PageSize * PageSize * 2];
-        for (var y = 0; y < 4; y++)
-            for (var x = 0; x < 4; x++) { bytes[(y * PageSize + x) * 2] = 255; bytes[(y * PageSize + x) * 2 + 1] = 255; }
+        // cleared texels (the gaps between glyphs are sampled by the filtering), from memory given back at once
+        var size = (nuint)PageSize * PageSize * 2;
+        var bytes = (byte*)NativeMemory.AllocZeroed(size);
         Texture2D tex;
-        fixed (byte* b = bytes)
+        try
         {
-            var img = new Image { Data = b, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            for (var y = 0; y < 4; y++)
+                for (var x = 0; x < 4; x++) { bytes[(y * PageSize + x) * 2] = 255; bytes[(y * PageSize + x) * 2 + 1] = 255; }
+            var img = new Image { Data = bytes, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        finally
+        {
+            NativeMemory.Free(bytes);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex, Pixels = bytes };
+        var page = new Page { Texture = tex };
         _pages.Add(page);
         return page;
     }

@@ -31,6 +31,21 @@ public class MonitorTests : IDisposable
     }
 
     [Fact]
+    public void The_first_main_menu_gives_back_what_the_boot_left_and_a_later_one_does_not()
+    {
+        static long fullCompacting() => GC.GetGCMemoryInfo(GCKind.FullBlocking) is { Compacted: true, Generation: 2 } i ? i.Index : -1;
+        var before = fullCompacting();
+        _w.BootToMenu();
+        var atMenu = fullCompacting();
+        Assert.True(atMenu > before, "no full compacting collection at the first main menu");
+
+        Assert.True(C.changeUI(EnquirerPanel));
+        Assert.True(C.changeUI(MenuPanel));
+        Assert.True(_w.Shown(MenuPanel));
+        Assert.Equal(atMenu, fullCompacting());
+    }
+
+    [Fact]
     public void An_idle_panel_returns_home_and_the_home_panel_starts_the_screen_saver()
     {
         _w.BootToMenu();

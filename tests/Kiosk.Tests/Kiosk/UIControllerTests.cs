@@ -45,6 +45,23 @@ public class UIControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_change_gives_the_c_heap_s_freed_memory_back()
+    {
+        _w.BootToMenu();
+        static void settle()
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (Platform.Os.NativeHeap.Trimming && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+        }
+        settle();
+        var before = Platform.Os.NativeHeap.Trims;
+        Assert.True(C.changeUI(EnquirerPanel));
+        Assert.True(_w.Shown(EnquirerPanel));
+        settle();
+        Assert.True(Platform.Os.NativeHeap.Trims > before, "no trim after the change");
+    }
+
+    [Fact]
     public void Forcing_works_only_while_waiting()
     {
         _w.BootToMenu();

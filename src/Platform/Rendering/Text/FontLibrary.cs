@@ -81,12 +81,34 @@ public static class FontLibrary
     /// <summary>Hangul syllables and letters.</summary>
     public static bool IsHangul(int codepoint) => codepoint is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xA960 and <= 0xA97F or >= 0xAC00 and <= 0xD7AF or >= 0xD7B0 and <= 0xD7FF;
 
+    /// <summary>
+    /// Where the faces of collections are kept copied out as font files of their own, so that they are mapped
+    /// like any font file instead of held in memory (KIOSK_FONT_CACHE, else the user's cache folder); null or
+    /// empty keeps them in memory.
+    /// </summary>
+    public static string? CacheFolder { get; set; } = DefaultCacheFolder();
+
+    private static string? DefaultCacheFolder()
+    {
+        var configured = Environment.GetEnvironmentVariable("KIOSK_FONT_CACHE");
+        if (configured is not null) return configured;
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(cache))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home)) return null;
+            cache = Path.Combine(home, ".cache");
+        }
+        return Path.Combine(cache, "kiosk", "fonts");
+    }
+
     /// <summary>A font file chosen by a setting; tried before anything fontconfig finds.</summary>
     public static string? ConfiguredFile { get; set; } = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
 
     /// <summary>Back to the font file of the process's environment; the discovery is forgotten only when that changes it.</summary>
     public static void ResetConfigured()
     {
+        CacheFolder = DefaultCacheFolder();
         var configured = Environment.GetEnvironmentVariable("KIOSK_FONT_FILE");
         if (ConfiguredFile == configured) return;
         ConfiguredFile = configured;
@@ -135,7 +157,7 @@ public static class FontLibrary
             if (s_loaded.TryGetValue(face, out var f)) return f;
             try
             {
-                f = new TrueTypeFont(face.File, File.ReadAllBytes(face.File), face.Index);
+                f = TrueTypeFont.Open(face.File, face.Index, CacheFolder);
                 // a CJK face (it has 一) drawn at the Kai face's em; the Latin face keeps its own proportions
                 var line = f.Ascender - f.Descender;
                 if (index != s_latinIndex && line > f.UnitsPerEm * 1.05f && f.HasGlyph(0x4E00)) f.SizeFactor = line / (float)f.UnitsPerEm;

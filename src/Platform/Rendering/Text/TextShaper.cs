@@ -9,8 +9,8 @@ internal readonly record struct ShapedGlyph(int Glyph, int Cluster, int Advance,
 
 /// <summary>
 /// HarfBuzz shaping of one face (kerning, mark positioning, composition of a letter and its marks), at
-/// the face's own units so that positions scale to any size. The face's bytes are copied once into
-/// memory HarfBuzz keeps for the life of the process (faces are never unloaded). Thread-safe: the
+/// the face's own units so that positions scale to any size. HarfBuzz reads the face's own bytes (mapped,
+/// see <see cref="FontBytes"/>; pinned when in memory) for the life of the process (faces are never unloaded), not a copy. Thread-safe: the
 /// HarfBuzz font is not changed after it is made, and every call shapes into a buffer of its own.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a face's shaper lives as long as the process, like the face")]
@@ -18,12 +18,11 @@ internal sealed class TextShaper
 {
     private readonly Font _font;
 
-    public TextShaper(TrueTypeFont face)
+    public unsafe TextShaper(TrueTypeFont face)
     {
         var bytes = face.Data;
-        var memory = Marshal.AllocHGlobal(bytes.Length);
-        Marshal.Copy(bytes, 0, memory, bytes.Length);
-        var blob = new Blob(memory, bytes.Length, MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(memory));
+        var pin = bytes.Pin();
+        var blob = new Blob((IntPtr)pin.Pointer, bytes.Length, MemoryMode.ReadOnly, pin.Dispose);
         var hbFace = new Face(blob, 0);
         _font = new Font(hbFace);
         _font.SetScale(face.UnitsPerEm, face.UnitsPerEm);

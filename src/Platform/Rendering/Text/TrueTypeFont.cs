@@ -11,7 +11,7 @@ namespace Platform.Rendering.Text;
 /// </summary>
 public sealed class TrueTypeFont
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly int _cmapOffset;
     private readonly int _cmapFormat;
     private readonly int _hmtxOffset;
@@ -19,21 +19,29 @@ public sealed class TrueTypeFont
     private readonly Dictionary<int, int> _glyphIndex = new();
     private readonly Dictionary<int, int> _advance = new();
     private Dictionary<int, int>? _codepointOfGlyph;
-    private byte[]? _rasterData;
+    private ReadOnlyMemory<byte>? _rasterData;
     private TextShaper? _shaper;
 
     public TrueTypeFont(string path, byte[] data, int faceIndex = 0)
+        : this(path, data, faceIndex, single: false)
+    {
+    }
+
+    /// <summary>The face of a font file, mapped rather than read (see <see cref="FontBytes"/>).</summary>
+    public static TrueTypeFont Open(string path, int faceIndex = 0, string? cacheFolder = null) => new(path, FontBytes.Open(path, faceIndex, cacheFolder), faceIndex, single: true);
+
+    private TrueTypeFont(string path, ReadOnlyMemory<byte> data, int faceIndex, bool single)
     {
         Path = path;
         FaceIndex = faceIndex;
         _data = data;
-        if (data.Length >= 16 && U32(0) == 0x74746366) // 'ttcf' collection
+        if (!single && data.Length >= 16 && U32(0) == 0x74746366) // 'ttcf' collection
         {
             var faces = (int)U32(8);
             if (faceIndex < 0 || faceIndex >= faces) throw new InvalidDataException($"{path}: no face {faceIndex} in a collection of {faces}");
-            _data = data = ExtractFace(data, (int)U32(12 + 4 * faceIndex));
+            _data = ExtractFace(data.Span, (int)U32(12 + 4 * faceIndex));
         }
-        else if (faceIndex != 0) throw new InvalidDataException($"{path}: not a collection, no face {faceIndex}");
+        else if (!single && faceIndex != 0) throw new InvalidDataException($"{path}: not a collection, no face {faceIndex}");
         var offset = 0;
         var numTables = U16(offset + 4);
         int head = -1, hhea = -1, hmtx = -1, cmap = -1, maxp = -1;
@@ -85,8 +93,8 @@ public sealed class TrueTypeFont
     public string Path { get; }
     /// <summary>Place of the face in its collection (0 for a single font file).</summary>
     public int FaceIndex { get; }
-    /// <summary>The face as a single font file (a collection's face copied out).</summary>
-    public byte[] Data => _data;
+    /// <summary>The face as a single font file (a collection's face copied out), mapped or in memory.</summary>
+    public ReadOnlyMemory<byte> Data => _data;
     public int UnitsPerEm { get; }
     public int Ascender { get; }
     public int Descender { get; }
@@ -164,7 +172,7 @@ public sealed class TrueTypeFont
     }
 
     /// <summary>The bytes the rasteriser reads: <see cref="Data"/>, with the glyph codes added once one was asked for.</summary>
-    public byte[] RasterData
+    public ReadOnlyMemory<byte> RasterData
     {
         get
         {
@@ -242,7 +250,7 @@ public sealed class TrueTypeFont
         }
         var tableAt = (_data.Length + 3) & ~3;
         var result = new byte[tableAt + cmap.Length];
-        Array.Copy(_data, result, _data.Length);
+        _data.Span.CopyTo(result);
         Array.Copy(cmap, 0, result, tableAt, cmap.Length);
         var numTables = U16(4);
         for (var i = 0; i < numTables; i++)
@@ -309,33 +317,70 @@ public sealed class TrueTypeFont
     }
 
     /// <summary>A collection's face as a font file of its own: its table directory and the tables it names, packed.</summary>
-    private static byte[] ExtractFace(byte[] ttc, int offset)
+    internal static byte[] ExtractFace(ReadOnlySpan<byte> ttc, int offset)
     {
-        var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(offset + 4, 2));
+        var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.Slice(offset + 4, 2));
         var header = 12 + numTables * 16;
-        var total = header;
-        for (var i = 0; i < numTables; i++)
-        {
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(offset + 12 + i * 16 + 12, 4));
-            total += (length + 3) & ~3;
-        }
-        var face = new byte[total];
-        Array.Copy(ttc, offset, face, 0, header);
+        var face = new byte[FaceSize(ttc, offset)];
+        ttc.Slice(offset, header).CopyTo(face);
         var at = header;
         for (var i = 0; i < numTables; i++)
         {
             var rec = 12 + i * 16;
-            var from = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(offset + rec + 8, 4));
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(offset + rec + 12, 4));
+            var from = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.Slice(offset + rec + 8, 4));
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.Slice(offset + rec + 12, 4));
             if (from < 0 || length < 0 || from + length > ttc.Length) throw new InvalidDataException("a table of the collection lies outside the file");
-            Array.Copy(ttc, from, face, at, length);
+            ttc.Slice(from, length).CopyTo(face.AsSpan(at));
             BinaryPrimitives.WriteUInt32BigEndian(face.AsSpan(rec + 8, 4), (uint)at);
             at += (length + 3) & ~3;
         }
         return face;
     }
 
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4));
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2));
-    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2));
+    /// <summary>A collection's face as a font file of its own, written table by table (no copy of the whole face in memory).</summary>
+    internal static void WriteFace(ReadOnlySpan<byte> ttc, int offset, Stream output)
+    {
+        var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.Slice(offset + 4, 2));
+        var header = new byte[12 + numTables * 16];
+        ttc.Slice(offset, header.Length).CopyTo(header);
+        var at = header.Length;
+        for (var i = 0; i < numTables; i++)
+        {
+            var rec = 12 + i * 16;
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(rec + 12, 4));
+            BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(rec + 8, 4), (uint)at);
+            at += (length + 3) & ~3;
+        }
+        output.Write(header);
+        Span<byte> pad = stackalloc byte[3];
+        pad.Clear();
+        for (var i = 0; i < numTables; i++)
+        {
+            var rec = offset + 12 + i * 16;
+            var from = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.Slice(rec + 8, 4));
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.Slice(rec + 12, 4));
+            if (from < 0 || length < 0 || from + length > ttc.Length) throw new InvalidDataException("a table of the collection lies outside the file");
+            output.Write(ttc.Slice(from, length));
+            output.Write(pad[..(((length + 3) & ~3) - length)]);
+        }
+    }
+
+    /// <summary>The bytes of a collection's face at <paramref name="offset"/> copied out: its table directory and its tables, each padded to four bytes.</summary>
+    internal static int FaceSize(ReadOnlySpan<byte> ttc, int offset)
+    {
+        if (offset < 0 || offset + 12 > ttc.Length) throw new InvalidDataException("a face of the collection lies outside the file");
+        var numTables = BinaryPrimitives.ReadUInt16BigEndian(ttc.Slice(offset + 4, 2));
+        var total = 12 + numTables * 16;
+        if (offset + total > ttc.Length) throw new InvalidDataException("a face of the collection lies outside the file");
+        for (var i = 0; i < numTables; i++)
+        {
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.Slice(offset + 12 + i * 16 + 12, 4));
+            total += (length + 3) & ~3;
+        }
+        return total;
+    }
+
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.Span.Slice(at, 4));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.Span.Slice(at, 2));
+    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.Span.Slice(at, 2));
 }
