@@ -48,7 +48,11 @@ public sealed class HeadlessHost : IDisposable
         if (step > 0) WorkerJobs.WaitWhileBusy(step);
         Advance(step);
         Loop.RunFrame();
+        FrameStepped?.Invoke();
     }
+
+    /// <summary>Told after each frame this host steps (a test reads the frame loop's figures of the frame).</summary>
+    public Action? FrameStepped { get; set; }
 
     public void StepFrames(int count)
     {
