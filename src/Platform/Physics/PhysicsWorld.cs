@@ -28,7 +28,8 @@ public sealed class PhysicsWorld : IDisposable
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed in Dispose")]
     private readonly World _engine;
     private readonly List<BodyLink> _links = [];
-    private readonly List<ContactDelivery> _deliveries = [];
+    private List<ContactDelivery> _deliveries = [];
+    private List<ContactDelivery> _delivering = [];
     private PhysicsSettings _settings;
     private long _nextLinkId;
     private bool _disposed;
@@ -265,12 +266,21 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Deliver()
     {
-        var list = _deliveries.ToArray();
+        // the two lists change places, so that a step's deliveries allocate nothing
+        var list = _deliveries;
+        (_deliveries, _delivering) = (_delivering, _deliveries);
         _deliveries.Clear();
-        foreach (var d in list)
+        try
         {
-            if (d.Receiver.Detached) continue; // removed by an earlier handler
-            d.Receiver.Dispatch(d.Contact);
+            foreach (var d in list)
+            {
+                if (d.Receiver.Detached) continue; // removed by an earlier handler
+                d.Receiver.Dispatch(d.Contact);
+            }
+        }
+        finally
+        {
+            list.Clear();
         }
     }
 
