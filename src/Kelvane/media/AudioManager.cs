@@ -68,12 +68,12 @@ namespace Kelvane.Audio
             public AudioSource s = null!;
         }
 
-        /// <summary>One queued report.</summary>
-        public sealed class cbfInfo
+        /// <summary>A queued report (a value: a sound's start or end allocates nothing).</summary>
+        public struct cbfInfo
         {
             public bool stopped;
             public int id;
-            public string name = "";
+            public string name;
             public object? ud;
         }
 #pragma warning restore CS8981
@@ -110,13 +110,14 @@ namespace Kelvane.Audio
             m_Sources = [];
             m_SourceMappings = new Dictionary<AudioSource, int>(ReferenceEqualityComparer.Instance);
             m_PlayingSources = [];
-            m_IdleSources = new Queue<int>();
-            m_Notifyings = new Queue<cbfInfo>();
+            m_IdleSources = new Queue<int>(16);
+            // sized ahead, so that the first sounds' ends do not grow them in a steady frame
+            m_Notifyings = new Queue<cbfInfo>(16);
             m_MusicVolume = m_MusicPitch = m_EffectVolume = m_EffectPitch = 1;
             m_MusicChannelIds = [-1, -1];
             m_EffectChannelIds = [-1, -1];
-            m_IdleMusicChannels = new Queue<int>();
-            m_IdleEffectChannels = new Queue<int>();
+            m_IdleMusicChannels = new Queue<int>(16);
+            m_IdleEffectChannels = new Queue<int>(16);
         }
 
         /// <summary>

@@ -21,7 +21,7 @@ public class KVAudioMonitorComp : Component
 #pragma warning restore CS8981
 
     internal Dictionary<int, sourceState>? m_Sources;
-    private readonly List<int> m_Stopped = [];
+    private readonly List<int> m_Stopped = new(8); // sized ahead: the first sound to end grows nothing
 
     public void prepare() => m_Sources ??= [];
 

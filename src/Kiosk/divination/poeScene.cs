@@ -43,7 +43,10 @@ public class poeScene : Component
     private bool m_Listening;
     private float m_ThrowTime = -1;
     private long m_StepMark;
-    private readonly List<(int Steps, float Time)> m_Frames = [];
+    private readonly List<(int Steps, float Time)> m_Frames = new(c_FramesKept);
+
+    /// <summary>Frames of a throw kept without growing the list (some 17 s at 60 a second; a throw lands in a few).</summary>
+    private const int c_FramesKept = 1024;
 
     public static poeScene? instance => s_Instance;
 

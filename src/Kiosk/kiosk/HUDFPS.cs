@@ -26,6 +26,18 @@ public class HUDFPS : Component
     /// <summary>The text drawn last.</summary>
     public string text { get; private set; } = "";
 
+    /// <summary>The overlays active and enabled, in the order they came into sight: what <see cref="HUDFPSPass"/> draws.</summary>
+    private static readonly List<HUDFPS> s_Shown = [];
+
+    internal static IReadOnlyList<HUDFPS> shown => s_Shown;
+
+    protected override void OnEnable()
+    {
+        if (!s_Shown.Contains(this)) s_Shown.Add(this);
+    }
+
+    protected override void OnDisable() => s_Shown.Remove(this);
+
     protected override void Update()
     {
         deltaTime += (Clock.DeltaTime - deltaTime) * 0.1f;
@@ -54,16 +66,19 @@ public class HUDFPS : Component
     }
 }
 
-/// <summary>Draws every active frame-rate overlay in front of the canvas.</summary>
+/// <summary>
+/// Draws every active frame-rate overlay in front of the canvas. The overlays keep their own list as they come
+/// and go, so a frame walks no scene (a hidden overlay costs nothing).
+/// </summary>
 public sealed class HUDFPSPass : IRenderPass
 {
     public float Order => 900;
 
     public void Draw(IRenderBackend backend)
     {
-        foreach (var root in SceneWorld.Roots)
-            foreach (var hud in root.GetComponentsInChildren<HUDFPS>())
-                if (hud.IsActiveAndEnabled) hud.draw(backend);
+        var shown = HUDFPS.shown;
+        for (var i = 0; i < shown.Count; i++)
+            if (shown[i].IsActiveAndEnabled) shown[i].draw(backend);
     }
 }
 

@@ -49,6 +49,9 @@ public class idleNotice : Component
         var seconds = Math.Clamp((int)MathF.Ceiling(secondsLeft), 1, m_MaxSeconds);
         var opening = !SceneObject.ActiveSelf;
         if (opening && m_Caption is not null) m_Caption.Text = KioskText.get(c_CaptionKey);
+        // every line of the countdown laid out as it opens (kept by the label: m_Text.KeptLayouts), so that its seconds allocate nothing
+        if (opening && m_Text is not null)
+            for (var i = m_MaxSeconds; i >= 1; i--) m_Text.Text = line(i);
         if ((opening || seconds != m_Shown) && m_Text is not null) m_Text.Text = line(seconds);
         m_Shown = seconds;
         if (opening) SceneObject.SetActive(true);

@@ -398,6 +398,7 @@ public static class KioskScene
         var caption = KioskText.bind(Ui.Label(o, "caption", "", new Vector2(0, 28), IdleNoticeSize.X - 80, 52, TextAlign.Center, TempleLook.Gold), idleNotice.c_CaptionKey);
         var text = Ui.Label(o, "text", "", new Vector2(0, -34), IdleNoticeSize.X - 80, 40, TextAlign.Center, TempleLook.Paper);
         var notice = new idleNotice { m_Caption = caption, m_Text = text, m_MaxSeconds = (int)MathF.Ceiling(IdleWarningTime) };
+        text.KeptLayouts = notice.m_MaxSeconds + 1; // the countdown's lines are laid out once
         o.AddComponent(notice);
         text.Text = notice.line(notice.m_MaxSeconds);
         o.SetActive(false);

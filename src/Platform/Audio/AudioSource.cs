@@ -41,6 +41,9 @@ public sealed class AudioListener : Component
 public sealed class AudioSource : Component
 {
     private AudioVoice? _voice;
+    // the voices of the clip's takes, each made the first time it is played and kept while the clip stays
+    // (a clip of several takes picks one each play: a voice made anew each time would allocate in every play)
+    private AudioVoice?[] _takes = [];
     private AudioClip? _voiceClip;
     private int _voiceVariant = -1;
     private bool _loop;
@@ -106,8 +109,13 @@ public sealed class AudioSource : Component
         var variant = Clip.NextVariant();
         if (_voice is null || !ReferenceEquals(_voiceClip, Clip) || _voiceVariant != variant)
         {
-            ReleaseVoice();
-            _voice = AudioSystem.Device.CreateVoice(Clip, variant);
+            if (!ReferenceEquals(_voiceClip, Clip) || _takes.Length != Clip.VariantCount)
+            {
+                ReleaseVoice();
+                _takes = new AudioVoice?[Clip.VariantCount];
+            }
+            _voice?.Stop();
+            _voice = _takes[variant] ??= AudioSystem.Device.CreateVoice(Clip, variant);
             _voiceClip = Clip;
             _voiceVariant = variant;
             AudioSystem.Track(this);
@@ -207,7 +215,9 @@ public sealed class AudioSource : Component
     internal void ReleaseVoice()
     {
         _voice?.Stop();
+        foreach (var take in _takes) take?.Dispose();
         _voice?.Dispose();
+        _takes = [];
         _voice = null;
         _voiceClip = null;
         AudioSystem.Untrack(this);

@@ -26,6 +26,23 @@ public interface IFrameLoopModule
 public readonly record struct FramePhases(TimeSpan Input, TimeSpan Physics, TimeSpan Update, TimeSpan Draw);
 
 /// <summary>
+/// Bytes the main thread allocated in one part of a frame: <see cref="Phase"/> names the part ("Update",
+/// "canvas pass", "input" ...), <see cref="Source"/> the component, pass or step that ran in it.
+/// </summary>
+public readonly record struct FrameAllocation(string Phase, object Source, long Bytes)
+{
+    /// <summary>The part by its source's type, and by its object's path for a component: "Update of Foo on 'a/b'".</summary>
+    public string Where => Source switch
+    {
+        Platform.Scene.Component c => $"{Phase} of {c.GetType().Name} on '{c.SceneObject.Path}'",
+        Type t => $"{Phase} of {t.Name}",
+        _ => $"{Phase} of {Source.GetType().Name}",
+    };
+
+    public override string ToString() => $"{Where}: {Bytes} B";
+}
+
+/// <summary>
 /// One frame, in this order: read input; messages and a step of the pending scene load; fixed
 /// steps from the accumulator (the physics world first, its contacts delivered after each step,
 /// then the other fixed steppers); Update of every
@@ -148,9 +165,31 @@ public sealed class FrameLoop
 
     private FramePhases _phases;
 
+    /// <summary>
+    /// When set, each frame's allocation is taken apart by where it happened (<see cref="LastFrameAllocations"/>);
+    /// off by default, and then it costs one test of the flag per part. Tests and benchmarks that look for the code
+    /// allocating in a steady frame.
+    /// </summary>
+    public bool AttributeAllocations { get; set; }
+
+    /// <summary>The parts of the last frame that allocated, in the order they ran (with <see cref="AttributeAllocations"/>).</summary>
+    public IReadOnlyList<FrameAllocation> LastFrameAllocations => _allocations;
+
+    private readonly List<FrameAllocation> _allocations = new(32);
+
+    private long Mark() => AttributeAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    private void Took(string phase, object source, long mark)
+    {
+        if (!AttributeAllocations) return;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+        if (bytes > 0) _allocations.Add(new FrameAllocation(phase, source, bytes));
+    }
+
     public void RunFrame()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _allocations.Clear();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         try
         {
@@ -194,11 +233,22 @@ public sealed class FrameLoop
         var afterStill = _endedStill;
         InputState.Backend = Input;
         Screen.Backend = Renderer;
+        var at = Mark();
         Input.Poll();
         if (Input.PointerSamples.Count > 0 || Input.PointerDown || Input.TextEntered.Length > 0) FrameActivity.KeepFor(1.0);
-        for (var i = 0; i < _inputSteps.Count; i++) _inputSteps[i]();
+        Took("input", Input, at);
+        for (var i = 0; i < _inputSteps.Count; i++)
+        {
+            at = Mark();
+            _inputSteps[i]();
+            Took("input step", _inputSteps[i].Target ?? _inputSteps[i].Method, at);
+        }
+        at = Mark();
         MessageDelivery.DeliverPending();
+        Took("messages", typeof(MessageDelivery), at);
+        at = Mark();
         SceneLoader.Step();
+        Took("scene load", typeof(SceneLoader), at);
 
         var mark1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var physics = PhysicsWorld.Instance;
@@ -208,9 +258,11 @@ public sealed class FrameLoop
             var steps = 0;
             while (_accumulator >= FixedDeltaTime && steps < MaxFixedStepsPerFrame)
             {
+                at = Mark();
                 try { physics.Step(FixedDeltaTime); }
                 catch (Exception ex) { Platform.Log.Log.Error("physics step failed", ex); }
-                foreach (var s in _steppers.ToArray()) Guard(() => s.FixedStep(FixedDeltaTime), s);
+                Took("physics", physics, at);
+                FixedSteps();
                 _accumulator -= FixedDeltaTime;
                 steps++;
             }
@@ -230,33 +282,47 @@ public sealed class FrameLoop
         foreach (var c in order)
         {
             if (!c.IsActiveAndEnabled) continue;
+            at = Mark();
             try { c.Update(); }
             catch (Exception ex) { Report(c, "Update", ex); }
+            Took("Update", c, at);
         }
+        at = Mark();
         Routines.ResumeAll();
+        Took("routines", typeof(Routines), at);
         foreach (var c in order)
         {
             if (!c.IsActiveAndEnabled) continue;
+            at = Mark();
             try { c.LateUpdate(); }
             catch (Exception ex) { Report(c, "LateUpdate", ex); }
+            Took("LateUpdate", c, at);
         }
 
         var mark3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // a still frame is recorded first and drawn only when it differs from the picture on screen
         var record = SkipStillFrames && FrameActivity.IsIdle && !Renderer.HasWorkAhead;
         var target = record ? _recorder.Begin(Renderer) : Renderer;
+        at = Mark();
         target.BeginFrame();
-        DrawPasses(_scenePasses, target);
-        DrawPasses(_canvasPasses, target);
+        Took("begin frame", Renderer, at);
+        DrawPasses(_scenePasses, target, "scene pass");
+        DrawPasses(_canvasPasses, target, "canvas pass");
+        at = Mark();
         target.BeginOverlay();
+        Took("begin overlay", Renderer, at);
         foreach (var c in SceneWorld.StepOrder())
         {
             if (!c.IsActiveAndEnabled) continue;
+            at = Mark();
             try { c.OnOverlay(); }
             catch (Exception ex) { Report(c, "OnOverlay", ex); }
+            Took("OnOverlay", c, at);
         }
-        DrawPasses(_overlayPasses, target);
+        DrawPasses(_overlayPasses, target, "overlay pass");
+        at = Mark();
         target.EndFrame();
+        Took("end frame", Renderer, at);
         var drawn = true;
         if (record)
         {
@@ -302,22 +368,37 @@ public sealed class FrameLoop
     private static TimeSpan Ticks(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to);
 
     /// <summary>Each pass in order; one that fails is logged and the others still draw.</summary>
-    private static void DrawPasses(List<IRenderPass> passes, IRenderBackend target)
+    private void DrawPasses(List<IRenderPass> passes, IRenderBackend target, string phase)
     {
         for (var i = 0; i < passes.Count; i++)
         {
             var p = passes[i];
+            var at = Mark();
             try { p.Draw(target); }
             catch (Exception ex) { Platform.Log.Log.Error($"{p.GetType().Name} failed", ex); }
+            Took(phase, p, at);
+        }
+    }
+
+    private IFixedStepper[] _stepping = [];
+
+    /// <summary>Every fixed stepper once, on a copy (a stepper may add or remove steppers), each failure logged alone.</summary>
+    private void FixedSteps()
+    {
+        var n = _steppers.Count;
+        if (_stepping.Length < n) _stepping = new IFixedStepper[Math.Max(n, 2 * _stepping.Length)];
+        _steppers.CopyTo(_stepping);
+        for (var i = 0; i < n; i++)
+        {
+            var s = _stepping[i];
+            _stepping[i] = null!;
+            var at = Mark();
+            try { s.FixedStep(FixedDeltaTime); }
+            catch (Exception ex) { Platform.Log.Log.Error($"{s.GetType().Name} failed", ex); }
+            Took("fixed step", s, at);
         }
     }
 
     private static void Report(Component c, string what, Exception ex) =>
         Platform.Log.Log.Error($"{what} of {c.GetType().Name} on '{c.SceneObject.Path}' failed", ex);
-
-    private static void Guard(Action a, object who)
-    {
-        try { a(); }
-        catch (Exception ex) { Platform.Log.Log.Error($"{who.GetType().Name} failed", ex); }
-    }
 }

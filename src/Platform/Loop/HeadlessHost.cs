@@ -41,7 +41,14 @@ public sealed class HeadlessHost : ISteppedHost, IDisposable
     /// One frame, <paramref name="milliseconds"/> (default: the frame interval) after the last; while a worker
     /// job is busy, the frame waits for it up to that much real time first.
     /// </summary>
-    public void StepFrame(double? milliseconds = null) => SteppedHosts.RunStep(Clocks, Loop, milliseconds ?? FrameMilliseconds);
+    public void StepFrame(double? milliseconds = null)
+    {
+        SteppedHosts.RunStep(Clocks, Loop, milliseconds ?? FrameMilliseconds);
+        FrameStepped?.Invoke();
+    }
+
+    /// <summary>Told after each frame this host steps (a test reads the frame loop's figures of the frame).</summary>
+    public Action? FrameStepped { get; set; }
 
     public void StepFrames(int count) => SteppedHosts.StepFrames(this, count);
 

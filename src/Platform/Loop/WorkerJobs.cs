@@ -35,11 +35,23 @@ public static class WorkerJobs
         }
     }
 
+    private static long s_started;
+
+    /// <summary>Jobs started since the last reset (a test tells the frames that handed work on from the others).</summary>
+    public static long Started
+    {
+        get
+        {
+            lock (s_lock) return s_started;
+        }
+    }
+
     /// <summary>Counts a job as in flight until its <see cref="WorkerJob.Finish"/>.</summary>
     public static WorkerJob Start()
     {
         lock (s_lock)
         {
+            s_started++;
             s_inFlight++;
             return new WorkerJob(s_generation);
         }
@@ -116,6 +128,7 @@ public static class WorkerJobs
         {
             s_generation++;
             s_inFlight = 0;
+            s_started = 0;
             s_holds.Clear();
             Monitor.PulseAll(s_lock);
         }

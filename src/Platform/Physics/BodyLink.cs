@@ -63,8 +63,10 @@ internal sealed class BodyLink
 
     private bool HandlersOnOwner()
     {
-        foreach (var c in Owner.Components)
-            if (c is IContactHandler && c.IsActiveAndEnabled) return true;
+        // by index: the components are an interface list, whose enumerator a foreach would allocate on every step
+        var components = Owner.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IContactHandler && components[i].IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -258,22 +260,36 @@ internal sealed class BodyLink
     {
         Component?.Raise(contact);
         if (Component is null) FirstCollider?.Raise(contact);
-        foreach (var c in Owner.Components.ToArray())
+        // on a copy (a handler may add or remove components), in a rented array so that a contact allocates nothing
+        var components = Owner.Components;
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = components[i];
+        try
         {
-            if (c is not IContactHandler h || !c.IsActiveAndEnabled) continue;
-            try
+            for (var i = 0; i < count; i++) Handle(copy[i], contact);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+        }
+    }
+
+    private void Handle(Component c, in Contact contact)
+    {
+        if (c is not IContactHandler h || !c.IsActiveAndEnabled) return;
+        try
+        {
+            switch (contact.Phase)
             {
-                switch (contact.Phase)
-                {
-                    case ContactPhase.Enter: h.OnContactEnter(contact); break;
-                    case ContactPhase.Stay: h.OnContactStay(contact); break;
-                    case ContactPhase.Exit: h.OnContactExit(contact); break;
-                }
+                case ContactPhase.Enter: h.OnContactEnter(contact); break;
+                case ContactPhase.Stay: h.OnContactStay(contact); break;
+                case ContactPhase.Exit: h.OnContactExit(contact); break;
             }
-            catch (Exception ex)
-            {
-                Log.Log.Error($"contact handler {c.GetType().Name} on '{Owner.Path}' failed", ex);
-            }
+        }
+        catch (Exception ex)
+        {
+            Log.Log.Error($"contact handler {c.GetType().Name} on '{Owner.Path}' failed", ex);
         }
     }
 

@@ -28,7 +28,8 @@ public sealed class PhysicsWorld : IDisposable
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed in Dispose")]
     private readonly World _engine;
     private readonly List<BodyLink> _links = [];
-    private readonly List<ContactDelivery> _deliveries = [];
+    private List<ContactDelivery> _deliveries = new(2 * c_Pairs);
+    private List<ContactDelivery> _delivering = new(2 * c_Pairs);
     private PhysicsSettings _settings;
     private long _nextLinkId;
     private bool _disposed;
@@ -248,10 +249,12 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct PairState(BodyLink A, BodyLink B, Vector3 Point, Vector3 Normal);
 
-    private Dictionary<(long, long), PairState> _previous = [];
-    private Dictionary<(long, long), PairState> _current = [];
-    private readonly List<PairState> _pairs = [];
-    private readonly List<PairState> _gone = [];
+    // sized for a scene's usual touching pairs, so that a throw's first contacts do not grow them mid-flight
+    private const int c_Pairs = 32;
+    private Dictionary<(long, long), PairState> _previous = new(c_Pairs);
+    private Dictionary<(long, long), PairState> _current = new(c_Pairs);
+    private readonly List<PairState> _pairs = new(c_Pairs);
+    private readonly List<PairState> _gone = new(c_Pairs);
 
     internal static (Vector3 Point, Vector3 Normal) ContactGeometry(Arbiter arb)
     {
@@ -265,12 +268,21 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Deliver()
     {
-        var list = _deliveries.ToArray();
+        // the two lists change places, so that a step's deliveries allocate nothing
+        var list = _deliveries;
+        (_deliveries, _delivering) = (_delivering, _deliveries);
         _deliveries.Clear();
-        foreach (var d in list)
+        try
         {
-            if (d.Receiver.Detached) continue; // removed by an earlier handler
-            d.Receiver.Dispatch(d.Contact);
+            foreach (var d in list)
+            {
+                if (d.Receiver.Detached) continue; // removed by an earlier handler
+                d.Receiver.Dispatch(d.Contact);
+            }
+        }
+        finally
+        {
+            list.Clear();
         }
     }
 

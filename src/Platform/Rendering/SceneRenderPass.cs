@@ -42,24 +42,19 @@ public sealed class SceneRenderPass : IRenderPass
                 if (r.Material.Transparent) _transparent.Add((-Vector3.DistanceSquared(eye, r.Transform.Position), i, r));
                 else _visible.Add(r);
             }
-            if (_transparent.Count > 1) _transparent.Sort(s_backToFront);
+            if (_transparent.Count > 1) _transparent.Sort(BackToFront.Compare);
             foreach (var t in _transparent) _visible.Add(t.Renderer);
             backend.DrawScene(cam, _visible, light);
         }
     }
 
-    // a comparison kept as a delegate: sorting with the comparer itself makes a delegate of it every frame
-    private static readonly Comparison<(float Key, int Index, MeshRenderer Renderer)> s_backToFront = BackToFront.Instance.Compare;
-
-    /// <summary>Farthest first; equal distances in registry order.</summary>
-    private sealed class BackToFront : IComparer<(float Key, int Index, MeshRenderer Renderer)>
+    /// <summary>Farthest first; equal distances in registry order. A delegate made once: sorting by a comparer object makes one every call.</summary>
+    private static class BackToFront
     {
-        public static readonly BackToFront Instance = new();
-
-        public int Compare((float Key, int Index, MeshRenderer Renderer) a, (float Key, int Index, MeshRenderer Renderer) b)
+        public static readonly Comparison<(float Key, int Index, MeshRenderer Renderer)> Compare = static (a, b) =>
         {
             var k = a.Key.CompareTo(b.Key);
             return k != 0 ? k : a.Index.CompareTo(b.Index);
-        }
+        };
     }
 }

@@ -90,7 +90,21 @@ public sealed class TransformClip(string name, params TransformTrack[] tracks)
     public string Name { get; } = name;
     public TransformTrack[] Tracks { get; } = tracks;
     public ClipWrap Wrap { get; init; } = ClipWrap.Once;
-    public float Length => Tracks.Length == 0 ? 0 : Tracks.Max(t => t.Length);
+    /// <summary>The longest track's length (a loop, not LINQ: the animator asks every frame).</summary>
+    public float Length
+    {
+        get
+        {
+            if (Tracks.Length == 0) return 0;
+            var max = Tracks[0].Length;
+            for (var i = 1; i < Tracks.Length; i++)
+            {
+                var l = Tracks[i].Length;
+                if (l > max || float.IsNaN(max)) max = l;
+            }
+            return max;
+        }
+    }
 
     /// <summary>A clip of one track on the animated object itself.</summary>
     public static TransformClip Of(string name, PositionKey[]? positions, RotationKey[]? rotations = null) =>

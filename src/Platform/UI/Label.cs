@@ -64,6 +64,16 @@ public class Label : Widget
     public Label() => Size = new Vector2(400, 40);
 
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Invalidate(); } } }
+
+    /// <summary>
+    /// How many layouts of texts shown before the label keeps, to use again when a text comes back at the same
+    /// size and style (a countdown's lines change every second and would be laid out anew each time); 0: none.
+    /// </summary>
+    public int KeptLayouts { get; set; }
+
+    private readonly record struct KeptLayout(string Text, TextStyle Style, Vector2 Size, float Scale, bool Wrap, LabelOverflow Overflow, TextLayout Layout);
+
+    private List<KeptLayout>? _kept;
     public float FontSize { get => _style.FontSize; set { if (_style.FontSize != value) { _style = _style with { FontSize = value }; Invalidate(); } } }
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing { get => _style.LineSpacing; set { if (_style.LineSpacing != value) { _style = _style with { LineSpacing = value }; Invalidate(); } } }
@@ -139,7 +149,7 @@ public class Label : Widget
     {
         var style = _style with { WrapWidth = _wrap && !_style.Vertical && _overflow != LabelOverflow.ResizeFreely ? Size.X : 0 };
         _layoutScale = TextScale;
-        var layout = LayoutFor(_text);
+        var layout = KeptLayoutFor(_text);
         _sizing = true;
         try
         {
@@ -151,6 +161,22 @@ public class Label : Widget
         {
             _sizing = false;
         }
+        return layout;
+    }
+
+    private TextLayout KeptLayoutFor(string text)
+    {
+        if (KeptLayouts <= 0) return LayoutFor(text);
+        _kept ??= new List<KeptLayout>(KeptLayouts);
+        for (var i = 0; i < _kept.Count; i++)
+        {
+            var k = _kept[i];
+            if (string.Equals(k.Text, text, StringComparison.Ordinal) && k.Style == _style && k.Size == Size && k.Scale == TextScale && k.Wrap == _wrap && k.Overflow == _overflow)
+                return k.Layout;
+        }
+        var layout = LayoutFor(text);
+        if (_kept.Count >= KeptLayouts) _kept.RemoveAt(0);
+        _kept.Add(new KeptLayout(text, _style, Size, TextScale, _wrap, _overflow, layout));
         return layout;
     }
 
