@@ -153,6 +153,14 @@ public static class KioskCommandLine
             CustomParser = r => fullPath(r, "--shots"),
         };
 
+        public readonly Option<string> m_FrameTimes = new("--frame-times")
+        {
+            Description = "with --window: write each frame's own work and whole time, with the panel in sight, to FILE (CSV), " +
+                "and print the median, 99th percentile and worst per panel",
+            HelpName = "FILE",
+            CustomParser = r => fullPath(r, "--frame-times"),
+        };
+
         public readonly Option<string> m_Account = new("--account") { Description = "the service account to sweep with", HelpName = "NAME" };
         public readonly Option<string> m_Password = new("--password") { Description = "its password", HelpName = "PASS" };
 
@@ -259,7 +267,7 @@ public static class KioskCommandLine
             var selftest = new Command("selftest",
                 "for the installer of a new kiosk: walk two visits of each kind in a row headless through the panels against the " +
                 "service, by taps, a drawn stick and swiped throws; one line per step, " +
-                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Lang, m_Elder, m_Repeat, m_Printer, m_Window, m_Shots, m_Size };
+                "then \"selftest passed\" (exit 0) or the failing step (exit 1)") { m_Data, m_Service, m_Board, m_Lang, m_Elder, m_Repeat, m_Printer, m_Window, m_Shots, m_FrameTimes, m_Size };
             selftest.SetAction(r => run.selftest(optionsOf(r)));
 
             var sweep = new Command("sweep", "drive the divination service through every birth date and report deviations")
@@ -325,6 +333,7 @@ public static class KioskCommandLine
             if (r.GetValue(m_Printer) is { } printer) o = o with { Printer = printer };
             if (r.GetValue(m_Window)) o = o with { Window = true };
             if (r.GetValue(m_Shots) is { } shots) o = o with { Shots = shots };
+            if (r.GetValue(m_FrameTimes) is { } times) o = o with { FrameTimes = times };
             return o;
         }
     }
@@ -376,6 +385,7 @@ public static class KioskCommandLine
                     errors.Add($"{o.Name} is not an option of \"kiosk {name}\"");
         }
         if (result.GetResult(tree.m_Shots) is { Implicit: false } && !result.GetValue(tree.m_Window)) errors.Add("--shots needs --window");
+        if (result.GetResult(tree.m_FrameTimes) is { Implicit: false } && !result.GetValue(tree.m_Window)) errors.Add("--frame-times needs --window");
         return new Parsed(result, name, errors, errors.Count == 0 ? tree.optionsOf(result) : null);
     }
 

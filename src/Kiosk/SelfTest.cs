@@ -113,6 +113,7 @@ public sealed class SelfTest
         // by day, as headless; frames a 60th of a second apart, so the swiped throws are those of the headless run
         using var host = new SteppedWindow(window, new Platform.Time.VirtualClocks(DateTime.Today.AddHours(10)));
         PanelShots? shots = null;
+        var times = options.FrameTimes is null ? null : recordFrameTimes(host);
         try
         {
             return runOn(host, options, () =>
@@ -122,6 +123,13 @@ public sealed class SelfTest
         }
         finally
         {
+            host.FrameStepped = null;
+            if (times is not null && options.FrameTimes is { } file)
+            {
+                times.WriteCsv(file);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"selftest: {times.Count} frame times in {file}"));
+                foreach (var summary in times.Summarise()) Console.WriteLine("selftest: " + summary);
+            }
             WindowHost.WaitForScreenshots();
             if (shots is not null)
             {
@@ -129,6 +137,22 @@ public sealed class SelfTest
                 foreach (var m in shots.missed) Console.WriteLine("selftest: no shot of " + m + " (left before its change was over)");
             }
         }
+    }
+
+    /// <summary>Every frame the window steps from now on, its own work and whole time, under the panel in sight.</summary>
+    public static FrameTimesRecorder recordFrameTimes(SteppedWindow host)
+    {
+        var times = new FrameTimesRecorder();
+        host.FrameStepped = () => times.RecordFrame(host.Loop, panelInSight());
+        return times;
+    }
+
+    /// <summary>The name of the panel in sight ("boot" before the controller has one), a change under way named by the panel it goes to.</summary>
+    private static string panelInSight()
+    {
+        var c = UIController.instance;
+        if (c is null || c.uiIndex < 0 || c.uiIndex >= KioskScene.PanelNames.Length) return "boot";
+        return KioskScene.PanelNames[c.uiIndex] ?? "panel " + c.uiIndex.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Boots to the main menu and runs the visits; null when all passed, else the failing step's line.</summary>

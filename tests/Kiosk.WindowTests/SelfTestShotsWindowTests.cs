@@ -1,3 +1,4 @@
+using Platform.Loop;
 namespace Kiosk.WindowTests;
 
 /// <summary>The self-test walked in the window, with a screenshot of every panel it passes through.</summary>
@@ -22,12 +23,14 @@ public sealed class SelfTestShotsWindowTests : KioskWindowTest
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         var output = new StringWriter();
         PanelShots? shots = null;
+        FrameTimesRecorder? times = null;
         var failed = _window.Run(host =>
         {
             // 50 ms frames, as the other window tests move: these visits throw no blocks
             using var stepped = new SteppedWindow(host, _clocks, 50);
             var scene = KioskScene.Build(stepped.Loop);
             shots = PanelShots.attach(folder, host.RequestScreenshot);
+            times = SelfTest.recordFrameTimes(stepped);
             return new SelfTest(stepped, scene, output) { rounds = 1 }.run(["gaaicim", "light"]);
         });
         Assert.True(failed is null, output.ToString());
@@ -44,6 +47,15 @@ public sealed class SelfTestShotsWindowTests : KioskWindowTest
         var files = Directory.GetFiles(folder, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(walk.Select((name, i) => $"{i:000}-{name}.png"), files);
         Assert.Equal(files, shots.files.Select(Path.GetFileName));
+
+        // --frame-times: every frame stepped, under the panel in sight; a summary for each panel of the walk
+        var summary = times!.Summarise();
+        foreach (var panel in walk.Distinct()) Assert.Contains(summary, s => s.Panel == panel && s.Frames > 0);
+        var csv = Path.Combine(_dir, "frames.csv");
+        times.WriteCsv(csv);
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(FrameTimesRecorder.CsvHeader, lines[0]);
+        Assert.Equal(times.Count + 1, lines.Length);
 
         // each is the whole frame as drawn once the fade was over: the frame's crimson edge and paper untouched by a fade's dark
         foreach (var file in files)

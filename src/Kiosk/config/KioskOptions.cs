@@ -32,6 +32,8 @@ public sealed record KioskOptions
     public bool Window { get; init; }
     /// <summary>The self-test in a window: the folder that receives a PNG of every panel it passes through.</summary>
     public string? Shots { get; init; }
+    /// <summary>The self-test in a window: the CSV file of every frame's own work and whole time, with the panel in sight.</summary>
+    public string? FrameTimes { get; init; }
 
     /// <summary>Environment variable naming the data folder when no --data is given.</summary>
     public const string c_DataVariable = "KIOSK_DATA";

@@ -124,7 +124,11 @@ public sealed class SteppedWindow : ISteppedHost, IDisposable
     {
         if (_window.CloseRequested) throw new ClosedException();
         SteppedHosts.RunStep(Clocks, _window.Loop, milliseconds ?? FrameMilliseconds);
+        FrameStepped?.Invoke();
     }
+
+    /// <summary>Told after each frame this window steps (the self-test's frame times read the frame loop's figures).</summary>
+    public Action? FrameStepped { get; set; }
 
     public void Dispose() => _window.Loop.Input = _windowInput;
 }

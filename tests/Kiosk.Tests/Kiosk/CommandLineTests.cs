@@ -89,6 +89,7 @@ public sealed class CommandLineTests
     [InlineData("--lang en versions", "--lang is not an option of \"kiosk versions\"")]
     [InlineData("--elder sweep", "--elder is not an option of \"kiosk sweep\"")]
     [InlineData("selftest --shots /tmp/shots", "--shots needs --window")]
+    [InlineData("selftest --frame-times /tmp/f.csv", "--frame-times needs --window")]
     [InlineData("selftest --window --shots", "--shots")]
     [InlineData("--window", "'--window'")]
     public void A_command_line_that_makes_no_sense_says_why_and_exits_2_running_nothing(string commandLine, string said)
