@@ -31,6 +31,7 @@ public class finPanel : Component
         foreach (var w in m_Alphas) w.Alpha = 1;
         if (m_Animation?.PlayOnEnable is { } clip) m_Animation.Play(clip);
         m_Time = Clock.FrameTime + m_Duration;
+        printSlip.printAtEndOfVisit();
     }
 
     protected override void Update()

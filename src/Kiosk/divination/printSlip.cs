@@ -141,6 +141,7 @@ public sealed class printSlip : Component
             showWord();
             return;
         }
+        SlipPrinter.printedResult = qrcodePanel.resultId(APIDataCenter.defaultManager.apiObject);
         m_Printing = true;
         showWord();
     }
@@ -168,15 +169,31 @@ public sealed class printSlip : Component
     }
 
     /// <summary>What the slip shows of this visit's result; null without a stick.</summary>
-    private slipContent? slip(string? shareUrl)
+    private slipContent? slip(string? shareUrl) => contentOf(shareUrl, m_Reading?.Invoke() ?? (null, null));
+
+    /// <summary>The slip of the visit's stick result with a reading (caption, text) and the sharing page's address, if any; null without a stick.</summary>
+    public static slipContent? contentOf(string? shareUrl, (string? Caption, string? Text) reading)
     {
         var dc = APIDataCenter.defaultManager;
         var answer = dc.apiObject as APIDivinateCim;
         var stick = answer?.m_Dsid is { } dsid ? dc.retrieveDivinationStickData(dsid) : null;
         if (stick is null) return null;
-        var reading = m_Reading?.Invoke() ?? (null, null);
         return new slipContent(dc.templeName, Clock.Now, stick.stickId, stick.rank, dc.showDivinationLuck ? stick.luck : null,
             poemLines(stick.poem), reading.Caption, reading.Text, shareUrl);
+    }
+
+    /// <summary>
+    /// The end of a visit with the setting "printAtEnd": the stick result's slip, unless one was printed for it already (no
+    /// notice: the visitor is leaving; the sharing page's code only when the visit asked for its address).
+    /// </summary>
+    public static void printAtEndOfVisit()
+    {
+        if (!SlipPrinter.printAtEnd || !SlipPrinter.ready) return;
+        var dc = APIDataCenter.defaultManager;
+        var drid = qrcodePanel.resultId(dc.apiObject);
+        if (drid is null || SlipPrinter.printedResult == drid) return;
+        if (contentOf(dc.apiFBUrl, (null, null)) is not { } content) return;
+        if (SlipPrinter.print(content, _ => { })) SlipPrinter.printedResult = drid;
     }
 
     /// <summary>The poem's lines: its own line breaks, else one line per phrase (after each ，。；).</summary>

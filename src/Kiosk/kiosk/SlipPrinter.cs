@@ -24,6 +24,10 @@ public static class SlipPrinter
     private static DesktopPrinter? s_StandIn;
     private static int s_Paper = 58;
     private static float s_LockedUntil = float.NegativeInfinity;
+    private static string? s_PrintedResult;
+
+    /// <summary>The divination result the last slip was asked for (so that the end of its visit does not print it again).</summary>
+    public static string? printedResult { get => s_PrintedResult; set => s_PrintedResult = value; }
 
     /// <summary>A printer is set.</summary>
     public static bool available => s_Printer is not null;
@@ -74,6 +78,9 @@ public static class SlipPrinter
 
     /// <summary>Hands finished jobs back. Every frame.</summary>
     public static void update() => s_Printer?.update();
+
+    /// <summary>A slip or a status question is under way.</summary>
+    public static bool busy => s_Printer?.busy == true;
 
     /// <summary>A press would print now: a printer, no slip under way, the lock after the last one over.</summary>
     public static bool ready => s_Printer is { busy: false } && Clock.FrameTime >= s_LockedUntil;
@@ -133,5 +140,6 @@ public static class SlipPrinter
         }
         s_Paper = 58;
         s_LockedUntil = float.NegativeInfinity;
+        s_PrintedResult = null;
     }
 }

@@ -159,6 +159,32 @@ public sealed class PrintSlipTests : IDisposable
             Assert.Empty(Printed());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Printing_at_the_end_prints_a_visit_left_without_its_slip_and_never_a_second(bool pressed)
+    {
+        Platform.Storage.SettingsStore.Default.SetInt(SlipPrinter.c_KeyPrintAtEnd, 1);
+        _w.BootToMenu();
+        for (var visit = 0; visit < 2; visit++)
+        {
+            ToStickResult();
+            if (pressed)
+            {
+                TapPrint();
+                CloseNotice();
+            }
+            _w.Host.TapWidget("leaveButton");
+            _w.Host.Until(() => Platform.Scene.SceneWorld.Find(PoeSceneBuilder.LeaveYesName) is not null, "no leave question");
+            _w.Host.TapWidget(PoeSceneBuilder.LeaveYesName);
+            _w.Host.Until(() => _w.Shown(ClosingPanel), "no closing panel");
+            _w.Host.Until(() => !SlipPrinter.busy && _w.Settled(MenuPanel), "the visit did not end");
+            // one slip a visit: printed at the end, or by the press and not again
+            Assert.Equal(visit + 1, EscPosDecoder.decode(Printed(), 384).Count);
+            _w.Host.StepSeconds(SlipPrinter.c_LockSeconds + 1);
+        }
+    }
+
     [Fact]
     public void Without_a_printer_there_is_no_print_button()
     {
