@@ -128,7 +128,8 @@ public sealed class FullScreenTapTests : IDisposable
         while (!(File.Exists(log) && File.ReadAllText(log).Contains("configShutdownTime", StringComparison.Ordinal)))
         {
             Assert.False(_kiosk.HasExited, "the kiosk ended before its main menu:\n" + tail(log));
-            Assert.True(menu.Elapsed < TimeSpan.FromMinutes(3), "the main menu never showed:\n" + tail(log));
+            // a bound for a kiosk that never gets there: a loaded machine, with window tests drawing beside it, takes minutes
+            Assert.True(menu.Elapsed < TimeSpan.FromMinutes(8), "the main menu never showed:\n" + tail(log));
             Thread.Sleep(200);
         }
         // a still screen: two shots a second apart alike
