@@ -29,6 +29,9 @@ public sealed partial class APIDataCenter
         public bool m_Working;
         public string m_Name = "";
         public string m_Url = "";
+        // the service address the entry was made with: a service that moved since (the stand-in started on another
+        // port) is asked at its new address
+        private string m_Base = "";
         public string? m_UrlParameterString;
         public List<KeyValuePair<string, string>>? m_DynamicUrlParameters = [];
         public Type? m_RespondsedType;
@@ -51,7 +54,8 @@ public sealed partial class APIDataCenter
         public apiEntry(string name, string path, Type? type, Type? pageType)
         {
             m_Name = name;
-            m_Url = s_SVRADDRESS + path;
+            m_Base = s_SVRADDRESS;
+            m_Url = m_Base + path;
             m_RespondsedType = type;
             m_PageRespondsedType = pageType;
             m_Paging = pageType is not null;
@@ -97,7 +101,17 @@ public sealed partial class APIDataCenter
         public string? dynamicParameter(string name) =>
             m_DynamicUrlParameters?.FirstOrDefault(p => p.Key == name).Value;
 
-        public string fullUrl => APIRequest.url(m_Url, m_UrlParameterString, m_DynamicUrlParameters, m_Paging, m_PageCount);
+        public string fullUrl => APIRequest.url(url, m_UrlParameterString, m_DynamicUrlParameters, m_Paging, m_PageCount);
+
+        /// <summary>The endpoint's address at the service's address of now.</summary>
+        public string url
+        {
+            get
+            {
+                var now = s_SVRADDRESS;
+                return now != m_Base && m_Base.Length > 0 && m_Url.StartsWith(m_Base, StringComparison.Ordinal) ? now + m_Url[m_Base.Length..] : m_Url;
+            }
+        }
 
         public int issueAPI(int index, int length)
         {

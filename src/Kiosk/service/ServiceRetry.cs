@@ -210,7 +210,7 @@ public static class ServiceRetry
             }
         }
         pending?.TrySetResult(new attempt(true, ""));
-        if (e.m_Name == "login") learnKeys(e.m_Url, response);
+        if (e.m_Name == "login") learnKeys(e.url, response);
     }
 
     /// <summary>
@@ -317,7 +317,7 @@ public static class ServiceRetry
     {
         if (APIDataCenter.apiEntry.s_Retry <= 0 || Clock.Time.GetElapsedTime(c.began) >= s_Window) return false;
         if (!isWrite(c.entry.m_Name)) return true;
-        return c.key is not null && s_KeyedServices.Contains(authority(c.entry.m_Url));
+        return c.key is not null && s_KeyedServices.Contains(authority(c.entry.url));
     }
 
     private static ResiliencePipeline<attempt> pipeline(call c) => new ResiliencePipelineBuilder<attempt> { TimeProvider = new callClock(c, Clock.Time) }

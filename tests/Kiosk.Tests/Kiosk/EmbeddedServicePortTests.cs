@@ -29,6 +29,9 @@ public class EmbeddedServicePortTests : IDisposable
         using var rt = new KioskRuntime { ServiceUrl = url };
         APIDataCenter.s_SVRADDRESS = url;
         KioskSettings.s_NetworkCheckUrl = url;
+        // the service client made its endpoints while the address was the first one
+        var login = APIDataCenter.defaultManager.retrieveEntry("login")!;
+        Assert.StartsWith(url, login.fullUrl);
 
         await using var service = await rt.StartEmbedded(taken, Path.Combine(_dir, "service"));
 
@@ -36,6 +39,7 @@ public class EmbeddedServicePortTests : IDisposable
         Assert.Equal(service.BaseUrl, rt.ServiceUrl);
         Assert.Equal(service.BaseUrl, APIDataCenter.s_SVRADDRESS);
         Assert.Equal(service.BaseUrl, KioskSettings.s_NetworkCheckUrl);
+        Assert.StartsWith(service.BaseUrl + "api/login.php", login.fullUrl);
         using var http = new HttpClient();
         Assert.True((await http.GetAsync(service.BaseUrl)).IsSuccessStatusCode);
     }
