@@ -82,6 +82,9 @@ public sealed class ElderModeTests : IDisposable
         inner.X >= outer.X - 1 && inner.Y >= outer.Y - 1 && inner.Right <= outer.Right + 1 && inner.Top <= outer.Top + 1;
 
     /// <summary>Measures the labels and buttons of the panels in sight.</summary>
+    private static string StepKind(string step) =>
+        System.Text.RegularExpressions.Regex.Replace(System.Text.RegularExpressions.Regex.Replace(step, @"\s*\([^)]*\)", ""), @"\d+", "#");
+
     private void Measure(string step, Screen into, bool large)
     {
         // the show animations played out
@@ -96,7 +99,9 @@ public sealed class ElderModeTests : IDisposable
             {
                 var frame = label.ComputeFrame();
                 if (label.Text.Length == 0 || frame.Alpha <= 0.01f) continue;
-                var where = step + " | " + PathOf(label.SceneObject, panel) + " \"" + label.Text.Replace("\n", "", StringComparison.Ordinal) + "\"";
+                // a label is known by the kind of step, its place and its text: a step's numbers and the outcome in
+                // brackets vary from visit to visit ("throw 3 (holy)"), so they are left out
+                var where = StepKind(step) + " | " + PathOf(label.SceneObject, panel) + " \"" + label.Text.Replace("\n", "", StringComparison.Ordinal) + "\"";
                 into.Drawn[where] = label.DrawnFontSize;
                 var text = label.Layout.Size;
                 if (text.X > label.Size.X + 0.5f || text.Y > label.Size.Y + 0.5f)
