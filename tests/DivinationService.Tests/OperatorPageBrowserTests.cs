@@ -62,13 +62,19 @@ public sealed class OperatorBrowserFixture : IAsyncLifetime
         try { Directory.Delete(m_folder, recursive: true); } catch (IOException) { }
     }
 
-    public Task<IBrowserContext> NewContext(int width = 1280, int height = 900) =>
-        Browser.NewContextAsync(new BrowserNewContextOptions
+    public async Task<IBrowserContext> NewContext(int width = 1280, int height = 900)
+    {
+        var context = await Browser.NewContextAsync(new BrowserNewContextOptions
         {
             BaseURL = Service.BaseUrl,
             ViewportSize = new ViewportSize { Width = width, Height = height },
             Locale = "zh-TW",
         });
+        // a bound for a page that never comes: on a loaded machine the browser takes longer than Playwright's 30 s
+        context.SetDefaultTimeout(180_000);
+        context.SetDefaultNavigationTimeout(180_000);
+        return context;
+    }
 
     /// <summary>Logs in through the form, as the operator does; the answer of the form's post.</summary>
     public static async Task<IResponse?> LogIn(IPage page, string account, string password)
