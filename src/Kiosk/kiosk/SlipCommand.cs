@@ -7,9 +7,10 @@ namespace Kiosk.kiosk;
 public static class SlipCommand
 {
     /// <summary>The paper of every slip in the bytes, one below the other with a grey gap, as a PNG.</summary>
-    public static byte[] png(byte[] printed, int paper)
+    public static byte[] png(byte[] printed, int paper) => paperPicture(EscPosDecoder.decode(printed, EscPosDecoder.dotsAcross(paper)));
+
+    private static byte[] paperPicture(List<MonoImage> slips)
     {
-        var slips = EscPosDecoder.decode(printed, EscPosDecoder.dotsAcross(paper));
         if (slips.Count == 0) throw new FormatException("nothing was printed");
         const int gap = 24;
         var width = slips[0].width;
@@ -38,9 +39,11 @@ public static class SlipCommand
             return 1;
         }
         byte[] picture;
+        List<MonoImage> slips;
         try
         {
-            picture = SlipCommand.png(printed, paper);
+            slips = EscPosDecoder.decode(printed, EscPosDecoder.dotsAcross(paper));
+            picture = paperPicture(slips);
         }
         catch (FormatException ex)
         {
@@ -49,7 +52,6 @@ public static class SlipCommand
         }
         png ??= file + ".png";
         File.WriteAllBytes(png, picture);
-        var slips = EscPosDecoder.decode(printed, EscPosDecoder.dotsAcross(paper));
         output.WriteLine($"slip: {slips.Count} slip(s) on {paper} mm paper, {string.Join(" + ", slips.Select(s => (s.height / 8.0).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " mm"))} → {png}");
         return 0;
     }
